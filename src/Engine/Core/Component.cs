@@ -1,0 +1,135 @@
+using System.Collections;
+
+namespace MissingPiece.Engine;
+
+/// <summary>Something attached to a scene object.</summary>
+public abstract class Component : EngineObject
+{
+    private GameObject? owner;
+    internal long creationOrder;
+
+    internal void Attach(GameObject go) => owner = go;
+
+    public GameObject gameObject => owner ?? throw new InvalidOperationException("component is not attached");
+    public Transform transform => gameObject.transform;
+    public override string name { get => owner?.name ?? ""; set { if (owner != null) owner.name = value; } }
+    public string tag { get => gameObject.tag; set => gameObject.tag = value; }
+    public bool CompareTag(string t) => gameObject.tag == t;
+
+    public T? GetComponent<T>() where T : class => gameObject.GetComponent<T>();
+    public Component? GetComponent(Type type) => gameObject.GetComponent(type);
+    public bool TryGetComponent<T>(out T? component) where T : class => gameObject.TryGetComponent(out component);
+    public T[] GetComponents<T>() where T : class => gameObject.GetComponents<T>();
+    public void GetComponents<T>(List<T> results) where T : class => gameObject.GetComponents(results);
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => gameObject.GetComponentInChildren<T>(includeInactive);
+    public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class => gameObject.GetComponentsInChildren<T>(includeInactive);
+    public void GetComponentsInChildren<T>(bool includeInactive, List<T> results) where T : class => gameObject.GetComponentsInChildren(includeInactive, results);
+    public T? GetComponentInParent<T>(bool includeInactive = false) where T : class => gameObject.GetComponentInParent<T>(includeInactive);
+
+    /// <summary>Path of the object from its root, for log lines.</summary>
+    public string DescribePath() => transform.GetPath();
+}
+
+/// <summary>
+/// A component with a life cycle. The runtime calls, in this order: Awake (when the object first
+/// becomes active), OnEnable, Start (once, on the first frame after creation, before the first Update),
+/// then every frame FixedUpdate (per fixed step), Update, LateUpdate; OnApplicationPause and
+/// OnApplicationFocus when the app changes state; OnDisable and OnDestroy at the end.
+/// </summary>
+public abstract class Behaviour : Component
+{
+    internal bool enabled_ = true;
+    internal bool awoken;
+    internal bool started;
+    internal bool enabledCalled;
+    internal bool startQueued;
+    internal UpdateMask updateMask;
+
+    public bool enabled
+    {
+        get => enabled_;
+        set
+        {
+            if (destroyed) { Log.Error($"enabled = {value} set on destroyed component {GetType().Name} of '{name}'"); return; }
+            if (enabled_ == value) return;
+            enabled_ = value;
+            var go = gameObject;
+            if (!go.IsLive || !go.activeInHierarchy_) return;
+            var rt = Runtime.Current;
+            if (rt == null) return;
+            if (value) rt.CallEnable(this);
+            else rt.CallDisable(this);
+        }
+    }
+
+    public bool isActiveAndEnabled => enabled_ && !destroyed && gameObject.activeInHierarchy_ && gameObject.IsLive;
+
+    // ---- life cycle (override what you need) ----
+    protected internal virtual void Awake() { }
+    protected internal virtual void OnEnable() { }
+    protected internal virtual void Start() { }
+    protected internal virtual void Update() { }
+    protected internal virtual void LateUpdate() { }
+    protected internal virtual void FixedUpdate() { }
+    protected internal virtual void OnApplicationPause(bool paused) { }
+    protected internal virtual void OnApplicationFocus(bool focused) { }
+    protected internal virtual void OnApplicationQuit() { }
+    protected internal virtual void OnDisable() { }
+    protected internal virtual void OnDestroy() { }
+
+    // ---- frame routines ----
+
+    /// <summary>Starts a routine; it runs at once up to its first yield, then is resumed by the frame loop.</summary>
+    public Coroutine? StartCoroutine(IEnumerator? routine)
+    {
+        if (routine == null) { Log.Error($"StartCoroutine: no routine given ({GetType().Name} on '{name}')"); return null; }
+        if (destroyed) { Log.Error($"StartCoroutine called on destroyed component {GetType().Name} of '{name}'"); return null; }
+        if (!gameObject.IsLive || !gameObject.activeInHierarchy_)
+        {
+            Log.Warning($"StartCoroutine: '{name}' is inactive, so the routine {DescribeRoutine(routine)} of {GetType().Name} can't start");
+            return null;
+        }
+        var rt = Runtime.Current;
+        if (rt == null) { Log.Error("StartCoroutine: no runtime"); return null; }
+        return rt.Routines.Start(this, routine);
+    }
+
+    public void StopCoroutine(Coroutine? routine)
+    {
+        if (routine == null) { Log.Warning($"StopCoroutine: no routine given ({GetType().Name} on '{name}')"); return; }
+        Runtime.Current?.Routines.Stop(routine, this);
+    }
+
+    public void StopAllCoroutines() => Runtime.Current?.Routines.StopAll(this);
+
+    internal static string DescribeRoutine(IEnumerator routine)
+    {
+        // compiler-generated iterator names look like <Name>d__3
+        string n = routine.GetType().Name;
+        int lt = n.IndexOf('<'), gt = n.IndexOf('>');
+        return lt >= 0 && gt > lt ? n.Substring(lt + 1, gt - lt - 1) : n;
+    }
+
+    // ---- delayed calls by name (game time) ----
+
+    public void Invoke(string methodName, float time) => Runtime.Current?.Invokes.Schedule(this, methodName, time, -1f);
+
+    public void InvokeRepeating(string methodName, float time, float repeatRate)
+    {
+        if (repeatRate <= 0f)
+        {
+            Log.Error($"InvokeRepeating '{methodName}' on '{name}' ({GetType().Name}): the repeat rate must be above 0, got {repeatRate}");
+            return;
+        }
+        Runtime.Current?.Invokes.Schedule(this, methodName, time, repeatRate);
+    }
+
+    public void CancelInvoke() => Runtime.Current?.Invokes.Cancel(this, null);
+    public void CancelInvoke(string methodName) => Runtime.Current?.Invokes.Cancel(this, methodName);
+    public bool IsInvoking(string methodName) => Runtime.Current?.Invokes.IsInvoking(this, methodName) ?? false;
+    public bool IsInvoking() => Runtime.Current?.Invokes.IsInvoking(this, null) ?? false;
+}
+
+/// <summary>Which per-frame calls a behaviour type overrides, so the loop skips empty ones.</summary>
+[Flags]
+internal enum UpdateMask { None = 0, Update = 1, LateUpdate = 2, FixedUpdate = 4, Pause = 8, Focus = 16, Quit = 32 }

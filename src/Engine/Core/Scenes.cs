@@ -1,0 +1,273 @@
+namespace MissingPiece.Engine;
+
+/// <summary>A loaded scene: its root objects in order.</summary>
+public sealed class Scene
+{
+    internal readonly List<GameObject> roots = new();
+
+    public string name { get; }
+    public int buildIndex { get; }
+    public bool isLoaded { get; internal set; }
+
+    internal Scene(string name, int buildIndex) { this.name = name; this.buildIndex = buildIndex; }
+
+    internal void AddRoot(GameObject go) { if (!roots.Contains(go)) roots.Add(go); }
+    internal void RemoveRoot(GameObject go) => roots.Remove(go);
+    internal int IndexOfRoot(GameObject go) => roots.IndexOf(go);
+
+    internal void MoveRoot(GameObject go, int index)
+    {
+        if (!roots.Remove(go)) return;
+        roots.Insert(Math.Clamp(index, 0, roots.Count), go);
+    }
+
+    public int rootCount => CountVisible();
+
+    private int CountVisible()
+    {
+        int n = 0;
+        foreach (var r in roots) if ((r.hideFlags & HideFlags.HideInHierarchy) == 0) n++;
+        return n;
+    }
+
+    /// <summary>Root objects in order; hidden objects are never listed.</summary>
+    public GameObject[] GetRootGameObjects()
+    {
+        var list = new List<GameObject>(roots.Count);
+        foreach (var r in roots) if ((r.hideFlags & HideFlags.HideInHierarchy) == 0) list.Add(r);
+        return list.ToArray();
+    }
+
+    public override string ToString() => name;
+}
+
+/// <summary>A scene of the build list: a name and the code that builds its objects.</summary>
+public sealed class SceneDefinition
+{
+    public string Name { get; }
+    public Action<Scene> Build { get; }
+    public SceneDefinition(string name, Action<Scene> build) { Name = name; Build = build; }
+}
+
+/// <summary>
+/// Background load of a scene. Progress climbs to 0.9 and stops there until
+/// <see cref="allowSceneActivation"/> is true; the scene then replaces the current one at the end of a frame.
+/// </summary>
+public sealed class SceneLoadOperation : AsyncOperation
+{
+    internal readonly int index;
+    internal float progress;
+    internal bool done;
+    internal int requestedFrame;
+
+    internal SceneLoadOperation(int index) { this.index = index; requestedFrame = Time.frameCount; }
+
+    public bool allowSceneActivation { get; set; } = true;
+    public override bool IsDone => done;
+    public override float Progress => progress;
+    public float progressValue => progress;
+
+    internal void Finish() { progress = 1f; done = true; RaiseCompleted(); }
+}
+
+/// <summary>The ordered list of scenes, the active scene and the objects kept across changes.</summary>
+public sealed class SceneRegistry
+{
+    private readonly Runtime runtime;
+    private readonly List<SceneDefinition> buildList = new();
+    private readonly Scene persistent = new("DontDestroyOnLoad", -1) { isLoaded = true };
+    private SceneLoadOperation? pending;
+
+    public Scene ActiveScene { get; private set; }
+    public Scene PersistentScene => persistent;
+    public IReadOnlyList<SceneDefinition> BuildList => buildList;
+
+    /// <summary>Raised after a scene has been built and made active.</summary>
+    public event Action<Scene>? SceneLoaded;
+
+    internal SceneRegistry(Runtime runtime)
+    {
+        this.runtime = runtime;
+        ActiveScene = new Scene("Untitled", -1) { isLoaded = true };
+    }
+
+    public void SetBuildList(params SceneDefinition[] scenes)
+    {
+        buildList.Clear();
+        buildList.AddRange(scenes);
+    }
+
+    public int IndexOf(string sceneName)
+    {
+        for (int i = 0; i < buildList.Count; i++) if (buildList[i].Name == sceneName) return i;
+        return -1;
+    }
+
+    /// <summary>Replaces the current scene at the end of this frame.</summary>
+    public SceneLoadOperation? LoadScene(int index)
+    {
+        var op = LoadSceneAsync(index);
+        if (op != null) op.progress = 0.9f;
+        return op;
+    }
+
+    public SceneLoadOperation? LoadScene(string sceneName) => LoadScene(IndexOfChecked(sceneName));
+
+    public SceneLoadOperation? LoadSceneAsync(string sceneName) => LoadSceneAsync(IndexOfChecked(sceneName));
+
+    public SceneLoadOperation? LoadSceneAsync(int index)
+    {
+        if (index < 0 || index >= buildList.Count)
+        {
+            Log.Error($"LoadScene: no scene {index} in the build list ({buildList.Count} scenes)");
+            return null;
+        }
+        if (pending != null && !pending.done)
+        {
+            Log.Warning($"LoadScene: '{buildList[pending.index].Name}' is still loading; '{buildList[index].Name}' replaces that request");
+        }
+        pending = new SceneLoadOperation(index);
+        return pending;
+    }
+
+    private int IndexOfChecked(string sceneName)
+    {
+        int i = IndexOf(sceneName);
+        if (i < 0) Log.Error($"LoadScene: no scene named '{sceneName}' in the build list");
+        return i;
+    }
+
+    /// <summary>Loads scene 0 (or the given one) right away, for hosts starting up.</summary>
+    public void LoadImmediately(int index)
+    {
+        if (index < 0 || index >= buildList.Count) { Log.Error($"LoadScene: no scene {index} in the build list"); return; }
+        Activate(new SceneLoadOperation(index));
+    }
+
+    /// <summary>Called by the loop at the end of each frame.</summary>
+    internal void EndOfFrame()
+    {
+        var op = pending;
+        if (op == null || op.done) return;
+        if (op.progress < 0.9f)
+        {
+            // the "loading" takes one frame; the rest waits for activation
+            if (Time.frameCount > op.requestedFrame) op.progress = 0.9f;
+            else return;
+        }
+        if (!op.allowSceneActivation) return;
+        pending = null;
+        Activate(op);
+    }
+
+    private void Activate(SceneLoadOperation op)
+    {
+        var def = buildList[op.index];
+        var old = ActiveScene;
+        // unload: every object that isn't kept goes, with its callbacks
+        for (int i = old.roots.Count - 1; i >= 0; i--)
+        {
+            if (i < old.roots.Count) old.roots[i].DestroyNow();
+        }
+        old.isLoaded = false;
+        var scene = new Scene(def.Name, op.index);
+        ActiveScene = scene;
+        try { def.Build(scene); }
+        catch (Exception e) { Log.Exception(e, $"building scene '{def.Name}'"); }
+        scene.isLoaded = true;
+        op.Finish();
+        SceneLoaded?.Invoke(scene);
+    }
+
+    internal void MoveToPersistent(GameObject go)
+    {
+        if (go.scene == persistent) return;
+        go.scene?.RemoveRoot(go);
+        persistent.AddRoot(go);
+        go.SetSceneRecursive(persistent);
+    }
+
+    internal IEnumerable<Scene> LoadedScenes()
+    {
+        yield return ActiveScene;
+        yield return persistent;
+    }
+
+    internal T? FindFirst<T>(bool includeInactive) where T : class
+    {
+        var tmp = new List<T>();
+        FindAll(tmp, includeInactive);
+        return tmp.Count > 0 ? tmp[0] : null;
+    }
+
+    internal void FindAll<T>(List<T> results, bool includeInactive) where T : class
+    {
+        foreach (var s in LoadedScenes())
+            foreach (var r in s.roots)
+                Collect(r, results, includeInactive);
+    }
+
+    private static void Collect<T>(GameObject go, List<T> results, bool includeInactive) where T : class
+    {
+        if ((go.hideFlags & HideFlags.HideInHierarchy) != 0) return;
+        if (!includeInactive && !go.activeInHierarchy) return;
+        foreach (var c in go.components)
+            if (c is T t && !c.destroyed && (includeInactive || c is not Behaviour b || b.enabled)) results.Add(t);
+        foreach (var ch in go.transform.children) Collect(ch.gameObject, results, includeInactive);
+    }
+
+    internal GameObject? FindByName(string nameOrPath)
+    {
+        if (nameOrPath.Contains('/'))
+        {
+            string[] parts = nameOrPath.TrimStart('/').Split('/', 2);
+            foreach (var s in LoadedScenes())
+                foreach (var r in s.roots)
+                    if (r.name == parts[0] && r.activeInHierarchy)
+                    {
+                        var t = parts.Length > 1 ? r.transform.Find(parts[1]) : r.transform;
+                        if (t != null && t.gameObject.activeInHierarchy) return t.gameObject;
+                    }
+            return null;
+        }
+        foreach (var s in LoadedScenes())
+            foreach (var r in s.roots)
+            {
+                var found = FindActive(r, nameOrPath);
+                if (found != null) return found;
+            }
+        return null;
+    }
+
+    private static GameObject? FindActive(GameObject go, string name)
+    {
+        if (!go.activeInHierarchy || (go.hideFlags & HideFlags.HideInHierarchy) != 0) return null;
+        if (go.name == name) return go;
+        foreach (var ch in go.transform.children)
+        {
+            var f = FindActive(ch.gameObject, name);
+            if (f != null) return f;
+        }
+        return null;
+    }
+
+    internal void DestroyAll()
+    {
+        foreach (var s in new[] { ActiveScene, persistent })
+            for (int i = s.roots.Count - 1; i >= 0; i--)
+                if (i < s.roots.Count) s.roots[i].DestroyNow();
+    }
+}
+
+/// <summary>Static access to the running scenes, as gameplay code expects.</summary>
+public static class SceneManager
+{
+    private static SceneRegistry Registry => Runtime.Current?.Scenes ?? throw new InvalidOperationException("no runtime is running");
+
+    public static Scene GetActiveScene() => Registry.ActiveScene;
+    public static int sceneCountInBuildSettings => Registry.BuildList.Count;
+    public static SceneLoadOperation? LoadScene(int index) => Registry.LoadScene(index);
+    public static SceneLoadOperation? LoadScene(string name) => Registry.LoadScene(name);
+    public static SceneLoadOperation? LoadSceneAsync(int index) => Registry.LoadSceneAsync(index);
+    public static SceneLoadOperation? LoadSceneAsync(string name) => Registry.LoadSceneAsync(name);
+}
