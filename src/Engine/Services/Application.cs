@@ -182,16 +182,25 @@ public static class Application
         UrlOpener = new SystemUrlOpener();
     }
 
+    // Each handler on its own, so one faulty subscriber does not keep the rest from hearing it.
     private static void Raise(Action? handlers, string name)
     {
-        try { handlers?.Invoke(); }
-        catch (Exception ex) { Log.Exception(ex, "Application." + name + " handler"); }
+        if (handlers == null) return;
+        foreach (var d in handlers.GetInvocationList())
+        {
+            try { ((Action)d)(); }
+            catch (Exception ex) { Log.Exception(ex, "Application." + name + " handler"); }
+        }
     }
 
     private static void Raise(Action<bool>? handlers, bool value, string name)
     {
-        try { handlers?.Invoke(value); }
-        catch (Exception ex) { Log.Exception(ex, "Application." + name + " handler"); }
+        if (handlers == null) return;
+        foreach (var d in handlers.GetInvocationList())
+        {
+            try { ((Action<bool>)d)(value); }
+            catch (Exception ex) { Log.Exception(ex, "Application." + name + " handler"); }
+        }
     }
 
     private static string ReadVersion()

@@ -113,10 +113,22 @@ public static class Log
 
         var handlers = MessageLogged;
         if (handlers == null) return;
-        try { handlers(level, message); }
+        if (handlers.HasSingleTarget)
+        {
+            Notify(handlers, level, message);
+            return;
+        }
+        // One by one, so a faulty subscriber does not keep the others from hearing about the line.
+        foreach (var d in handlers.GetInvocationList())
+            Notify((Action<LogLevel, string>)d, level, message);
+    }
+
+    private static void Notify(Action<LogLevel, string> handler, LogLevel level, string message)
+    {
+        try { handler(level, message); }
         catch (Exception ex)
         {
-            // A faulty subscriber must not break logging; report it without re-raising the event.
+            // Reported to the console only: logging it normally would call the same handler again.
             WriteConsole(LogLevel.Error, "Log.MessageLogged handler failed: " + ex);
         }
     }
