@@ -1,0 +1,135 @@
+using System.Net.Http;
+using System.Net.Sockets;
+
+namespace MissingPiece.Engine;
+
+public enum HttpResult { InProgress, Success, ConnectionError, ProtocolError }
+
+/// <summary>
+/// An HTTP GET in flight. The request runs on the thread pool; its outcome is applied on the
+/// main thread during <see cref="MainThreadQueue.Drain"/>, so game code only ever sees the state
+/// change between frames, and <see cref="AsyncOperation.Completed"/> is raised there.
+/// </summary>
+public sealed class HttpGetOperation : AsyncOperation
+{
+    private readonly CancellationTokenSource _cts = new();
+    private volatile bool _abortRequested;
+    private bool _isDone;
+
+    internal HttpGetOperation(string url) { Url = url; }
+
+    public string Url { get; }
+    public override bool IsDone => _isDone;
+    public HttpResult Result { get; private set; } = HttpResult.InProgress;
+
+    /// <summary>HTTP status code, or 0 when no response arrived.</summary>
+    public int ResponseCode { get; private set; }
+
+    /// <summary>The response body (also for error statuses); "" when there is none.</summary>
+    public string Text { get; private set; } = "";
+
+    /// <summary>What went wrong, or null on success.</summary>
+    public string? Error { get; private set; }
+
+    /// <summary>Cancels the request; it completes as a ConnectionError with the error "aborted".</summary>
+    public void Abort()
+    {
+        if (_isDone || _abortRequested) return;
+        _abortRequested = true;
+        _cts.Cancel();
+    }
+
+    internal bool AbortRequested => _abortRequested;
+    internal CancellationToken Token => _cts.Token;
+
+    /// <summary>Called from any thread; the outcome lands at the next drain.</summary>
+    internal void PostOutcome(HttpResult result, int code, string text, string? error)
+    {
+        MainThreadQueue.Post(() => Finish(result, code, text, error));
+    }
+
+    private void Finish(HttpResult result, int code, string text, string? error)
+    {
+        if (_isDone) return;
+        Result = result;
+        ResponseCode = code;
+        Text = text;
+        Error = error;
+        _isDone = true;
+        if (result != HttpResult.Success)
+            Log.Warning($"HttpRequest.Get('{Url}'): {error}");
+        try { RaiseCompleted(); }
+        catch (Exception ex) { Log.Exception(ex, $"HttpGetOperation.Completed handler for '{Url}'"); }
+    }
+}
+
+/// <summary>Simple HTTP requests for the game (news, remote config). Never throws.</summary>
+public static class HttpRequest
+{
+    // One client for the whole process: HttpClient pools connections and is meant to be shared.
+    // Timeouts are per request (see Get), so the client's own timeout is off.
+    private static readonly HttpClient Client = new(new SocketsHttpHandler
+    {
+        PooledConnectionLifetime = TimeSpan.FromMinutes(5),
+    })
+    {
+        Timeout = Timeout.InfiniteTimeSpan,
+    };
+
+    /// <summary>
+    /// Starts a GET of <paramref name="url"/>. <paramref name="timeoutSeconds"/> covers the whole
+    /// request including the body; 0 or less means no timeout. An invalid URL gives an operation
+    /// that fails with ConnectionError at the next drain.
+    /// </summary>
+    public static HttpGetOperation Get(string url, float timeoutSeconds)
+    {
+        var op = new HttpGetOperation(url ?? "");
+        if (url == null || !Uri.TryCreate(url, UriKind.Absolute, out var uri)
+            || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        {
+            op.PostOutcome(HttpResult.ConnectionError, 0, "", "invalid URL (need an absolute http or https URL)");
+            return op;
+        }
+        _ = Task.Run(() => RunAsync(op, uri, timeoutSeconds));
+        return op;
+    }
+
+    private static async Task RunAsync(HttpGetOperation op, Uri uri, float timeoutSeconds)
+    {
+        using var timeout = new CancellationTokenSource();
+        if (timeoutSeconds > 0) timeout.CancelAfter(TimeSpan.FromSeconds(timeoutSeconds));
+        using (var linked = CancellationTokenSource.CreateLinkedTokenSource(op.Token, timeout.Token))
+        {
+            var token = linked.Token;
+            try
+            {
+                using var response = await Client.GetAsync(uri, HttpCompletionOption.ResponseContentRead, token)
+                    .ConfigureAwait(false);
+                string body = await response.Content.ReadAsStringAsync(token).ConfigureAwait(false);
+                int code = (int)response.StatusCode;
+                if (response.IsSuccessStatusCode)
+                    op.PostOutcome(HttpResult.Success, code, body, null);
+                else
+                    op.PostOutcome(HttpResult.ProtocolError, code, body, $"HTTP {code} {response.ReasonPhrase}".TrimEnd());
+            }
+            catch (OperationCanceledException) when (op.AbortRequested)
+            {
+                op.PostOutcome(HttpResult.ConnectionError, 0, "", "aborted");
+            }
+            catch (OperationCanceledException)
+            {
+                op.PostOutcome(HttpResult.ConnectionError, 0, "",
+                    $"timeout after {timeoutSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture)} s");
+            }
+            catch (HttpRequestException ex)
+            {
+                string detail = ex.InnerException is SocketException se ? se.SocketErrorCode + ": " + se.Message : ex.Message;
+                op.PostOutcome(HttpResult.ConnectionError, 0, "", "connection failed: " + detail);
+            }
+            catch (Exception ex)
+            {
+                op.PostOutcome(HttpResult.ConnectionError, 0, "", $"request failed: {ex.GetType().Name}: {ex.Message}");
+            }
+        }
+    }
+}

@@ -1,0 +1,240 @@
+using System.Globalization;
+using System.Text;
+
+namespace MissingPiece.Engine;
+
+public enum LogLevel { Info, Warning, Error }
+
+public readonly record struct LogEntry(LogLevel Level, string Message);
+
+/// <summary>
+/// Process-wide log: console, an optional file in the data folder, and <see cref="MessageLogged"/>.
+/// All members are safe to call from any thread.
+/// </summary>
+public static class Log
+{
+    public const string FileName = "missing-piece.log";
+    public const long RotateBytes = 1024 * 1024;
+
+    private static readonly object FileLock = new();
+    private static readonly object ConsoleLock = new();
+    private static readonly AsyncLocal<LogCapture?> CurrentCapture = new();
+    private static StreamWriter? _file;
+    private static string? _filePath;
+
+    /// <summary>Raised for every line, on the thread that logged it.</summary>
+    public static event Action<LogLevel, string>? MessageLogged;
+
+    /// <summary>Path of the open log file, or null when only the console is written.</summary>
+    public static string? FilePath { get { lock (FileLock) return _filePath; } }
+
+    public static void Info(string message) => Write(LogLevel.Info, message);
+    public static void Warning(string message) => Write(LogLevel.Warning, message);
+    public static void Error(string message) => Write(LogLevel.Error, message);
+
+    /// <summary>Logs an exception as an error; <paramref name="context"/> says what was being done.</summary>
+    public static void Exception(Exception ex, string context)
+    {
+        string text = ex is null ? "(null exception)" : ex.ToString();
+        Write(LogLevel.Error, string.IsNullOrEmpty(context) ? text : context + ": " + text);
+    }
+
+    /// <summary>
+    /// Opens (appending) the log file in <paramref name="dataDir"/>. A file already over
+    /// <see cref="RotateBytes"/> is first renamed to "missing-piece.log.1", replacing an older one.
+    /// Returns false (and keeps logging to the console) when the file cannot be opened.
+    /// </summary>
+    public static bool OpenFile(string dataDir)
+    {
+        lock (FileLock)
+        {
+            CloseFileLocked();
+            try
+            {
+                Directory.CreateDirectory(dataDir);
+                string path = Path.Combine(dataDir, FileName);
+                var info = new FileInfo(path);
+                if (info.Exists && info.Length > RotateBytes)
+                    File.Move(path, path + ".1", overwrite: true);
+                var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+                // AutoFlush so the last lines before a crash are on disk.
+                _file = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true };
+                _filePath = path;
+            }
+            catch (Exception ex)
+            {
+                WriteConsole(LogLevel.Warning, $"Log.OpenFile: cannot open log file in '{dataDir}': {ex.Message}");
+                return false;
+            }
+        }
+        return true;
+    }
+
+    /// <summary>Flushes and closes the log file; later lines go to the console only.</summary>
+    public static void Close()
+    {
+        lock (FileLock) CloseFileLocked();
+    }
+
+    /// <summary>
+    /// Collects the lines logged from the current async flow (this thread and tasks it starts)
+    /// until disposed. Other flows, such as parallel tests, are not seen.
+    /// </summary>
+    public static LogCapture Capture(bool echo = false)
+    {
+        var capture = new LogCapture(CurrentCapture.Value, echo);
+        CurrentCapture.Value = capture;
+        return capture;
+    }
+
+    internal static void EndCapture(LogCapture capture)
+    {
+        // Restore the enclosing capture only if this one is still the innermost in this flow.
+        if (ReferenceEquals(CurrentCapture.Value, capture))
+            CurrentCapture.Value = capture.Parent;
+    }
+
+    private static void Write(LogLevel level, string? message)
+    {
+        message ??= "";
+        bool echo = true;
+        for (var c = CurrentCapture.Value; c != null; c = c.Parent)
+        {
+            if (c.IsActive)
+            {
+                c.Add(level, message);
+                echo = c.Echo;
+                break;
+            }
+        }
+
+        if (echo) WriteConsole(level, message);
+        WriteFile(level, message);
+
+        var handlers = MessageLogged;
+        if (handlers == null) return;
+        if (handlers.HasSingleTarget)
+        {
+            Notify(handlers, level, message);
+            return;
+        }
+        // One by one, so a faulty subscriber does not keep the others from hearing about the line.
+        foreach (var d in handlers.GetInvocationList())
+            Notify((Action<LogLevel, string>)d, level, message);
+    }
+
+    private static void Notify(Action<LogLevel, string> handler, LogLevel level, string message)
+    {
+        try { handler(level, message); }
+        catch (Exception ex)
+        {
+            // Reported to the console only: logging it normally would call the same handler again.
+            WriteConsole(LogLevel.Error, "Log.MessageLogged handler failed: " + ex);
+        }
+    }
+
+    private static string Prefix(LogLevel level) => level switch
+    {
+        LogLevel.Info => "[Info] ",
+        LogLevel.Warning => "[Warning] ",
+        _ => "[Error] ",
+    };
+
+    private static void WriteConsole(LogLevel level, string message)
+    {
+        try
+        {
+            lock (ConsoleLock)
+            {
+                var writer = level == LogLevel.Info ? Console.Out : Console.Error;
+                writer.WriteLine(Prefix(level) + message);
+            }
+        }
+        catch (IOException) { /* closed console: nothing useful left to do */ }
+    }
+
+    private static void WriteFile(LogLevel level, string message)
+    {
+        lock (FileLock)
+        {
+            if (_file == null) return;
+            try
+            {
+                _file.WriteLine(DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture)
+                                + " " + Prefix(level) + message);
+            }
+            catch (Exception ex)
+            {
+                string? path = _filePath;
+                CloseFileLocked();
+                WriteConsole(LogLevel.Error, $"Log: writing '{path}' failed, file logging stopped: {ex.Message}");
+            }
+        }
+    }
+
+    private static void CloseFileLocked()
+    {
+        var file = _file;
+        _file = null;
+        _filePath = null;
+        if (file == null) return;
+        try { file.Dispose(); }
+        catch (Exception ex) { WriteConsole(LogLevel.Error, "Log.Close: " + ex.Message); }
+    }
+}
+
+/// <summary>Lines collected by <see cref="Log.Capture"/>; dispose to stop collecting.</summary>
+public sealed class LogCapture : IDisposable
+{
+    private readonly List<LogEntry> _entries = new();
+    private volatile bool _active = true;
+
+    internal LogCapture(LogCapture? parent, bool echo)
+    {
+        Parent = parent;
+        Echo = echo;
+    }
+
+    internal LogCapture? Parent { get; }
+    internal bool Echo { get; }
+    internal bool IsActive => _active;
+
+    /// <summary>A snapshot of the lines captured so far, in order.</summary>
+    public IReadOnlyList<LogEntry> Entries
+    {
+        get { lock (_entries) return _entries.ToArray(); }
+    }
+
+    public bool Has(LogLevel level, string substring)
+    {
+        lock (_entries)
+        {
+            for (int i = 0; i < _entries.Count; i++)
+                if (_entries[i].Level == level && _entries[i].Message.Contains(substring, StringComparison.Ordinal))
+                    return true;
+        }
+        return false;
+    }
+
+    public int Count(LogLevel level)
+    {
+        int n = 0;
+        lock (_entries)
+        {
+            for (int i = 0; i < _entries.Count; i++)
+                if (_entries[i].Level == level) n++;
+        }
+        return n;
+    }
+
+    internal void Add(LogLevel level, string message)
+    {
+        lock (_entries) _entries.Add(new LogEntry(level, message));
+    }
+
+    public void Dispose()
+    {
+        _active = false;
+        Log.EndCapture(this);
+    }
+}
