@@ -1,0 +1,8 @@
+namespace MissingPiece.Engine;
+
+/// <summary>Where an object sits in draw order, so picking can prefer what is drawn on top.</summary>
+public interface ISortingSource
+{
+    int SortingLayerIndex { get; }
+    int SortingOrder { get; }
+}
