@@ -24,13 +24,13 @@ public static class Letterbox
         {
             // Window is wider than the design: bars left and right.
             h = windowHeight;
-            w = (int)Math.Round((double)windowHeight * aspectWidth / aspectHeight);
+            w = (int)Math.Round((double)windowHeight * aspectWidth / aspectHeight, MidpointRounding.AwayFromZero);
         }
         else
         {
             // Taller (or exact): bars top and bottom.
             w = windowWidth;
-            h = (int)Math.Round((double)windowWidth * aspectHeight / aspectWidth);
+            h = (int)Math.Round((double)windowWidth * aspectHeight / aspectWidth, MidpointRounding.AwayFromZero);
         }
         w = Math.Clamp(w, 1, windowWidth);
         h = Math.Clamp(h, 1, windowHeight);

@@ -26,7 +26,8 @@ public static class SoundSynth
         for (int i = 0; i < buf.Length; i++)
         {
             float t = i / (float)SampleRate;
-            float env = MathF.Exp(-t * 220f);
+            // 1 ms attack: starting at full level would itself be a (harsher) click.
+            float env = MathF.Min(1f, t * 1000f) * MathF.Exp(-t * 220f);
             buf[i] = env * (0.5f * MathF.Sin(2 * MathF.PI * 2200f * t) + 0.25f * (float)(rng.NextDouble() * 2 - 1));
         }
         return ToPcm(buf);
@@ -63,6 +64,7 @@ public static class SoundSynth
             for (int h = 1; h <= 7; h += 2) s += MathF.Sin(2 * MathF.PI * freq * h * t) / h;
             buf[i] = 0.35f * env * s;
         }
+        FadeOut(buf, Seconds(0.04f));
         return ToPcm(buf);
     }
 
@@ -173,6 +175,14 @@ public static class SoundSynth
             float env = MathF.Min(1f, t * 300f) * MathF.Exp(-t * decay) * tail;
             buf[i] += amp * env * (MathF.Sin(2 * MathF.PI * freq * t) + 0.2f * MathF.Sin(4 * MathF.PI * freq * t));
         }
+    }
+
+    // Cuts a still-ringing tail down to zero so the sound does not end with a click.
+    private static void FadeOut(float[] buf, int length)
+    {
+        length = Math.Min(length, buf.Length);
+        for (int i = 0; i < length; i++)
+            buf[buf.Length - 1 - i] *= i / (float)length;
     }
 
     private static short[] ToPcm(float[] buf)
