@@ -1,0 +1,39 @@
+namespace MissingPiece.Desktop;
+
+/// <summary>An integer pixel rectangle (GL viewports and scissor boxes need whole pixels).</summary>
+public readonly record struct PixelRect(int X, int Y, int Width, int Height)
+{
+    public bool IsEmpty => Width <= 0 || Height <= 0;
+}
+
+public static class Letterbox
+{
+    /// <summary>
+    /// Largest rectangle of the given aspect that fits the window, centred; the leftover
+    /// becomes bars. A minimised or zero-sized window yields an empty rect.
+    /// </summary>
+    public static PixelRect Fit(int windowWidth, int windowHeight, int aspectWidth = 9, int aspectHeight = 16)
+    {
+        if (windowWidth <= 0 || windowHeight <= 0 || aspectWidth <= 0 || aspectHeight <= 0)
+            return new PixelRect(0, 0, 0, 0);
+
+        // Compare in integers so exact fits (540x960, 1080x1920) never lose a pixel to rounding.
+        long wideBy = (long)windowWidth * aspectHeight - (long)windowHeight * aspectWidth;
+        int w, h;
+        if (wideBy > 0)
+        {
+            // Window is wider than the design: bars left and right.
+            h = windowHeight;
+            w = (int)Math.Round((double)windowHeight * aspectWidth / aspectHeight, MidpointRounding.AwayFromZero);
+        }
+        else
+        {
+            // Taller (or exact): bars top and bottom.
+            w = windowWidth;
+            h = (int)Math.Round((double)windowWidth * aspectHeight / aspectWidth, MidpointRounding.AwayFromZero);
+        }
+        w = Math.Clamp(w, 1, windowWidth);
+        h = Math.Clamp(h, 1, windowHeight);
+        return new PixelRect((windowWidth - w) / 2, (windowHeight - h) / 2, w, h);
+    }
+}

@@ -1,0 +1,182 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace MissingPiece.Desktop;
+
+public enum MaskInteraction
+{
+    None = 0,
+    VisibleInsideMask = 1,
+    VisibleOutsideMask = 2,
+}
+
+/// <summary>
+/// Sprite masking without a stencil buffer (Raylib gives us none on the default framebuffer):
+/// mask sprites are drawn into an offscreen alpha target the size of the framebuffer, then masked
+/// sprites go through a small shader that multiplies their alpha by the mask alpha at the same
+/// screen pixel (or by 1 - alpha for "outside").
+///
+/// Per frame:
+///   BeginMask(); draw mask sprites (same camera as the scene); EndMask();
+///   BeginMasked(MaskInteraction.VisibleInsideMask); draw sprites; EndMasked();
+/// Call BeginMask/EndMask while no Camera2D/texture mode is active: EndMask restores the
+/// screen target and its default projection.
+/// </summary>
+public sealed class MaskRenderer : IDisposable
+{
+    // Raylib's default vertex shader feeds fragTexCoord/fragColor; texture0/colDiffuse are its names too.
+    private const string FragmentShader330 = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform sampler2D mask;
+        uniform vec2 screenSize;
+        uniform int mode;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 c = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            // The mask target was rendered with the same y-down projection into a GL texture,
+            // so window-space gl_FragCoord maps onto it without flipping.
+            float m = texture(mask, gl_FragCoord.xy / screenSize).a;
+            if (mode == 2) m = 1.0 - m;
+            finalColor = vec4(c.rgb, c.a * m);
+        }
+        """;
+
+    private Shader _shader;
+    private RenderTexture2D _target;
+    private int _locMask = -1, _locScreen = -1, _locMode = -1;
+    private bool _inMask, _inMasked;
+    private MaskInteraction _mode;
+
+    public bool IsReady { get; private set; }
+
+    /// <summary>The mask's offscreen target (alpha is the mask); handy for debugging.</summary>
+    public Texture2D MaskTexture => _target.Texture;
+
+    public bool Init()
+    {
+        if (IsReady) return true;
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("MaskRenderer.Init: no window/GL context yet");
+            return false;
+        }
+        _shader = Raylib.LoadShaderFromMemory(null, FragmentShader330);
+        if (_shader.Id == 0 || !Raylib.IsShaderValid(_shader))
+        {
+            Console.Error.WriteLine("MaskRenderer.Init: mask shader failed to compile; masked sprites will draw unmasked");
+            return false;
+        }
+        _locMask = Raylib.GetShaderLocation(_shader, "mask");
+        _locScreen = Raylib.GetShaderLocation(_shader, "screenSize");
+        _locMode = Raylib.GetShaderLocation(_shader, "mode");
+        IsReady = EnsureTarget();
+        return IsReady;
+    }
+
+    // The mask must match the framebuffer pixel for pixel; recreate it when the window resizes.
+    private bool EnsureTarget()
+    {
+        int w = Math.Max(1, Raylib.GetRenderWidth());
+        int h = Math.Max(1, Raylib.GetRenderHeight());
+        if (_target.Id != 0 && _target.Texture.Width == w && _target.Texture.Height == h) return true;
+        if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
+        _target = Raylib.LoadRenderTexture(w, h);
+        if (_target.Id == 0)
+        {
+            Console.Error.WriteLine($"MaskRenderer: could not create a {w}x{h} mask target");
+            return false;
+        }
+        // Point sampling: one mask texel per screen pixel, no blur between neighbours.
+        Raylib.SetTextureFilter(_target.Texture, TextureFilter.Point);
+        return true;
+    }
+
+    /// <summary>Starts drawing mask shapes. Only their alpha matters.</summary>
+    public void BeginMask()
+    {
+        if (!IsReady || _inMask) return;
+        if (!EnsureTarget()) return;
+        Raylib.BeginTextureMode(_target);
+        Raylib.ClearBackground(new Color(0, 0, 0, 0));
+        // Default alpha blending would square the alpha of soft edges (a*a + 0); this mode
+        // accumulates coverage as a + dst*(1-a), which is what a mask needs.
+        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        _inMask = true;
+    }
+
+    public void EndMask()
+    {
+        if (!_inMask) return;
+        Raylib.EndBlendMode();
+        Raylib.EndTextureMode();
+        _inMask = false;
+    }
+
+    /// <summary>Everything drawn until <see cref="EndMasked"/> is clipped by the current mask.</summary>
+    public void BeginMasked(MaskInteraction interaction)
+    {
+        if (!IsReady || _inMasked || interaction == MaskInteraction.None) return;
+        Raylib.BeginShaderMode(_shader);
+        var size = new Vector2(_target.Texture.Width, _target.Texture.Height);
+        Raylib.SetShaderValue(_shader, _locScreen, size, ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(_shader, _locMode, (int)interaction, ShaderUniformDataType.Int);
+        Raylib.SetShaderValueTexture(_shader, _locMask, _target.Texture);
+        _mode = interaction;
+        _inMasked = true;
+    }
+
+    public void EndMasked()
+    {
+        if (!_inMasked) return;
+        Raylib.EndShaderMode();
+        _inMasked = false;
+    }
+
+    /// <summary>
+    /// One masked sprite. Re-binds the mask per draw because Raylib drops extra sampler
+    /// bindings whenever its batch flushes mid-way.
+    /// </summary>
+    public void DrawMasked(Texture2D texture, Rectangle source, Rectangle dest, Vector2 origin, float rotation,
+                           Color tint, MaskInteraction interaction)
+    {
+        if (interaction == MaskInteraction.None || !IsReady)
+        {
+            Raylib.DrawTexturePro(texture, source, dest, origin, rotation, tint);
+            return;
+        }
+        bool opened = !_inMasked;
+        if (opened) BeginMasked(interaction);
+        else
+        {
+            if (interaction != _mode)
+            {
+                // Uniforms apply when the batch is drawn, so earlier sprites must go out with the old mode.
+                Rlgl.DrawRenderBatchActive();
+                Raylib.SetShaderValue(_shader, _locMode, (int)interaction, ShaderUniformDataType.Int);
+                _mode = interaction;
+            }
+            Raylib.SetShaderValueTexture(_shader, _locMask, _target.Texture);
+        }
+        Raylib.DrawTexturePro(texture, source, dest, origin, rotation, tint);
+        if (opened) EndMasked();
+    }
+
+    public void Dispose()
+    {
+        EndMasked();
+        EndMask();
+        if (Raylib.IsWindowReady())
+        {
+            if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
+            if (_shader.Id != 0) Raylib.UnloadShader(_shader);
+        }
+        _target = default;
+        _shader = default;
+        IsReady = false;
+    }
+}

@@ -1,0 +1,177 @@
+using MissingPiece.Engine;
+using SkiaSharp;
+using Svg.Skia;
+
+namespace MissingPiece.Desktop;
+
+/// <summary>A rasterised SVG: pixels plus the document's own size in SVG user units.</summary>
+public sealed class SvgRaster
+{
+    public SvgRaster(PixelImage image, float naturalWidth, float naturalHeight, float scale)
+    {
+        Image = image;
+        NaturalWidth = naturalWidth;
+        NaturalHeight = naturalHeight;
+        Scale = scale;
+    }
+
+    public PixelImage Image { get; }
+    /// <summary>Width from the SVG's width/viewBox, before scaling.</summary>
+    public float NaturalWidth { get; }
+    public float NaturalHeight { get; }
+    public float Scale { get; }
+}
+
+/// <summary>
+/// Turns SVG art into straight-alpha RGBA pixels with Svg.Skia. Skia needs no display,
+/// so this also runs in tests and headless tools. File results are cached by
+/// (full path, last write time, scale) so re-requesting art is free and edits on disk are picked up.
+/// </summary>
+public sealed class SvgRasterizer
+{
+    /// <summary>Largest side we will allocate; protects against a typo'd scale eating memory.</summary>
+    public const int MaxSide = 8192;
+
+    private readonly Dictionary<(string Path, DateTime Written, float Scale), SvgRaster> _cache = new();
+    private readonly object _lock = new();
+
+    public int CachedCount { get { lock (_lock) return _cache.Count; } }
+
+    public void ClearCache() { lock (_lock) _cache.Clear(); }
+
+    /// <summary>Rasterises an SVG file; null plus <paramref name="error"/> when it cannot.</summary>
+    public SvgRaster? LoadFile(string path, float scale, out string? error)
+    {
+        error = null;
+        string fullPath;
+        DateTime written;
+        try
+        {
+            fullPath = Path.GetFullPath(path);
+            if (!File.Exists(fullPath))
+            {
+                error = $"SvgRasterizer.LoadFile: file not found: {fullPath}";
+                return null;
+            }
+            written = File.GetLastWriteTimeUtc(fullPath);
+        }
+        catch (Exception e)
+        {
+            error = $"SvgRasterizer.LoadFile: bad path '{path}': {e.Message}";
+            return null;
+        }
+
+        if (!ValidScale(scale, "LoadFile", out error)) return null;
+
+        var key = (fullPath, written, scale);
+        lock (_lock)
+        {
+            if (_cache.TryGetValue(key, out var hit)) return hit;
+        }
+
+        string text;
+        try
+        {
+            text = File.ReadAllText(fullPath);
+        }
+        catch (Exception e)
+        {
+            error = $"SvgRasterizer.LoadFile: cannot read {fullPath}: {e.Message}";
+            return null;
+        }
+
+        var result = Rasterize(text, scale, fullPath, out error);
+        if (result == null) return null;
+        lock (_lock) _cache[key] = result;
+        return result;
+    }
+
+    /// <summary>Rasterises SVG markup held in memory (not cached).</summary>
+    public SvgRaster? LoadString(string svgText, float scale, out string? error)
+    {
+        if (string.IsNullOrWhiteSpace(svgText))
+        {
+            error = "SvgRasterizer.LoadString: empty SVG text";
+            return null;
+        }
+        if (!ValidScale(scale, "LoadString", out error)) return null;
+        return Rasterize(svgText, scale, "<string>", out error);
+    }
+
+    private static bool ValidScale(float scale, string call, out string? error)
+    {
+        if (float.IsFinite(scale) && scale > 0f)
+        {
+            error = null;
+            return true;
+        }
+        error = $"SvgRasterizer.{call}: scale must be a positive number, got {scale}";
+        return false;
+    }
+
+    private static SvgRaster? Rasterize(string svgText, float scale, string source, out string? error)
+    {
+        error = null;
+        try
+        {
+            using var svg = new SKSvg();
+            var picture = svg.FromSvg(svgText);
+            if (picture == null)
+            {
+                error = $"SvgRasterizer: could not parse SVG from {source}";
+                return null;
+            }
+
+            // CullRect is the document box Svg.Skia derived from width/height/viewBox.
+            var box = picture.CullRect;
+            if (!(box.Width > 0 && box.Height > 0))
+            {
+                error = $"SvgRasterizer: SVG from {source} has no size (set width/height or viewBox)";
+                return null;
+            }
+
+            int w = Math.Max(1, (int)MathF.Ceiling(box.Width * scale - 0.001f));
+            int h = Math.Max(1, (int)MathF.Ceiling(box.Height * scale - 0.001f));
+            if (w > MaxSide || h > MaxSide)
+            {
+                error = $"SvgRasterizer: {source} at scale {scale} would be {w}x{h}, over the {MaxSide} limit";
+                return null;
+            }
+
+            // Skia draws premultiplied; ReadPixels into an unpremul buffer converts for us.
+            var drawInfo = new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul);
+            using var surface = SKSurface.Create(drawInfo);
+            if (surface == null)
+            {
+                error = $"SvgRasterizer: could not create a {w}x{h} drawing surface for {source}";
+                return null;
+            }
+            var canvas = surface.Canvas;
+            canvas.Clear(SKColors.Transparent);
+            canvas.Scale(scale);
+            canvas.Translate(-box.Left, -box.Top);
+            canvas.DrawPicture(picture);
+            canvas.Flush();
+
+            var pixels = new byte[w * h * 4];
+            var readInfo = new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+            unsafe
+            {
+                fixed (byte* p = pixels)
+                {
+                    if (!surface.ReadPixels(readInfo, (IntPtr)p, w * 4, 0, 0))
+                    {
+                        error = $"SvgRasterizer: reading back pixels failed for {source}";
+                        return null;
+                    }
+                }
+            }
+            return new SvgRaster(new PixelImage(w, h, pixels), box.Width, box.Height, scale);
+        }
+        catch (Exception e)
+        {
+            error = $"SvgRasterizer: invalid SVG in {source}: {e.GetType().Name}: {e.Message}";
+            return null;
+        }
+    }
+}

@@ -1,0 +1,160 @@
+using MissingPiece.Engine;
+using Raylib_cs;
+
+namespace MissingPiece.Desktop;
+
+/// <summary>
+/// Uploads <see cref="PixelImage"/>s as GPU textures and keeps track of them so they can all be
+/// released before the window closes.
+///
+/// Alpha policy: textures stay straight alpha and are drawn with Raylib's default blend.
+/// Fully transparent texels usually carry black RGB, which bilinear filtering would smear
+/// into a dark fringe around every sprite; so before upload we copy the nearest opaque colour
+/// into transparent texels next to the shape ("alpha bleed"). Alpha itself is untouched.
+/// </summary>
+public sealed class TextureStore : IDisposable
+{
+    private sealed class Entry
+    {
+        public Texture2D Texture;
+        public byte[] Staging = Array.Empty<byte>();
+        public byte[] BleedState = Array.Empty<byte>();
+    }
+
+    /// <summary>How many texel rings get colour copied outward; bilinear without mipmaps needs 1.</summary>
+    private const int BleedPasses = 2;
+
+    private readonly Dictionary<uint, Entry> _entries = new();
+
+    public int Count => _entries.Count;
+
+    /// <summary>Uploads the image; returns false (and a default texture) when it cannot.</summary>
+    public bool TryUpload(PixelImage image, out Texture2D texture, string name = "texture")
+    {
+        texture = default;
+        if (image == null || image.Width <= 0 || image.Height <= 0)
+        {
+            Console.Error.WriteLine($"TextureStore.TryUpload({name}): empty image");
+            return false;
+        }
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine($"TextureStore.TryUpload({name}): no window/GL context yet");
+            return false;
+        }
+
+        var entry = new Entry { Staging = new byte[image.Rgba.Length], BleedState = new byte[image.Width * image.Height] };
+        PrepareForUpload(image, entry.Staging, entry.BleedState);
+        unsafe
+        {
+            fixed (byte* p = entry.Staging)
+            {
+                var img = new Image
+                {
+                    Data = p,
+                    Width = image.Width,
+                    Height = image.Height,
+                    Mipmaps = 1,
+                    Format = PixelFormat.UncompressedR8G8B8A8,
+                };
+                // Copies the pixels into GL; our buffer can move afterwards.
+                texture = Raylib.LoadTextureFromImage(img);
+            }
+        }
+        if (texture.Id == 0)
+        {
+            Console.Error.WriteLine($"TextureStore.TryUpload({name}): GL refused a {image.Width}x{image.Height} texture");
+            return false;
+        }
+        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
+        entry.Texture = texture;
+        _entries[texture.Id] = entry;
+        return true;
+    }
+
+    /// <summary>
+    /// Re-sends changed pixels (e.g. a scratch card whose mask the game edits). Same size only.
+    /// Reuses the texture's staging buffer, so per-frame updates do not allocate.
+    /// </summary>
+    public bool Update(Texture2D texture, PixelImage image)
+    {
+        if (!_entries.TryGetValue(texture.Id, out var entry))
+        {
+            Console.Error.WriteLine($"TextureStore.Update: texture {texture.Id} is not owned by this store");
+            return false;
+        }
+        if (image.Width != entry.Texture.Width || image.Height != entry.Texture.Height)
+        {
+            Console.Error.WriteLine($"TextureStore.Update: image {image.Width}x{image.Height} does not match texture {texture.Id} ({entry.Texture.Width}x{entry.Texture.Height})");
+            return false;
+        }
+        PrepareForUpload(image, entry.Staging, entry.BleedState);
+        Raylib.UpdateTexture(entry.Texture, entry.Staging);
+        return true;
+    }
+
+    public void Unload(Texture2D texture)
+    {
+        if (_entries.Remove(texture.Id, out var entry))
+            Raylib.UnloadTexture(entry.Texture);
+    }
+
+    /// <summary>Frees every texture; call before the window closes.</summary>
+    public void UnloadAll()
+    {
+        if (Raylib.IsWindowReady())
+        {
+            foreach (var entry in _entries.Values)
+                Raylib.UnloadTexture(entry.Texture);
+        }
+        _entries.Clear();
+    }
+
+    public void Dispose() => UnloadAll();
+
+    /// <summary>Copies pixels into <paramref name="dst"/> and bleeds edge colour into transparent texels.</summary>
+    /// <param name="state">Scratch, one byte per texel: 0 = still empty, 1 = real pixel, n = filled in pass n-1.</param>
+    internal static void PrepareForUpload(PixelImage image, byte[] dst, byte[] state)
+    {
+        Buffer.BlockCopy(image.Rgba, 0, dst, 0, image.Rgba.Length);
+        int w = image.Width, h = image.Height, count = w * h;
+        for (int k = 0; k < count; k++)
+            state[k] = dst[k * 4 + 3] != 0 ? (byte)1 : (byte)0;
+
+        for (int pass = 1; pass <= BleedPasses; pass++)
+        {
+            for (int y = 0; y < h; y++)
+            {
+                for (int x = 0; x < w; x++)
+                {
+                    int k = y * w + x;
+                    if (state[k] != 0) continue;
+                    int r = 0, g = 0, b = 0, n = 0;
+                    for (int dy = -1; dy <= 1; dy++)
+                    {
+                        int ny = y + dy;
+                        if ((uint)ny >= (uint)h) continue;
+                        for (int dx = -1; dx <= 1; dx++)
+                        {
+                            int nx = x + dx;
+                            if ((uint)nx >= (uint)w) continue;
+                            int nk = ny * w + nx;
+                            // Only texels known before this pass are sources, so colour spreads one ring per pass.
+                            byte s = state[nk];
+                            if (s == 0 || s > pass) continue;
+                            int j = nk * 4;
+                            r += dst[j]; g += dst[j + 1]; b += dst[j + 2]; n++;
+                        }
+                    }
+                    if (n == 0) continue;
+                    int i = k * 4;
+                    dst[i] = (byte)(r / n);
+                    dst[i + 1] = (byte)(g / n);
+                    dst[i + 2] = (byte)(b / n);
+                    state[k] = (byte)(pass + 1);
+                }
+            }
+        }
+    }
+}
