@@ -2,6 +2,9 @@ using System.Diagnostics;
 using System.Numerics;
 using MissingPiece.Engine;
 using Raylib_cs;
+using Color = Raylib_cs.Color;
+using Vector2 = System.Numerics.Vector2;
+using Texture2D = Raylib_cs.Texture2D;
 
 namespace MissingPiece.Desktop;
 

@@ -1,5 +1,7 @@
 using MissingPiece.Engine;
 using Raylib_cs;
+using Color = Raylib_cs.Color;
+using Texture2D = Raylib_cs.Texture2D;
 
 namespace MissingPiece.Desktop;
 
