@@ -1,0 +1,7 @@
+namespace MissingPiece.Engine;
+
+/// <summary>Anything with a tint colour that tweens and animation clips can fade.</summary>
+public interface ITintable
+{
+    Color color { get; set; }
+}
