@@ -202,7 +202,7 @@ public sealed class AnimationSystem : EngineSystem
 {
     private readonly SteppedList<Animation> players = new(64);
 
-    public int PlayerCount => players.Count;
+    public int PlayerCount => players.Live;
 
     internal void Add(Animation a) => players.Add(a);
     internal void Remove(Animation a) => players.Remove(a);

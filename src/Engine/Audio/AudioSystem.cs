@@ -21,7 +21,7 @@ public sealed class AudioSystem : EngineSystem
 
     private readonly SteppedList<AudioSource> playing = new(32);
 
-    public int PlayingCount => playing.Count;
+    public int PlayingCount => playing.Live;
 
     internal void Add(AudioSource s) => playing.Add(s);
     internal void Remove(AudioSource s) => playing.Remove(s);

@@ -11,7 +11,10 @@ internal sealed class SteppedList<T> where T : class
 
     public SteppedList(int capacity) => items = new List<T?>(capacity);
 
+    /// <summary>Slots, holes included: the bound of a stepping loop.</summary>
     public int Count => items.Count;
+    /// <summary>Members still in the list.</summary>
+    public int Live => items.Count - holes;
     public T? this[int index] => items[index];
 
     public void Add(T item)
