@@ -43,8 +43,10 @@ public sealed class AnimationCurveBinding
     }
 }
 
-/// <summary>A named animation: curves over <see cref="length"/> seconds. Built in code or read from content.</summary>
-[Serializable]
+/// <summary>
+/// A named animation: curves over <see cref="length"/> seconds. Built in code or read from content.
+/// Clips are assets: copies of an object share them rather than each taking its own copy.
+/// </summary>
 public sealed class AnimationClip
 {
     public string name = "";
