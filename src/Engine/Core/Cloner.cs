@@ -140,10 +140,10 @@ internal static class Cloner
         }
     }
 
-    private static void CopyFields(object src, object dst, Dictionary<EngineObject, EngineObject> map)
+    private static void CopyFields(object src, object dst, Dictionary<EngineObject, EngineObject> map, int depth = 0)
     {
         foreach (var f in SerializedFields(src.GetType()))
-            f.SetValue(dst, CopyValue(f.GetValue(src), f.FieldType, map, 0));
+            f.SetValue(dst, CopyValue(f.GetValue(src), f.FieldType, map, depth));
     }
 
     private static object? CopyValue(object? value, Type declared, Dictionary<EngineObject, EngineObject> map, int depth)
@@ -151,7 +151,16 @@ internal static class Cloner
         if (value == null) return null;
         var t = value.GetType();
         if (t.IsPrimitive || t.IsEnum || t == typeof(string) || t == typeof(decimal)) return value;
-        if (t.IsValueType) return value;
+        if (t.IsValueType)
+        {
+            // a [Serializable] struct record may hold references into the template too
+            if (!t.IsDefined(typeof(SerializableAttribute), false) || depth > 8) return value;
+            var fields = SerializedFields(t);
+            if (fields.Length == 0) return value;
+            object boxed = RuntimeHelpers.GetUninitializedObject(t);
+            CopyFields(value, boxed, map, depth + 1);
+            return boxed;
+        }
         if (value is EngineObject eo) return map.TryGetValue(eo, out var mapped) ? mapped : eo;
         if (depth > 8) return value;
         if (value is CallbackListBase cb)
@@ -180,7 +189,8 @@ internal static class Cloner
             object copy;
             try { copy = Activator.CreateInstance(t, nonPublic: true)!; }
             catch (MissingMethodException) { copy = RuntimeHelpers.GetUninitializedObject(t); }
-            CopyFields(value, copy, map);
+            // records that point back at each other would otherwise copy forever
+            CopyFields(value, copy, map, depth + 1);
             return copy;
         }
         // assets and anything else are shared

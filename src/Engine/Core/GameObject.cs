@@ -173,16 +173,31 @@ public sealed class GameObject : EngineObject
     /// <summary>First match on this object or its descendants, depth first; inactive objects only on request.</summary>
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
     {
+        // asked from inside a switched-off branch, nothing here is active
+        if (!includeInactive && !ActiveUpToRoot()) return null;
+        return FindInChildren<T>(includeInactive);
+    }
+
+    private T? FindInChildren<T>(bool includeInactive) where T : class
+    {
         if (!includeInactive && !activeSelf_) return null;
         var own = GetComponent<T>();
         if (own != null) return own;
         var ch = transform.children;
         for (int i = 0; i < ch.Count; i++)
         {
-            var found = ch[i].gameObject.GetComponentInChildren<T>(includeInactive);
+            var found = ch[i].gameObject.FindInChildren<T>(includeInactive);
             if (found != null) return found;
         }
         return null;
+    }
+
+    /// <summary>This object and all its parents are switched on (works for templates too, which have no live hierarchy state).</summary>
+    private bool ActiveUpToRoot()
+    {
+        for (Transform? t = transform; t != null; t = t.parent_)
+            if (!t.gameObject.activeSelf_) return false;
+        return true;
     }
 
     public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class
@@ -195,6 +210,7 @@ public sealed class GameObject : EngineObject
     public void GetComponentsInChildren<T>(bool includeInactive, List<T> results) where T : class
     {
         results.Clear();
+        if (!includeInactive && !ActiveUpToRoot()) return;
         CollectInChildren(includeInactive, results);
     }
 

@@ -20,7 +20,7 @@ internal sealed class InvokeScheduler
 
     public void Schedule(Behaviour owner, string methodName, float delay, float repeatRate)
     {
-        if (!owner) { Log.Error($"Invoke '{methodName}' called on a destroyed component"); return; }
+        if (!owner) { Log.Error($"Invoke '{methodName}' called on destroyed component {owner.GetType().Name} of '{owner.name}'"); return; }
         if (string.IsNullOrEmpty(methodName)) { Log.Error($"Invoke on '{owner.name}' ({owner.GetType().Name}): no method name given"); return; }
         var method = Find(owner.GetType(), methodName);
         if (method == null)

@@ -65,7 +65,7 @@ public struct Vector2 : IEquatable<Vector2>
     }
 
     public static float SignedAngle(Vector2 from, Vector2 to)
-        => Angle(from, to) * MathF.Sign(from.x * to.y - from.y * to.x);
+        => Angle(from, to) * Mathf.Sign(from.x * to.y - from.y * to.x); // Mathf.Sign(0) is 1, so opposite vectors give 180, not 0
 
     public static Vector2 operator +(Vector2 a, Vector2 b) => new(a.x + b.x, a.y + b.y);
     public static Vector2 operator -(Vector2 a, Vector2 b) => new(a.x - b.x, a.y - b.y);
