@@ -200,7 +200,8 @@ public abstract class Tween
     private void Begin()
     {
         started = true;
-        Startup();
+        try { Startup(); }
+        catch (Exception e) { Fail(e, "reading the start value"); return; }
         Fire(onStart, "OnStart");
     }
 
@@ -214,7 +215,8 @@ public abstract class Tween
         double p = pos;
         if (loopType == LoopType.Yoyo && (newLoop & 1) == 1) p = duration - p;
         float progress = duration > 0f ? (float)(p / duration) : 1f;
-        Apply(EaseFunctions.Evaluate(ease, progress), newLoop);
+        try { Apply(EaseFunctions.Evaluate(ease, progress), newLoop); }
+        catch (Exception e) { Fail(e, "setting the value"); return; }
         if (killed) return;
         Fire(onUpdate, "OnUpdate");
         if (finish) crossed++;
@@ -247,6 +249,13 @@ public abstract class Tween
         if (callback == null) return;
         try { callback(); }
         catch (Exception e) { Log.Exception(e, $"Tween {which} callback{Describe()}"); }
+    }
+
+    // a getter or setter that throws would throw again every frame, so the tween is dropped
+    private void Fail(Exception e, string what)
+    {
+        Log.Exception(e, $"Tween{Describe()} failed {what} and was killed");
+        KillInternal(false);
     }
 
     internal string Describe()

@@ -257,6 +257,23 @@ public class TweenTests
     }
 
     [Fact]
+    public void ThrowingSetter_KillsOnlyThatTween()
+    {
+        using var host = new HeadlessHost();
+        using var cap = Log.Capture();
+        float fine = 0f;
+        var broken = Tweens.To(() => 0f, _ => throw new InvalidOperationException("setter broke"), 1f, 1f);
+        Tweens.To(() => fine, v => fine = v, 1f, 0.5f);
+
+        host.Step(30);
+
+        Assert.False(broken.IsActive());
+        Assert.Equal(1, cap.Count(LogLevel.Error));
+        Assert.True(cap.Has(LogLevel.Error, "setter broke"));
+        Assert.Equal(1f, fine);
+    }
+
+    [Fact]
     public void ColourAndFade_OnATintable()
     {
         using var host = new HeadlessHost();
