@@ -1,0 +1,118 @@
+namespace MissingPiece.Engine;
+
+/// <summary>Shape of a tween's progress over time. "In" starts slow, "Out" ends slow.</summary>
+public enum Ease
+{
+    Linear,
+    InSine, OutSine, InOutSine,
+    InQuad, OutQuad, InOutQuad,
+    InCubic, OutCubic, InOutCubic,
+    InQuart, OutQuart, InOutQuart,
+    InExpo, OutExpo, InOutExpo,
+    InCirc, OutCirc, InOutCirc,
+    InBack, OutBack, InOutBack,
+    InBounce, OutBounce, InOutBounce,
+    InElastic, OutElastic, InOutElastic,
+}
+
+public enum LoopType
+{
+    /// <summary>Each loop starts again from the start value.</summary>
+    Restart,
+    /// <summary>Odd loops run backwards, so the tween goes back and forth.</summary>
+    Yoyo,
+    /// <summary>Each loop continues from where the last ended, adding the change again (value tweens only; sequences restart).</summary>
+    Incremental,
+}
+
+/// <summary>How a rotation tween reaches its end angles.</summary>
+public enum RotateMode
+{
+    /// <summary>The shortest way round on each axis (never more than 180 degrees).</summary>
+    Fast,
+    /// <summary>Straight from the start angles to the given ones, so 360 means a full turn.</summary>
+    FastBeyond360,
+}
+
+public static class EaseFunctions
+{
+    private const float BackOvershoot = 1.70158f;
+
+    /// <summary>Eased progress for <paramref name="t"/> in [0, 1]; exactly 0 at t ≤ 0 and exactly 1 at t ≥ 1.</summary>
+    public static float Evaluate(Ease ease, float t)
+    {
+        if (!(t > 0f)) return 0f; // also NaN
+        if (t >= 1f) return 1f;
+        const float pi = MathF.PI;
+        switch (ease)
+        {
+            case Ease.Linear: return t;
+            case Ease.InSine: return 1f - MathF.Cos(t * pi * 0.5f);
+            case Ease.OutSine: return MathF.Sin(t * pi * 0.5f);
+            case Ease.InOutSine: return -(MathF.Cos(pi * t) - 1f) * 0.5f;
+            case Ease.InQuad: return t * t;
+            case Ease.OutQuad: return 1f - (1f - t) * (1f - t);
+            case Ease.InOutQuad: return t < 0.5f ? 2f * t * t : 1f - Pow(-2f * t + 2f, 2) * 0.5f;
+            case Ease.InCubic: return t * t * t;
+            case Ease.OutCubic: return 1f - Pow(1f - t, 3);
+            case Ease.InOutCubic: return t < 0.5f ? 4f * t * t * t : 1f - Pow(-2f * t + 2f, 3) * 0.5f;
+            case Ease.InQuart: return Pow(t, 4);
+            case Ease.OutQuart: return 1f - Pow(1f - t, 4);
+            case Ease.InOutQuart: return t < 0.5f ? 8f * Pow(t, 4) : 1f - Pow(-2f * t + 2f, 4) * 0.5f;
+            case Ease.InExpo: return MathF.Pow(2f, 10f * t - 10f);
+            case Ease.OutExpo: return 1f - MathF.Pow(2f, -10f * t);
+            case Ease.InOutExpo:
+                return t < 0.5f ? MathF.Pow(2f, 20f * t - 10f) * 0.5f : (2f - MathF.Pow(2f, -20f * t + 10f)) * 0.5f;
+            case Ease.InCirc: return 1f - MathF.Sqrt(1f - t * t);
+            case Ease.OutCirc: return MathF.Sqrt(1f - (t - 1f) * (t - 1f));
+            case Ease.InOutCirc:
+                return t < 0.5f
+                    ? (1f - MathF.Sqrt(1f - 4f * t * t)) * 0.5f
+                    : (MathF.Sqrt(1f - Pow(-2f * t + 2f, 2)) + 1f) * 0.5f;
+            case Ease.InBack: return InBack(t);
+            case Ease.OutBack: return 1f - InBack(1f - t);
+            case Ease.InOutBack:
+            {
+                const float c2 = BackOvershoot * 1.525f;
+                return t < 0.5f
+                    ? Pow(2f * t, 2) * ((c2 + 1f) * 2f * t - c2) * 0.5f
+                    : (Pow(2f * t - 2f, 2) * ((c2 + 1f) * (t * 2f - 2f) + c2) + 2f) * 0.5f;
+            }
+            case Ease.InBounce: return 1f - OutBounce(1f - t);
+            case Ease.OutBounce: return OutBounce(t);
+            case Ease.InOutBounce:
+                return t < 0.5f ? (1f - OutBounce(1f - 2f * t)) * 0.5f : (1f + OutBounce(2f * t - 1f)) * 0.5f;
+            case Ease.InElastic:
+                return -MathF.Pow(2f, 10f * t - 10f) * MathF.Sin((t * 10f - 10.75f) * (2f * pi / 3f));
+            case Ease.OutElastic:
+                return MathF.Pow(2f, -10f * t) * MathF.Sin((t * 10f - 0.75f) * (2f * pi / 3f)) + 1f;
+            case Ease.InOutElastic:
+            {
+                const float c5 = 2f * pi / 4.5f;
+                return t < 0.5f
+                    ? -(MathF.Pow(2f, 20f * t - 10f) * MathF.Sin((20f * t - 11.125f) * c5)) * 0.5f
+                    : MathF.Pow(2f, -20f * t + 10f) * MathF.Sin((20f * t - 11.125f) * c5) * 0.5f + 1f;
+            }
+            default: return t;
+        }
+    }
+
+    private static float Pow(float x, int n)
+    {
+        float r = x;
+        for (int i = 1; i < n; i++) r *= x;
+        return r;
+    }
+
+    private static float InBack(float t) => (BackOvershoot + 1f) * t * t * t - BackOvershoot * t * t;
+
+    private static float OutBounce(float t)
+    {
+        const float n1 = 7.5625f, d1 = 2.75f;
+        if (t < 1f / d1) return n1 * t * t;
+        if (t < 2f / d1) { t -= 1.5f / d1; return n1 * t * t + 0.75f; }
+        if (t < 2.5f / d1) { t -= 2.25f / d1; return n1 * t * t + 0.9375f; }
+        t -= 2.625f / d1;
+        return n1 * t * t + 0.984375f;
+    }
+}
