@@ -103,9 +103,12 @@ public static class EngineSuite
                 l.useWait = i % 4 == 0;
                 l.StartCoroutine(l.Loop());
             }
-            // tweens: add 100 endless tweens here
-            // TODO: when src/Engine/Tweening lands, start 100 endless (looping) tweens on some of the objects
-            // above and set `tweens` to their count, so the frame cost includes the tween system.
+            for (int i = 0; i < 100; i++)
+            {
+                var t = new GameObject("Tweened" + i).transform;
+                t.DOMoveX(3f, 0.5f + i * 0.01f).SetLoops(-1, LoopType.Yoyo).SetEase(Ease.InOutSine);
+                tweens++;
+            }
         });
 
         var r = FrameMeter.Measure(host, warmupFrames: 2000, frames: Frames);
