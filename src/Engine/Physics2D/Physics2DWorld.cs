@@ -36,6 +36,7 @@ public sealed class Physics2DWorld : EngineSystem
         public Vector2 normal, tangent;
         public int count;
         public float friction, restitution;
+        public Pair pair;
     }
 
     private Contact[] contacts = new Contact[64];
@@ -43,11 +44,15 @@ public sealed class Physics2DWorld : EngineSystem
     private int contactCount;
     private int[] order = new int[64];
 
+    /// <summary>Two colliders near each other across steps: begin/end state and last step's impulses.</summary>
     private sealed class Pair
     {
         public Collider2D a = null!, b = null!;
-        public bool trigger;
-        public int stamp;
+        public bool trigger, touching;
+        public int stamp, touchStamp;
+        public int count;
+        public Vector2 normal;
+        public float pn0, pn1, pt0, pt1;
     }
 
     private struct PhysicsEvent
@@ -193,6 +198,7 @@ public sealed class Physics2DWorld : EngineSystem
             b.a += b.w * dt;
         }
 
+        StoreImpulses();
         int posIterations = Math.Max(0, Physics2D.positionIterations);
         for (int it = 0; it < posIterations; it++) CorrectPositions();
 
@@ -320,12 +326,13 @@ public sealed class Physics2DWorld : EngineSystem
 
         if (trigger)
         {
-            if (Geometry.Overlap(ca, cb)) MarkPair(ca, cb, true, default);
+            if (Geometry.Overlap(ca, cb)) MarkPair(GetPair(ca, cb, true), true, default);
             return;
         }
 
         Geometry.Collide(ca, cb, ContactMargin, out var m);
         if (m.count == 0) return;
+        var pair = GetPair(ca, cb, false);
 
         var bodyA = ba ?? ground; var bodyB = bb ?? ground;
         if (contactCount == contacts.Length)
@@ -342,6 +349,7 @@ public sealed class Physics2DWorld : EngineSystem
         c.count = m.count;
         c.friction = MathF.Sqrt(MathF.Max(0f, matA.friction) * MathF.Max(0f, matB.friction));
         c.restitution = MathF.Max(matA.bounciness, matB.bounciness);
+        c.pair = pair;
         ref var p0 = ref points[contactCount * 2];
         p0.rA = m.point0 - bodyA.p; p0.rB = m.point0 - bodyB.p; p0.separation = m.separation0;
         if (m.count > 1)
@@ -351,7 +359,7 @@ public sealed class Physics2DWorld : EngineSystem
         }
         contactCount++;
 
-        if (m.MinSeparation <= TouchTolerance) MarkPair(ca, cb, false, m);
+        if (m.MinSeparation <= TouchTolerance) MarkPair(pair, false, m);
     }
 
     private static Vector2 CrossSV(float w, Vector2 r) => new(-w * r.y, w * r.x);
@@ -382,6 +390,34 @@ public sealed class Physics2DWorld : EngineSystem
                 else if (p.separation > 0f) p.bias = -p.separation / dt; // may close the gap, no more
                 else p.bias = 0f;
             }
+        }
+        // start from last step's impulses so stacks and resting bodies hold still
+        for (int k = 0; k < contactCount; k++)
+        {
+            ref var c = ref contacts[k];
+            var pair = c.pair;
+            if (pair.count != c.count || Vector2.Dot(pair.normal, c.normal) < 0.95f) continue;
+            for (int i = 0; i < c.count; i++)
+            {
+                ref var p = ref points[k * 2 + i];
+                p.normalImpulse = i == 0 ? pair.pn0 : pair.pn1;
+                p.tangentImpulse = i == 0 ? pair.pt0 : pair.pt1;
+                Apply(c.a, c.b, p.rA, p.rB, c.normal * p.normalImpulse + c.tangent * p.tangentImpulse);
+            }
+        }
+    }
+
+    private void StoreImpulses()
+    {
+        for (int k = 0; k < contactCount; k++)
+        {
+            ref var c = ref contacts[k];
+            var pair = c.pair;
+            pair.count = c.count;
+            pair.normal = c.normal;
+            pair.pn0 = points[k * 2].normalImpulse; pair.pt0 = points[k * 2].tangentImpulse;
+            if (c.count > 1) { pair.pn1 = points[k * 2 + 1].normalImpulse; pair.pt1 = points[k * 2 + 1].tangentImpulse; }
+            c.pair = null!;
         }
     }
 
@@ -532,13 +568,27 @@ public sealed class Physics2DWorld : EngineSystem
         return x < y ? ((ulong)x << 32) | y : ((ulong)y << 32) | x;
     }
 
-    private void MarkPair(Collider2D ca, Collider2D cb, bool trigger, in Manifold m)
+    private Pair GetPair(Collider2D ca, Collider2D cb, bool trigger)
     {
         ulong key = Key(ca, cb);
-        if (pairs.TryGetValue(key, out var pair)) { pair.stamp = stepStamp; return; }
-        pair = pairPool.Count > 0 ? pairPool.Pop() : new Pair();
-        pair.a = ca; pair.b = cb; pair.trigger = trigger; pair.stamp = stepStamp;
-        pairs.Add(key, pair);
+        if (!pairs.TryGetValue(key, out var pair))
+        {
+            pair = pairPool.Count > 0 ? pairPool.Pop() : new Pair();
+            pair.a = ca; pair.b = cb; pair.trigger = trigger; pair.touching = false; pair.count = 0;
+            pairs.Add(key, pair);
+        }
+        pair.stamp = stepStamp;
+        return pair;
+    }
+
+    /// <summary>The pair touches this step; the first step it does begins the contact.</summary>
+    private void MarkPair(Pair pair, bool trigger, in Manifold m)
+    {
+        pair.stamp = stepStamp;
+        if (pair.touching) { pair.touchStamp = stepStamp; return; }
+        pair.touching = true;
+        pair.touchStamp = stepStamp;
+        Collider2D ca = pair.a, cb = pair.b;
         var ev = new PhysicsEvent { a = ca, b = cb, trigger = trigger, enter = true };
         if (!trigger)
         {
@@ -554,7 +604,16 @@ public sealed class Physics2DWorld : EngineSystem
     {
         endedKeys.Clear();
         foreach (var kv in pairs)
-            if (kv.Value.stamp != stepStamp) endedKeys.Add(kv.Key);
+        {
+            var pair = kv.Value;
+            if (pair.stamp != stepStamp) endedKeys.Add(kv.Key);
+            else if (pair.touching && pair.touchStamp != stepStamp)
+            {
+                // still near but apart: the contact ends, the impulse cache stays
+                pair.touching = false;
+                events.Add(new PhysicsEvent { a = pair.a, b = pair.b, trigger = pair.trigger, enter = false });
+            }
+        }
         for (int i = 0; i < endedKeys.Count; i++) EndPair(endedKeys[i]);
     }
 
@@ -569,12 +628,12 @@ public sealed class Physics2DWorld : EngineSystem
     private void EndPair(ulong key)
     {
         if (!pairs.Remove(key, out var pair)) return;
-        events.Add(new PhysicsEvent { a = pair.a, b = pair.b, trigger = pair.trigger, enter = false });
+        if (pair.touching) events.Add(new PhysicsEvent { a = pair.a, b = pair.b, trigger = pair.trigger, enter = false });
         pair.a = null!; pair.b = null!;
         pairPool.Push(pair);
     }
 
-    internal bool AreTouching(Collider2D a, Collider2D b) => pairs.ContainsKey(Key(a, b));
+    internal bool AreTouching(Collider2D a, Collider2D b) => pairs.TryGetValue(Key(a, b), out var p) && p.touching;
 
     private void Dispatch()
     {
