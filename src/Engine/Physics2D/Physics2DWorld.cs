@@ -51,7 +51,7 @@ public sealed class Physics2DWorld : EngineSystem
         public bool trigger, touching;
         public int stamp, touchStamp;
         public int count;
-        public Vector2 normal;
+        public Vector2 normal, approach;
         public float pn0, pn1, pt0, pt1;
     }
 
@@ -333,6 +333,13 @@ public sealed class Physics2DWorld : EngineSystem
         Geometry.Collide(ca, cb, ContactMargin, out var m);
         if (m.count == 0) return;
         var pair = GetPair(ca, cb, false);
+        if (!pair.touching)
+        {
+            // the speed of impact: contacts slow bodies before they touch, so keep the fastest approach seen
+            var A0 = ba ?? ground; var B0 = bb ?? ground;
+            var rv = PointVelocity(B0, m.point0 - B0.p) - PointVelocity(A0, m.point0 - A0.p);
+            if (rv.sqrMagnitude > pair.approach.sqrMagnitude) pair.approach = rv;
+        }
 
         var bodyA = ba ?? ground; var bodyB = bb ?? ground;
         if (contactCount == contacts.Length)
@@ -497,7 +504,7 @@ public sealed class Physics2DWorld : EngineSystem
             j.rB = cb == null ? j.connectedAnchor : HingeJoint2D.Rotate(j.ConnectedAnchorScaled(cb), B.a);
             Vector2 worldB = cb == null ? j.rB : B.p + j.rB;
             Vector2 C = worldB - (A.p + j.rA);
-            j.bias = C * (JointBaumgarte / dt);
+            j.bias = C * (-JointBaumgarte / dt);
             Vector2 rA = j.rA, rB = j.rB;
             j.k11 = A.invMass.x + B.invMass.x + A.invI * rA.y * rA.y + B.invI * rB.y * rB.y;
             j.k12 = -A.invI * rA.x * rA.y - B.invI * rB.x * rB.y;
@@ -574,7 +581,7 @@ public sealed class Physics2DWorld : EngineSystem
         if (!pairs.TryGetValue(key, out var pair))
         {
             pair = pairPool.Count > 0 ? pairPool.Pop() : new Pair();
-            pair.a = ca; pair.b = cb; pair.trigger = trigger; pair.touching = false; pair.count = 0;
+            pair.a = ca; pair.b = cb; pair.trigger = trigger; pair.touching = false; pair.count = 0; pair.approach = Vector2.zero;
             pairs.Add(key, pair);
         }
         pair.stamp = stepStamp;
@@ -594,8 +601,7 @@ public sealed class Physics2DWorld : EngineSystem
         {
             ev.normal = m.normal; ev.count = m.count;
             ev.p0 = m.point0; ev.p1 = m.point1; ev.s0 = m.separation0; ev.s1 = m.separation1;
-            var A = ca.body ?? ground; var B = cb.body ?? ground;
-            ev.relativeVelocity = PointVelocity(B, m.point0 - B.p) - PointVelocity(A, m.point0 - A.p);
+            ev.relativeVelocity = pair.approach;
         }
         events.Add(ev);
     }
@@ -611,6 +617,7 @@ public sealed class Physics2DWorld : EngineSystem
             {
                 // still near but apart: the contact ends, the impulse cache stays
                 pair.touching = false;
+                pair.approach = Vector2.zero;
                 events.Add(new PhysicsEvent { a = pair.a, b = pair.b, trigger = pair.trigger, enter = false });
             }
         }
@@ -675,7 +682,7 @@ public sealed class Physics2DWorld : EngineSystem
             {
                 // the normal points at the receiver
                 Vector2 n = flipped ? ev.normal : -ev.normal;
-                collision.relativeVelocity = flipped ? ev.relativeVelocity : -ev.relativeVelocity;
+                collision.relativeVelocity = flipped ? -ev.relativeVelocity : ev.relativeVelocity;
                 var cps = new ContactPoint2D[ev.count];
                 for (int k = 0; k < ev.count; k++)
                     cps[k] = new ContactPoint2D { point = k == 0 ? ev.p0 : ev.p1, separation = k == 0 ? ev.s0 : ev.s1, normal = n, collider = other, otherCollider = self };
