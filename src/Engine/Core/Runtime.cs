@@ -51,6 +51,7 @@ public sealed class Runtime : IDisposable
         Input.Reset();
         Camera.ResetAll();
         EventSystem.ResetAll();
+        Physics2D.ResetSettings();
         Scenes = new SceneRegistry(this);
     }
 
