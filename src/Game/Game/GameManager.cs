@@ -1,0 +1,759 @@
+using System.Collections;
+using System.Globalization;
+using MissingPiece.Engine;
+using MissingPiece.SDK.Analytics;
+using MissingPiece.SDK.Monetization.Ads;
+
+namespace MissingPiece.Game;
+
+/// <summary>
+/// The session controller of the game scene: it owns the live level, the regular catalogue and the
+/// player's place in it, judges each attempt on release, saves progress and chains levels in the
+/// three play modes.
+/// </summary>
+public sealed class GameManager : Behaviour
+{
+    public InputField? fcmToken;
+    public Button? testCompleteLevel;
+    public Configuration? config;
+    public Level[] levels = Array.Empty<Level>();
+    public BonusLevel? bonusLevel;
+    public List<BonusLevel> bonusLevelList = new();
+    public MetaLevel? metaLevel;
+    public UI? ui;
+    public InputHandler? inputHandler;
+    public ParticleSystem? confetti;
+    public InAppReview? inAppReview;
+    public SettingsDropdownView? settingsView;
+    public RewardedTipView? rewardedTipView;
+    public CollectionWiew? collectionWiew;
+    public MetaLevelsWiew? metaLevelsWiew;
+    public ConnectionController? connectionController;
+    [NonSerialized] private Level? currentLevel;
+    public levelModeGlobal currentlevelMode;
+    public bool playFromCollection;
+    public Texture2D? EraseTexture;
+    public Texture2D? EraseTextureBase;
+    public GameObject? cardPrefab;
+    public Vector2 offsetBrush;
+    public bool isEraserMode;
+    public float BrushScale = 1f;
+    public int lastBonusLevel;
+    public int levelToShowBonus;
+    [NonSerialized] public BonusLevelComponent? customBonusLevel;
+    [NonSerialized] public MetaLevelComponent? metaLevelComponent;
+    public PlayMode currentPlayMode;
+    private bool isLevelStarted;
+    private int levelIndex;
+    private int totalCompletedLevels;
+    public bool isOutOfDrawArea;
+    private int gameSession;
+    public int drawAttempts;
+    [NonSerialized] private AdsController? ads;
+    [NonSerialized] private SoundManager? sound;
+    [NonSerialized] private AnalyticsController? analytics;
+    public List<int> reviewLevels = new();
+    [NonSerialized] private EventSender? eventSender;
+    public int bonusLevelCount;
+
+    private Coroutine? animationRoutine;
+    private Coroutine? progressBarRoutine;
+
+    // ---- properties with side effects ----
+
+    public Level? CurrentLevel
+    {
+        get => currentLevel;
+        set
+        {
+            currentLevel = value;
+            analytics?.SetCustomKey("current_level", value ? value!.name : "null");
+        }
+    }
+
+    public bool IsLevelStarted
+    {
+        get => isLevelStarted;
+        set
+        {
+            bool was = isLevelStarted;
+            isLevelStarted = value;
+            if (!was && value && currentLevel) currentLevel!.OnPlay.Invoke();
+            analytics?.SetCustomKey("is_level_started", value ? "True" : "False");
+        }
+    }
+
+    public int LevelIndex
+    {
+        get => levelIndex;
+        set { levelIndex = value; PlayerPrefs.SetInt("levelIndex", value); PlayerPrefs.Save(); }
+    }
+
+    public int TotalCompletedLevels
+    {
+        get => totalCompletedLevels;
+        set { totalCompletedLevels = value; PlayerPrefs.SetInt("totalCompletedLevels", value); PlayerPrefs.Save(); }
+    }
+
+    public int GameSession
+    {
+        get => gameSession;
+        set
+        {
+            gameSession = value;
+            PlayerPrefs.SetInt("gameSession", value);
+            PlayerPrefs.Save();
+            analytics?.SetCustomKey("game_session", value.ToString(CultureInfo.InvariantCulture));
+        }
+    }
+
+    public Configuration? Config => config;
+    public UI? UI => ui;
+    public AdsController? AdsController => ads;
+    public AnalyticsController? AnalyticsController => analytics;
+    public SoundManager? Sound => sound;
+
+    // ---- scene start ----
+
+    protected override void Start()
+    {
+        if (config == null)
+        {
+            Log.Error("GameManager: no configuration asset; the session can't start");
+            return;
+        }
+        inAppReview?.Init(config.DeveloperEmail, config.AndroidStoreUrl, config.IosStoreUrl);
+
+        if (testCompleteLevel != null)
+        {
+            testCompleteLevel.onClick.AddListener(OnTestCompleteClicked);
+            testCompleteLevel.gameObject.SetActive(config.DebugUI);
+        }
+
+        SetAspectRatio();
+
+        levelIndex = PlayerPrefs.GetInt("levelIndex", 0);
+        totalCompletedLevels = PlayerPrefs.GetInt("totalCompletedLevels", 0);
+
+        sound = SoundManager.Instance;
+        analytics = FindObjectOfType<AnalyticsController>();
+        ads = FindObjectOfType<AdsController>();
+        if (connectionController != null) connectionController.config = config;
+        eventSender = EventSender.Instance;
+
+        GameSession = PlayerPrefs.GetInt("gameSession", 0) + 1;
+        lastBonusLevel = PlayerPrefs.GetInt("lastBonusLevel", 0);
+
+        if (analytics != null && analytics.IsInitialized) ApplyRemoteConfig(RemoteConfigProvider.None);
+        SetRateLevels();
+        EnableInterstitialByConfig();
+        if (analytics != null) analytics.OnFetchRemoteConfig += ApplyRemoteConfig;
+
+        if (fcmToken != null) fcmToken.gameObject.SetActive(config.DebugUI);
+
+        currentPlayMode = PlayMode.Regular;
+
+        if (ads != null)
+        {
+            if (ads.IsInitialized) AdsSetup();
+            else ads.OnInitialized += AdsSetup;
+        }
+
+        if (ui != null)
+        {
+            ui.Initialize();
+            var main = ui.GetScreen<MainScreens>();
+            if (main != null) main.gameManager = this;
+            var rate = ui.GetScreen<RateScreen>();
+            if (rate != null) rate.gameManager = this;
+            ui.GetScreen<GameScreen>()?.Init(this);
+            ui.GetScreen<LevelCompleteScreen>()?.Init(this);
+            ui.GetScreen<GameOver>()?.Init(this);
+            ui.GetScreen<LevelCompleteScreenAndShowPuzzle>()?.Init(this, collectionWiew);
+            ui.GetScreen<BonusLevelCompleteScreen>()?.Init(this, collectionWiew);
+        }
+
+        Vibration.Init();
+
+        settingsView?.Init(this, sound);
+        if (metaLevelsWiew != null)
+        {
+            metaLevelsWiew.Init(this, metaLevel, settingsView, ui);
+            metaLevelsWiew.Show(true);
+        }
+        if (collectionWiew != null)
+        {
+            collectionWiew.Init(this, bonusLevel, settingsView, ui, metaLevelsWiew);
+            collectionWiew.Show(true);
+        }
+
+        BadgeResting();
+
+        if (rewardedTipView != null)
+        {
+            rewardedTipView.Init();
+            rewardedTipView.OnClick.AddListener(TipForRewardedVideo);
+        }
+
+        ui?.OnOpen.AddListener(OnScreenOpened);
+
+        if (inputHandler != null)
+        {
+            inputHandler.OnStartMove.AddListener(OnStartMove);
+            inputHandler.OnMove.AddListener(OnMoveIgnored);
+            inputHandler.OnEndMove.AddListener(OnEndMove);
+        }
+
+        if (levels.Length == 0)
+        {
+            Log.Error("GameManager: the level catalogue is empty");
+            ui?.GetScreen<GameScreen>()?.ShowMessage("No levels to play.\nCheck the content folder and the log.");
+            return;
+        }
+        if (levelIndex >= levels.Length || levelIndex < 0) LevelIndex = 0;
+        SetLevel(levels[levelIndex], PlayMode.Regular);
+    }
+
+    private void OnTestCompleteClicked() => CompleteLevel(true);
+    private void OnMoveIgnored() { }
+
+    private void AdsSetup()
+    {
+        if (ads == null) return;
+        ads.EnableAd(AdType.AppOpen, false);
+        ads.EnableAd(AdType.Banner, false);
+        ads.EnableAd(AdType.Interstitial, false);
+        ads.EnableAd(AdType.MRec, false);
+        ads.HideAll();
+        ads.DestroyAll();
+        ads.RequestAll();
+        ads.Request("DefaultBanner");
+        ads.RequestAll();
+        if (rewardedTipView != null) rewardedTipView.IsAdRequired = false;
+    }
+
+    // ---- setting a level ----
+
+    public void SetLevel(Level level, PlayMode playMode)
+    {
+        if (level == null)
+        {
+            Log.Error("Set level: no level template given");
+            return;
+        }
+        collectionWiew?.Show(true);
+        metaLevelsWiew?.Show(true);
+        IsLevelStarted = false;
+
+        Log.Info("Set level: " + level.name);
+
+        if (inputHandler != null)
+        {
+            inputHandler.Enabled = false;
+            inputHandler.PointerSwitch(false);
+        }
+        ui?.ShowScreen<MainScreens>(0f);
+
+        if (currentLevel) Destroy(currentLevel!.gameObject);
+
+        var copy = Instantiate(level);
+        if (copy == null)
+        {
+            Log.Error("Set level: could not copy " + level.name);
+            return;
+        }
+        copy.name = level.name;
+
+        copy.Init(this);
+        CurrentLevel = copy;
+
+        currentlevelMode = copy.levelMode;
+        if (inputHandler != null) inputHandler.levelIsDraw = currentlevelMode == levelModeGlobal.Eraser;
+        drawAttempts = 0;
+
+        var (data, dataDb) = EventData(false);
+        var sender = eventSender;
+        if (sender != null)
+        {
+            switch (currentPlayMode)
+            {
+                case PlayMode.Bonus:
+                    sender.LevelStart(LevelMode.Special, data, false, copy.name, dataDb);
+                    if (lastBonusLevel == 1) sender.CpiSpecialStartEarnUp();
+                    break;
+                case PlayMode.Meta:
+                    sender.LevelStart(LevelMode.Meta, data, false, copy.name, dataDb);
+                    break;
+                default:
+                    if (totalCompletedLevels == 7) sender.CpiLevelEndLight();
+                    else if (totalCompletedLevels == 11) sender.CpiLevelEndLoyalty();
+                    else if (totalCompletedLevels == 49) sender.CpiSpecialFifteen();
+                    sender.LevelStart(LevelMode.Regular, data, ShouldSendEvent(totalCompletedLevels + 1), copy.name, dataDb);
+                    break;
+            }
+        }
+
+        var gameScreen = ui?.GetScreen<GameScreen>();
+        if (gameScreen != null)
+        {
+            gameScreen.SetLevelNumber(totalCompletedLevels + 1, copy.levelText);
+            gameScreen.SetMode(currentlevelMode, playMode == PlayMode.Bonus || playMode == PlayMode.Meta);
+        }
+        rewardedTipView?.Show(!copy.itsTutorial);
+        if (gameScreen != null) ui!.ShowScreen(gameScreen, 0f);
+
+        if (playMode == PlayMode.Bonus || playMode == PlayMode.Meta)
+        {
+            collectionWiew?.Show(false);
+            metaLevelsWiew?.Show(false);
+            if (progressBarRoutine != null) StopCoroutine(progressBarRoutine);
+            if (gameScreen != null) progressBarRoutine = StartCoroutine(gameScreen.SetProgressBar(bonusLevelCount));
+        }
+        else
+        {
+            if (collectionWiew != null)
+            {
+                collectionWiew.itsEnabled = true;
+                collectionWiew.Show(true);
+            }
+            metaLevelsWiew?.Show(true);
+            BadgeResting();
+        }
+
+        if (inputHandler != null) inputHandler.Enabled = true;
+        copy.OnLoad.Invoke();
+        EnableInterstitialByConfig();
+        connectionController?.CheckConnectionOnce();
+    }
+
+    private (Dictionary<string, object> data, Dictionary<string, object> dataDb) EventData(bool withAttempts)
+    {
+        string levelName = currentLevel ? currentLevel!.name : "";
+        var data = new Dictionary<string, object>
+        {
+            ["level_number"] = totalCompletedLevels + 1,
+            ["level_name"] = levelName,
+        };
+        if (withAttempts) data["attempts"] = drawAttempts;
+        var dataDb = new Dictionary<string, object>
+        {
+            ["type_level"] = currentPlayMode switch { PlayMode.Bonus => "special", PlayMode.Meta => "meta", _ => "regular" },
+            ["level_number"] = totalCompletedLevels + 1,
+            ["level_name"] = levelName,
+            ["start_from_collection"] = playFromCollection,
+            ["level_part"] = bonusLevelCount + 1,
+            ["type_mechanics"] = currentlevelMode.ToString().ToLowerInvariant(),
+        };
+        return (data, dataDb);
+    }
+
+    // ---- moves ----
+
+    private void OnStartMove()
+    {
+        isOutOfDrawArea = false;
+        IsLevelStarted = true;
+        if (currentLevel) currentLevel!.Status(true);
+    }
+
+    private void OnEndMove()
+    {
+        if (!isLevelStarted || !currentLevel) return;
+        drawAttempts += 1;
+        currentLevel!.Status(false);
+        CompleteLevel(currentLevel.CheckLevels());
+    }
+
+    // ---- completing ----
+
+    public void CompleteLevel(bool complete)
+    {
+        var level = currentLevel;
+        if (!level) { Log.Warning("CompleteLevel: no live level"); return; }
+        level!.SetComplete(complete, true);
+        if (inputHandler != null)
+        {
+            inputHandler.Enabled = !complete;
+            inputHandler.PointerSwitch(false);
+        }
+        if (!complete) return;
+
+        metaLevelsWiew?.Show(false);
+        ui?.GetScreen<GameScreen>()?.Show(false);
+        settingsView?.Show(false);
+        if (levelToShowBonus <= 1) collectionWiew?.Show(false);
+
+        var (data, dataDb) = EventData(true);
+        var mode = currentPlayMode switch { PlayMode.Bonus => LevelMode.Special, PlayMode.Meta => LevelMode.Meta, _ => LevelMode.Regular };
+        eventSender?.LevelEnd(mode, data, level.name, drawAttempts, dataDb);
+
+        if (!PlayerPrefs.HasKey("first_play_appopen"))
+        {
+            PlayerPrefs.SetInt("first_play_appopen", 1);
+            PlayerPrefs.Save();
+        }
+
+        IsLevelStarted = false;
+        level.Complete();
+        var record = level.GetLevelData();
+        record.attempts = drawAttempts;
+        record.completed = true;
+        level.Save();
+        level.OnComplete.Invoke();
+
+        Vibration.VibratePeek();
+        rewardedTipView?.Show(false);
+
+        lastBonusLevel = PlayerPrefs.GetInt("lastBonusLevel", 0);
+        int n = BonusCount;
+        if (lastBonusLevel <= n - 1 && IsMultiple(totalCompletedLevels + 1, levelToShowBonus) && currentPlayMode == PlayMode.Regular)
+            ui?.ShowScreen<LevelCompleteScreenAndShowPuzzle>(0f);
+        else
+            ui?.ShowScreen<LevelCompleteScreen>(0f);
+
+        if (confetti) confetti!.Play();
+        sound?.PlaySound(0);
+
+        BadgeCompletion();
+
+        var animObject = level.GetAnimationObject();
+        var player = animObject ? animObject!.GetComponent<Animation>() : null;
+        if (player != null)
+        {
+            if (animationRoutine != null) StopCoroutine(animationRoutine);
+            animationRoutine = StartCoroutine(WaitForAnimation(player));
+        }
+        else
+        {
+            Log.Warning("Animation object is null");
+            Invoke(nameof(ExecuteAction), 1f);
+        }
+    }
+
+    /// <summary>No level number is a multiple of 0 (the pace before remote tuning runs).</summary>
+    private static bool IsMultiple(int value, int of) => of != 0 && value % of == 0;
+
+    private int BonusCount => bonusLevel != null ? bonusLevel.bonusLevels.Count : 0;
+
+    private IEnumerator WaitForAnimation(Animation animation)
+    {
+        float counter = 0f;
+        const float limit = 2f;
+        while (animation && animation.isPlaying && counter < limit)
+        {
+            counter += Time.deltaTime;
+            yield return null;
+        }
+        Invoke(nameof(ExecuteAction), 1f);
+    }
+
+    private void ExecuteAction()
+    {
+        if (currentPlayMode == PlayMode.Bonus || currentPlayMode == PlayMode.Meta)
+        {
+            ui?.GetScreen<LevelCompleteScreen>()?.ShowButton();
+            return;
+        }
+        lastBonusLevel = PlayerPrefs.GetInt("lastBonusLevel", 0);
+        if (!IsMultiple(totalCompletedLevels + 1, levelToShowBonus) || lastBonusLevel >= BonusCount)
+        {
+            ui?.GetScreen<LevelCompleteScreen>()?.ShowButton();
+        }
+        else
+        {
+            ui?.GetScreen<LevelCompleteScreenAndShowPuzzle>()?.ShowButton();
+            collectionWiew?.Show(false);
+            metaLevelsWiew?.Show(false);
+        }
+        TotalCompletedLevels += 1;
+        LevelIndex += 1;
+        if (levelIndex >= levels.Length) LevelIndex = 0;
+    }
+
+    // ---- next level ----
+
+    public void NextLevel()
+    {
+        playFromCollection = false;
+        bonusLevelCount = 0;
+        currentPlayMode = PlayMode.Regular;
+        if (levels.Length == 0) { Log.Error("NextLevel: the level catalogue is empty"); return; }
+        if (levelIndex >= levels.Length || levelIndex < 0) LevelIndex = 0;
+        SetLevel(levels[levelIndex], PlayMode.Regular);
+        CheckReward();
+    }
+
+    public void NextBonusLevel()
+    {
+        currentPlayMode = PlayMode.Bonus;
+        var blc = customBonusLevel;
+        if (blc == null || bonusLevelCount > blc.Levels.Length - 1)
+        {
+            NextLevel();
+            CheckReward();
+            return;
+        }
+        SetLevel(blc.Levels[bonusLevelCount], PlayMode.Bonus);
+        bonusLevelCount += 1;
+    }
+
+    public void NextMetaLevel()
+    {
+        currentPlayMode = PlayMode.Meta;
+        var mlc = metaLevelComponent;
+        if (mlc == null || bonusLevelCount > mlc.Levels.Length - 1)
+        {
+            NextLevel();
+            CheckReward();
+            if (mlc != null)
+            {
+                mlc.metaLevelData.comleted = true;
+                mlc.Save();
+            }
+            return;
+        }
+        mlc.metaLevelData.currentStage = bonusLevelCount;
+        mlc.Save();
+        metaLevelsWiew?.UpdateData();
+        SetLevel(mlc.Levels[bonusLevelCount], PlayMode.Meta);
+        bonusLevelCount += 1;
+    }
+
+    public void RestartLevel(int minus)
+    {
+        if (currentLevel) currentLevel!.OnRestart();
+        TotalCompletedLevels -= minus;
+        LevelIndex -= minus;
+        if (levels.Length == 0) { Log.Error("RestartLevel: the level catalogue is empty"); return; }
+        if (levelIndex >= levels.Length || levelIndex < 0) LevelIndex = 0;
+        SetLevel(levels[levelIndex], PlayMode.Regular);
+    }
+
+    // ---- failure ----
+
+    public void GameOver()
+    {
+        ui?.GetScreen<GameScreen>()?.Show(false);
+        rewardedTipView?.Show(false);
+        if (currentLevel && currentLevel!.gameOver)
+        {
+            collectionWiew?.Show(false);
+            metaLevelsWiew?.Show(false);
+            Invoke(nameof(GameOverAction), 2f);
+            return;
+        }
+        if (inputHandler != null)
+        {
+            inputHandler.Enabled = false;
+            inputHandler.PointerSwitch(false);
+        }
+        settingsView?.Show(false);
+        collectionWiew?.Show(false);
+        metaLevelsWiew?.Show(false);
+        ui?.ShowScreen<GameOver>(0f);
+    }
+
+    private void GameOverAction()
+    {
+        if (currentLevel) currentLevel!.SetComplete(true, false);
+        if (inputHandler != null)
+        {
+            inputHandler.Enabled = false;
+            inputHandler.PointerSwitch(false);
+        }
+        settingsView?.Show(false);
+        ui?.ShowScreen<GameOver>(0f);
+    }
+
+    // ---- small operations ----
+
+    public void InputHandler(bool enabled)
+    {
+        if (!currentLevel || currentlevelMode != levelModeGlobal.Eraser) return;
+        currentLevel!.GetComponent<IInputControl>()?.InputControl(enabled);
+    }
+
+    public void ShowRateScreen(bool show)
+    {
+        if (ui == null) return;
+        if (show) ui.ShowScreen<RateScreen>(0f);
+        else ui.ShowScreen<GameScreen>(0f);
+    }
+
+    public int CompletedLevelsCount()
+    {
+        int count = 0;
+        for (int i = 0; i < levels.Length; i++)
+            if (levels[i] != null && levels[i].Load().completed) count++;
+        return count;
+    }
+
+    public BonusLevelComponent? bonusLevelComponent(int setter)
+    {
+        lastBonusLevel = PlayerPrefs.GetInt("lastBonusLevel", 0);
+        int i = lastBonusLevel - setter;
+        if (bonusLevel == null || i < 0 || i >= bonusLevel.bonusLevels.Count)
+        {
+            Log.Warning($"bonusLevelComponent: no special level {i} (lastBonusLevel {lastBonusLevel}, offset {setter})");
+            return null;
+        }
+        return bonusLevel.bonusLevels[i];
+    }
+
+    public static bool ShouldSendEvent(int currentLevel)
+    {
+        if (currentLevel > 90) return false;
+        return currentLevel % 10 == 0 || (currentLevel >= 1 && currentLevel <= 15);
+    }
+
+    // ---- hints, special and meta play ----
+
+    public void TipForRewardedVideo()
+    {
+        sound?.PlaySound(2);
+        if (currentLevel) currentLevel!.SetRewardFade();
+        rewardedTipView?.Show(false);
+    }
+
+    public void StartBonusLevelFree()
+    {
+        if (!PlayerPrefs.HasKey("first_special_open_started")) PlayerPrefs.SetInt("first_special_open_started", 1);
+        var blc = bonusLevelComponent(1);
+        if (blc == null) { NextLevel(); return; }
+        customBonusLevel = blc;
+        if (collectionWiew != null)
+        {
+            var puzzle = collectionWiew.CustomLoad(blc);
+            puzzle.buttonUnlocked = true;
+            collectionWiew.CustomSave(blc, puzzle);
+        }
+        eventSender?.SpecialLevelRewardWatch(new Dictionary<string, object>
+        {
+            ["reward"] = "free",
+            ["source"] = "bonus_panel",
+            ["bonus_level_name"] = blc.levelName,
+        });
+        NextBonusLevel();
+    }
+
+    public void UnlockFirstStart()
+    {
+        if (!PlayerPrefs.HasKey("first_special_open_started")) PlayerPrefs.SetInt("first_special_open_started", 1);
+        var blc = bonusLevelComponent(1);
+        if (blc == null || collectionWiew == null) return;
+        var puzzle = collectionWiew.CustomLoad(blc);
+        puzzle.buttonUnlocked = true;
+        collectionWiew.CustomSave(blc, puzzle);
+    }
+
+    public void PlayCustom(BonusLevelComponent blc)
+    {
+        eventSender?.PlayFromCollection(new Dictionary<string, object> { ["level"] = blc.levelName });
+        playFromCollection = true;
+        collectionWiew?.Show(false);
+        metaLevelsWiew?.Show(false);
+        customBonusLevel = blc;
+        currentPlayMode = PlayMode.Bonus;
+        if (blc.Levels.Length == 0) { Log.Error($"PlayCustom: special level {blc.levelName} has no parts"); NextLevel(); return; }
+        SetLevel(blc.Levels[0], PlayMode.Bonus);
+        bonusLevelCount += 1;
+    }
+
+    public void PlayMetaWithSave(MetaLevelComponent mtl, int save)
+    {
+        playFromCollection = true;
+        metaLevelComponent = mtl;
+        collectionWiew?.Show(false);
+        metaLevelsWiew?.Show(false);
+        int s = mtl.metaLevelData.currentStage;
+        if (s < 0 || s >= mtl.Levels.Length) s = 0;
+        currentPlayMode = PlayMode.Meta;
+        bonusLevelCount = s;
+        SetLevel(mtl.Levels[s], PlayMode.Meta);
+        metaLevelsWiew?.UpdateData();
+        bonusLevelCount = save + 1;
+    }
+
+    // ---- remote tuning ----
+
+    public void ApplyRemoteConfig(RemoteConfigProvider provider)
+    {
+        RemoteTuning.Apply(this);
+    }
+
+    public void SetRateLevels() => RemoteTuning.SetRateLevels(this);
+    public void EnableInterstitialByConfig() => RemoteTuning.EnableInterstitialByConfig(this);
+    public void CheckReward() => RemoteTuning.CheckReward(this);
+
+    // ---- screens ----
+
+    private void OnScreenOpened(UIScreen screen)
+    {
+        if (settingsView != null)
+        {
+            settingsView.Open(false);
+            settingsView.Show(false);
+            settingsView.Show(screen is GameScreen);
+        }
+        if (screen is GameScreen && currentLevel)
+        {
+            var eraser = currentLevel!.GetComponent<IRestorableOnScreenOpen>();
+            eraser?.RestoreProgress();
+        }
+        if (ads != null && ads.IsInitialized) ads.RequestAll();
+    }
+
+    /// <summary>Portrait phones narrower than 9:16 see a little more of the level.</summary>
+    public void SetAspectRatio()
+    {
+        var cam = Camera.main;
+        if (cam == null) return;
+        float aspect = cam.aspect;
+        Log.Info("Camera aspect: " + aspect.ToString(CultureInfo.InvariantCulture));
+        cam.orthographicSize = aspect < 0.5625f ? 6.25f : 5f;
+    }
+
+    // ---- the progress badge on the collection button ----
+
+    private void BadgeResting()
+    {
+        if (collectionWiew == null) return;
+        int L = levelToShowBonus, t = totalCompletedLevels, n = BonusCount;
+        if (L < 2 || currentPlayMode == PlayMode.Bonus || lastBonusLevel > n - 1)
+        {
+            collectionWiew.DisableText();
+            return;
+        }
+        float p = (float)(t % L) / L * 100f;
+        collectionWiew.UpdatePercent(p, p, true);
+    }
+
+    private void BadgeCompletion()
+    {
+        if (collectionWiew == null) return;
+        int L = levelToShowBonus, t = totalCompletedLevels, n = BonusCount;
+        if (currentPlayMode != PlayMode.Regular || lastBonusLevel >= n)
+        {
+            collectionWiew.DisableText();
+            return;
+        }
+        collectionWiew.Load();
+        collectionWiew.itsEnabled = false;
+        if (L <= 1) { collectionWiew.DisableText(); return; }
+        int a = (t + 1) % L, b = t % L;
+        if (a != 0) collectionWiew.UpdatePercent((float)b / L * 100f, (float)a / L * 100f, true);
+        else collectionWiew.UpdatePercent((float)b / L * 100f, 100f, false);
+    }
+}
+
+/// <summary>Levels whose scratch input can be frozen while a menu is open.</summary>
+public interface IInputControl
+{
+    void InputControl(bool enabled);
+}
+
+/// <summary>Levels that undo a half-done attempt whenever the in-game screen opens.</summary>
+public interface IRestorableOnScreenOpen
+{
+    void RestoreProgress();
+}

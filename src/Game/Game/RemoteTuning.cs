@@ -1,0 +1,120 @@
+using System.Globalization;
+using System.Text;
+using MissingPiece.Engine;
+using MissingPiece.SDK.Monetization.Ads;
+
+namespace MissingPiece.Game;
+
+/// <summary>Typed remote values the session reads. The analytics controller serves them once it is built.</summary>
+public interface IRemoteValues
+{
+    int GetInt(string key);
+    bool GetBool(string key);
+}
+
+/// <summary>Remote values from a fixed table (the shipped defaults); unknown keys read as 0 / false.</summary>
+public sealed class TableRemoteValues : IRemoteValues
+{
+    private readonly Dictionary<string, object> values;
+    public TableRemoteValues(Dictionary<string, object>? values = null) { this.values = values ?? new(); }
+
+    public int GetInt(string key) => values.TryGetValue(key, out var v) ? Convert.ToInt32(v, CultureInfo.InvariantCulture) : 0;
+    public bool GetBool(string key) => values.TryGetValue(key, out var v) && Convert.ToBoolean(v, CultureInfo.InvariantCulture);
+}
+
+/// <summary>The session's remote tuning: jigsaw pace, special-level list, ads delays and the rating schedule.</summary>
+public static class RemoteTuning
+{
+    /// <summary>Where remote values come from; replaced when the analytics controller serves them.</summary>
+    public static IRemoteValues Values { get; set; } = new TableRemoteValues();
+
+    public static void Apply(GameManager gm)
+    {
+        var r = Values;
+        int coldStart = r.GetInt("cold_start_app_open_delay");
+        gm.isEraserMode = r.GetBool("eraser_enabled");
+        int interstitialTimeout = r.GetInt("interstitial_timeout");
+        int rewardedTimeout = r.GetInt("rewarded_timeout");
+        int appOpenDelay = r.GetInt("appopen_delay");
+        int firstInterstitial = r.GetInt("first_interstitial_show");
+        int reviewInitial = r.GetInt("app_review_initial_level");
+        int reviewRemind = r.GetInt("app_review_remind_rate");
+        bool internet = r.GetBool("internet_connection_test");
+        int levelsGetPuzzle = r.GetInt("levels_get_puzzle");
+
+        int v;
+        if (PlayerPrefs.HasKey("special_level_v1")) v = PlayerPrefs.GetInt("special_level_v1");
+        else
+        {
+            v = r.GetInt("special_level_v1");
+            PlayerPrefs.SetInt("special_level_v1", v);
+        }
+
+        var sb = new StringBuilder("Apply remote config:\n\n");
+        sb.Append("interstitial_timeout ").Append(interstitialTimeout).Append('\n');
+        sb.Append("appopen_delay ").Append(appOpenDelay).Append('\n');
+        sb.Append("rewarded_timeout ").Append(rewardedTimeout).Append('\n');
+        sb.Append("first_interstitial_show ").Append(firstInterstitial).Append('\n');
+        sb.Append("app_review_initial_level ").Append(reviewInitial).Append('\n');
+        sb.Append("app_review_remind_rate ").Append(reviewRemind).Append('\n');
+        sb.Append("levels_get_puzzle ").Append(levelsGetPuzzle).Append('\n');
+        sb.Append("internet_connection_test ").Append(internet ? "True" : "False");
+        Log.Info(sb.ToString());
+
+        if (gm.config != null) gm.config.InternetRequired = internet;
+        gm.levelToShowBonus = levelsGetPuzzle == 0 ? 1 : levelsGetPuzzle;
+
+        if (gm.config != null && gm.config.levelSets.Count > 0) gm.levels = gm.config.levelSets[0].levels;
+
+        if (gm.bonusLevelList.Count > 0)
+        {
+            int i = v <= 0 ? 0 : Math.Min(v, gm.bonusLevelList.Count - 1);
+            gm.bonusLevel = gm.bonusLevelList[i];
+        }
+
+        PlayerPrefs.SetInt("cold_start_app_open_delay", coldStart);
+        PlayerPrefs.Save();
+
+        var ads = gm.AdsController;
+        if (ads != null)
+        {
+            ads.appOpenAdDelay = appOpenDelay;
+            ads.interstitialDelay = interstitialTimeout;
+            ads.interstitialAfterRewardedDelay = rewardedTimeout;
+            ads.interstitialAfterAppOpenDelay = appOpenDelay;
+        }
+
+        EnableInterstitialByConfig(gm);
+        SetRateLevels(gm);
+    }
+
+    public static void SetRateLevels(GameManager gm)
+    {
+        int i = Values.GetInt("app_review_initial_level");
+        int r = Values.GetInt("app_review_remind_rate");
+        var list = new List<int> { i };
+        if (r >= 1)
+            for (int k = 1; k <= 100; k++) list.Add(i + k * r);
+        gm.reviewLevels = list;
+    }
+
+    public static void EnableInterstitialByConfig(GameManager gm)
+    {
+        var ads = gm.AdsController;
+        if (ads == null) return;
+        ads.EnableAd(AdType.Interstitial, gm.CompletedLevelsCount() >= Values.GetInt("first_interstitial_show"));
+    }
+
+    public static void CheckReward(GameManager gm)
+    {
+        if (gm.inAppReview != null && gm.inAppReview.Reviewed) return;
+        int p = gm.LevelIndex + 1;
+        if (!gm.reviewLevels.Contains(p)) return;
+        if (PlayerPrefs.GetInt("lastReviewLevel", 0) < p)
+        {
+            PlayerPrefs.SetInt("lastReviewLevel", p);
+            PlayerPrefs.Save();
+            gm.ShowRateScreen(true);
+        }
+    }
+}

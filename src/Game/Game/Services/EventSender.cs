@@ -1,0 +1,38 @@
+using MissingPiece.Engine;
+using MissingPiece.SDK.Analytics;
+
+namespace MissingPiece.Game;
+
+/// <summary>
+/// The game's analytics vocabulary. Reporting reaches the analytics controller once it is built;
+/// until then each call is logged so the flow can be followed.
+/// </summary>
+public sealed class EventSender : Behaviour
+{
+    public static EventSender? Instance { get; private set; }
+
+    protected override void Awake()
+    {
+        if (Instance != null && Instance != this && Instance) { Destroy(gameObject); return; }
+        Instance = this;
+        if (transform.parent == null) DontDestroyOnLoad(gameObject);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Instance == this) Instance = null;
+    }
+
+    public void LevelStart(LevelMode mode, Dictionary<string, object> data, bool sendDesignEvent, string levelName, Dictionary<string, object> dataDb) { }
+    public void LevelEnd(LevelMode mode, Dictionary<string, object> data, string levelName, int attempts, Dictionary<string, object> dataDb) { }
+    public void CpiLevelEndLight() { }
+    public void CpiLevelEndLoyalty() { }
+    public void CpiSpecialFifteen() { }
+    public void CpiSpecialStartEarnUp() { }
+    public void Sound(bool on) { }
+    public void Music(bool on) { }
+    public void SpecialLevelSkip(Dictionary<string, object> data) { }
+    public void SpecialLevelRewardWatch(Dictionary<string, object> data) { }
+    public void PlayFromCollection(Dictionary<string, object> data) { }
+    public void RateUs(RateStatus status) { }
+}

@@ -1,0 +1,109 @@
+using MissingPiece.Engine;
+
+namespace MissingPiece.Game;
+
+/// <summary>
+/// Plays the short effects (by index) and the music on two sources, and keeps the "sound" and
+/// "music" switches. One instance lives for the whole run.
+/// </summary>
+public sealed class SoundManager : Behaviour
+{
+    public static SoundManager? Instance { get; private set; }
+
+    [NonSerialized] public object? analytics;
+    public AudioClip[] _sounds = Array.Empty<AudioClip>();
+    public AudioClip[] _musicTracks = Array.Empty<AudioClip>();
+    public AudioSource? soundSource;
+    public AudioSource? musicSource;
+    public List<int> _popSoundIDs = new();
+    public int _popSoundsCount;
+    public bool music;
+    public bool sound;
+    public int nextTrackCount;
+
+    protected override void Awake()
+    {
+        if (Instance != null && Instance != this && Instance) { Destroy(gameObject); return; }
+        Instance = this;
+        if (transform.parent == null) DontDestroyOnLoad(gameObject);
+        sound = false;
+        if (!PlayerPrefs.HasKey("sound")) PlayerPrefs.SetInt("sound", 1);
+        if (!PlayerPrefs.HasKey("music")) PlayerPrefs.SetInt("music", 1);
+        PlayerPrefs.Save();
+        LoadSettings();
+    }
+
+    // sources are usually wired after the component wakes, so the switches are applied again here
+    protected override void Start() => LoadSettings();
+
+    protected override void OnDestroy()
+    {
+        if (Instance == this) Instance = null;
+    }
+
+    private void LoadSettings()
+    {
+        sound = PlayerPrefs.GetInt("sound", 1) != 0;
+        music = PlayerPrefs.GetInt("music", 1) != 0;
+        if (soundSource != null) soundSource.mute = !sound;
+        if (musicSource != null) musicSource.mute = !music;
+    }
+
+    private void StoreSwitches()
+    {
+        PlayerPrefs.SetInt("sound", sound ? 1 : 0);
+        PlayerPrefs.SetInt("music", music ? 1 : 0);
+        PlayerPrefs.Save();
+    }
+
+    public void ToggleSound()
+    {
+        sound = !sound;
+        EventSender.Instance?.Sound(sound);
+        StoreSwitches();
+        LoadSettings();
+    }
+
+    public void ToggleMusic()
+    {
+        music = !music;
+        EventSender.Instance?.Music(music);
+        StoreSwitches();
+        LoadSettings();
+    }
+
+    public void PlaySound(int index)
+    {
+        if ((uint)index >= (uint)_sounds.Length || _sounds[index] == null)
+        {
+            Log.Warning($"SoundManager: no sound {index} ({_sounds.Length} loaded)");
+            return;
+        }
+        PlaySound(_sounds[index]);
+    }
+
+    public void PlaySound(AudioClip clip)
+    {
+        if (soundSource == null || clip == null) return;
+        soundSource.clip = clip;
+        soundSource.Play();
+    }
+
+    public void PlayMusic(int track)
+    {
+        if (musicSource == null) return;
+        if ((uint)track >= (uint)_musicTracks.Length || _musicTracks[track] == null)
+        {
+            Log.Warning($"SoundManager: no music track {track}");
+            return;
+        }
+        musicSource.Stop();
+        musicSource.clip = _musicTracks[track];
+        musicSource.loop = true;
+        musicSource.Play();
+    }
+
+    public void StopMusic() => musicSource?.Stop();
+    public void StopSound() => soundSource?.Stop();
+    public bool IsMusicPlaying() => musicSource != null && musicSource.isPlaying;
+}

@@ -1,0 +1,52 @@
+using MissingPiece.Engine;
+
+namespace MissingPiece.Game;
+
+/// <summary>
+/// The haptics switch. Its flag lives under "vibration" (absent means on). A desktop has no
+/// vibrator, so the peek only counts itself (tests and the debug overlay read the count).
+/// </summary>
+public static class Vibration
+{
+    private const string Key = "vibration";
+    private static bool enabled = true;
+    private static bool initialised;
+
+    public static int PeekCount { get; private set; }
+
+    public static void Init()
+    {
+        enabled = !PlayerPrefs.HasKey(Key) || PlayerPrefs.GetInt(Key, 1) != 0;
+        initialised = true;
+    }
+
+    public static bool Enabled
+    {
+        get
+        {
+            if (!initialised) Init();
+            return enabled;
+        }
+        set
+        {
+            enabled = value;
+            initialised = true;
+            PlayerPrefs.SetInt(Key, value ? 1 : 0);
+            PlayerPrefs.Save();
+        }
+    }
+
+    /// <summary>A short 50 ms buzz on devices that have one; nothing while switched off.</summary>
+    public static void VibratePeek()
+    {
+        if (!Enabled) return;
+        PeekCount++;
+    }
+
+    internal static void ResetForTests()
+    {
+        initialised = false;
+        enabled = true;
+        PeekCount = 0;
+    }
+}
