@@ -54,7 +54,7 @@ public static class ComponentRegistry
         }
         if (found.Count > 1)
         {
-            error = $"{what} type \"{name}\" is ambiguous: {string.Join(" and ", found.Select(t => t.FullName))}";
+            error = $"{what} type \"{name}\" is ambiguous: {string.Join(" and ", found.Select(t => t.FullName).Order(StringComparer.Ordinal))}";
             return false;
         }
         type = found[0];

@@ -89,8 +89,8 @@ internal sealed class ContentBinder
 
     public GameObject BuildTemplate(JObject doc)
     {
-        CheckKeys(doc, FileKeys, "", "");
         ExpectKind(doc, "template");
+        CheckKeys(doc, FileKeys, "", "");
         if (doc["root"] is not JObject rootObj) throw Fail("", "root", "expected an object describing the root");
         root = BuildObject(rootObj, null, "");
         // fields last: every object and component of the file exists by now
@@ -100,8 +100,8 @@ internal sealed class ContentBinder
 
     public DataAsset BuildAsset(JObject doc, string assetName)
     {
-        CheckKeys(doc, AssetFileKeys, "", "");
         ExpectKind(doc, "asset");
+        CheckKeys(doc, AssetFileKeys, "", "");
         if (doc["type"] is not JValue { Type: JTokenType.String } typeTok) throw Fail("", "type", "expected the name of a data asset class");
         string typeName = (string)typeTok!;
         if (!ComponentRegistry.TryFindDataAsset(typeName, out var type, out var error)) throw Fail("", "type", error!);
