@@ -27,7 +27,7 @@ namespace MissingPiece.Engine.Tests.Content
         public Quaternion tilt;
         public float[] weights = Array.Empty<float>();
         public List<Vector2> path = new();
-        [SerializeField] private int secret;
+        [SerializeField] private int secret = -1;
         public int Limit { get; set; }
         public Transform? points;
         public SpriteRenderer? rend;
