@@ -1,3 +1,4 @@
+using MissingPiece.Art;
 using MissingPiece.Engine;
 
 namespace MissingPiece.Headless;
@@ -114,7 +115,25 @@ public sealed class HeadlessHost : IDisposable
         }
     }
 
-    public void Dispose() => Runtime.Dispose();
+    /// <summary>The asset database set up by <see cref="UseContent"/>, or null.</summary>
+    public Assets? Assets { get; private set; }
+
+    /// <summary>
+    /// Loads content from a folder with the real SVG rasteriser and makes it <see cref="Assets.Current"/>.
+    /// A small raster scale keeps tests quick; hit tests still see the art's real shapes.
+    /// </summary>
+    public Assets UseContent(string contentRoot, float rasterScale = 0.25f)
+    {
+        Assets = new Assets(contentRoot, new SvgRasterizer(), rasterScale);
+        Assets.Current = Assets;
+        return Assets;
+    }
+
+    public void Dispose()
+    {
+        if (Assets != null && ReferenceEquals(Assets.Current, Assets)) Assets.Current = null;
+        Runtime.Dispose();
+    }
 }
 
 /// <summary>A recorded pointer gesture: positions with the button state, each held for some frames.</summary>

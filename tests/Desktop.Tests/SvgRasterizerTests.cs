@@ -1,3 +1,4 @@
+using MissingPiece.Art;
 using MissingPiece.Engine;
 
 namespace MissingPiece.Desktop.Tests;

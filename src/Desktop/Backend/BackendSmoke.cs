@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using MissingPiece.Art;
 using MissingPiece.Engine;
 using Raylib_cs;
 using Color = Raylib_cs.Color;

@@ -2,7 +2,7 @@ using MissingPiece.Engine;
 using SkiaSharp;
 using Svg.Skia;
 
-namespace MissingPiece.Desktop;
+namespace MissingPiece.Art;
 
 /// <summary>A rasterised SVG: pixels plus the document's own size in SVG user units.</summary>
 public sealed class SvgRaster
@@ -27,7 +27,7 @@ public sealed class SvgRaster
 /// so this also runs in tests and headless tools. File results are cached by
 /// (full path, last write time, scale) so re-requesting art is free and edits on disk are picked up.
 /// </summary>
-public sealed class SvgRasterizer
+public sealed class SvgRasterizer : IArtRasterizer
 {
     /// <summary>Largest side we will allocate; protects against a typo'd scale eating memory.</summary>
     public const int MaxSide = 8192;
@@ -84,6 +84,15 @@ public sealed class SvgRasterizer
         if (result == null) return null;
         lock (_lock) _cache[key] = result;
         return result;
+    }
+
+    /// <summary>The engine's view of this rasteriser: a file in, pixels and natural size out.</summary>
+    public PixelImage? Rasterize(string fullPath, float scale, out float naturalWidth, out float naturalHeight, out string? error)
+    {
+        var r = LoadFile(fullPath, scale, out error);
+        naturalWidth = r?.NaturalWidth ?? 0f;
+        naturalHeight = r?.NaturalHeight ?? 0f;
+        return r?.Image;
     }
 
     /// <summary>Rasterises SVG markup held in memory (not cached).</summary>

@@ -1,0 +1,25 @@
+namespace MissingPiece.Engine;
+
+/// <summary>
+/// One problem found in a content file: which file, which object in it ("Root/Child", or empty),
+/// which field ("Type.field", or empty) and what is wrong.
+/// </summary>
+public sealed record ContentError(string File, string ObjectPath, string Field, string Message)
+{
+    public override string ToString()
+    {
+        var parts = new List<string>(4);
+        if (File.Length > 0) parts.Add(File);
+        if (ObjectPath.Length > 0) parts.Add(ObjectPath);
+        if (Field.Length > 0) parts.Add(Field);
+        parts.Add(Message);
+        return string.Join(": ", parts);
+    }
+}
+
+/// <summary>Carries a content error out of the binder's recursion; caught at the load boundary and never leaves it.</summary>
+internal sealed class ContentException : Exception
+{
+    public ContentException(ContentError error) : base(error.ToString()) => Error = error;
+    public ContentError Error { get; }
+}
