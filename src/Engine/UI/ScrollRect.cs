@@ -136,7 +136,8 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
         var view = ViewRect;
         if (!isActiveAndEnabled || view == null || content == null) return;
         UpdateBounds();
-        pointerStartLocal = view.ScreenToLocalPoint(eventData.position);
+        // measured from the press, so the content stays under the finger once the drag threshold is passed
+        pointerStartLocal = view.ScreenToLocalPoint(eventData.pressPosition);
         contentStartPosition = content.anchoredPosition;
         dragging = true;
     }

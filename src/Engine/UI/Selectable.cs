@@ -196,6 +196,9 @@ public class Toggle : Selectable, IPointerClickHandler
         PlayEffect(true);
     }
 
+    // the check mark is often wired after AddComponent, so show the state again once set up
+    protected internal override void Start() => PlayEffect(true);
+
     protected internal override void OnDisable()
     {
         group_?.Unregister(this);
