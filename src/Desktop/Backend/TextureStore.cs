@@ -2,6 +2,7 @@ using MissingPiece.Engine;
 using Raylib_cs;
 using Color = Raylib_cs.Color;
 using Texture2D = Raylib_cs.Texture2D;
+using Image = Raylib_cs.Image;
 
 namespace MissingPiece.Desktop;
 

@@ -158,10 +158,14 @@ public class Transform : Component
             if (newScene != oldScene && newScene != null) go.SetSceneRecursive(newScene);
             go.UpdateHierarchyActive(parentActive);
         }
+        ParentChanged(worldPositionStays);
         OnParentChanged();
     }
 
     protected virtual void OnParentChanged() { }
+
+    /// <summary>Lets UI transforms keep their anchored placement (or their world place) across a reparent.</summary>
+    internal virtual void ParentChanged(bool worldPositionStays) { }
 
     internal void DetachFromParentForDestroy()
     {

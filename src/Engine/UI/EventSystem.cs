@@ -20,17 +20,46 @@ public struct RaycastResult
     public IUiRaycastTarget target;
     public int sortingOrder;
     public int depth;
+    /// <summary>Place of the target's draw list among all canvases (breaks ties between equal sorting orders).</summary>
+    public int canvasRank;
+    public Vector2 screenPosition;
+
+    public readonly bool isValid => gameObject is not null;
 }
 
 /// <summary>
-/// Pointer rays against the UI. <see cref="RaycastAll"/> lists the targets under a screen position,
-/// topmost first, so gameplay can ask whether a button lies under the finger.
+/// Pointer rays against the UI and the pointer input module. <see cref="Raycast"/> lists the targets
+/// under a screen position, topmost first, so gameplay can ask whether a button lies under the finger.
+///
+/// The behaviour's Update turns the pointer into UI events (down, up, click, enter, exit, drag).
+/// Create the EventSystem object first in a scene: behaviours update in creation order, so UI events
+/// are then delivered before other behaviours' Update in the same frame.
 /// </summary>
 public sealed class EventSystem : Behaviour
 {
     private static readonly List<IUiRaycastTarget> targets = new(128);
 
     public static EventSystem? current { get; private set; }
+
+    /// <summary>How far (canvas units) the pointer must move after a press before a drag begins.</summary>
+    public float pixelDragThreshold = 10f;
+    /// <summary>Two presses on the same object within this many seconds count as a double click.</summary>
+    public float multiClickTime = 0.3f;
+
+    private readonly PointerEventData pointer = new();
+    private readonly BaseEventData selectData = new();
+    private readonly List<RaycastResult> hits = new(16);
+    private readonly List<RaycastResult> scratch = new(8);
+    private GameObject? selected;
+    private GameObject? lastPressed;
+    private Vector2 lastPosition;
+    private bool hasLastPosition;
+    private float dragThresholdPixels;
+
+    /// <summary>The pointer's state as of this frame's processing (read-only use).</summary>
+    public PointerEventData currentPointer => pointer;
+
+    public GameObject? currentSelectedGameObject => selected;
 
     protected internal override void OnEnable() => current ??= this;
 
@@ -56,7 +85,11 @@ public sealed class EventSystem : Behaviour
             if (!go || !go.activeInHierarchy || !t.raycastTarget) continue;
             if (t is Behaviour b && !b.isActiveAndEnabled) continue;
             if (!t.HitTest(screenPosition)) continue;
-            var r = new RaycastResult { gameObject = go, target = t, sortingOrder = t.SortingOrder, depth = t.Depth };
+            var r = new RaycastResult
+            {
+                gameObject = go, target = t, sortingOrder = t.SortingOrder, depth = t.Depth,
+                canvasRank = t is Graphic g ? g.CanvasRank : 0, screenPosition = screenPosition,
+            };
             // insertion keeps the list sorted topmost first without allocating
             int at = results.Count;
             while (at > 0 && IsAbove(r, results[at - 1])) at--;
@@ -65,9 +98,11 @@ public sealed class EventSystem : Behaviour
     }
 
     private static bool IsAbove(in RaycastResult a, in RaycastResult b)
-        => a.sortingOrder != b.sortingOrder ? a.sortingOrder > b.sortingOrder : a.depth > b.depth;
-
-    private readonly List<RaycastResult> scratch = new(8);
+    {
+        if (a.sortingOrder != b.sortingOrder) return a.sortingOrder > b.sortingOrder;
+        if (a.canvasRank != b.canvasRank) return a.canvasRank > b.canvasRank;
+        return a.depth > b.depth;
+    }
 
     /// <summary>Whether any UI target lies under the pointer.</summary>
     public bool IsPointerOverGameObject()
@@ -83,5 +118,131 @@ public sealed class EventSystem : Behaviour
         for (int i = 0; i < scratchList.Count; i++)
             if (scratchList[i].gameObject.GetComponent<T>() != null) return true;
         return false;
+    }
+
+    // ---- selection ----
+
+    public void SetSelectedGameObject(GameObject? go)
+    {
+        if (selected == go) return;
+        var old = selected;
+        selected = go;
+        if (old) { selectData.Reset(); ExecuteEvents.Execute(old, selectData, ExecuteEvents.deselectHandler); }
+        if (go) { selectData.Reset(); ExecuteEvents.Execute(go, selectData, ExecuteEvents.selectHandler); }
+    }
+
+    // ---- input module ----
+
+    protected internal override void Update()
+    {
+        if (current != this) return;
+        UiSystem.EnsureLayout();
+        ProcessPointer();
+    }
+
+    private void ProcessPointer()
+    {
+        Vector2 pos = Input.mousePosition;
+        pointer.delta = hasLastPosition ? pos - lastPosition : Vector2.zero;
+        pointer.position = pos;
+        lastPosition = pos;
+        hasLastPosition = true;
+
+        Raycast(pos, hits);
+        pointer.pointerCurrentRaycast = hits.Count > 0 ? hits[0] : default;
+        var over = pointer.pointerCurrentRaycast.gameObject;
+        if (selected is not null && !selected) selected = null;
+
+        if (Input.GetMouseButtonDown(0)) ProcessPress(over);
+        HandleEnterExit(over);
+        if (Input.GetMouseButton(0) || Input.GetMouseButtonUp(0)) ProcessDrag();
+        if (Input.GetMouseButtonUp(0)) ProcessRelease(over);
+    }
+
+    private void ProcessPress(GameObject? over)
+    {
+        pointer.Reset();
+        pointer.eligibleForClick = true;
+        pointer.delta = Vector2.zero;
+        pointer.dragging = false;
+        pointer.pressPosition = pointer.position;
+        pointer.pointerPressRaycast = pointer.pointerCurrentRaycast;
+
+        // pressing elsewhere drops the selection (an input field loses focus)
+        var selectable = ExecuteEvents.GetEventHandler<ISelectHandler>(over);
+        if (selectable != selected) SetSelectedGameObject(null);
+
+        var pressed = ExecuteEvents.ExecuteHierarchy(over, pointer, ExecuteEvents.pointerDownHandler)
+                      ?? ExecuteEvents.GetEventHandler<IPointerClickHandler>(over);
+        float now = Time.unscaledTime;
+        if (pressed != null && pressed == lastPressed && now - pointer.clickTime < multiClickTime) pointer.clickCount++;
+        else pointer.clickCount = 1;
+        pointer.clickTime = now;
+        lastPressed = pressed;
+
+        pointer.pointerPress = pressed;
+        pointer.rawPointerPress = over;
+        pointer.pointerDrag = ExecuteEvents.GetEventHandler<IDragHandler>(over);
+        if (pointer.pointerDrag != null) ExecuteEvents.Execute(pointer.pointerDrag, pointer, ExecuteEvents.initializePotentialDrag);
+
+        float scale = 1f;
+        if (over != null) scale = Canvas.FindParentCanvas(over.transform)?.rootCanvas.scaleFactor ?? 1f;
+        dragThresholdPixels = pixelDragThreshold * scale;
+    }
+
+    private void ProcessDrag()
+    {
+        var drag = pointer.pointerDrag;
+        if (drag is null) return;
+        if (!drag) { pointer.pointerDrag = null; pointer.dragging = false; return; }
+        if (!pointer.dragging && (pointer.position - pointer.pressPosition).sqrMagnitude >= dragThresholdPixels * dragThresholdPixels)
+        {
+            ExecuteEvents.Execute(drag, pointer, ExecuteEvents.beginDragHandler);
+            pointer.dragging = true;
+        }
+        if (!pointer.dragging) return;
+        // a drag taken by something else (a scroll view under a button) cancels the button's press
+        if (pointer.pointerPress != null && pointer.pointerPress != drag)
+        {
+            ExecuteEvents.Execute(pointer.pointerPress, pointer, ExecuteEvents.pointerUpHandler);
+            pointer.eligibleForClick = false;
+            pointer.pointerPress = null;
+            pointer.rawPointerPress = null;
+        }
+        if (pointer.delta.sqrMagnitude > 0f) ExecuteEvents.Execute(drag, pointer, ExecuteEvents.dragHandler);
+    }
+
+    private void ProcessRelease(GameObject? over)
+    {
+        var press = pointer.pointerPress;
+        if (press != null) ExecuteEvents.Execute(press, pointer, ExecuteEvents.pointerUpHandler);
+        var clickHandler = ExecuteEvents.GetEventHandler<IPointerClickHandler>(over);
+        if (press != null && press == clickHandler && pointer.eligibleForClick)
+            ExecuteEvents.Execute(press, pointer, ExecuteEvents.pointerClickHandler);
+        if (pointer.pointerDrag != null && pointer.dragging)
+            ExecuteEvents.Execute(pointer.pointerDrag, pointer, ExecuteEvents.endDragHandler);
+        pointer.eligibleForClick = false;
+        pointer.pointerPress = null;
+        pointer.rawPointerPress = null;
+        pointer.pointerDrag = null;
+        pointer.dragging = false;
+    }
+
+    private void HandleEnterExit(GameObject? over)
+    {
+        var old = pointer.pointerEnter;
+        if (old == over) return;
+        GameObject? common = null;
+        if (old != null && over != null)
+        {
+            for (var a = old.transform; a != null && common == null; a = a.parent_)
+                for (var b = over.transform; b != null; b = b.parent_)
+                    if (a == b) { common = a.gameObject; break; }
+        }
+        for (var t = old?.transform; t != null && t.gameObject != common; t = t.parent_)
+            ExecuteEvents.Execute(t.gameObject, pointer, ExecuteEvents.pointerExitHandler);
+        pointer.pointerEnter = over;
+        for (var t = over?.transform; t != null && t.gameObject != common; t = t.parent_)
+            ExecuteEvents.Execute(t.gameObject, pointer, ExecuteEvents.pointerEnterHandler);
     }
 }
