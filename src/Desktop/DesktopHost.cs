@@ -43,6 +43,7 @@ public sealed class DesktopHost
     private bool _overlay;
     private string _overlayText = "";
     private float _lastFrameMs;
+    private double _drawMs;
 
     private DesktopHost(DesktopOptions options)
     {
@@ -99,6 +100,7 @@ public sealed class DesktopHost
         bool minimised = Raylib.IsWindowMinimized();
         var frameTimes = bench ? new double[frameLimit] : Array.Empty<double>();
         var fullFrameTimes = bench ? new double[frameLimit] : Array.Empty<double>();
+        var drawTimes = bench ? new double[frameLimit] : Array.Empty<double>();
         var clock = new Stopwatch();
         long allocatedAtHalf = 0;
         double firstFrameMs = 0;
@@ -143,6 +145,7 @@ public sealed class DesktopHost
             {
                 frameTimes[frame - 1] = cpuMs;
                 fullFrameTimes[frame - 1] = clock.Elapsed.TotalMilliseconds;
+                drawTimes[frame - 1] = _drawMs;
             }
         }
 
@@ -151,7 +154,7 @@ public sealed class DesktopHost
             long allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedAtHalf;
             int steady = frameLimit - frameLimit / 2;
             Console.WriteLine($"render: median {Median(frameTimes):F2} ms/frame ({_renderer.SpritesDrawn} sprites, {_renderer.LinesDrawn} lines), first frame after {firstFrameMs:F0} ms");
-            Console.WriteLine($"render: with buffer swap median {Median(fullFrameTimes):F2} ms/frame; {allocated / Math.Max(1, steady)} bytes allocated per frame over the last {steady} frames");
+            Console.WriteLine($"render: of which drawing median {Median(drawTimes):F2} ms; with buffer swap median {Median(fullFrameTimes):F2} ms/frame; {allocated / Math.Max(1, steady)} bytes allocated per frame over the last {steady} frames");
         }
 
         Shutdown(runtime);
@@ -160,9 +163,11 @@ public sealed class DesktopHost
 
     private void DrawFrame()
     {
+        long start = Stopwatch.GetTimestamp();
         _window.BeginFrame(Color.Black);
         _renderer.Draw(_viewport, _dpi);
         if (_overlay) DrawOverlay();
+        _drawMs = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
     }
 
     private void DrawOverlay()

@@ -71,7 +71,6 @@ public static class DemoScene
                 new Vector3((float)(rng.NextDouble() * 5.2 - 2.6), (float)(rng.NextDouble() * 9.4 - 4.7), 0f),
                 (float)(rng.NextDouble() * 360.0), 0.2f + (float)rng.NextDouble() * 0.3f);
             go.AddComponent<Spinner>().degreesPerSecond = 30f + i % 60;
-            if (i % 10 == 0) go.GetComponent<SpriteRenderer>()!.maskInteraction = SpriteMaskInteraction.VisibleOutsideMask;
         }
         for (int i = 0; i < lines; i++)
         {

@@ -81,6 +81,7 @@ public sealed class DesktopRenderer : IDisposable
     {
         _contentRoot = ContentPaths.FindContentRoot();
         _ready = true;
+        UseRotatingBatch();
         if (!_masks.Init())
         {
             Log.Warning("DesktopRenderer.Init: masking unavailable, masked sprites draw unmasked");
@@ -113,9 +114,10 @@ public sealed class DesktopRenderer : IDisposable
         var world = Runtime.Current?.FindSystem<RenderWorld>();
         bool masking = world != null && DrawMaskPass(world, view);
 
-        Raylib.DrawRectangle(viewport.X, viewport.Y, viewport.Width, viewport.Height, ToRaylib(cam.backgroundColor));
-        // Nothing from the world may spill into the bars.
+        // Nothing from the world may spill into the bars. The clear honours the scissor box, and
+        // a clear is far cheaper than a blended full-screen quad on software GL.
         Raylib.BeginScissorMode(viewport.X, viewport.Y, viewport.Width, viewport.Height);
+        Raylib.ClearBackground(ToRaylib(cam.backgroundColor));
         if (world != null)
         {
             var list = world.InDrawOrder();
@@ -178,6 +180,14 @@ public sealed class DesktopRenderer : IDisposable
         {
             var m = masks[i];
             if (m.isActiveAndEnabled && m.sprite != null) { any = true; break; }
+        }
+        if (!any) return false;
+        // Sampling the mask costs a pipeline sync on some drivers; skip it when nothing is masked.
+        var list = world.InDrawOrder();
+        any = false;
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (list[i] is SpriteRenderer { maskInteraction: not SpriteMaskInteraction.None } sr && sr.isActiveAndEnabled) { any = true; break; }
         }
         if (!any) return false;
 
@@ -420,9 +430,40 @@ public sealed class DesktopRenderer : IDisposable
         if (_warned.Add(key)) Log.Warning(message);
     }
 
+    private unsafe RenderBatch* _batch;
+
+    /// <summary>
+    /// Raylib's default batch has one vertex buffer, so every mid-frame flush (texture, shader or
+    /// scissor change) must wait until the driver has finished with it. Rotating through several
+    /// buffers lets the next batch fill while the last one is still being drawn.
+    /// </summary>
+    private unsafe void UseRotatingBatch()
+    {
+        if (_batch != null || !Raylib.IsWindowReady()) return;
+        _batch = (RenderBatch*)System.Runtime.InteropServices.NativeMemory.AllocZeroed((nuint)sizeof(RenderBatch));
+        *_batch = Rlgl.LoadRenderBatch(BatchBuffers, BatchQuads);
+        Rlgl.SetRenderBatchActive(_batch);
+    }
+
+    private unsafe void ReleaseBatch()
+    {
+        if (_batch == null) return;
+        if (Raylib.IsWindowReady())
+        {
+            Rlgl.SetRenderBatchActive(null);
+            Rlgl.UnloadRenderBatch(*_batch);
+        }
+        System.Runtime.InteropServices.NativeMemory.Free(_batch);
+        _batch = null;
+    }
+
+    private const int BatchBuffers = 4;
+    private const int BatchQuads = 8192;
+
     /// <summary>Frees every GPU resource; call before the window closes.</summary>
     public void Dispose()
     {
+        ReleaseBatch();
         _masks.Dispose();
         _store.UnloadAll();
         _textures.Clear();
