@@ -1,20 +1,53 @@
+using MissingPiece.App.Demo;
 using MissingPiece.Desktop;
+using MissingPiece.Engine;
 
 namespace MissingPiece.App;
 
 public static class Program
 {
+    public const int ExitOk = 0;
+    public const int ExitUsage = 2;
+
     public static int Main(string[] args)
     {
-        // Temporary until the real command line lands: backend check in a live window.
-        for (int i = 0; i < args.Length; i++)
+        var parsed = CommandLine.Parse(args);
+        if (!parsed.Ok)
         {
-            if (args[i] == "--backend-smoke")
-            {
-                string path = i + 1 < args.Length ? args[i + 1] : Path.Combine(Path.GetTempPath(), "missingpiece-smoke.png");
-                return BackendSmoke.Run(path);
-            }
+            Console.Error.WriteLine($"MissingPiece: {parsed.Error}");
+            Console.Error.WriteLine(CommandLine.Usage);
+            return ExitUsage;
         }
-        return 0;
+        var o = parsed.Options!;
+        if (o.Help)
+        {
+            Console.WriteLine(CommandLine.Usage);
+            return ExitOk;
+        }
+        if (o.CheckContent) return CheckContentStub();
+        if (o.BackendSmokePath != null) return BackendSmoke.Run(o.BackendSmokePath);
+
+        var host = new DesktopOptions
+        {
+            DataDir = o.DataDir ?? Application.DefaultDataDir(),
+            ScreenshotPath = o.ScreenshotPath,
+            Frames = o.Frames,
+            Demo = o.Demo,
+            Width = o.Width ?? RaylibWindow.DefaultWidth,
+            Height = o.Height ?? RaylibWindow.DefaultHeight,
+            BenchFrames = o.BenchRender ? 300 : 0,
+        };
+        if (o.BenchRender)
+            return DesktopHost.Run(host, scenes => scenes.SetBuildList(new SceneDefinition("BenchRender", s => DemoScene.BuildBench(s, 500, 50))));
+
+        // TODO: register the game's scenes here once they exist; until then every run shows the demo.
+        return DesktopHost.Run(host, scenes => scenes.SetBuildList(new SceneDefinition("Demo", DemoScene.Build)));
+    }
+
+    // TODO: call ContentChecker once the content branch lands.
+    private static int CheckContentStub()
+    {
+        Console.WriteLine("check-content: not available yet");
+        return ExitOk;
     }
 }

@@ -1,0 +1,123 @@
+namespace MissingPiece.App;
+
+/// <summary>What the command line asked for. Pure data: resolving defaults that touch the system is the caller's job.</summary>
+public sealed record Options
+{
+    /// <summary>Null means the per-user default folder.</summary>
+    public string? DataDir { get; init; }
+    public string? ScreenshotPath { get; init; }
+    public int Frames { get; init; } = CommandLine.DefaultScreenshotFrames;
+    public bool Demo { get; init; }
+    public bool CheckContent { get; init; }
+    public bool Help { get; init; }
+    public bool BenchRender { get; init; }
+    public string? BackendSmokePath { get; init; }
+    public int? Width { get; init; }
+    public int? Height { get; init; }
+}
+
+public sealed record ParseResult(Options? Options, string? Error)
+{
+    public bool Ok => Options != null;
+}
+
+public static class CommandLine
+{
+    public const int DefaultScreenshotFrames = 60;
+    public const int MaxWindowSide = 8192;
+    public const int MinWindowSide = 64;
+
+    public const string Usage = """
+        Usage: MissingPiece [options]
+          --data-dir DIR       preferences, logs and caches (default: the per-user data folder)
+          --screenshot PATH    run a fixed number of frames, save the window as PNG, exit
+          --frames N           frames before the screenshot (N >= 1, default 60; needs --screenshot)
+          --size WxH           window size in pixels (default 540x960)
+          --demo               show the renderer demo scene
+          --check-content      validate the content folder and exit
+          --bench-render       time 300 frames of a busy demo scene and print the figures
+          --backend-smoke PATH draw a backend self-test frame to PATH and exit
+          --help               show this text
+        """;
+
+    public static ParseResult Parse(string[] args)
+    {
+        var o = new Options();
+        bool framesGiven = false;
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i];
+            switch (a)
+            {
+                case "--help" or "-h":
+                    o = o with { Help = true };
+                    break;
+                case "--demo":
+                    o = o with { Demo = true };
+                    break;
+                case "--check-content":
+                    o = o with { CheckContent = true };
+                    break;
+                case "--bench-render":
+                    o = o with { BenchRender = true };
+                    break;
+                case "--data-dir":
+                    if (!TakeValue(args, ref i, a, out var dir, out var err)) return Fail(err);
+                    o = o with { DataDir = dir };
+                    break;
+                case "--screenshot":
+                    if (!TakeValue(args, ref i, a, out var shot, out err)) return Fail(err);
+                    o = o with { ScreenshotPath = shot };
+                    break;
+                case "--backend-smoke":
+                    if (!TakeValue(args, ref i, a, out var smoke, out err)) return Fail(err);
+                    o = o with { BackendSmokePath = smoke };
+                    break;
+                case "--frames":
+                    if (!TakeValue(args, ref i, a, out var n, out err)) return Fail(err);
+                    if (!int.TryParse(n, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int frames) || frames < 1)
+                        return Fail($"--frames needs a whole number of at least 1, got '{n}'");
+                    o = o with { Frames = frames };
+                    framesGiven = true;
+                    break;
+                case "--size":
+                    if (!TakeValue(args, ref i, a, out var size, out err)) return Fail(err);
+                    if (!TryParseSize(size!, out int w, out int h))
+                        return Fail($"--size needs WIDTHxHEIGHT between {MinWindowSide} and {MaxWindowSide}, got '{size}'");
+                    o = o with { Width = w, Height = h };
+                    break;
+                default:
+                    return Fail($"unknown option '{a}'");
+            }
+        }
+        if (framesGiven && o.ScreenshotPath == null) return Fail("--frames only makes sense with --screenshot");
+        return new ParseResult(o, null);
+    }
+
+    private static ParseResult Fail(string? error) => new(null, error);
+
+    private static bool TakeValue(string[] args, ref int i, string option, out string? value, out string? error)
+    {
+        // A following option is a forgotten value, not a path called "--demo".
+        if (i + 1 >= args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal) || args[i + 1].Length == 0)
+        {
+            value = null;
+            error = $"{option} needs a value";
+            return false;
+        }
+        value = args[++i];
+        error = null;
+        return true;
+    }
+
+    private static bool TryParseSize(string text, out int width, out int height)
+    {
+        width = height = 0;
+        int x = text.IndexOfAny(new[] { 'x', 'X' });
+        if (x <= 0 || x == text.Length - 1) return false;
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        var none = System.Globalization.NumberStyles.None;
+        if (!int.TryParse(text.AsSpan(0, x), none, inv, out width) || !int.TryParse(text.AsSpan(x + 1), none, inv, out height)) return false;
+        return width >= MinWindowSide && height >= MinWindowSide && width <= MaxWindowSide && height <= MaxWindowSide;
+    }
+}

@@ -1,0 +1,249 @@
+using System.Diagnostics;
+using MissingPiece.Engine;
+using Raylib_cs;
+using Color = Raylib_cs.Color;
+using Vector2 = System.Numerics.Vector2;
+
+namespace MissingPiece.Desktop;
+
+/// <summary>How the desktop app runs this time.</summary>
+public sealed record DesktopOptions
+{
+    /// <summary>Preferences, logs and caches.</summary>
+    public string DataDir { get; init; } = "";
+    /// <summary>When set: run <see cref="Frames"/> frames at a fixed 1/60 s, save the window as PNG here, exit.</summary>
+    public string? ScreenshotPath { get; init; }
+    public int Frames { get; init; } = 60;
+    public bool Demo { get; init; }
+    public int Width { get; init; } = RaylibWindow.DefaultWidth;
+    public int Height { get; init; } = RaylibWindow.DefaultHeight;
+    /// <summary>When above 0: run this many frames without vsync and print frame timings.</summary>
+    public int BenchFrames { get; init; }
+}
+
+/// <summary>
+/// The desktop app loop: services, the engine runtime, the window, input, drawing and a clean shutdown.
+/// The game (or the demo) registers its scenes through the hook; scene 0 is loaded first.
+/// </summary>
+public sealed class DesktopHost
+{
+    public const float MaxFrameTime = 0.1f;
+    public const float FixedFrameTime = 1f / 60f;
+
+    private static readonly (KeyboardKey Raylib, KeyCode Engine)[] KeyMap = BuildKeyMap();
+
+    private readonly DesktopOptions _options;
+    private readonly RaylibWindow _window = new();
+    private readonly DesktopRenderer _renderer = new();
+    private readonly FontStore _fonts = new();
+    private readonly AudioDevice _audio = new();
+    private readonly Action _draw;
+    private PixelRect _viewport;
+    private float _dpi = 1f;
+    private bool _overlay;
+    private string _overlayText = "";
+    private float _lastFrameMs;
+    private double _drawMs;
+
+    private DesktopHost(DesktopOptions options)
+    {
+        _options = options;
+        // Made once: the frame loop hands this to the runtime every frame.
+        _draw = DrawFrame;
+    }
+
+    public DesktopRenderer Renderer => _renderer;
+
+    /// <returns>Process exit code.</returns>
+    public static int Run(DesktopOptions options, Action<SceneRegistry> registerScenes)
+        => new DesktopHost(options).RunLoop(registerScenes);
+
+    private int RunLoop(Action<SceneRegistry> registerScenes)
+    {
+        var startup = Stopwatch.StartNew();
+        double sinceProcessStart = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+
+        string dataDir = string.IsNullOrWhiteSpace(_options.DataDir) ? Application.DefaultDataDir() : _options.DataDir;
+        Application.Initialize(dataDir);
+        Log.OpenFile(dataDir);
+        PlayerPrefs.Store = PreferenceStore.Open(Path.Combine(dataDir, "prefs.json"));
+
+        bool bench = _options.BenchFrames > 0;
+        bool screenshot = _options.ScreenshotPath != null;
+        bool fixedStep = bench || screenshot;
+        int frameLimit = bench ? _options.BenchFrames : screenshot ? Math.Max(1, _options.Frames) : 0;
+
+        var runtime = new Runtime();
+        if (!_window.Open(_options.Width, _options.Height, vsync: !bench))
+        {
+            Console.Error.WriteLine("MissingPiece: could not open the window");
+            Shutdown(runtime);
+            return 1;
+        }
+        if (bench) Raylib.SetTargetFPS(0);
+
+        _renderer.Init();
+        var content = ContentPaths.FindContentRoot();
+        if (content == null || !_fonts.Load(Path.Combine(content, "fonts", "Quicksand-Bold.ttf")))
+            Log.Warning("DesktopHost: font not loaded; overlay text is hidden");
+        else
+            _renderer.Fonts = _fonts;
+        _audio.Init();
+
+        UpdateScreen();
+        try { registerScenes(runtime.Scenes); }
+        catch (Exception e) { Log.Exception(e, "DesktopHost: registering scenes"); }
+        if (runtime.Scenes.BuildList.Count > 0) runtime.Scenes.LoadImmediately(0);
+        else Log.Warning("DesktopHost: no scenes registered; the window stays empty");
+
+        bool focused = Raylib.IsWindowFocused();
+        bool minimised = Raylib.IsWindowMinimized();
+        var frameTimes = bench ? new double[frameLimit] : Array.Empty<double>();
+        var fullFrameTimes = bench ? new double[frameLimit] : Array.Empty<double>();
+        var drawTimes = bench ? new double[frameLimit] : Array.Empty<double>();
+        var clock = new Stopwatch();
+        long allocatedAtHalf = 0;
+        double firstFrameMs = 0;
+        int exit = 0;
+        int frame = 0;
+
+        while (!_window.ShouldClose && !Application.QuitRequested && (frameLimit == 0 || frame < frameLimit))
+        {
+            frame++;
+            if (bench && frame == frameLimit / 2) allocatedAtHalf = GC.GetAllocatedBytesForCurrentThread();
+
+            bool nowFocused = Raylib.IsWindowFocused();
+            if (nowFocused != focused) { focused = nowFocused; runtime.NotifyFocus(focused); }
+            bool nowMinimised = Raylib.IsWindowMinimized();
+            if (nowMinimised != minimised) { minimised = nowMinimised; runtime.NotifyPause(minimised); }
+
+            UpdateScreen();
+            // Screenshots must not depend on where the real mouse happens to be.
+            if (!fixedStep) FeedInput();
+            if (Raylib.IsKeyPressed(KeyboardKey.F2)) _overlay = !_overlay;
+
+            float dt = fixedStep ? FixedFrameTime : MathF.Min(_window.FrameTime, MaxFrameTime);
+            clock.Restart();
+            runtime.Tick(dt, _draw);
+            double cpuMs = clock.Elapsed.TotalMilliseconds;
+
+            if (screenshot && frame == frameLimit)
+            {
+                if (!Screenshot.Save(_options.ScreenshotPath!))
+                {
+                    Console.Error.WriteLine($"MissingPiece: could not save the screenshot to {_options.ScreenshotPath}");
+                    exit = 1;
+                }
+                else Console.WriteLine($"screenshot: {Path.GetFullPath(_options.ScreenshotPath!)} ({_window.Width}x{_window.Height}, frame {frame})");
+            }
+            _window.EndFrame();
+            _audio.Update();
+            _lastFrameMs = (float)clock.Elapsed.TotalMilliseconds;
+
+            if (frame == 1) firstFrameMs = sinceProcessStart + startup.Elapsed.TotalMilliseconds;
+            if (bench)
+            {
+                frameTimes[frame - 1] = cpuMs;
+                fullFrameTimes[frame - 1] = clock.Elapsed.TotalMilliseconds;
+                drawTimes[frame - 1] = _drawMs;
+            }
+        }
+
+        if (bench && frame == frameLimit)
+        {
+            long allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedAtHalf;
+            int steady = frameLimit - frameLimit / 2;
+            Console.WriteLine($"render: median {Median(frameTimes):F2} ms/frame ({_renderer.SpritesDrawn} sprites, {_renderer.LinesDrawn} lines), first frame after {firstFrameMs:F0} ms");
+            Console.WriteLine($"render: of which drawing median {Median(drawTimes):F2} ms; with buffer swap median {Median(fullFrameTimes):F2} ms/frame; {allocated / Math.Max(1, steady)} bytes allocated per frame over the last {steady} frames");
+        }
+
+        Shutdown(runtime);
+        return exit;
+    }
+
+    private void DrawFrame()
+    {
+        long start = Stopwatch.GetTimestamp();
+        _window.BeginFrame(Color.Black);
+        _renderer.Draw(_viewport, _dpi);
+        if (_overlay) DrawOverlay();
+        _drawMs = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+    }
+
+    private void DrawOverlay()
+    {
+        _renderer.DrawDebugShapes();
+        // Refreshing the text a few times a second keeps the overlay from allocating every frame.
+        if (Time.frameCount % 10 == 0 || _overlayText.Length == 0)
+        {
+            var cam = Camera.main;
+            var world = cam != null ? (Engine.Vector2)cam.ScreenToWorldPoint(Input.mousePosition) : default;
+            _overlayText = $"pointer {world.x:F2}, {world.y:F2}   frame {_lastFrameMs:F1} ms";
+        }
+        float size = MathF.Max(14f, _viewport.Height / 48f);
+        var at = new Vector2(_viewport.X + 8, _viewport.Y + 8);
+        Raylib.DrawRectangle((int)at.X - 4, (int)at.Y - 2, (int)(_viewport.Width - 8), (int)(size * 1.3f), new Color(0x2B, 0x2D, 0x42, 0xB0));
+        _fonts.Draw(_overlayText, at, size, Color.White);
+    }
+
+    private void UpdateScreen()
+    {
+        var vp = _window.Viewport;
+        // A minimised window has no viewport; keep the last size so the game's maths stays sane.
+        if (vp.IsEmpty) return;
+        _viewport = vp;
+        _dpi = _window.DpiScale.X > 0f ? _window.DpiScale.X : 1f;
+        Screen.SetSize(vp.Width, vp.Height, 96f * _dpi);
+    }
+
+    private void FeedInput()
+    {
+        var mouse = Raylib.GetMousePosition();
+        var p = WorldView.WindowToGameView(mouse.X, mouse.Y, _viewport);
+        Input.FeedPointerPosition(new Engine.Vector2(p.X, p.Y));
+        Input.FeedPointerButton(Raylib.IsMouseButtonDown(MouseButton.Left));
+        for (int i = 0; i < KeyMap.Length; i++)
+            Input.FeedKey(KeyMap[i].Engine, Raylib.IsKeyDown(KeyMap[i].Raylib));
+        int c;
+        while ((c = Raylib.GetCharPressed()) != 0)
+        {
+            if (c <= 0xFFFF) Input.FeedText((char)c);
+            else foreach (char ch in char.ConvertFromUtf32(c)) Input.FeedText(ch);
+        }
+    }
+
+    private void Shutdown(Runtime runtime)
+    {
+        try { runtime.Dispose(); } catch (Exception e) { Log.Exception(e, "DesktopHost: runtime shutdown"); }
+        PlayerPrefs.Save();
+        // GPU resources go before the GL context does.
+        _renderer.Dispose();
+        _fonts.Unload();
+        _audio.Close();
+        _window.Close();
+        Log.Close();
+    }
+
+    private static double Median(double[] values)
+    {
+        if (values.Length == 0) return 0;
+        var copy = (double[])values.Clone();
+        Array.Sort(copy);
+        int mid = copy.Length / 2;
+        return copy.Length % 2 == 1 ? copy[mid] : (copy[mid - 1] + copy[mid]) * 0.5;
+    }
+
+    private static (KeyboardKey, KeyCode)[] BuildKeyMap()
+    {
+        var map = new List<(KeyboardKey, KeyCode)>
+        {
+            (KeyboardKey.Escape, KeyCode.Escape), (KeyboardKey.Space, KeyCode.Space), (KeyboardKey.Enter, KeyCode.Enter),
+            (KeyboardKey.Backspace, KeyCode.Backspace), (KeyboardKey.Tab, KeyCode.Tab),
+            (KeyboardKey.Left, KeyCode.Left), (KeyboardKey.Right, KeyCode.Right), (KeyboardKey.Up, KeyCode.Up), (KeyboardKey.Down, KeyCode.Down),
+        };
+        for (int i = 0; i < 12; i++) map.Add((KeyboardKey.F1 + i, KeyCode.F1 + i));
+        for (int i = 0; i < 26; i++) map.Add((KeyboardKey.A + i, KeyCode.A + i));
+        for (int i = 0; i < 10; i++) map.Add((KeyboardKey.Zero + i, KeyCode.Alpha0 + i));
+        return map.ToArray();
+    }
+}

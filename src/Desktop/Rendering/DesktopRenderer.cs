@@ -1,0 +1,473 @@
+using MissingPiece.Engine;
+using Raylib_cs;
+using Color = Raylib_cs.Color;
+using EngineColor = MissingPiece.Engine.Color;
+using EngineTexture = MissingPiece.Engine.Texture2D;
+using Texture2D = Raylib_cs.Texture2D;
+using Transform = MissingPiece.Engine.Transform;
+using Vector2 = System.Numerics.Vector2;
+
+namespace MissingPiece.Desktop;
+
+/// <summary>
+/// Draws the engine's world through the main camera into the letterboxed viewport:
+/// masks first (offscreen), then the viewport background, sprites and lines in draw order,
+/// world overlays (particles), and the UI pass on top.
+///
+/// GPU textures are cached per engine texture and refreshed when the game calls Apply().
+/// Sprites that came from SVG art and were never edited are drawn from a copy rasterised at
+/// the current screen density instead, so art stays crisp at any window size.
+/// Call <see cref="Draw"/> between BeginDrawing and EndDrawing.
+/// </summary>
+public sealed class DesktopRenderer : IDisposable
+{
+    private sealed class GpuTexture
+    {
+        public Texture2D Gpu;
+        public int Version;
+        public PixelImage? Image;
+        public bool Failed;
+        public int LastUsed;
+    }
+
+    private sealed class CrispTexture
+    {
+        public Texture2D Gpu;
+        public bool Failed;
+        public int LastUsed;
+    }
+
+    /// <summary>Frames a texture may go unused before its GPU copy is freed.</summary>
+    public const int EvictAfterFrames = 300;
+    private const int SweepEveryFrames = 120;
+    /// <summary>Raster scales snap to steps of 2^(1/8) (~9%): small resizes reuse the raster, big ones redo it.</summary>
+    private const float BucketsPerOctave = 8f;
+
+    private readonly TextureStore _store = new();
+    private readonly MaskRenderer _masks = new();
+    private readonly SvgRasterizer _svg = new();
+    private readonly Dictionary<EngineTexture, GpuTexture> _textures = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<(string Path, int Bucket), CrispTexture> _crisp = new();
+    private readonly List<EngineTexture> _evictTextures = new();
+    private readonly List<(string, int)> _evictCrisp = new();
+    private readonly HashSet<string> _warned = new();
+    private readonly DrawContext _ctx;
+    private Vector2[] _points = new Vector2[64];
+    private int _frame;
+    private bool _ready;
+    private string? _contentRoot;
+
+    public DesktopRenderer()
+    {
+        _ctx = new DrawContext(this);
+    }
+
+    /// <summary>Drawn after world sprites and lines, inside the viewport (particles).</summary>
+    public List<IWorldOverlayPass> WorldOverlays { get; } = new();
+    /// <summary>The UI, drawn above everything else.</summary>
+    public IUiPass? Ui { get; set; }
+    /// <summary>Outlines for the debug overlay (physics colliders).</summary>
+    public List<IDebugShapes> DebugShapes { get; } = new();
+    public FontStore? Fonts { get; set; }
+    public MaskRenderer MaskRenderer => _masks;
+    public DrawContext Context => _ctx;
+
+    public int SpritesDrawn { get; private set; }
+    public int LinesDrawn { get; private set; }
+    public int GpuTextureCount => _textures.Count + _crisp.Count;
+
+    /// <summary>Needs the window's GL context. False (with a log line) when masking is unavailable; drawing still works.</summary>
+    public bool Init()
+    {
+        _contentRoot = ContentPaths.FindContentRoot();
+        _ready = true;
+        UseRotatingBatch();
+        if (!_masks.Init())
+        {
+            Log.Warning("DesktopRenderer.Init: masking unavailable, masked sprites draw unmasked");
+            return false;
+        }
+        return true;
+    }
+
+    /// <summary>Draws one frame of the world into <paramref name="viewport"/> (window pixels).</summary>
+    public void Draw(PixelRect viewport, float dpiScale)
+    {
+        _frame++;
+        SpritesDrawn = 0;
+        LinesDrawn = 0;
+        if (!_ready || viewport.IsEmpty) return;
+
+        var cam = Camera.main;
+        if (cam == null)
+        {
+            WarnOnce("nocam", "DesktopRenderer.Draw: no enabled camera in the scene; drawing an empty viewport");
+            Raylib.DrawRectangle(viewport.X, viewport.Y, viewport.Width, viewport.Height, Color.Black);
+            return;
+        }
+        var cp = cam.transform.position;
+        var view = new WorldView(cp.x, cp.y, cam.orthographicSize, viewport);
+        _ctx.View = view;
+        _ctx.DpiScale = dpiScale > 0f ? dpiScale : 1f;
+        _ctx.Frame = _frame;
+
+        var world = Runtime.Current?.FindSystem<RenderWorld>();
+        bool masking = world != null && DrawMaskPass(world, view);
+
+        // Nothing from the world may spill into the bars. The clear honours the scissor box, and
+        // a clear is far cheaper than a blended full-screen quad on software GL.
+        Raylib.BeginScissorMode(viewport.X, viewport.Y, viewport.Width, viewport.Height);
+        Raylib.ClearBackground(ToRaylib(cam.backgroundColor));
+        if (world != null)
+        {
+            var list = world.InDrawOrder();
+            int n = list.Count;
+            for (int i = 0; i < n; i++)
+            {
+                var r = list[i];
+                if (!r.isActiveAndEnabled) continue;
+                if (r is SpriteRenderer sr) DrawSprite(sr, view, masking);
+                else if (r is LineRenderer lr) DrawLine(lr, view);
+            }
+        }
+        for (int i = 0; i < WorldOverlays.Count; i++)
+        {
+            try { WorldOverlays[i].Draw(_ctx); }
+            catch (Exception e) { Log.Exception(e, $"DesktopRenderer: world overlay {WorldOverlays[i].GetType().Name}"); }
+        }
+        if (Ui != null)
+        {
+            try { Ui.Draw(_ctx); }
+            catch (Exception e) { Log.Exception(e, $"DesktopRenderer: UI pass {Ui.GetType().Name}"); }
+        }
+        Raylib.EndScissorMode();
+
+        if (_frame % SweepEveryFrames == 0) Evict();
+    }
+
+    /// <summary>Collider outlines and renderer bounds, for the debug overlay.</summary>
+    public void DrawDebugShapes()
+    {
+        if (!_ready) return;
+        var world = Runtime.Current?.FindSystem<RenderWorld>();
+        var outline = new Color(0x11, 0x8A, 0xB2, 0xC0);
+        if (world != null)
+        {
+            var list = world.InDrawOrder();
+            for (int i = 0; i < list.Count; i++)
+            {
+                var b = list[i].worldBounds;
+                var a = _ctx.View.WorldToWindow(b.xMin, b.yMax);
+                var c = _ctx.View.WorldToWindow(b.xMax, b.yMin);
+                Raylib.DrawRectangleLinesEx(new Rectangle(a.X, a.Y, c.X - a.X, c.Y - a.Y), 1f, outline);
+            }
+        }
+        for (int i = 0; i < DebugShapes.Count; i++)
+        {
+            try { DebugShapes[i].DrawShapes(_ctx); }
+            catch (Exception e) { Log.Exception(e, $"DesktopRenderer: debug shapes {DebugShapes[i].GetType().Name}"); }
+        }
+    }
+
+    // ---- masks ----
+
+    private bool DrawMaskPass(RenderWorld world, in WorldView view)
+    {
+        if (!_masks.IsReady) return false;
+        var masks = world.Masks;
+        bool any = false;
+        for (int i = 0; i < masks.Count; i++)
+        {
+            var m = masks[i];
+            if (m.isActiveAndEnabled && m.sprite != null) { any = true; break; }
+        }
+        if (!any) return false;
+        // Sampling the mask costs a pipeline sync on some drivers; skip it when nothing is masked.
+        var list = world.InDrawOrder();
+        any = false;
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (list[i] is SpriteRenderer { maskInteraction: not SpriteMaskInteraction.None } sr && sr.isActiveAndEnabled) { any = true; break; }
+        }
+        if (!any) return false;
+
+        // One shared mask target: every enabled mask shape affects every masked sprite.
+        _masks.BeginMask();
+        for (int i = 0; i < masks.Count; i++)
+        {
+            var m = masks[i];
+            if (!m.isActiveAndEnabled || m.sprite == null) continue;
+            if (!Place(m.sprite, m.transform, false, false, view, out var tex, out var src, out var dest, out var origin, out float rot)) continue;
+            Raylib.DrawTexturePro(tex, src, dest, origin, rot, Color.White);
+        }
+        _masks.EndMask();
+        return true;
+    }
+
+    // ---- sprites ----
+
+    private void DrawSprite(SpriteRenderer sr, in WorldView view, bool masking)
+    {
+        var sprite = sr.sprite;
+        if (sprite == null) return;
+        var tintF = sr.color;
+        if (tintF.a <= 0f) return;
+        var interaction = sr.maskInteraction;
+        // Without any mask, "inside" shows nothing and "outside" shows everything.
+        if (!masking && interaction == SpriteMaskInteraction.VisibleInsideMask) return;
+        if (!Place(sprite, sr.transform, sr.flipX, sr.flipY, view, out var tex, out var src, out var dest, out var origin, out float rot)) return;
+
+        var tint = ToRaylib(tintF);
+        if (masking && interaction != SpriteMaskInteraction.None)
+            _masks.DrawMasked(tex, src, dest, origin, rot, tint, (MaskInteraction)(int)interaction);
+        else
+            Raylib.DrawTexturePro(tex, src, dest, origin, rot, tint);
+        SpritesDrawn++;
+    }
+
+    /// <summary>Where and how a sprite lands on screen, in DrawTexturePro's terms.</summary>
+    private bool Place(Sprite sprite, Transform t, bool flipX, bool flipY, in WorldView view,
+                       out Texture2D tex, out Rectangle src, out Rectangle dest, out Vector2 origin, out float rotation)
+    {
+        dest = default; origin = default; rotation = 0f; src = default;
+        float ppu = view.PixelsPerUnit;
+        if (!ResolveTexture(sprite, ppu * _ctx.DpiScale, out tex, out src)) return false;
+
+        var scale = t.lossyScale;
+        float sx = flipX ? -scale.x : scale.x;
+        float sy = flipY ? -scale.y : scale.y;
+        if (sx == 0f || sy == 0f) return false;
+        float unit = ppu / sprite.pixelsPerUnit;
+        float kx = unit * MathF.Abs(sx), ky = unit * MathF.Abs(sy);
+        var r = sprite.rect;
+        var pivot = sprite.pivot;
+
+        // A negative source size makes Raylib mirror the texture inside the same box,
+        // so the pivot's distance is measured from the other edge.
+        if (sx < 0f) src.Width = -src.Width;
+        if (sy < 0f) src.Height = -src.Height;
+        float ox = (sx < 0f ? r.width - pivot.x : pivot.x) * kx;
+        float oy = (sy < 0f ? pivot.y : r.height - pivot.y) * ky;
+
+        var p = t.position;
+        var at = view.WorldToWindow(p.x, p.y);
+        dest = new Rectangle(at.X, at.Y, r.width * kx, r.height * ky);
+        origin = new Vector2(ox, oy);
+        // Engine angles turn anticlockwise with y up; Raylib's turn clockwise with y down.
+        rotation = -t.rotation.eulerAngles.z;
+        return true;
+    }
+
+    private bool ResolveTexture(Sprite sprite, float framebufferPixelsPerUnit, out Texture2D tex, out Rectangle src)
+    {
+        var engineTex = sprite.texture;
+        src = default;
+        tex = default;
+        if (engineTex == null) return false;
+        var r = sprite.rect;
+        float fx = 1f, fy = 1f;
+        int texHeight = engineTex.height;
+
+        if (sprite.sourcePath != null && engineTex.appliedVersion == 0 &&
+            TryCrisp(sprite, framebufferPixelsPerUnit, out tex))
+        {
+            // The crisp raster is the same picture at another size; scale the rectangle to match.
+            fx = tex.Width / (float)Math.Max(1, engineTex.width);
+            fy = tex.Height / (float)Math.Max(1, engineTex.height);
+        }
+        else if (!TryGetTexture(engineTex, out tex)) return false;
+
+        src = new Rectangle(r.x * fx, (texHeight - r.y - r.height) * fy, r.width * fx, r.height * fy);
+        return true;
+    }
+
+    private bool TryCrisp(Sprite sprite, float framebufferPixelsPerUnit, out Texture2D tex)
+    {
+        tex = default;
+        // Raster scale that puts one texel on one framebuffer pixel at the object's own scale of 1.
+        float needed = framebufferPixelsPerUnit * sprite.rasterScale / sprite.pixelsPerUnit;
+        if (!(needed > 0f) || !float.IsFinite(needed)) return false;
+        int bucket = Math.Clamp((int)MathF.Ceiling(MathF.Log2(needed) * BucketsPerOctave - 0.05f), -40, 24);
+        string path = sprite.sourcePath!;
+        var key = (path, bucket);
+        if (!_crisp.TryGetValue(key, out var entry))
+        {
+            entry = new CrispTexture();
+            _crisp[key] = entry;
+            float scale = MathF.Pow(2f, bucket / BucketsPerOctave);
+            string full = path;
+            if (!Path.IsPathRooted(full) && _contentRoot != null) full = Path.Combine(_contentRoot, full);
+            var raster = _svg.LoadFile(full, scale, out var error);
+            // The GPU copy is all we need; do not keep every size's pixels around.
+            _svg.ClearCache();
+            if (raster == null || !_store.TryUpload(raster.Image, out entry.Gpu, path))
+            {
+                entry.Failed = true;
+                WarnOnce("svg:" + path, $"DesktopRenderer: cannot rasterise '{path}' for sprite '{sprite.name}' ({error ?? "upload failed"}); drawing its own texture");
+            }
+        }
+        entry.LastUsed = _frame;
+        if (entry.Failed) return false;
+        tex = entry.Gpu;
+        return true;
+    }
+
+    /// <summary>GPU copy of an engine texture, uploaded on first use and refreshed after Apply().</summary>
+    public bool TryGetTexture(EngineTexture texture, out Texture2D gpu)
+    {
+        gpu = default;
+        if (texture == null || !_ready) return false;
+        if (!_textures.TryGetValue(texture, out var entry))
+        {
+            entry = new GpuTexture();
+            _textures[texture] = entry;
+            Upload(texture, entry);
+        }
+        else if (entry.Version != texture.appliedVersion || !ReferenceEquals(entry.Image, texture.image))
+        {
+            bool sameSize = !entry.Failed && entry.Gpu.Width == texture.width && entry.Gpu.Height == texture.height;
+            if (sameSize && _store.Update(entry.Gpu, texture.image))
+            {
+                entry.Version = texture.appliedVersion;
+                entry.Image = texture.image;
+            }
+            else
+            {
+                if (!entry.Failed) _store.Unload(entry.Gpu);
+                Upload(texture, entry);
+            }
+        }
+        entry.LastUsed = _frame;
+        if (entry.Failed) return false;
+        gpu = entry.Gpu;
+        return true;
+    }
+
+    private void Upload(EngineTexture texture, GpuTexture entry)
+    {
+        entry.Version = texture.appliedVersion;
+        entry.Image = texture.image;
+        entry.Failed = !_store.TryUpload(texture.image, out entry.Gpu, texture.name);
+        if (entry.Failed)
+            WarnOnce("tex:" + texture.name, $"DesktopRenderer: cannot upload texture '{texture.name}' ({texture.width}x{texture.height}); its sprites are skipped");
+        else if (texture.filterMode == Engine.FilterMode.Point)
+            Raylib.SetTextureFilter(entry.Gpu, TextureFilter.Point);
+    }
+
+    private void Evict()
+    {
+        int cutoff = _frame - EvictAfterFrames;
+        foreach (var kv in _textures)
+            if (kv.Value.LastUsed < cutoff) _evictTextures.Add(kv.Key);
+        for (int i = 0; i < _evictTextures.Count; i++)
+        {
+            var e = _textures[_evictTextures[i]];
+            if (!e.Failed) _store.Unload(e.Gpu);
+            _textures.Remove(_evictTextures[i]);
+        }
+        _evictTextures.Clear();
+
+        foreach (var kv in _crisp)
+            if (kv.Value.LastUsed < cutoff) _evictCrisp.Add(kv.Key);
+        for (int i = 0; i < _evictCrisp.Count; i++)
+        {
+            var e = _crisp[_evictCrisp[i]];
+            if (!e.Failed) _store.Unload(e.Gpu);
+            _crisp.Remove(_evictCrisp[i]);
+        }
+        _evictCrisp.Clear();
+    }
+
+    // ---- lines ----
+
+    private void DrawLine(LineRenderer lr, in WorldView view)
+    {
+        int n = lr.positionCount;
+        if (n == 0) return;
+        bool closed = lr.loop && n > 2;
+        int total = closed ? n + 1 : n;
+        if (_points.Length < total) _points = new Vector2[Math.Max(total, _points.Length * 2)];
+        for (int i = 0; i < n; i++)
+        {
+            var w = lr.WorldPosition(i);
+            _points[i] = view.WorldToWindow(w.x, w.y);
+        }
+        if (closed) _points[n] = _points[0];
+
+        float ppu = view.PixelsPerUnit;
+        float w0 = lr.startWidth * lr.widthMultiplier * ppu;
+        float w1 = lr.endWidth * lr.widthMultiplier * ppu;
+        var c0 = lr.startColor;
+        var c1 = lr.endColor;
+        if ((MathF.Abs(w0 - w1) < 0.01f && c0 == c1) || total < 2)
+        {
+            LineDrawer.DrawPolyline(new ReadOnlySpan<Vector2>(_points, 0, total), w0, ToRaylib(c0));
+        }
+        else
+        {
+            // Width and colour vary along the line: each segment gets its own blend of the ends.
+            int segs = total - 1;
+            for (int i = 0; i < segs; i++)
+            {
+                float t = (i + 0.5f) / segs;
+                var c = EngineColor.Lerp(c0, c1, t);
+                LineDrawer.DrawPolyline(new ReadOnlySpan<Vector2>(_points, i, 2), w0 + (w1 - w0) * t, ToRaylib(c));
+            }
+        }
+        LinesDrawn++;
+    }
+
+    // ---- helpers ----
+
+    public static Color ToRaylib(EngineColor c)
+    {
+        static byte B(float f) => (byte)Math.Clamp((int)MathF.Round(f * 255f), 0, 255);
+        return new Color(B(c.r), B(c.g), B(c.b), B(c.a));
+    }
+
+    private void WarnOnce(string key, string message)
+    {
+        if (_warned.Add(key)) Log.Warning(message);
+    }
+
+    private unsafe RenderBatch* _batch;
+
+    /// <summary>
+    /// Raylib's default batch has one vertex buffer, so every mid-frame flush (texture, shader or
+    /// scissor change) must wait until the driver has finished with it. Rotating through several
+    /// buffers lets the next batch fill while the last one is still being drawn.
+    /// </summary>
+    private unsafe void UseRotatingBatch()
+    {
+        if (_batch != null || !Raylib.IsWindowReady()) return;
+        _batch = (RenderBatch*)System.Runtime.InteropServices.NativeMemory.AllocZeroed((nuint)sizeof(RenderBatch));
+        *_batch = Rlgl.LoadRenderBatch(BatchBuffers, BatchQuads);
+        Rlgl.SetRenderBatchActive(_batch);
+    }
+
+    private unsafe void ReleaseBatch()
+    {
+        if (_batch == null) return;
+        if (Raylib.IsWindowReady())
+        {
+            Rlgl.SetRenderBatchActive(null);
+            Rlgl.UnloadRenderBatch(*_batch);
+        }
+        System.Runtime.InteropServices.NativeMemory.Free(_batch);
+        _batch = null;
+    }
+
+    private const int BatchBuffers = 4;
+    private const int BatchQuads = 8192;
+
+    /// <summary>Frees every GPU resource; call before the window closes.</summary>
+    public void Dispose()
+    {
+        ReleaseBatch();
+        _masks.Dispose();
+        _store.UnloadAll();
+        _textures.Clear();
+        _crisp.Clear();
+        _ready = false;
+    }
+}

@@ -1,0 +1,67 @@
+using Raylib_cs;
+using Color = Raylib_cs.Color;
+using Vector2 = System.Numerics.Vector2;
+using Texture2D = Raylib_cs.Texture2D;
+
+namespace MissingPiece.Desktop;
+
+/// <summary>What a drawing pass gets each frame: the view, the window's viewport and shared GPU resources.</summary>
+public sealed class DrawContext
+{
+    private readonly DesktopRenderer _renderer;
+    private Vector2[] _scratch = new Vector2[16];
+
+    internal DrawContext(DesktopRenderer renderer) => _renderer = renderer;
+
+    public WorldView View { get; internal set; }
+    public PixelRect Viewport => View.Viewport;
+    /// <summary>Framebuffer pixels per window pixel (1 unless the desktop scales).</summary>
+    public float DpiScale { get; internal set; } = 1f;
+    /// <summary>Viewport height relative to the 1920-pixel reference screen, times DPI: how big a reference pixel is.</summary>
+    public float ReferenceScale => Viewport.Height / 1920f * DpiScale;
+    public int Frame { get; internal set; }
+    /// <summary>Null until a font is loaded.</summary>
+    public FontStore? Fonts => _renderer.Fonts;
+    public MaskRenderer Masks => _renderer.MaskRenderer;
+
+    /// <summary>The GPU copy of an engine texture, uploaded or refreshed as needed.</summary>
+    public bool TryGetTexture(MissingPiece.Engine.Texture2D texture, out Texture2D gpu) => _renderer.TryGetTexture(texture, out gpu);
+
+    public Vector2 WorldToWindow(MissingPiece.Engine.Vector2 world) => View.WorldToWindow(world.x, world.y);
+
+    /// <summary>Outline through world points, <paramref name="widthPixels"/> wide on screen.</summary>
+    public void DrawWorldPolyline(ReadOnlySpan<MissingPiece.Engine.Vector2> world, float widthPixels, Color color, bool closed = false)
+    {
+        int n = world.Length + (closed && world.Length > 2 ? 1 : 0);
+        if (n == 0) return;
+        if (_scratch.Length < n) _scratch = new Vector2[Math.Max(n, _scratch.Length * 2)];
+        for (int i = 0; i < world.Length; i++) _scratch[i] = View.WorldToWindow(world[i].x, world[i].y);
+        if (n > world.Length) _scratch[n - 1] = _scratch[0];
+        LineDrawer.DrawPolyline(new ReadOnlySpan<Vector2>(_scratch, 0, n), widthPixels, color);
+    }
+
+    public void DrawWorldCircleOutline(MissingPiece.Engine.Vector2 centre, float radiusWorld, float widthPixels, Color color)
+    {
+        var c = View.WorldToWindow(centre.x, centre.y);
+        float r = radiusWorld * View.PixelsPerUnit;
+        Raylib.DrawRing(c, MathF.Max(0f, r - widthPixels * 0.5f), r + widthPixels * 0.5f, 0f, 360f, LineDrawer.CircleSegments(r), color);
+    }
+}
+
+/// <summary>Drawn after the world's sprites and lines, still in the world's viewport (particles go here).</summary>
+public interface IWorldOverlayPass
+{
+    void Draw(DrawContext ctx);
+}
+
+/// <summary>The UI (canvases, images, text, buttons): drawn last, above everything in the world.</summary>
+public interface IUiPass
+{
+    void Draw(DrawContext ctx);
+}
+
+/// <summary>Collider outlines for the F2 debug overlay; physics implements this.</summary>
+public interface IDebugShapes
+{
+    void DrawShapes(DrawContext ctx);
+}

@@ -1,0 +1,71 @@
+using MissingPiece.App;
+
+namespace MissingPiece.Desktop.Tests;
+
+public class CommandLineTests
+{
+    public static IEnumerable<object?[]> GoodLines() => new[]
+    {
+        // args, screenshot, frames, demo, dataDir, width, height
+        new object?[] { new string[0], null, 60, false, null, null, null },
+        new object?[] { new[] { "--demo", "--screenshot", "/tmp/a.png" }, "/tmp/a.png", 60, true, null, null, null },
+        new object?[] { new[] { "--screenshot", "s.png", "--frames", "30", "--data-dir", "/tmp/d" }, "s.png", 30, false, "/tmp/d", null, null },
+        // order does not matter: --frames may come before --screenshot
+        new object?[] { new[] { "--frames", "1", "--screenshot", "s.png", "--size", "800x900" }, "s.png", 1, false, null, 800, 900 },
+        new object?[] { new[] { "--size", "1080X1920" }, null, 60, false, null, 1080, 1920 },
+    };
+
+    [Theory]
+    [MemberData(nameof(GoodLines))]
+    public void Parses_good_lines(string[] args, string? shot, int frames, bool demo, string? dataDir, int? w, int? h)
+    {
+        var r = CommandLine.Parse(args);
+        Assert.True(r.Ok, r.Error);
+        var o = r.Options!;
+        Assert.Equal((shot, frames, demo, dataDir, w, h), (o.ScreenshotPath, o.Frames, o.Demo, o.DataDir, o.Width, o.Height));
+    }
+
+    [Theory]
+    [InlineData("unknown option '--fullscreen'", "--fullscreen")]
+    [InlineData("unknown option 'demo'", "demo")]
+    [InlineData("--data-dir needs a value", "--data-dir")]
+    [InlineData("--screenshot needs a value", "--screenshot", "--demo")]
+    [InlineData("--frames needs a value", "--screenshot", "a.png", "--frames")]
+    [InlineData("--frames needs a whole number", "--screenshot", "a.png", "--frames", "0")]
+    [InlineData("--frames needs a whole number", "--screenshot", "a.png", "--frames", "-3")]
+    [InlineData("--frames needs a whole number", "--screenshot", "a.png", "--frames", "ten")]
+    [InlineData("--frames only makes sense with --screenshot", "--frames", "10")]
+    [InlineData("--size needs WIDTHxHEIGHT", "--size", "800")]
+    [InlineData("--size needs WIDTHxHEIGHT", "--size", "800x")]
+    [InlineData("--size needs WIDTHxHEIGHT", "--size", "10x10")]
+    [InlineData("--size needs WIDTHxHEIGHT", "--size", "800x-900")]
+    public void Rejects_bad_lines_with_a_reason(string expected, params string[] args)
+    {
+        var r = CommandLine.Parse(args);
+        Assert.False(r.Ok);
+        Assert.Contains(expected, r.Error);
+    }
+
+    [Theory]
+    [InlineData(2, "--nope")]
+    [InlineData(2, "--data-dir")]
+    [InlineData(2, "--frames", "5")]
+    [InlineData(0, "--help")]
+    [InlineData(0, "--check-content")]
+    public void Exit_codes_for_usage_help_and_stubs(int code, params string[] args)
+    {
+        var err = Console.Error;
+        var outp = Console.Out;
+        try
+        {
+            Console.SetError(TextWriter.Null);
+            Console.SetOut(TextWriter.Null);
+            Assert.Equal(code, Program.Main(args));
+        }
+        finally
+        {
+            Console.SetError(err);
+            Console.SetOut(outp);
+        }
+    }
+}
