@@ -1,3 +1,4 @@
+using MissingPiece.Art;
 using MissingPiece.Engine;
 using Raylib_cs;
 using Color = Raylib_cs.Color;

@@ -1,3 +1,4 @@
+using MissingPiece.Art;
 using MissingPiece.Engine;
 using EngineTexture = MissingPiece.Engine.Texture2D;
 
