@@ -45,6 +45,11 @@ public class CatalogueTests
         host.StepSeconds(0.5f); // the picture slides in over 0.4 s
         Assert.NotNull(manager.CurrentLevel);
         Assert.Equal(0f, manager.CurrentLevel!.begin!.transform.position.x, 3);
+        // checkpoints and area vertices are never drawn in play; every checkpoint has both sprites for the hint
+        var drawer = Assert.IsType<Drawer>(manager.CurrentLevel);
+        Assert.NotEmpty(drawer.Points);
+        Assert.All(drawer.Points, p => Assert.True(p.rend != null && p.rendSecong != null && !p.rend.enabled && !p.rendSecong.enabled));
+        Assert.True(drawer.WrongPoints.Length is 0 or >= 3);
         return manager;
     }
 
