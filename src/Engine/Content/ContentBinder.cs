@@ -249,8 +249,8 @@ internal sealed class ContentBinder
         {
             string memberName = aliases != null && aliases.TryGetValue(prop.Name, out var alias) ? alias : prop.Name;
             string field = label + "." + prop.Name;
-            var (memberType, set) = FindMember(type, memberName) ?? throw Fail(path, field, $"{type.Name} has no field \"{memberName}\"");
-            object? value = Convert(prop.Value, memberType, path, field);
+            var (memberType, set, skipBroken) = FindMember(type, memberName) ?? throw Fail(path, field, $"{type.Name} has no field \"{memberName}\"");
+            object? value = skipBroken ? ConvertSkippingBroken(prop.Value, memberType, path, field) : Convert(prop.Value, memberType, path, field);
             if (memberName == "sortingLayerName" && target is Renderer && value is string layerName && !SortingLayer.Exists(layerName))
                 throw Fail(path, field, $"unknown sorting layer \"{layerName}\" (layers: {string.Join(", ", SortingLayer.Names)})");
             try { set(target, value); }
@@ -261,20 +261,20 @@ internal sealed class ContentBinder
         }
     }
 
-    private static readonly Dictionary<(Type, string), (Type, Action<object, object?>)?> memberCache = new();
+    private static readonly Dictionary<(Type, string), (Type, Action<object, object?>, bool)?> memberCache = new();
 
     /// <summary>An editor-set field (same rule Instantiate copies by), else a public settable property.</summary>
-    private static (Type Type, Action<object, object?> Set)? FindMember(Type type, string name)
+    private static (Type Type, Action<object, object?> Set, bool SkipBroken)? FindMember(Type type, string name)
     {
         lock (memberCache)
         {
             if (memberCache.TryGetValue((type, name), out var cached)) return cached;
-            (Type, Action<object, object?>)? found = null;
+            (Type, Action<object, object?>, bool)? found = null;
             var fields = Cloner.SerializedFields(type);
             for (int i = fields.Length - 1; i >= 0; i--) // most derived first, in case a name is reused
             {
                 var f = fields[i];
-                if (f.Name == name) { found = (f.FieldType, f.SetValue); break; }
+                if (f.Name == name) { found = (f.FieldType, f.SetValue, f.IsDefined(typeof(SkipBrokenElementsAttribute), true)); break; }
             }
             if (found == null)
             {
@@ -282,7 +282,7 @@ internal sealed class ContentBinder
                 {
                     var p = t.GetProperty(name, BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly);
                     if (p != null && p.GetIndexParameters().Length == 0 && p.SetMethod is { IsPublic: true })
-                        found = (p.PropertyType, p.SetValue);
+                        found = (p.PropertyType, p.SetValue, p.IsDefined(typeof(SkipBrokenElementsAttribute), true));
                 }
             }
             memberCache[(type, name)] = found;
@@ -358,6 +358,34 @@ internal sealed class ContentBinder
             return record;
         }
         throw Fail(path, field, $"fields of type {t.Name} can't be set from content");
+    }
+
+    /// <summary>
+    /// An array or list whose broken elements are dropped: each one's error is recorded (and so
+    /// logged) with "skipped" added, and the collection keeps the elements that loaded.
+    /// </summary>
+    private object? ConvertSkippingBroken(JToken tok, Type t, string path, string field)
+    {
+        Type? et = t.IsArray && t.GetArrayRank() == 1 ? t.GetElementType()
+            : t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>) ? t.GetGenericArguments()[0] : null;
+        if (et == null) throw Fail(path, field, $"[SkipBrokenElements] fits arrays and lists only, not {t.Name}");
+        if (tok.Type == JTokenType.Null) return null;
+        if (tok is not JArray arr) throw Fail(path, field, $"expected an array, got {Describe(tok)}");
+        var items = new List<object?>(arr.Count);
+        for (int i = 0; i < arr.Count; i++)
+        {
+            try { items.Add(Convert(arr[i], et, path, $"{field}[{i}]")); }
+            catch (ContentException e) { assets.Record(e.Error with { Message = e.Error.Message + " (element skipped)" }); }
+        }
+        if (t.IsArray)
+        {
+            var result = Array.CreateInstance(et, items.Count);
+            for (int i = 0; i < items.Count; i++) result.SetValue(items[i], i);
+            return result;
+        }
+        var list = (IList)Activator.CreateInstance(t, items.Count)!;
+        for (int i = 0; i < items.Count; i++) list.Add(items[i]);
+        return list;
     }
 
     private List<object?> ReadList(JToken tok, Type et, string path, string field)

@@ -25,7 +25,8 @@ public class LevelSet
 {
     public string id = "";
     public GoogleSheetsSettings sheet = new();
-    public Level[] levels = Array.Empty<Level>();
+    // one broken template must not take the whole catalogue down with it
+    [SkipBrokenElements] public Level[] levels = Array.Empty<Level>();
 }
 
 /// <summary>The game's configuration asset: the level sets (entry 0 is played), flags and addresses.</summary>

@@ -40,17 +40,4 @@ public class ContentCheckerTests
 
         Assert.Equal(("content/levels/level.json", "Level", "sprite.art"), (error.File, error.ObjectPath, error.Field));
     }
-
-    [Fact]
-    public void The_shipped_content_folder_checks_clean()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir != null && !Directory.Exists(Path.Combine(dir.FullName, "content", "fonts"))) dir = dir.Parent;
-        Assert.NotNull(dir);
-        using var log = Log.Capture();
-
-        var errors = ContentChecker.CheckAll(Path.Combine(dir.FullName, "content"), new SvgRasterizer());
-
-        Assert.True(errors.Count == 0, string.Join("\n", errors));
-    }
 }

@@ -71,6 +71,14 @@ namespace MissingPiece.Engine.Tests.Content
         public ProbeConfig? next;
     }
 
+    /// <summary>A catalogue that keeps its good entries when some are broken, beside one that doesn't.</summary>
+    public sealed class ProbeCatalogue : DataAsset
+    {
+        [SkipBrokenElements] public ProbeTarget[] levels = Array.Empty<ProbeTarget>();
+        [SkipBrokenElements] public List<ProbeTarget> extras = new();
+        public ProbeTarget[] strict = Array.Empty<ProbeTarget>();
+    }
+
     /// <summary>Stands in for asset kinds other modules register loaders for.</summary>
     public sealed class ProbeClip
     {

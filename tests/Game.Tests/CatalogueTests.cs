@@ -1,0 +1,220 @@
+using MissingPiece.Engine;
+using MissingPiece.Headless;
+using Newtonsoft.Json.Linq;
+
+namespace MissingPiece.Game.Tests;
+
+/// <summary>Plays every shipped level with its own scripts, and checks the content the catalogue is built from.</summary>
+public class CatalogueTests
+{
+    private const string ConfigPath = "data/configuration.json";
+
+    /// <summary>The template paths of the played level set, read straight from the file so discovery needs no engine.</summary>
+    private static List<string> CatalogueFromFile(string contentRoot)
+    {
+        var doc = JObject.Parse(File.ReadAllText(Path.Combine(contentRoot, ConfigPath)));
+        var levels = (JArray)doc["fields"]!["levelSets"]![0]!["levels"]!;
+        return levels.Select(l => (string)l["template"]!).ToList();
+    }
+
+    public static TheoryData<string> Catalogue()
+    {
+        var data = new TheoryData<string>();
+        foreach (var path in CatalogueFromFile(GameTestScene.ContentRoot)) data.Add(path);
+        return data;
+    }
+
+    private static (Configuration Config, Level Level, LevelScript Script) LoadLevel(HeadlessHost host, string levelPath)
+    {
+        var root = GameTestScene.ContentRoot;
+        var assets = host.UseGameContent(root);
+        var config = assets.LoadAsset<Configuration>(ConfigPath);
+        Assert.NotNull(config);
+        var level = assets.LoadTemplate(levelPath)?.GetComponent<Level>();
+        Assert.NotNull(level);
+        Assert.Contains(level, config.levelSets[0].levels);
+        var script = LevelScript.Load(Path.Combine(root, LevelScript.PathFor(levelPath)), out var error);
+        Assert.True(script != null, error);
+        Assert.Empty(assets.Errors);
+        return (config, level, script!);
+    }
+
+    private static GameManager StartSession(HeadlessHost host, Configuration config, Level level)
+    {
+        var manager = GameTestScene.Build(host, config, level);
+        host.StepSeconds(0.5f); // the picture slides in over 0.4 s
+        Assert.NotNull(manager.CurrentLevel);
+        Assert.Equal(0f, manager.CurrentLevel!.begin!.transform.position.x, 3);
+        // checkpoints and area vertices are never drawn in play; every checkpoint has both sprites for the hint
+        var drawer = Assert.IsType<Drawer>(manager.CurrentLevel);
+        Assert.NotEmpty(drawer.Points);
+        Assert.All(drawer.Points, p => Assert.True(p.rend != null && p.rendSecong != null && !p.rend.enabled && !p.rendSecong.enabled));
+        Assert.True(drawer.WrongPoints.Length is 0 or >= 3);
+        return manager;
+    }
+
+    [Theory]
+    [MemberData(nameof(Catalogue))]
+    public void The_solution_completes_the_level_and_stores_its_record(string levelPath)
+    {
+        PlayerPrefs.DeleteAll();
+        using var host = new HeadlessHost();
+        using var log = Log.Capture();
+        var (config, level, script) = LoadLevel(host, levelPath);
+        var manager = StartSession(host, config, level);
+        var live = manager.CurrentLevel!;
+
+        host.PlayStrokes(script.solution);
+
+        Assert.True(live.isCompleted, $"{level.name}: still playing after the solution script");
+        Assert.True(live.complete!.activeSelf);
+        Assert.False(live.begin!.activeSelf);
+        var record = JsonRecords.FromJson<Data>(PlayerPrefs.GetString("level_" + level.name, ""));
+        Assert.NotNull(record);
+        Assert.True(record.completed);
+        Assert.Equal(script.solution.Count, record.attempts);
+        // the strokes vanish with the finger, and the happy bounce ends well inside the session's 2 s wait
+        Assert.Empty(((Drawer)live).renderers);
+        var anim = live.GetAnimationObject()!.GetComponent<Animation>();
+        Assert.NotNull(anim);
+        Assert.True(anim.clip!.EffectiveLength is > 0f and <= 1f);
+        host.StepSeconds(1f);
+        Assert.False(anim.isPlaying);
+        Assert.True(log.Count(LogLevel.Error) == 0, string.Join("\n", log.Entries.Select(e => e.Message)));
+    }
+
+    [Theory]
+    [MemberData(nameof(Catalogue))]
+    public void The_failing_attempt_leaves_the_level_playing_and_stores_nothing(string levelPath)
+    {
+        PlayerPrefs.DeleteAll();
+        using var host = new HeadlessHost();
+        using var log = Log.Capture();
+        var (config, level, script) = LoadLevel(host, levelPath);
+        var manager = StartSession(host, config, level);
+        var live = manager.CurrentLevel!;
+
+        host.PlayStrokes(script.failing);
+
+        Assert.False(live.isCompleted, $"{level.name}: the failing script solved it");
+        Assert.True(live.begin!.activeSelf);
+        Assert.False(PlayerPrefs.HasKey("level_" + level.name));
+        Assert.Equal(script.failing.Count, manager.drawAttempts);
+        // still live: the solution now finishes it, so the wrong attempt didn't break the level
+        host.PlayStrokes(script.solution);
+        Assert.True(live.isCompleted, $"{level.name}: the solution didn't complete it after a wrong attempt");
+    }
+
+    [Fact]
+    public void The_content_folder_checks_clean()
+    {
+        using var host = new HeadlessHost();
+        using var log = Log.Capture();
+        host.UseGameContent(GameTestScene.ContentRoot); // the checker borrows the clip loader
+
+        var errors = ContentChecker.CheckAll(GameTestScene.ContentRoot);
+
+        Assert.True(errors.Count == 0, string.Join("\n", errors));
+    }
+
+    [Fact]
+    public void Every_level_file_is_in_the_catalogue_once_and_has_a_script()
+    {
+        var root = GameTestScene.ContentRoot;
+        var catalogue = CatalogueFromFile(root);
+        var files = Directory.EnumerateFiles(Path.Combine(root, "levels"), "*.json", SearchOption.AllDirectories)
+            .Select(f => Path.GetRelativePath(root, f).Replace('\\', '/'))
+            .Where(f => !f.EndsWith(".script.json", StringComparison.Ordinal))
+            .Order().ToList();
+
+        Assert.True(files.Count >= 8, $"only {files.Count} levels");
+        Assert.Equal(files, catalogue.Order().ToList());
+        foreach (var f in files)
+        {
+            var script = LevelScript.Load(Path.Combine(root, LevelScript.PathFor(f)), out var error);
+            Assert.True(script != null, $"{f}: {error}");
+        }
+    }
+
+    [Fact]
+    public void A_broken_level_is_skipped_with_its_error_and_the_catalogue_plays_on()
+    {
+        PlayerPrefs.DeleteAll();
+        using var temp = new TempContent();
+        var catalogue = CatalogueFromFile(temp.Root);
+        // a typo in one template, listed second
+        File.WriteAllText(Path.Combine(temp.Root, "levels/drawing/broken.json"),
+            """{ "kind": "template", "root": { "name": "Broken", "components": [ { "type": "Drawer", "fields": { "corectRangeMultiplier": 1 } } ] } }""");
+        var cfgFile = Path.Combine(temp.Root, ConfigPath);
+        var doc = JObject.Parse(File.ReadAllText(cfgFile));
+        ((JArray)doc["fields"]!["levelSets"]![0]!["levels"]!).Insert(1, new JObject { ["template"] = "levels/drawing/broken.json" });
+        File.WriteAllText(cfgFile, doc.ToString());
+
+        using var host = new HeadlessHost();
+        using var log = Log.Capture();
+        var assets = host.UseGameContent(temp.Root);
+        var config = assets.LoadAsset<Configuration>(ConfigPath);
+
+        Assert.NotNull(config);
+        var levels = config.levelSets[0].levels;
+        Assert.Equal(catalogue.Count, levels.Length);
+        Assert.DoesNotContain(levels, l => l.name == "Broken");
+        Assert.True(log.Has(LogLevel.Error, "corectRangeMultiplier"));
+        Assert.True(log.Has(LogLevel.Error, "Configuration.levelSets[0].levels[1]"));
+
+        // the first level still plays to completion from that configuration
+        var manager = GameTestScene.Build(host, config, levels);
+        host.StepSeconds(0.5f);
+        var script = LevelScript.Load(Path.Combine(temp.Root, LevelScript.PathFor(catalogue[0])), out _)!;
+        host.PlayStrokes(script.solution);
+        Assert.True(manager.CurrentLevel!.isCompleted);
+    }
+
+    [Theory]
+    [InlineData("""{ "kind": "template" }""", "expected \"kind\": \"script\"")]
+    [InlineData("""{ "kind": "script", "solution": [], "failing": [ { "points": [[0, 0]] } ] }""", "\"solution\" should be a non-empty array")]
+    [InlineData("""{ "kind": "script", "solution": [ { "points": [[0, 0, 0]] } ], "failing": [ { "points": [[0, 0]] } ] }""", "solution[0]: a point is [x, y]")]
+    [InlineData("""{ "kind": "script", "solution": [ { "points": [[0, 0]] } ] """, "JsonReaderException")]
+    public void A_broken_script_loads_as_null_with_its_reason(string text, string reason)
+    {
+        using var temp = new TempContent(copy: false);
+        var file = Path.Combine(temp.Root, "x.script.json");
+        File.WriteAllText(file, text);
+        using var log = Log.Capture();
+
+        var script = LevelScript.Load(file, out var error);
+
+        Assert.Null(script);
+        Assert.Contains(reason, error);
+        Assert.True(log.Has(LogLevel.Warning, "LevelScript.Load"));
+    }
+
+    /// <summary>A throw-away copy of the content folder (without fonts) to break things in.</summary>
+    private sealed class TempContent : IDisposable
+    {
+        private readonly string dir = Path.Combine(Path.GetTempPath(), "mp-content-" + Guid.NewGuid().ToString("N"));
+
+        public TempContent(bool copy = true)
+        {
+            Root = Path.Combine(dir, "content");
+            Directory.CreateDirectory(Root);
+            if (!copy) return;
+            var src = GameTestScene.ContentRoot;
+            foreach (var f in Directory.EnumerateFiles(src, "*", SearchOption.AllDirectories))
+            {
+                var rel = Path.GetRelativePath(src, f);
+                if (rel.StartsWith("fonts", StringComparison.Ordinal)) continue;
+                var to = Path.Combine(Root, rel);
+                Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+                File.Copy(f, to);
+            }
+        }
+
+        public string Root { get; }
+
+        public void Dispose()
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+}
