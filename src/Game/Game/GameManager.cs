@@ -214,6 +214,13 @@ public sealed class GameManager : Behaviour
         SetLevel(levels[levelIndex], PlayMode.Regular);
     }
 
+    protected override void OnDestroy()
+    {
+        // the analytics and ads controllers outlive the game scene; don't leave them calling into it
+        if (analytics) analytics!.OnFetchRemoteConfig -= ApplyRemoteConfig;
+        if (ads) ads!.OnInitialized -= AdsSetup;
+    }
+
     private void OnTestCompleteClicked() => CompleteLevel(true);
     private void OnMoveIgnored() { }
 
@@ -439,6 +446,10 @@ public sealed class GameManager : Behaviour
     {
         float counter = 0f;
         const float limit = 2f;
+        // the solved state was switched on this frame; its clip player starts playing on the next
+        // one, so look only once it had the chance (the frame counts towards the limit)
+        yield return null;
+        counter += Time.deltaTime;
         while (animation && animation.isPlaying && counter < limit)
         {
             counter += Time.deltaTime;

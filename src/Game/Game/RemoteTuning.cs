@@ -62,9 +62,15 @@ public static class RemoteTuning
         Log.Info(sb.ToString());
 
         if (gm.config != null) gm.config.InternetRequired = internet;
-        gm.levelToShowBonus = levelsGetPuzzle == 0 ? 1 : levelsGetPuzzle;
+        // a piece every 0 (or fewer) levels means a piece every level
+        gm.levelToShowBonus = levelsGetPuzzle <= 0 ? 1 : levelsGetPuzzle;
 
-        if (gm.config != null && gm.config.levelSets.Count > 0) gm.levels = gm.config.levelSets[0].levels;
+        if (gm.config != null && gm.config.levelSets.Count > 0)
+        {
+            var set = gm.config.levelSets[0].levels;
+            if (set != null && set.Length > 0) gm.levels = set;
+            else Log.Warning("Apply remote config: the first level set of the configuration is empty; keeping the current catalogue");
+        }
 
         if (gm.bonusLevelList.Count > 0)
         {

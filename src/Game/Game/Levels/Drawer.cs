@@ -147,24 +147,28 @@ public sealed class Drawer : Level
                                 if (pt.IsChecked) continue;
                                 Vector2 at = pt.transform.position;
                                 float radius = correctRangeMultiplier * 0.5f * pt.RangeMultiplier;
-                                if ((at - p).sqrMagnitude <= radius * radius) pt.IsChecked = true;
+                                if (Vector2.Distance(at, p) <= radius) pt.IsChecked = true;
                             }
                         }
                         else isOutOfDrawArea = true;
                     }
                 }
             }
-            else if (lineRenderer != null) EndStroke();
+            else if (lineRenderer != null) EndStroke(keepOutOfArea: true);
         }
-        else if (lineRenderer != null) EndStroke();
+        else if (lineRenderer != null) EndStroke(keepOutOfArea: false);
 
         if (lineRenderer != null && !isCorrect && CheckLevels()) isCorrect = true;
     }
 
-    private void EndStroke()
+    private void EndStroke(bool keepOutOfArea)
     {
+        // A finger lifted over a button reaches the session a frame or more later (the input handler
+        // skips frames over buttons), so while the level is still enabled the stroke's verdict is
+        // pending: keep its out-of-area mark until then. The next press clears it anyway.
+        bool outside = isOutOfDrawArea;
         RestoreProgress();
-        lineRenderer = null;
+        if (keepOutOfArea) isOutOfDrawArea = outside;
     }
 
     public void CreateBrush()
@@ -244,6 +248,15 @@ public sealed class Drawer : Level
         for (int i = 0; i < renderers.Count; i++)
             if (renderers[i]) Destroy(renderers[i].gameObject);
         renderers.Clear();
+        lineRenderer = null;
+    }
+
+    protected override void OnDestroy()
+    {
+        // strokes hang under the session object, not the level, so they would outlive a level
+        // replaced mid-stroke
+        RestoreProgress();
+        base.OnDestroy();
     }
 
     /// <summary>Whether a button lies under the pointer (a press there starts no stroke).</summary>
