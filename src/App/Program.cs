@@ -40,8 +40,9 @@ public static class Program
         if (o.BenchRender)
             return DesktopHost.Run(host, scenes => scenes.SetBuildList(new SceneDefinition("BenchRender", s => DemoScene.BuildBench(s, 500, 50))));
 
-        // TODO: register the game's scenes here once they exist; until then every run shows the demo.
-        return DesktopHost.Run(host, scenes => scenes.SetBuildList(new SceneDefinition("Demo", DemoScene.Build)));
+        if (o.Demo)
+            return DesktopHost.Run(host, scenes => scenes.SetBuildList(new SceneDefinition("Demo", DemoScene.Build)));
+        return DesktopHost.Run(host, scenes => GameBootstrap.Register(scenes, host.Height));
     }
 
     // TODO: call ContentChecker once the content branch lands.

@@ -7,6 +7,8 @@ public class SoundSynthTests
         new object[] { "chime", (Func<short[]>)SoundSynth.Chime },
         new object[] { "click", (Func<short[]>)SoundSynth.Click },
         new object[] { "pop", (Func<short[]>)SoundSynth.Pop },
+        new object[] { "sparkle", (Func<short[]>)SoundSynth.Sparkle },
+        new object[] { "tick", (Func<short[]>)SoundSynth.Tick },
         new object[] { "fail", (Func<short[]>)SoundSynth.FailBuzz },
         new object[] { "whoosh", (Func<short[]>)SoundSynth.Whoosh },
         new object[] { "music", (Func<short[]>)SoundSynth.MusicLoop },

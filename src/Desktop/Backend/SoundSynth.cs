@@ -1,129 +1,23 @@
+using MissingPiece.Engine;
+
 namespace MissingPiece.Desktop;
 
 /// <summary>
-/// Procedural sound effects and a short music loop, mono 16-bit PCM at <see cref="SampleRate"/>.
-/// Generated in memory so the game ships without audio files; everything is deterministic.
+/// The engine's procedural sounds (<see cref="ToneSynth"/>) as mono 16-bit PCM at
+/// <see cref="SampleRate"/>, and a WAV wrapper so Raylib can load them from memory.
 /// </summary>
 public static class SoundSynth
 {
-    public const int SampleRate = 44100;
+    public const int SampleRate = ToneSynth.SampleRate;
 
-    /// <summary>Rising three-note chime (C6, E6, G6), bell-like decay.</summary>
-    public static short[] Chime()
-    {
-        var buf = new float[Seconds(0.75f)];
-        float[] notes = { 1046.50f, 1318.51f, 1567.98f };
-        for (int n = 0; n < notes.Length; n++)
-            AddBell(buf, Seconds(0.09f * n), notes[n], 0.28f, 5.5f);
-        return ToPcm(buf);
-    }
-
-    /// <summary>Short, dry tick for buttons.</summary>
-    public static short[] Click()
-    {
-        var buf = new float[Seconds(0.03f)];
-        var rng = new Random(7);
-        for (int i = 0; i < buf.Length; i++)
-        {
-            float t = i / (float)SampleRate;
-            // 1 ms attack: starting at full level would itself be a (harsher) click.
-            float env = MathF.Min(1f, t * 1000f) * MathF.Exp(-t * 220f);
-            buf[i] = env * (0.5f * MathF.Sin(2 * MathF.PI * 2200f * t) + 0.25f * (float)(rng.NextDouble() * 2 - 1));
-        }
-        return ToPcm(buf);
-    }
-
-    /// <summary>Soft pop: a sine dropping quickly in pitch.</summary>
-    public static short[] Pop()
-    {
-        var buf = new float[Seconds(0.12f)];
-        double phase = 0;
-        for (int i = 0; i < buf.Length; i++)
-        {
-            float t = i / (float)SampleRate;
-            float freq = 260f + 520f * MathF.Exp(-t * 40f);
-            phase += 2 * Math.PI * freq / SampleRate;
-            float env = MathF.Min(1f, t * 800f) * MathF.Exp(-t * 30f);
-            buf[i] = 0.6f * env * (float)Math.Sin(phase);
-        }
-        return ToPcm(buf);
-    }
-
-    /// <summary>Low two-step buzz for a wrong move; kept soft so it never feels punishing.</summary>
-    public static short[] FailBuzz()
-    {
-        var buf = new float[Seconds(0.38f)];
-        for (int i = 0; i < buf.Length; i++)
-        {
-            float t = i / (float)SampleRate;
-            float freq = t < 0.17f ? 196f : 155.56f;
-            float local = t < 0.17f ? t : t - 0.19f;
-            float env = local < 0 ? 0 : MathF.Min(1f, local * 200f) * MathF.Exp(-local * 9f);
-            // Odd harmonics give a gentle square-ish buzz without aliasing.
-            float s = 0;
-            for (int h = 1; h <= 7; h += 2) s += MathF.Sin(2 * MathF.PI * freq * h * t) / h;
-            buf[i] = 0.35f * env * s;
-        }
-        FadeOut(buf, Seconds(0.04f));
-        return ToPcm(buf);
-    }
-
-    /// <summary>Whoosh: filtered noise swelling and fading, with a sweeping low-pass.</summary>
-    public static short[] Whoosh()
-    {
-        var buf = new float[Seconds(0.45f)];
-        var rng = new Random(11);
-        float lp = 0;
-        for (int i = 0; i < buf.Length; i++)
-        {
-            float u = i / (float)buf.Length;
-            float env = MathF.Sin(MathF.PI * u);
-            env *= env;
-            float cutoff = 0.02f + 0.25f * MathF.Sin(MathF.PI * u);
-            float noise = (float)(rng.NextDouble() * 2 - 1);
-            lp += cutoff * (noise - lp);
-            buf[i] = 0.9f * env * lp;
-        }
-        return ToPcm(buf);
-    }
-
-    /// <summary>
-    /// Gentle four-bar loop (I–vi–IV–V in C at 96 bpm): soft plucked arpeggios over a sine bass.
-    /// Notes decay to silence before the loop point, so it repeats without a click.
-    /// </summary>
-    public static short[] MusicLoop()
-    {
-        const float bpm = 96f;
-        float beat = 60f / bpm;
-        int bars = 4;
-        var buf = new float[Seconds(bars * 4 * beat)];
-        // Chord roots and tones (Hz): C, Am, F, G.
-        float[][] chords =
-        {
-            new[] { 261.63f, 329.63f, 392.00f, 523.25f },
-            new[] { 220.00f, 261.63f, 329.63f, 440.00f },
-            new[] { 174.61f, 220.00f, 261.63f, 349.23f },
-            new[] { 196.00f, 246.94f, 293.66f, 392.00f },
-        };
-        int[] pattern = { 0, 1, 2, 3, 2, 1, 2, 3 };
-        for (int bar = 0; bar < bars; bar++)
-        {
-            var chord = chords[bar];
-            int barStart = Seconds(bar * 4 * beat);
-            AddPluck(buf, barStart, chord[0] / 2f, 0.22f, 2.2f, Seconds(4 * beat));
-            for (int step = 0; step < 8; step++)
-                AddPluck(buf, barStart + Seconds(step * beat / 2), chord[pattern[step]], 0.11f, 6f, Seconds(beat * 1.2f));
-        }
-        // Short fade at both ends makes the seam inaudible even if a tail is still ringing.
-        int fade = Seconds(0.01f);
-        for (int i = 0; i < fade; i++)
-        {
-            float g = i / (float)fade;
-            buf[i] *= g;
-            buf[^(i + 1)] *= g;
-        }
-        return ToPcm(buf);
-    }
+    public static short[] Chime() => ToneSynth.ToPcm(ToneSynth.Chime());
+    public static short[] Click() => ToneSynth.ToPcm(ToneSynth.Click());
+    public static short[] Pop() => ToneSynth.ToPcm(ToneSynth.Pop());
+    public static short[] Sparkle() => ToneSynth.ToPcm(ToneSynth.Sparkle());
+    public static short[] Tick() => ToneSynth.ToPcm(ToneSynth.Tick());
+    public static short[] FailBuzz() => ToneSynth.ToPcm(ToneSynth.FailBuzz());
+    public static short[] Whoosh() => ToneSynth.ToPcm(ToneSynth.Whoosh());
+    public static short[] MusicLoop() => ToneSynth.ToPcm(ToneSynth.MusicLoop());
 
     /// <summary>Wraps PCM in a RIFF/WAVE container so Raylib can load it from memory.</summary>
     public static byte[] ToWav(short[] samples, int sampleRate = SampleRate, int channels = 1)
@@ -151,45 +45,5 @@ public static class SoundSynth
     private static void WriteAscii(Span<byte> dst, int at, string text)
     {
         for (int i = 0; i < text.Length; i++) dst[at + i] = (byte)text[i];
-    }
-
-    private static int Seconds(float s) => (int)(s * SampleRate);
-
-    private static void AddBell(float[] buf, int start, float freq, float amp, float decay)
-    {
-        for (int i = start; i < buf.Length; i++)
-        {
-            float t = (i - start) / (float)SampleRate;
-            float env = MathF.Min(1f, t * 400f) * MathF.Exp(-t * decay);
-            buf[i] += amp * env * (MathF.Sin(2 * MathF.PI * freq * t) + 0.3f * MathF.Sin(2 * MathF.PI * freq * 2.01f * t));
-        }
-    }
-
-    private static void AddPluck(float[] buf, int start, float freq, float amp, float decay, int length)
-    {
-        int end = Math.Min(buf.Length, start + length);
-        for (int i = start; i < end; i++)
-        {
-            float t = (i - start) / (float)SampleRate;
-            float tail = 1f - (i - start) / (float)length; // reaches exactly 0 at the note's end
-            float env = MathF.Min(1f, t * 300f) * MathF.Exp(-t * decay) * tail;
-            buf[i] += amp * env * (MathF.Sin(2 * MathF.PI * freq * t) + 0.2f * MathF.Sin(4 * MathF.PI * freq * t));
-        }
-    }
-
-    // Cuts a still-ringing tail down to zero so the sound does not end with a click.
-    private static void FadeOut(float[] buf, int length)
-    {
-        length = Math.Min(length, buf.Length);
-        for (int i = 0; i < length; i++)
-            buf[buf.Length - 1 - i] *= i / (float)length;
-    }
-
-    private static short[] ToPcm(float[] buf)
-    {
-        var pcm = new short[buf.Length];
-        for (int i = 0; i < buf.Length; i++)
-            pcm[i] = (short)Math.Clamp(MathF.Round(buf[i] * 32767f), -32767f, 32767f);
-        return pcm;
     }
 }

@@ -1,0 +1,368 @@
+using MissingPiece.Engine;
+using MissingPiece.SDK.Analytics;
+using MissingPiece.SDK.Monetization.Ads;
+
+namespace MissingPiece.Game;
+
+/// <summary>Options for <see cref="GameScene.Build"/>.</summary>
+public sealed class GameSceneSettings
+{
+    /// <summary>The configuration asset, relative to the content folder.</summary>
+    public string configurationPath = GameScene.ConfigurationPath;
+    /// <summary>Used instead of loading <see cref="configurationPath"/> when set.</summary>
+    public Configuration? configuration;
+    /// <summary>Start music track 0 once the scene is built (the boot scene's job on phones).</summary>
+    public bool playMusic = true;
+}
+
+/// <summary>
+/// Builds the game scene in code: services, camera, input, confetti, the screen manager with every
+/// screen and panel, and the session controller last, so its Start finds everything in place.
+/// </summary>
+public static class GameScene
+{
+    public const string SceneName = "Game";
+    public const string ConfigurationPath = "data/configuration.json";
+
+    private static readonly Vector2 Top = new(0.5f, 1f);
+    private static readonly Vector2 TopLeft = new(0f, 1f);
+    private static readonly Vector2 TopRight = new(1f, 1f);
+    private static readonly Vector2 Centre = new(0.5f, 0.5f);
+    private static readonly Vector2 Bottom = new(0.5f, 0f);
+    private static readonly Vector2 BottomLeft = new(0f, 0f);
+    private static readonly Vector2 BottomRight = new(1f, 0f);
+
+    /// <returns>The session controller (its Start runs on the first frame).</returns>
+    public static GameManager Build(Scene scene, Assets assets, GameSceneSettings? settings = null)
+    {
+        settings ??= new GameSceneSettings();
+        // level templates name clip files, so the loader must be in place before the catalogue loads
+        AnimationClipFile.Register(assets);
+
+        // the event system first: its pointer module must run before every other Update
+        new GameObject("EventSystem").AddComponent<EventSystem>();
+
+        var camGo = new GameObject("Main Camera") { tag = "MainCamera" };
+        var cam = camGo.AddComponent<Camera>();
+        cam.orthographicSize = 5f;
+        cam.backgroundColor = Palette.Paper;
+
+        // before the session and any level, so pointer events reach the session before the level steps
+        var input = new GameObject("InputHandler").AddComponent<InputHandler>();
+        input.cam = cam;
+
+        var sound = BuildSound(settings.playMusic);
+
+        new GameObject("AnalyticsController").AddComponent<AnalyticsController>();
+        new GameObject("AdsController").AddComponent<AdsController>();
+        new GameObject("EventSender").AddComponent<EventSender>();
+        var connection = new GameObject("ConnectionController").AddComponent<ConnectionController>();
+
+        var confetti = BuildConfetti();
+
+        var config = settings.configuration ?? LoadConfiguration(assets, settings.configurationPath);
+
+        var refs = BuildUi(assets, sound);
+
+        var gmGo = new GameObject("GameManager");
+        var review = gmGo.AddComponent<InAppReview>();
+        var gm = gmGo.AddComponent<GameManager>();
+        gm.config = config;
+        gm.levels = Catalogue(config);
+        gm.ui = refs.ui;
+        gm.inputHandler = input;
+        gm.confetti = confetti;
+        gm.inAppReview = review;
+        gm.settingsView = refs.settings;
+        gm.rewardedTipView = refs.tip;
+        gm.collectionWiew = refs.collection;
+        gm.metaLevelsWiew = refs.meta;
+        gm.connectionController = connection;
+        gm.fcmToken = refs.fcmToken;
+        gm.testCompleteLevel = refs.testComplete;
+        return gm;
+    }
+
+    // ---- services ----
+
+    private static SoundManager? BuildSound(bool playMusic)
+    {
+        var go = new GameObject("SoundManager");
+        var sm = go.AddComponent<SoundManager>();
+        if (SoundManager.Instance != sm)
+        {
+            // one manager lives for the whole run; this scene's copy removed itself
+            return SoundManager.Instance;
+        }
+        var sfx = new GameObject("Sounds");
+        sfx.transform.SetParent(go.transform, false);
+        sm.soundSource = sfx.AddComponent<AudioSource>();
+        var mus = new GameObject("Music");
+        mus.transform.SetParent(go.transform, false);
+        sm.musicSource = mus.AddComponent<AudioSource>();
+        sm.musicSource.loop = true;
+        SoundBank.Fill(sm);
+        if (playMusic) sm.PlayMusic(0);
+        return sm;
+    }
+
+    private static ParticleSystem BuildConfetti()
+    {
+        var go = new GameObject("Confetti");
+        go.transform.position = new Vector3(0f, 5.3f, 0f);
+        var ps = go.AddComponent<ParticleSystem>();
+        ps.playOnAwake = false;
+        ps.maxParticles = 160;
+        ps.burstCount = 120;
+        ps.duration = 0.1f;
+        ps.shape = new ParticleShape(Vector2.down, 70f, 1.2f);
+        ps.startSpeed = new MinMax(2f, 7f);
+        ps.startLifetime = new MinMax(2f, 3.2f);
+        ps.startSize = new MinMax(0.1f, 0.2f);
+        ps.gravityModifier = 0.35f;
+        ps.drag = 0.6f;
+        ps.colors = new[] { Palette.Coral, Palette.Sun, Palette.Mint, Palette.Ocean, Palette.Violet };
+        return ps;
+    }
+
+    private static Configuration LoadConfiguration(Assets assets, string path)
+    {
+        var config = assets?.LoadAsset<Configuration>(path);
+        if (config != null) return config;
+        // the session still starts, and its empty-catalogue notice tells the player something is wrong
+        Log.Error($"GameScene: no configuration at {path}; starting with an empty catalogue");
+        return new Configuration();
+    }
+
+    private static Level[] Catalogue(Configuration config)
+    {
+        if (config.levelSets.Count == 0 || config.levelSets[0] == null)
+        {
+            Log.Error("GameScene: the configuration has no level set");
+            return Array.Empty<Level>();
+        }
+        var levels = config.levelSets[0].levels ?? Array.Empty<Level>();
+        var kept = new List<Level>(levels.Length);
+        for (int i = 0; i < levels.Length; i++)
+        {
+            if (levels[i] != null) kept.Add(levels[i]);
+            else Log.Warning($"GameScene: level {i} of set '{config.levelSets[0].id}' is missing; skipped");
+        }
+        return kept.ToArray();
+    }
+
+    // ---- screens ----
+
+    private sealed class UiRefs
+    {
+        public UI ui = null!;
+        public SettingsDropdownView settings = null!;
+        public RewardedTipView tip = null!;
+        public CollectionWiew collection = null!;
+        public MetaLevelsWiew meta = null!;
+        public InputField fcmToken = null!;
+        public Button testComplete = null!;
+    }
+
+    private static UiRefs BuildUi(Assets assets, SoundManager? sound)
+    {
+        var rootGo = new GameObject("UI", true);
+        rootGo.AddComponent<Canvas>();
+        var scaler = rootGo.AddComponent<CanvasScaler>();
+        scaler.uiScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize;
+        scaler.referenceResolution = new Vector2(1080f, 1920f);
+        var ui = rootGo.AddComponent<UI>();
+        var root = rootGo.transform;
+        var refs = new UiRefs { ui = ui };
+
+        AddScreen<MainScreens>("MainScreens", root);
+        BuildGameScreen(root, assets, sound, refs);
+        BuildLevelComplete(root, assets);
+        StubScreen<LevelCompleteScreenAndShowPuzzle>("LevelCompleteScreenAndShowPuzzle", root);
+        StubScreen<BonusLevelCompleteScreen>("BonusLevelCompleteScreen", root);
+        BuildGameOver(root, assets);
+        StubScreen<RateScreen>("RateScreen", root);
+
+        refs.collection = Placeholder<CollectionWiew>("CollectionWiew", root, BottomLeft, new Vector2(130, 130), "Puzzles");
+        refs.meta = Placeholder<MetaLevelsWiew>("MetaLevelsWiew", root, BottomRight, new Vector2(-130, 130), "Meta");
+
+        var noConnection = UiKit.Stretch("NoConnectionView", root).gameObject.AddComponent<NoConnectionView>();
+        var popup = UiKit.Panel("Popup", noConnection.transform, Centre, Vector2.zero, new Vector2(820, 360), Palette.Cloud, rays: true, radius: 64);
+        UiKit.Label("Text", popup.transform, Centre, Vector2.zero, new Vector2(760, 300), "No connection.\nCheck your network.", 56);
+        popup.gameObject.SetActive(false);
+        noConnection.popup = popup.gameObject;
+
+        var loader = UiKit.Stretch("Loader", root).gameObject.AddComponent<Image>();
+        loader.color = Palette.WithAlpha(Palette.Ink, 0.4f);
+        UiKit.Label("Text", loader.transform, Centre, Vector2.zero, new Vector2(600, 120), "Loading", 64, Palette.Cloud);
+        loader.gameObject.SetActive(false);
+        ui.loader = loader.gameObject;
+
+        BuildDebugWidgets(root, refs);
+        return refs;
+    }
+
+    private static T AddScreen<T>(string name, Transform root) where T : UIScreen, new()
+    {
+        var rt = UiKit.Stretch(name, root);
+        var canvas = rt.gameObject.AddComponent<Canvas>();
+        var screen = rt.gameObject.AddComponent<T>();
+        screen.canvas = canvas;
+        return screen;
+    }
+
+    private static T StubScreen<T>(string name, Transform root) where T : UIScreen, new()
+    {
+        var screen = AddScreen<T>(name, root);
+        UiKit.Panel("Panel", screen.transform, Centre, Vector2.zero, new Vector2(860, 900), Palette.Cloud, rays: true, radius: 64);
+        return screen;
+    }
+
+    private static void BuildGameScreen(Transform root, Assets assets, SoundManager? sound, UiRefs refs)
+    {
+        var screen = AddScreen<GameScreen>("GameScreen", root);
+        var t = screen.transform;
+
+        screen.level = UiKit.Label("Level", t, Top, new Vector2(0, -190), new Vector2(600, 200), "1", 150);
+        screen.levelText = UiKit.Label("Caption", t, Top, new Vector2(0, -330), new Vector2(900, 90), "", 52);
+
+        var bar = UiKit.Panel("ProgressBar", t, Top, new Vector2(0, -190), new Vector2(560, 44), Palette.Cloud);
+        var fill = UiKit.Stretch("Fill", bar.transform, new Vector2(6, 6), new Vector2(-6, -6)).gameObject.AddComponent<Image>();
+        fill.color = Palette.Violet;
+        fill.type = Image.Type.Filled;
+        fill.fillMethod = Image.FillMethod.Horizontal;
+        fill.fillOrigin = (int)Image.OriginHorizontal.Left;
+        fill.cornerRadius = 16;
+        fill.raycastTarget = false;
+        bar.gameObject.SetActive(false);
+        screen.progressBar = bar.gameObject;
+        screen.filledBar = fill;
+
+        var mode = UiKit.Rect("Mode", t, Top, new Vector2(0, -420), new Vector2(300, 80));
+        mode.gameObject.SetActive(false);
+        screen.modeObj = mode.gameObject;
+
+        var exit = UiKit.Button("ExitMeta", t, TopLeft, new Vector2(110, -290), new Vector2(160, 100), Palette.Slate, out var exitFace);
+        UiKit.Label("Text", exitFace, Centre, Vector2.zero, new Vector2(150, 90), "Exit", 44);
+        exit.gameObject.SetActive(false);
+        screen.exitMeta = exit;
+
+        // the hint button, top left
+        Image bulb = null!, badge = null!;
+        var hint = UiKit.GameButton("Hint", t, TopLeft, new Vector2(110, -110), new Vector2(140, 140), Palette.Sun, face =>
+        {
+            bulb = UiKit.Icon("Bulb", face, new Vector2(96, 96), assets, "art/ui/bulb.svg");
+            badge = UiKit.Panel("Video", face, TopRight, new Vector2(-10, -10), new Vector2(44, 44), Palette.Violet);
+            badge.cornerRadius = 22;
+        });
+        badge.gameObject.SetActive(false);
+        var tip = hint.gameObject.AddComponent<RewardedTipView>();
+        tip.watch = hint;
+        tip.tip = bulb;
+        tip.video = badge;
+        refs.tip = tip;
+
+        screen.notice = UiKit.Label("Notice", t, Centre, Vector2.zero, new Vector2(900, 500), "", 60);
+        screen.notice.gameObject.SetActive(false);
+
+        // the settings drop-down, top right; last, so its close area covers the rest of the screen
+        refs.settings = BuildSettings(t, assets, sound);
+        screen.settings = refs.settings;
+    }
+
+    private static SettingsDropdownView BuildSettings(Transform parent, Assets assets, SoundManager? sound)
+    {
+        var rt = UiKit.Stretch("SettingsDropdown", parent);
+        var view = rt.gameObject.AddComponent<SettingsDropdownView>();
+
+        var close = UiKit.Stretch("ClosePanel", rt).gameObject.AddComponent<Image>();
+        close.color = Palette.WithAlpha(Palette.Ink, 0.2f);
+        var closeButton = close.gameObject.AddComponent<Button>();
+        closeButton.targetGraphic = close;
+        closeButton.transition = Selectable.Transition.None;
+        closeButton.onClick.AddPersistentListener(view, nameof(SettingsDropdownView.Open), false);
+        close.gameObject.SetActive(false);
+        view.closePanel = closeButton;
+
+        var open = UiKit.Button("OpenButton", rt, TopRight, new Vector2(-110, -110), new Vector2(140, 140), Palette.Cloud, out var openFace);
+        UiKit.Icon("Gear", openFace, new Vector2(96, 96), assets, "art/ui/gear.svg");
+        open.onClick.AddPersistentListener(view, nameof(SettingsDropdownView.Open), true);
+        if (sound != null) open.onClick.AddPersistentListener(sound, nameof(SoundManager.PlaySound), SoundBank.Menu);
+        view.openButton = open;
+
+        var content = UiKit.Panel("Content", rt, TopRight, new Vector2(-110, -300), new Vector2(180, 520), Palette.Cloud, rays: true, radius: 60);
+        view.content = content.transform;
+        view.dropDown = content.gameObject;
+        view.haptic = Toggle("Haptic", content.transform, new Vector2(0, 170), assets, "art/ui/haptic.svg");
+        view.music = Toggle("Music", content.transform, new Vector2(0, 10), assets, "art/ui/music.svg");
+        view.sound = Toggle("Sound", content.transform, new Vector2(0, -150), assets, "art/ui/sound.svg");
+        content.gameObject.SetActive(false);
+        return view;
+    }
+
+    private static Button Toggle(string name, Transform parent, Vector2 pos, Assets assets, string art)
+    {
+        var b = UiKit.FlatButton(name, parent, Centre, pos, new Vector2(124, 124), Color.white);
+        // the icon is the first child: the drop-down dims it when the setting is off
+        UiKit.Icon("Icon", b.transform, new Vector2(92, 92), assets, art);
+        return b;
+    }
+
+    private static void BuildLevelComplete(Transform root, Assets assets)
+    {
+        var screen = AddScreen<LevelCompleteScreen>("LevelCompleteScreen", root);
+        var panel = UiKit.Panel("Panel", screen.transform, Centre, new Vector2(0, 120), new Vector2(860, 760), Palette.Cloud, rays: true, radius: 64);
+        UiKit.Icon("Tick", panel.transform, new Vector2(220, 220), assets, "art/ui/check.svg").rectTransform!.anchoredPosition = new Vector2(0, 170);
+        UiKit.Label("Title", panel.transform, Centre, new Vector2(0, -60), new Vector2(800, 120), "Level complete!", 84);
+        var next = UiKit.GameButton("Next", screen.transform, Centre, new Vector2(0, -420), new Vector2(520, 170), Palette.Mint,
+            face => UiKit.Label("Text", face, Centre, Vector2.zero, new Vector2(500, 150), "Next", 80));
+        next.gameObject.SetActive(false);
+        screen.next = next;
+    }
+
+    private static void BuildGameOver(Transform root, Assets assets)
+    {
+        var screen = AddScreen<GameOver>("GameOver", root);
+        var panel = UiKit.Panel("Panel", screen.transform, Centre, new Vector2(0, 120), new Vector2(860, 760), Palette.Cloud, rays: true, radius: 64);
+        var mark = UiKit.Icon("CheckMark", panel.transform, new Vector2(220, 220), assets, "art/ui/retry.svg");
+        mark.rectTransform!.anchoredPosition = new Vector2(0, 170);
+        mark.gameObject.SetActive(false);
+        screen.CheckMark = mark.gameObject;
+        UiKit.Label("Title", panel.transform, Centre, new Vector2(0, -60), new Vector2(800, 120), "Try again", 84);
+        var retry = UiKit.GameButton("Retry", screen.transform, Centre, new Vector2(0, -420), new Vector2(520, 170), Palette.Sun,
+            face => UiKit.Label("Text", face, Centre, Vector2.zero, new Vector2(500, 150), "Retry", 80));
+        retry.gameObject.SetActive(false);
+        screen.next = retry;
+    }
+
+    /// <summary>A menu entry point that isn't built yet: the component with an inactive button.</summary>
+    private static T Placeholder<T>(string name, Transform root, Vector2 anchor, Vector2 pos, string label) where T : Behaviour, new()
+    {
+        var rt = UiKit.Rect(name, root, anchor, pos, new Vector2(180, 180));
+        var view = rt.gameObject.AddComponent<T>();
+        var b = UiKit.Button("Button", rt, Centre, Vector2.zero, new Vector2(160, 160), Palette.Violet, out var face);
+        UiKit.Label("Text", face, Centre, Vector2.zero, new Vector2(150, 60), label, 32);
+        b.gameObject.SetActive(false);
+        return view;
+    }
+
+    private static void BuildDebugWidgets(Transform root, UiRefs refs)
+    {
+        var fieldImage = UiKit.Panel("FcmToken", root, Bottom, new Vector2(0, 60), new Vector2(700, 80), Palette.Cloud, rays: true, radius: 20);
+        var field = fieldImage.gameObject.AddComponent<InputField>();
+        field.targetGraphic = fieldImage;
+        var text = UiKit.Label("Text", fieldImage.transform, Centre, Vector2.zero, new Vector2(660, 70), "", 36);
+        text.alignment = TextAnchor.MiddleLeft;
+        var placeholder = UiKit.Label("Placeholder", fieldImage.transform, Centre, Vector2.zero, new Vector2(660, 70), "FCM token", 36, Palette.Slate);
+        placeholder.alignment = TextAnchor.MiddleLeft;
+        field.textComponent = text;
+        field.placeholder = placeholder;
+        field.gameObject.SetActive(false);
+        refs.fcmToken = field;
+
+        var complete = UiKit.Button("TestCompleteLevel", root, BottomRight, new Vector2(-150, 170), new Vector2(240, 90), Palette.Slate, out var face);
+        UiKit.Label("Text", face, Centre, Vector2.zero, new Vector2(230, 80), "Complete", 36);
+        complete.gameObject.SetActive(false);
+        refs.testComplete = complete;
+    }
+}

@@ -1,0 +1,53 @@
+using MissingPiece.Engine;
+
+namespace MissingPiece.Game;
+
+/// <summary>Congratulates and, once the completion has played, pops in the button that goes on.</summary>
+public sealed class LevelCompleteScreen : UIScreen
+{
+    public UIButton? next;
+    public GameObject? CheckMark;
+    [NonSerialized] public GameManager? gameManager;
+
+    private Coroutine? popRoutine;
+    private Action? nextHandler;
+
+    public void Init(GameManager gm)
+    {
+        gameManager = gm;
+        if (next == null) { Log.Warning($"LevelCompleteScreen.Init on '{name}': no next button"); return; }
+        nextHandler ??= GoOn;
+        next.OnClick.RemoveListener(nextHandler);
+        next.OnClick.AddListener(nextHandler);
+    }
+
+    private void GoOn()
+    {
+        SoundManager.Instance?.PlaySound(SoundBank.GoOn);
+        var gm = gameManager;
+        if (gm == null) { Log.Warning("LevelCompleteScreen: next clicked without a session"); return; }
+        switch (gm.currentPlayMode)
+        {
+            case PlayMode.Meta: gm.NextMetaLevel(); break;
+            case PlayMode.Bonus: gm.NextBonusLevel(); break;
+            default: gm.NextLevel(); break;
+        }
+    }
+
+    public override void Open()
+    {
+        base.Open();
+        if (next != null) next.gameObject.SetActive(false);
+        if (CheckMark) CheckMark!.SetActive(false);
+    }
+
+    public void ShowButton()
+    {
+        if (CheckMark) CheckMark!.SetActive(false);
+        if (next == null) return;
+        next.transform.localScale = Vector3.zero;
+        next.gameObject.SetActive(true);
+        if (popRoutine != null) StopCoroutine(popRoutine);
+        popRoutine = StartCoroutine(PopIn.Button(next, PopIn.ScaleTime));
+    }
+}

@@ -1,0 +1,11 @@
+using MissingPiece.Engine;
+
+namespace MissingPiece.Game;
+
+public sealed class LevelCompleteScreenAndShowPuzzle : UIScreen
+{
+    [NonSerialized] public GameManager? gameManager;
+    [NonSerialized] public CollectionWiew? collectionWiew;
+    public void Init(GameManager gm, CollectionWiew? collection) { gameManager = gm; collectionWiew = collection; }
+    public void ShowButton() { }
+}

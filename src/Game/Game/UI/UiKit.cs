@@ -1,0 +1,130 @@
+using MissingPiece.Engine;
+
+namespace MissingPiece.Game;
+
+/// <summary>Builders for the game's code-made screens: rects, rounded panels, labels, pressable buttons and icons.</summary>
+public static class UiKit
+{
+    /// <summary>How far the darker bottom edge shows under a button face, in canvas units.</summary>
+    public const float EdgeDepth = 8f;
+    /// <summary>Corner radius as a share of the height.</summary>
+    public const float Roundness = 0.4f;
+    public const string Font = "";
+
+    private static AnimationClip? squash;
+    /// <summary>One shared click squash for every button (clips are read-only assets).</summary>
+    public static AnimationClip Squash => squash ??= UIButton.CreateSquashClip();
+
+    public static RectTransform Rect(string name, Transform parent, Vector2 anchor, Vector2 pos, Vector2 size)
+    {
+        var go = new GameObject(name, true);
+        go.transform.SetParent(parent, false);
+        var rt = (RectTransform)go.transform;
+        rt.anchorMin = anchor;
+        rt.anchorMax = anchor;
+        rt.pivot = new Vector2(0.5f, 0.5f);
+        rt.sizeDelta = size;
+        rt.anchoredPosition = pos;
+        return rt;
+    }
+
+    /// <summary>A rect covering its parent, inset by the given offsets.</summary>
+    public static RectTransform Stretch(string name, Transform parent, Vector2? offsetMin = null, Vector2? offsetMax = null)
+    {
+        var go = new GameObject(name, true);
+        go.transform.SetParent(parent, false);
+        var rt = (RectTransform)go.transform;
+        rt.anchorMin = Vector2.zero;
+        rt.anchorMax = Vector2.one;
+        rt.pivot = new Vector2(0.5f, 0.5f);
+        rt.offsetMin = offsetMin ?? Vector2.zero;
+        rt.offsetMax = offsetMax ?? Vector2.zero;
+        return rt;
+    }
+
+    /// <param name="radius">Corner radius in canvas units; buttons and bars default to <see cref="Roundness"/> of the height.</param>
+    public static Image Panel(string name, Transform parent, Vector2 anchor, Vector2 pos, Vector2 size, Color color, bool rays = false, float? radius = null)
+    {
+        var img = Rect(name, parent, anchor, pos, size).gameObject.AddComponent<Image>();
+        img.color = color;
+        img.cornerRadius = radius ?? size.y * Roundness;
+        img.raycastTarget = rays;
+        return img;
+    }
+
+    public static Text Label(string name, Transform parent, Vector2 anchor, Vector2 pos, Vector2 size, string text, int fontSize, Color? color = null)
+    {
+        var t = Rect(name, parent, anchor, pos, size).gameObject.AddComponent<Text>();
+        t.text = text;
+        t.fontSize = fontSize;
+        t.font = Font;
+        t.fontStyle = FontStyle.Bold;
+        t.color = color ?? Palette.Ink;
+        t.alignment = TextAnchor.MiddleCenter;
+        t.raycastTarget = false;
+        return t;
+    }
+
+    /// <summary>
+    /// A pressable button: the object's own image is the darker bottom edge (it takes the clicks), and
+    /// a "Face" child sits <see cref="EdgeDepth"/> higher. Labels and icons go under the face.
+    /// </summary>
+    public static Button Button(string name, Transform parent, Vector2 anchor, Vector2 pos, Vector2 faceSize, Color color, out RectTransform face)
+    {
+        var rt = Rect(name, parent, anchor, pos, new Vector2(faceSize.x, faceSize.y + EdgeDepth));
+        var edge = rt.gameObject.AddComponent<Image>();
+        edge.color = Palette.Darker(color);
+        edge.cornerRadius = faceSize.y * Roundness;
+        var button = rt.gameObject.AddComponent<Button>();
+        button.targetGraphic = edge;
+        face = Stretch("Face", rt, new Vector2(0f, EdgeDepth), Vector2.zero);
+        var faceImage = face.gameObject.AddComponent<Image>();
+        faceImage.color = color;
+        faceImage.cornerRadius = faceSize.y * Roundness;
+        faceImage.raycastTarget = false;
+        return button;
+    }
+
+    /// <summary>
+    /// A button whose own image is its face, with the darker edge as a separate rect just before it
+    /// (so the button's first child can be its icon). For toggles that neither squash nor dim.
+    /// </summary>
+    public static Button FlatButton(string name, Transform parent, Vector2 anchor, Vector2 pos, Vector2 size, Color color)
+    {
+        Panel(name + "Edge", parent, anchor, new Vector2(pos.x, pos.y - EdgeDepth), size, Palette.Darker(color));
+        var face = Panel(name, parent, anchor, pos, size, color, rays: true);
+        var button = face.gameObject.AddComponent<Button>();
+        button.targetGraphic = face;
+        return button;
+    }
+
+    /// <summary>
+    /// A <see cref="Button"/> with the game's button behaviour (click squash, look). <paramref name="dress"/>
+    /// adds the label and icons to the face first: the behaviour collects its images and texts when it is added.
+    /// </summary>
+    public static UIButton GameButton(string name, Transform parent, Vector2 anchor, Vector2 pos, Vector2 faceSize, Color color, Action<RectTransform>? dress = null)
+    {
+        var b = Button(name, parent, anchor, pos, faceSize, color, out var face);
+        dress?.Invoke(face);
+        var ui = b.gameObject.AddComponent<UIButton>();
+        ui.clickAnimation = Squash;
+        return ui;
+    }
+
+    /// <summary>An icon image; without its art it falls back to a small Ink dot, so a missing file stays visible but harmless.</summary>
+    public static Image Icon(string name, Transform parent, Vector2 size, Assets? assets, string art)
+    {
+        var rt = Rect(name, parent, new Vector2(0.5f, 0.5f), Vector2.zero, size);
+        var img = rt.gameObject.AddComponent<Image>();
+        img.raycastTarget = false;
+        img.preserveAspect = true;
+        var sprite = assets?.LoadSprite(art);
+        if (sprite != null) img.sprite = sprite;
+        else
+        {
+            img.color = Palette.Ink;
+            img.cornerRadius = size.y * 0.5f;
+        }
+        return img;
+    }
+}
