@@ -242,3 +242,143 @@ public sealed class ScanerTests
         Assert.False(rig.Up());
     }
 }
+
+/// <summary>Every shipped scan level, played through a session with its own solution and failing scripts.</summary>
+public sealed class ScanerLevelTests
+{
+    public static TheoryData<string> Levels => new() { "scan_rug", "scan_pond", "scan_ghost", "scan_sand", "scan_dog" };
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void SolutionCompletesAndStoresTheRecord(string name)
+    {
+        using var cap = Log.Capture();
+        using var scene = new ScanerTestScene($"levels/scan/{name}.json");
+        var live = Assert.IsType<Scaner>(scene.Live);
+        Assert.Equal(levelModeGlobal.Scaner, live.levelMode);
+        Assert.False(string.IsNullOrWhiteSpace(live.levelText));
+        Assert.False(live.Scanner!.activeSelf);
+
+        scene.PlayScript($"levels/scan/{name}.script.json", "solution");
+
+        Assert.True(live.isCompleted, $"{name}: solution did not complete");
+        Assert.True(live.complete!.activeSelf);
+        Assert.False(live.begin!.activeSelf);
+        Assert.True(PlayerPrefs.HasKey("level_" + live.name));
+        Assert.Contains("\"completed\":true", PlayerPrefs.GetString("level_" + live.name).Replace(" ", ""));
+        Assert.False(cap.Has(LogLevel.Error, ""), $"{name}: errors logged");
+    }
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void FailingScriptDoesNotComplete(string name)
+    {
+        using var scene = new ScanerTestScene($"levels/scan/{name}.json");
+        var live = Assert.IsType<Scaner>(scene.Live);
+        scene.PlayScript($"levels/scan/{name}.script.json", "failing");
+        Assert.False(live.isCompleted, $"{name}: failing script completed");
+        Assert.False(live.isCorrect);
+        Assert.True(live.begin!.activeSelf);
+        Assert.False(live.Scanner!.activeSelf);   // lifted: the lens is put away
+    }
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void HintMarkerSitsOnTheTargetUnderTheLensPath(string name)
+    {
+        using var scene = new ScanerTestScene($"levels/scan/{name}.json");
+        var live = Assert.IsType<Scaner>(scene.Live);
+        var marker = live.objectsToScan.TargetToStay!.GetChild(0).gameObject;
+        Assert.False(marker.activeSelf);
+        live.SetRewardFade();
+        Assert.True(marker.activeSelf);
+        // The target lies inside the covered picture and within the view.
+        var at = live.objectsToScan.TargetToStay.position;
+        Assert.InRange(at.x, -2.5f, 2.5f);
+        Assert.InRange(at.y, -4.9f, -0.3f);
+        Assert.True(live.objectsToScan.ScanObject[0].GetComponent<SpriteRenderer>()!.ContainsWorldPoint(at),
+            $"{name}: the cover doesn't hide the target");
+    }
+
+    private static Transform Solve(ScanerTestScene scene, string name, int framesAfter)
+    {
+        scene.PlayScript($"levels/scan/{name}.script.json", "solution");
+        var live = scene.Live!;
+        Assert.True(live.isCompleted);
+        scene.Host.Step(framesAfter);
+        return live.complete!.transform.GetChild(0);
+    }
+
+    [Fact]
+    public void PondWindmillTurnsWhileTheLevelPlays()
+    {
+        using var scene = new ScanerTestScene("levels/scan/scan_pond.json");
+        var blades = scene.Live!.begin!.transform.Find("Picture/Blades")!;
+        float before = blades.GetComponent<Rotators>()!.angle.z;
+        scene.Host.Step(6);
+        Assert.Equal(before - 500f * 6f / 60f, blades.GetComponent<Rotators>()!.angle.z, 1);
+    }
+
+    [Fact]
+    public void GhostLanternSwingsOnItsHookOnceFound()
+    {
+        using var scene = new ScanerTestScene("levels/scan/scan_ghost.json");
+        var picture = Solve(scene, "scan_ghost", 1);
+        var lantern = picture.Find("Lantern")!;
+        var hinge = lantern.GetComponent<HingeJoint2D>()!;
+        var hook = lantern.TransformPoint(new Vector3(0f, 0.39f, 0f));
+        float min = float.MaxValue, max = float.MinValue;
+        for (int i = 0; i < 180; i++)
+        {
+            scene.Host.Step();
+            min = MathF.Min(min, lantern.eulerAngles.z > 180f ? lantern.eulerAngles.z - 360f : lantern.eulerAngles.z);
+            max = MathF.Max(max, lantern.eulerAngles.z > 180f ? lantern.eulerAngles.z - 360f : lantern.eulerAngles.z);
+        }
+        var hookNow = lantern.TransformPoint(new Vector3(0f, 0.39f, 0f));
+        Assert.True(Vector3.Distance(hook, hookNow) < 0.05f, $"lantern fell off its hook: {hook} -> {hookNow}");
+        Assert.True(max - min > 20f, $"lantern swing {min}..{max}");
+        Assert.NotNull(hinge);
+    }
+
+    [Fact]
+    public void SandBallRollsIntoTheCastleAndKnocksTheTowerOff()
+    {
+        using var scene = new ScanerTestScene("levels/scan/scan_sand.json");
+        var picture = Solve(scene, "scan_sand", 0);
+        var ball = picture.Find("Ball")!;
+        var tower = picture.Find("Castle/Tower")!.gameObject;
+        float startX = ball.position.x;
+        Assert.True(tower.activeSelf);
+        scene.Host.StepUntil(() => !tower.activeSelf, 600);
+        Assert.False(tower.activeSelf, $"the ball never reached the castle: ball at {ball.position}, castle at {picture.Find("Castle")!.position}, v {ball.GetComponent<Rigidbody2D>()!.velocity}");
+        Assert.True(ball.position.x > startX + 2f);
+        Assert.True(picture.Find("Castle")!.GetComponent<CollisionEvent>()!.activate);
+    }
+
+    [Fact]
+    public void DogTailWagsOnceTheBoneIsFound()
+    {
+        using var scene = new ScanerTestScene("levels/scan/scan_dog.json");
+        var picture = Solve(scene, "scan_dog", 1);
+        var hinge = picture.Find("Tail")!.GetComponent<HingeJoint2D>()!;
+        int reversals = 0;
+        float lastSpeed = hinge.motor.motorSpeed;
+        for (int i = 0; i < 60; i++)
+        {
+            scene.Host.Step();
+            if (MathF.Sign(hinge.motor.motorSpeed) != MathF.Sign(lastSpeed)) reversals++;
+            lastSpeed = hinge.motor.motorSpeed;
+        }
+        Assert.InRange(reversals, 3, 5);
+        Assert.True(MathF.Abs(hinge.jointSpeed) > 1f || MathF.Abs(hinge.jointAngle) > 1f);
+    }
+
+    [Fact]
+    public void ShippedContentChecksCleanWithTheGamesComponents()
+    {
+        using var host = new HeadlessHost();
+        host.UseContent(ScanerTestScene.ContentRoot);
+        var errors = ContentChecker.CheckAll(ScanerTestScene.ContentRoot);
+        Assert.True(errors.Count == 0, string.Join("\n", errors));
+    }
+}
