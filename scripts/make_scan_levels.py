@@ -123,7 +123,7 @@ level("scan_pond", "Find the fish in the murky pond", (705, 650), {
     "under.svg": svg(frame(SKY) + hill + mill + pond_clear + fish),
     "cover.svg": svg(murk),
     "blades.svg": blades,
-    "solved.svg": svg(frame(SKY) + hill + mill + pond_clear + fish.replace("650", "560").replace("600", "510").replace("700", "610").replace("620", "530").replace("680", "590").replace("644", "554")
+    "solved.svg": svg(frame(SKY) + hill + mill + pond_clear + fish.replace("<g>", '<g transform="translate(-20 -90) rotate(-15 700 650)">')
                       + f'<path d="M 600 640 Q 560 600 600 580 M 780 640 Q 820 600 780 580" fill="none" stroke="{CLOUD}" stroke-width="10" stroke-linecap="round"/>'),
 }, begin_extra=[blades_node], complete_extra=[dict(blades_node)])
 
@@ -226,6 +226,6 @@ level("scan_dog", "Find the bone in the dog", (565, 635), {
     "cover.svg": svg(dog_fur),
     "tail.svg": tail,
     "solved.svg": svg(frame(PAPER) + dog_fur.replace(f'<circle cx="948"', f'<path d="M 900 500 Q 930 530 960 500" fill="none" {S}/><circle cx="948"')
-                      + bone.replace('<g>', '<g transform="translate(420 230)">')),
+                      + bone.replace('<g>', '<g transform="translate(-330 170)">')),
 }, complete_extra=[tail_node])
 print("scan levels written")
