@@ -7,8 +7,8 @@ namespace MissingPiece.Engine;
 /// </summary>
 public abstract class Collider2D : Behaviour
 {
-    private bool isTrigger_;
-    private Vector2 offset_;
+    [SerializeField] private bool isTrigger_;
+    [SerializeField] private Vector2 offset_;
 
     /// <summary>Reports overlaps (trigger callbacks) instead of colliding.</summary>
     public bool isTrigger { get => isTrigger_; set => isTrigger_ = value; }
@@ -175,7 +175,7 @@ public abstract class Collider2D : Behaviour
 /// <summary>A rectangle of <see cref="size"/> centred on the offset.</summary>
 public sealed class BoxCollider2D : Collider2D
 {
-    private Vector2 size_ = Vector2.one;
+    [SerializeField] private Vector2 size_ = Vector2.one;
     private readonly Vector2[] corners = new Vector2[4];
 
     public Vector2 size
@@ -206,7 +206,7 @@ public sealed class BoxCollider2D : Collider2D
 /// <summary>A circle of <see cref="radius"/>, scaled by the larger of the object's X and Y scales.</summary>
 public sealed class CircleCollider2D : Collider2D
 {
-    private float radius_ = 0.5f;
+    [SerializeField] private float radius_ = 0.5f;
 
     public float radius
     {

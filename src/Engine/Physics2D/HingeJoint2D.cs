@@ -27,9 +27,9 @@ public struct JointAngleLimits2D
 /// </summary>
 public sealed class HingeJoint2D : Behaviour
 {
-    private Rigidbody2D? connectedBody_;
-    private Vector2 anchor_;
-    private Vector2 connectedAnchor_;
+    [SerializeField] private Rigidbody2D? connectedBody_;
+    [SerializeField] private Vector2 anchor_;
+    [SerializeField] private Vector2 connectedAnchor_;
 
     public bool useMotor;
     public JointMotor2D motor;

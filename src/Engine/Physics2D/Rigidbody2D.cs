@@ -23,9 +23,9 @@ public enum RigidbodyConstraints2D
 /// </summary>
 public sealed class Rigidbody2D : Behaviour
 {
-    private RigidbodyType2D bodyType_;
-    private float mass_ = 1f;
-    private bool simulated_ = true;
+    [SerializeField] private RigidbodyType2D bodyType_;
+    [SerializeField] private float mass_ = 1f;
+    [SerializeField] private bool simulated_ = true;
 
     public float gravityScale = 1f;
     public RigidbodyConstraints2D constraints;
@@ -55,7 +55,8 @@ public sealed class Rigidbody2D : Behaviour
     internal Vector3 seenPosition;
     internal Quaternion seenRotation;
     internal bool poseKnown;
-    private float drag_, angularDrag_ = 0.05f;
+    [SerializeField] private float drag_;
+    [SerializeField] private float angularDrag_ = 0.05f;
 
     public RigidbodyType2D bodyType
     {

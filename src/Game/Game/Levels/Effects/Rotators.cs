@@ -1,0 +1,18 @@
+using MissingPiece.Engine;
+
+namespace MissingPiece.Game;
+
+/// <summary>Spins its object clockwise in the picture plane at 500 degrees per second (windmills, fans, wheels).</summary>
+public sealed class Rotators : Behaviour
+{
+    public Vector3 angle;
+
+    protected override void Start() => angle = transform.eulerAngles;
+
+    // The stored angle runs on without wrapping; only the applied rotation repeats.
+    protected override void Update()
+    {
+        angle.z -= 500f * Time.deltaTime;
+        transform.eulerAngles = angle;
+    }
+}
