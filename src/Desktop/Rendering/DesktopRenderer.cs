@@ -259,7 +259,7 @@ public sealed class DesktopRenderer : IDisposable
         return true;
     }
 
-    private bool ResolveTexture(Sprite sprite, float framebufferPixelsPerUnit, out Texture2D tex, out Rectangle src)
+    internal bool ResolveTexture(Sprite sprite, float framebufferPixelsPerUnit, out Texture2D tex, out Rectangle src)
     {
         var engineTex = sprite.texture;
         src = default;
