@@ -41,6 +41,8 @@ public static class Program
         if (o.BenchRender)
             return DesktopHost.Run(host, scenes => scenes.SetBuildList(new SceneDefinition("BenchRender", s => DemoScene.BuildBench(s, 500, 50))));
 
+        // A still picture cannot click the button, so screenshots of the demo fire the confetti themselves.
+        if (o.ScreenshotPath != null) DemoScene.BurstAtFrame = Math.Max(1, o.Frames / 2);
         // TODO: register the game's scenes here once they exist; until then every run shows the demo.
         return DesktopHost.Run(host, scenes => scenes.SetBuildList(new SceneDefinition("Demo", DemoScene.Build)));
     }
