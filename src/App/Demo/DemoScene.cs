@@ -84,6 +84,7 @@ public static class DemoScene
         ps.drag = 0.8f;
         ps.shape = new ParticleShape(Vector2.up, 40f, 0.2f);
         ps.simulationSpace = ParticleSimulationSpace.World;
+        ps.randomSeed = 7; // the same burst every run, so screenshots compare
         ps.colors = new[] { Coral, Sun, Mint, Ocean, Violet };
         if (BurstAtFrame > 0) go.AddComponent<BurstOnFrame>().frame = BurstAtFrame;
         return ps;
