@@ -1,4 +1,5 @@
 using MissingPiece.App.Demo;
+using MissingPiece.Art;
 using MissingPiece.Desktop;
 using MissingPiece.Engine;
 
@@ -24,7 +25,7 @@ public static class Program
             Console.WriteLine(CommandLine.Usage);
             return ExitOk;
         }
-        if (o.CheckContent) return CheckContentStub();
+        if (o.CheckContent) return CheckContent(ContentPaths.FindContentRoot(), Console.Out, Console.Error);
         if (o.BackendSmokePath != null) return BackendSmoke.Run(o.BackendSmokePath);
 
         var host = new DesktopOptions
@@ -41,14 +42,42 @@ public static class Program
             return DesktopHost.Run(host, scenes => scenes.SetBuildList(new SceneDefinition("BenchRender", s => DemoScene.BuildBench(s, 500, 50))));
 
         if (o.Demo)
+        {
+            // a still picture cannot click the button, so screenshots of the demo fire the confetti themselves
+            if (o.ScreenshotPath != null) DemoScene.BurstAtFrame = Math.Max(1, o.Frames / 2);
             return DesktopHost.Run(host, scenes => scenes.SetBuildList(new SceneDefinition("Demo", DemoScene.Build)));
+        }
         return DesktopHost.Run(host, scenes => GameBootstrap.Register(scenes, host.Height));
     }
 
-    // TODO: call ContentChecker once the content branch lands.
-    private static int CheckContentStub()
+    public const int ExitContentErrors = 1;
+
+    /// <summary>
+    /// Loads every content file the way the game would, prints each problem on its own line of
+    /// <paramref name="errors"/> and a summary on <paramref name="output"/>. No window is opened.
+    /// </summary>
+    /// <returns>0 when the content is clean, 1 when anything is wrong (including a missing folder).</returns>
+    public static int CheckContent(string? contentRoot, TextWriter output, TextWriter errors)
     {
-        Console.WriteLine("check-content: not available yet");
-        return ExitOk;
+        if (contentRoot == null)
+        {
+            errors.WriteLine("check-content: no content folder found next to the executable or in the working directory");
+            output.WriteLine("check-content: 1 error");
+            return ExitContentErrors;
+        }
+        List<ContentError> found;
+        try { found = ContentChecker.CheckAll(contentRoot, new SvgRasterizer()); }
+        catch (Exception e)
+        {
+            // The checker reports per file; anything escaping it is a checker fault, still a failed check.
+            errors.WriteLine($"check-content: the checker stopped: {e.Message}");
+            output.WriteLine("check-content: 1 error");
+            return ExitContentErrors;
+        }
+        foreach (var error in found) errors.WriteLine(error.ToString());
+        output.WriteLine(found.Count == 0
+            ? $"check-content: {Path.GetFullPath(contentRoot)} is clean"
+            : $"check-content: {found.Count} error{(found.Count == 1 ? "" : "s")} in {Path.GetFullPath(contentRoot)}");
+        return found.Count == 0 ? ExitOk : ExitContentErrors;
     }
 }

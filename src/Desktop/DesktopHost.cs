@@ -37,6 +37,9 @@ public sealed class DesktopHost
     private readonly DesktopRenderer _renderer = new();
     private readonly FontStore _fonts = new();
     private readonly AudioDevice _audio = new();
+    private RaylibAudioBackend? _audioBackend;
+    private readonly UiPass _ui = new();
+    private readonly ParticlePass _particles = new();
     private readonly Action _draw;
     private PixelRect _viewport;
     private float _dpi = 1f;
@@ -87,8 +90,18 @@ public sealed class DesktopHost
         if (content == null || !_fonts.Load(Path.Combine(content, "fonts", "Quicksand-Bold.ttf")))
             Log.Warning("DesktopHost: font not loaded; overlay text is hidden");
         else
+        {
             _renderer.Fonts = _fonts;
+            // UI layout must wrap with the widths the font will actually draw.
+            Text.measurer = _fonts.CreateMeasurer();
+        }
+        _renderer.Ui = _ui;
+        _renderer.WorldOverlays.Add(_particles);
+        _renderer.DebugShapes.Add(new ColliderShapes());
+        _renderer.DebugShapes.Add(new DebugDrawableShapes());
         _audio.Init();
+        _audioBackend = new RaylibAudioBackend(_audio);
+        AudioSystem.Backend = _audioBackend;
 
         UpdateScreen();
         try { registerScenes(runtime.Scenes); }
@@ -138,6 +151,7 @@ public sealed class DesktopHost
             }
             _window.EndFrame();
             _audio.Update();
+            _audioBackend?.Update();
             _lastFrameMs = (float)clock.Elapsed.TotalMilliseconds;
 
             if (frame == 1) firstFrameMs = sinceProcessStart + startup.Elapsed.TotalMilliseconds;
@@ -216,6 +230,10 @@ public sealed class DesktopHost
     {
         try { runtime.Dispose(); } catch (Exception e) { Log.Exception(e, "DesktopHost: runtime shutdown"); }
         PlayerPrefs.Save();
+        AudioSystem.Backend = NullAudioBackend.Instance;
+        _audioBackend?.Dispose();
+        _audioBackend = null;
+        Text.measurer = null!;
         // GPU resources go before the GL context does.
         _renderer.Dispose();
         _fonts.Unload();

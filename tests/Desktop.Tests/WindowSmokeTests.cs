@@ -39,6 +39,18 @@ public class WindowSmokeTests
         Assert.True(notBackground > samples / 20, $"{notBackground} of {samples} samples differ from the background");
         Assert.Equal(Paper, bmp.GetPixel(w / 2, 3));
         if (barX >= 0) Assert.Equal(SKColors.Black, bmp.GetPixel(barX, h / 2));
+        else
+        {
+            // The UI is drawn: the Mint button's body, top right, and the list's first (Coral) row, top left.
+            AssertNear(new SKColor(0x06, 0xD6, 0xA0), bmp.GetPixel(350, 40));
+            AssertNear(new SKColor(0xFF, 0x6B, 0x6B), bmp.GetPixel(36, 38));
+        }
+    }
+
+    private static void AssertNear(SKColor want, SKColor got)
+    {
+        int d = Math.Abs(want.Red - got.Red) + Math.Abs(want.Green - got.Green) + Math.Abs(want.Blue - got.Blue);
+        Assert.True(d <= 12, $"expected about {want}, got {got}");
     }
 
     [Fact]

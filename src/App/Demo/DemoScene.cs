@@ -5,15 +5,28 @@ namespace MissingPiece.App.Demo;
 
 /// <summary>
 /// A small scene that exercises the renderer: SVG sprites (rotated, flipped, tinted), a sprite
-/// shown only inside a mask, and a line that follows the pointer while the button is held.
+/// shown only inside a mask, a line that follows the pointer while the button is held, a bobbing
+/// sun tween, a UI panel with a button and a scrolling list, and a confetti burst on click.
 /// </summary>
 public static class DemoScene
 {
     public static readonly Color Paper = Color.FromHex("#FFF4E0");
     public static readonly Color Ink = Color.FromHex("#2B2D42");
+    public static readonly Color Coral = Color.FromHex("#FF6B6B");
+    public static readonly Color Sun = Color.FromHex("#FFD166");
+    public static readonly Color Mint = Color.FromHex("#06D6A0");
+    public static readonly Color Ocean = Color.FromHex("#118AB2");
+    public static readonly Color Violet = Color.FromHex("#8338EC");
+    public const int ListRows = 15;
+    private const float PanelWidth = 300f;
+
+    /// <summary>When above 0, the demo fires one confetti burst on this frame (screenshots show it without a click).</summary>
+    public static int BurstAtFrame;
 
     public static void Build(Scene scene)
     {
+        // First, so UI events reach the button before other behaviours update.
+        new GameObject("EventSystem").AddComponent<EventSystem>();
         var art = ArtFolder();
         var sun = SvgSprites.Load(Path.Combine(art, "sun.svg"));
         var piece = SvgSprites.Load(Path.Combine(art, "piece.svg"));
@@ -26,6 +39,7 @@ public static class DemoScene
 
         var sunGo = AddSprite("Sun", sun, new Vector3(0f, 3.1f, 0f), 0f, 1.6f);
         sunGo.AddComponent<Spinner>().degreesPerSecond = 20f;
+        sunGo.transform.DOMoveY(3.45f, 1.4f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
 
         AddSprite("Piece", piece, new Vector3(-1.25f, 0.9f, 0f), 12f, 1f);
         var mirrored = AddSprite("Piece mirrored", piece, new Vector3(1.3f, 0.9f, 0f), 0f, 0.8f);
@@ -51,6 +65,108 @@ public static class DemoScene
         for (int i = 0; i < 9; i++)
             line.SetPosition(i, new Vector3(-2.2f + i * 0.55f, -4.0f + (i % 2 == 0 ? -0.25f : 0.25f), 0f));
         lineGo.AddComponent<PointerTrail>();
+
+        var confetti = BuildConfetti();
+        BuildUi(confetti);
+    }
+
+    private static ParticleSystem BuildConfetti()
+    {
+        var go = new GameObject("Confetti");
+        go.transform.position = new Vector3(0f, -3.2f, 0f);
+        var ps = go.AddComponent<ParticleSystem>();
+        ps.playOnAwake = false;
+        ps.burstCount = 90;
+        ps.maxParticles = 256;
+        ps.startSpeed = new MinMax(5f, 9f);
+        ps.startSize = new MinMax(0.1f, 0.18f);
+        ps.startLifetime = new MinMax(1.6f, 2.4f);
+        ps.drag = 0.8f;
+        ps.shape = new ParticleShape(Vector2.up, 40f, 0.2f);
+        ps.simulationSpace = ParticleSimulationSpace.World;
+        ps.randomSeed = 7; // the same burst every run, so screenshots compare
+        ps.colors = new[] { Coral, Sun, Mint, Ocean, Violet };
+        if (BurstAtFrame > 0) go.AddComponent<BurstOnFrame>().frame = BurstAtFrame;
+        return ps;
+    }
+
+    private static void BuildUi(ParticleSystem confetti)
+    {
+        var canvasGo = new GameObject("Canvas", true);
+        canvasGo.AddComponent<Canvas>();
+        var scaler = canvasGo.AddComponent<CanvasScaler>();
+        scaler.referenceResolution = new Vector2(1080f, 1920f);
+        var root = canvasGo.transform;
+
+        // A rounded Mint button, top right.
+        var button = UiRect("Confetti button", root, new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(-40f, -40f), new Vector2(380f, 150f));
+        var buttonImage = button.gameObject.AddComponent<Image>();
+        buttonImage.color = Mint;
+        buttonImage.cornerRadius = 40f;
+        var b = button.gameObject.AddComponent<Button>();
+        b.onClick.AddListener(confetti.Play);
+        AddLabel(button, "Confetti!", 64, Color.white, TextAnchor.MiddleCenter);
+
+        // A scrolling list, top left: a rounded panel, a clipped viewport and a fitted column of rows.
+        var panel = UiRect("List panel", root, new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(40f, -40f), new Vector2(PanelWidth, 560f));
+        var panelImage = panel.gameObject.AddComponent<Image>();
+        panelImage.color = new Color(Ink.r, Ink.g, Ink.b, 0.85f);
+        panelImage.cornerRadius = 32f;
+
+        var view = UiRect("Viewport", panel, Vector2.zero, Vector2.one, Vector2.zero, new Vector2(-40f, -40f));
+        view.pivot = new Vector2(0.5f, 0.5f);
+        view.anchoredPosition = Vector2.zero;
+        view.gameObject.AddComponent<RectMask2D>();
+        var scroll = view.gameObject.AddComponent<ScrollRect>();
+        scroll.horizontal = false;
+        scroll.movementType = ScrollRect.MovementType.Elastic;
+
+        var content = UiRect("Content", view, new Vector2(0f, 1f), Vector2.one, Vector2.zero, Vector2.zero);
+        content.pivot = new Vector2(0.5f, 1f);
+        var column = content.gameObject.AddComponent<VerticalLayoutGroup>();
+        column.spacing = 12f;
+        column.childForceExpandHeight = false;
+        content.gameObject.AddComponent<ContentSizeFitter>().verticalFit = ContentSizeFitter.FitMode.PreferredSize;
+        scroll.content = content;
+        scroll.viewport = view;
+
+        var rowColours = new[] { Coral, Sun, Mint, Ocean, Violet };
+        for (int i = 0; i < ListRows; i++)
+        {
+            var row = UiRect("Row " + (i + 1), content, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(PanelWidth - 40f, 90f));
+            row.gameObject.AddComponent<LayoutElement>().preferredHeight = 90f;
+            var img = row.gameObject.AddComponent<Image>();
+            img.color = rowColours[i % rowColours.Length];
+            img.cornerRadius = 20f;
+            AddLabel(row, "Item " + (i + 1), 48, i % 5 == 1 ? Ink : Color.white, TextAnchor.MiddleLeft, 28f);
+        }
+    }
+
+    private static RectTransform UiRect(string name, Transform parent, Vector2 anchorMin, Vector2 anchorMax, Vector2 position, Vector2 size)
+    {
+        var go = new GameObject(name, true);
+        go.transform.SetParent(parent, false);
+        var rt = (RectTransform)go.transform;
+        rt.anchorMin = anchorMin;
+        rt.anchorMax = anchorMax;
+        // Corner-anchored rects hang from that corner.
+        rt.pivot = new Vector2(anchorMin.x == anchorMax.x ? anchorMin.x : 0.5f, anchorMin.y == anchorMax.y ? anchorMin.y : 0.5f);
+        rt.sizeDelta = size;
+        rt.anchoredPosition = position;
+        return rt;
+    }
+
+    private static Text AddLabel(RectTransform parent, string text, int size, Color color, TextAnchor alignment, float inset = 0f)
+    {
+        var rt = UiRect(parent.name + " label", parent, Vector2.zero, Vector2.one, Vector2.zero, new Vector2(-2f * inset, 0f));
+        rt.pivot = new Vector2(0.5f, 0.5f);
+        rt.anchoredPosition = Vector2.zero;
+        var label = rt.gameObject.AddComponent<Text>();
+        label.text = text;
+        label.fontSize = size;
+        label.color = color;
+        label.alignment = alignment;
+        return label;
     }
 
     /// <summary>The demo plus many moving sprites and lines, for timing the renderer.</summary>
@@ -98,6 +214,17 @@ public static class DemoScene
         go.transform.localScale = new Vector3(scale, scale, 1f);
         go.AddComponent<SpriteRenderer>().sprite = sprite;
         return go;
+    }
+}
+
+/// <summary>Fires its particle system once on a given frame (so a screenshot can show confetti).</summary>
+public sealed class BurstOnFrame : Behaviour
+{
+    public int frame;
+
+    protected override void Update()
+    {
+        if (Time.frameCount == frame) GetComponent<ParticleSystem>()?.Play();
     }
 }
 

@@ -25,6 +25,15 @@ public sealed class FontStore : IDisposable
     private Font _measureFont;
     private float _measureSize;
     private readonly Func<string, float> _measure;
+    private string? _path;
+    private int[] _glyphSet = Array.Empty<int>();
+    // Advance of each glyph at 1 px of font size, from the largest bake (the most precise one).
+    private float[] _advanceLatin = Array.Empty<float>();
+    private readonly Dictionary<int, float> _advanceOther = new();
+    private float _advanceFallback;
+
+    /// <summary>Bakes beyond this many sizes are refused, so a zoom animation cannot fill the GPU.</summary>
+    public const int MaxBakes = 8;
 
     public FontStore() => _measure = MeasureWithCurrent;
 
@@ -75,6 +84,9 @@ public sealed class FontStore : IDisposable
         }
         _fonts = fonts.ToArray();
         _sizes = okSizes.ToArray();
+        _path = ttfPath;
+        _glyphSet = glyphs;
+        if (IsLoaded) BuildAdvances(_fonts[^1]);
         return IsLoaded;
     }
 
@@ -82,7 +94,79 @@ public sealed class FontStore : IDisposable
     {
         for (int i = 0; i < _sizes.Length; i++)
             if (_sizes[i] >= size) return _fonts[i];
+        // Upscaling a bake blurs; big headings get their own size, once.
+        if (size > _sizes[^1] + 1f && _path != null && _fonts.Length < MaxBakes && TryBake((int)MathF.Ceiling(size / 16f) * 16, out var baked))
+            return baked;
         return _fonts[^1];
+    }
+
+    private bool TryBake(int size, out Font font)
+    {
+        font = Raylib.LoadFontEx(_path!, size, _glyphSet, _glyphSet.Length);
+        if (font.Texture.Id == 0 || font.BaseSize != size)
+        {
+            Console.Error.WriteLine($"FontStore: could not bake {_path} at size {size}; scaling the largest bake");
+            _path = null; // do not retry every frame
+            return false;
+        }
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        int at = 0;
+        while (at < _sizes.Length && _sizes[at] < size) at++;
+        var sizes = new List<int>(_sizes); sizes.Insert(at, size);
+        var fonts = new List<Font>(_fonts); fonts.Insert(at, font);
+        _sizes = sizes.ToArray();
+        _fonts = fonts.ToArray();
+        return true;
+    }
+
+    /// <summary>Baked pixel sizes, smallest first.</summary>
+    public IReadOnlyList<int> BakedSizes => _sizes;
+
+    private unsafe void BuildAdvances(Font font)
+    {
+        float inv = 1f / Math.Max(1, font.BaseSize);
+        _advanceLatin = new float[256];
+        _advanceOther.Clear();
+        for (int i = 0; i < font.GlyphCount; i++)
+        {
+            var g = font.Glyphs[i];
+            // Same rule as Raylib's MeasureTextEx, so measured and drawn widths agree.
+            float adv = (g.AdvanceX > 0 ? g.AdvanceX : font.Recs[i].Width + g.OffsetX) * inv;
+            if ((uint)g.Value < 256u) _advanceLatin[g.Value] = adv;
+            else _advanceOther[g.Value] = adv;
+        }
+        _advanceFallback = (uint)'?' < 256u ? _advanceLatin['?'] : 0.5f;
+    }
+
+    /// <summary>Width of a run of characters at <paramref name="size"/> pixels (no allocation).</summary>
+    public float MeasureWidth(ReadOnlySpan<char> text, float size)
+    {
+        if (!IsLoaded || text.Length == 0) return 0f;
+        float w = 0f;
+        int count = 0;
+        for (int i = 0; i < text.Length; i++)
+        {
+            int cp = text[i];
+            if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
+                cp = char.ConvertToUtf32(text[i], text[++i]);
+            if (cp == '\n') continue;
+            count++;
+            if ((uint)cp < 256u) { float a = _advanceLatin[cp]; w += a > 0f || cp == 0 ? a : _advanceFallback; }
+            else w += _advanceOther.TryGetValue(cp, out float a) ? a : _advanceFallback;
+        }
+        return w * size + Math.Max(0, count - 1) * Spacing * size;
+    }
+
+    /// <summary>Text layout measurer backed by this font, for <see cref="MissingPiece.Engine.Text.measurer"/>.</summary>
+    public MissingPiece.Engine.ITextMeasurer CreateMeasurer() => new Measurer(this);
+
+    private sealed class Measurer : MissingPiece.Engine.ITextMeasurer
+    {
+        private readonly FontStore _fonts;
+        public Measurer(FontStore fonts) => _fonts = fonts;
+        public float Measure(string s, float fontSize) => _fonts.MeasureWidth((s ?? "").AsSpan(), fontSize);
+        public float Measure(ReadOnlySpan<char> s, float fontSize) => _fonts.MeasureWidth(s, fontSize);
+        public float LineHeight(float fontSize) => fontSize * _fonts.LineHeight;
     }
 
     public Vector2 Measure(string text, float size)

@@ -34,9 +34,23 @@ public sealed class DesktopRenderer : IDisposable
     private sealed class CrispTexture
     {
         public Texture2D Gpu;
+        /// <summary>Where the raster sits in <see cref="Gpu"/> (the atlas, or all of its own texture).</summary>
+        public float X, Y, Width, Height;
+        public bool InAtlas;
         public bool Failed;
         public int LastUsed;
     }
+
+    // Small SVG rasters share one atlas texture, so a screen of mixed sprites draws without a
+    // batch flush per texture change. Shelf packing: rasters are few and made once per density.
+    public const int AtlasSize = 2048;
+    public const int AtlasMaxSide = 512;
+    private const int AtlasPadding = 2;
+    private Texture2D _atlas;
+    private bool _atlasFailed;
+    private int _atlasX = AtlasPadding, _atlasY = AtlasPadding, _shelfHeight;
+    private byte[] _atlasStaging = Array.Empty<byte>();
+    private byte[] _atlasBleed = Array.Empty<byte>();
 
     /// <summary>Frames a texture may go unused before its GPU copy is freed.</summary>
     public const int EvictAfterFrames = 300;
@@ -259,7 +273,7 @@ public sealed class DesktopRenderer : IDisposable
         return true;
     }
 
-    private bool ResolveTexture(Sprite sprite, float framebufferPixelsPerUnit, out Texture2D tex, out Rectangle src)
+    internal bool ResolveTexture(Sprite sprite, float framebufferPixelsPerUnit, out Texture2D tex, out Rectangle src)
     {
         var engineTex = sprite.texture;
         src = default;
@@ -270,28 +284,31 @@ public sealed class DesktopRenderer : IDisposable
         int texHeight = engineTex.height;
 
         if (sprite.sourcePath != null && engineTex.appliedVersion == 0 &&
-            TryCrisp(sprite, framebufferPixelsPerUnit, out tex))
+            TryCrisp(sprite, framebufferPixelsPerUnit, out var crisp))
         {
             // The crisp raster is the same picture at another size; scale the rectangle to match.
-            fx = tex.Width / (float)Math.Max(1, engineTex.width);
-            fy = tex.Height / (float)Math.Max(1, engineTex.height);
+            tex = crisp.Gpu;
+            fx = crisp.Width / Math.Max(1, engineTex.width);
+            fy = crisp.Height / Math.Max(1, engineTex.height);
+            src = new Rectangle(crisp.X + r.x * fx, crisp.Y + (texHeight - r.y - r.height) * fy, r.width * fx, r.height * fy);
+            return true;
         }
-        else if (!TryGetTexture(engineTex, out tex)) return false;
+        if (!TryGetTexture(engineTex, out tex)) return false;
 
         src = new Rectangle(r.x * fx, (texHeight - r.y - r.height) * fy, r.width * fx, r.height * fy);
         return true;
     }
 
-    private bool TryCrisp(Sprite sprite, float framebufferPixelsPerUnit, out Texture2D tex)
+    private bool TryCrisp(Sprite sprite, float framebufferPixelsPerUnit, out CrispTexture entry)
     {
-        tex = default;
+        entry = null!;
         // Raster scale that puts one texel on one framebuffer pixel at the object's own scale of 1.
         float needed = framebufferPixelsPerUnit * sprite.rasterScale / sprite.pixelsPerUnit;
         if (!(needed > 0f) || !float.IsFinite(needed)) return false;
         int bucket = Math.Clamp((int)MathF.Ceiling(MathF.Log2(needed) * BucketsPerOctave - 0.05f), -40, 24);
         string path = sprite.sourcePath!;
         var key = (path, bucket);
-        if (!_crisp.TryGetValue(key, out var entry))
+        if (!_crisp.TryGetValue(key, out entry!))
         {
             entry = new CrispTexture();
             _crisp[key] = entry;
@@ -301,15 +318,55 @@ public sealed class DesktopRenderer : IDisposable
             var raster = _svg.LoadFile(full, scale, out var error);
             // The GPU copy is all we need; do not keep every size's pixels around.
             _svg.ClearCache();
-            if (raster == null || !_store.TryUpload(raster.Image, out entry.Gpu, path))
+            if (raster != null && TryPlaceInAtlas(raster.Image, entry)) { }
+            else if (raster == null || !_store.TryUpload(raster.Image, out entry.Gpu, path))
             {
                 entry.Failed = true;
                 WarnOnce("svg:" + path, $"DesktopRenderer: cannot rasterise '{path}' for sprite '{sprite.name}' ({error ?? "upload failed"}); drawing its own texture");
             }
+            else
+            {
+                entry.Width = entry.Gpu.Width;
+                entry.Height = entry.Gpu.Height;
+            }
         }
         entry.LastUsed = _frame;
-        if (entry.Failed) return false;
-        tex = entry.Gpu;
+        return !entry.Failed;
+    }
+
+    private bool TryPlaceInAtlas(PixelImage image, CrispTexture entry)
+    {
+        int w = image.Width, h = image.Height;
+        if (_atlasFailed || w > AtlasMaxSide || h > AtlasMaxSide || w <= 0 || h <= 0) return false;
+        if (_atlas.Id == 0)
+        {
+            var blank = Raylib.GenImageColor(AtlasSize, AtlasSize, new Color(0, 0, 0, 0));
+            _atlas = Raylib.LoadTextureFromImage(blank);
+            Raylib.UnloadImage(blank);
+            if (_atlas.Id == 0) { _atlasFailed = true; return false; }
+            Raylib.SetTextureFilter(_atlas, TextureFilter.Bilinear);
+            Raylib.SetTextureWrap(_atlas, TextureWrap.Clamp);
+        }
+        if (_atlasX + w + AtlasPadding > AtlasSize)
+        {
+            _atlasX = AtlasPadding;
+            _atlasY += _shelfHeight + AtlasPadding;
+            _shelfHeight = 0;
+        }
+        // Full: later rasters get their own textures (entries are never moved once placed).
+        if (_atlasY + h + AtlasPadding > AtlasSize) return false;
+        int n = w * h;
+        if (_atlasStaging.Length < n * 4) { _atlasStaging = new byte[n * 4]; _atlasBleed = new byte[n]; }
+        TextureStore.PrepareForUpload(image, _atlasStaging, _atlasBleed);
+        Raylib.UpdateTextureRec(_atlas, new Rectangle(_atlasX, _atlasY, w, h), new ReadOnlySpan<byte>(_atlasStaging, 0, n * 4));
+        entry.Gpu = _atlas;
+        entry.X = _atlasX;
+        entry.Y = _atlasY;
+        entry.Width = w;
+        entry.Height = h;
+        entry.InAtlas = true;
+        _atlasX += w + AtlasPadding;
+        _shelfHeight = Math.Max(_shelfHeight, h);
         return true;
     }
 
@@ -368,8 +425,9 @@ public sealed class DesktopRenderer : IDisposable
         }
         _evictTextures.Clear();
 
+        // Atlas places are never reused, so atlas entries stay for the session.
         foreach (var kv in _crisp)
-            if (kv.Value.LastUsed < cutoff) _evictCrisp.Add(kv.Key);
+            if (kv.Value.LastUsed < cutoff && !kv.Value.InAtlas) _evictCrisp.Add(kv.Key);
         for (int i = 0; i < _evictCrisp.Count; i++)
         {
             var e = _crisp[_evictCrisp[i]];
@@ -469,6 +527,10 @@ public sealed class DesktopRenderer : IDisposable
         _store.UnloadAll();
         _textures.Clear();
         _crisp.Clear();
+        if (_atlas.Id != 0 && Raylib.IsWindowReady()) Raylib.UnloadTexture(_atlas);
+        _atlas = default;
+        _atlasX = _atlasY = AtlasPadding;
+        _shelfHeight = 0;
         _ready = false;
     }
 }

@@ -27,6 +27,17 @@ public sealed class DrawContext
     /// <summary>The GPU copy of an engine texture, uploaded or refreshed as needed.</summary>
     public bool TryGetTexture(MissingPiece.Engine.Texture2D texture, out Texture2D gpu) => _renderer.TryGetTexture(texture, out gpu);
 
+    /// <summary>
+    /// The texture and source rectangle (texture pixels, y down) for a sprite drawn at
+    /// <paramref name="screenPixelsPerTexel"/> window pixels per sprite pixel. SVG sprites come from
+    /// a raster made for that density, so UI art stays as crisp as world art.
+    /// </summary>
+    public bool TryGetSpriteTexture(MissingPiece.Engine.Sprite sprite, float screenPixelsPerTexel, out Texture2D gpu, out Rectangle source)
+        => _renderer.ResolveTexture(sprite, screenPixelsPerTexel * sprite.pixelsPerUnit * DpiScale, out gpu, out source);
+
+    /// <summary>Game-view pixels (origin bottom-left of the viewport, the UI's space) to window pixels.</summary>
+    public Vector2 ScreenToWindow(float sx, float sy) => new(Viewport.X + sx, Viewport.Y + Viewport.Height - sy);
+
     public Vector2 WorldToWindow(MissingPiece.Engine.Vector2 world) => View.WorldToWindow(world.x, world.y);
 
     /// <summary>Outline through world points, <paramref name="widthPixels"/> wide on screen.</summary>

@@ -14,9 +14,13 @@ public sealed class RenderWorld : EngineSystem
 
     public IReadOnlyList<SpriteMask> Masks => masks;
 
+    /// <summary>Goes up whenever a renderer or mask is enabled or disabled; lets tools cache scans of the scene.</summary>
+    public int version { get; private set; }
+
     internal void Add(Renderer r)
     {
         r.enableSerial = ++serial;
+        version++;
         if (r is SpriteMask m) { if (!masks.Contains(m)) masks.Add(m); return; }
         renderers.Add(r);
         dirty = true;
@@ -24,6 +28,7 @@ public sealed class RenderWorld : EngineSystem
 
     internal void Remove(Renderer r)
     {
+        version++;
         if (r is SpriteMask m) { masks.Remove(m); return; }
         renderers.Remove(r);
         dirty = true;

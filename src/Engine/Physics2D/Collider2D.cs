@@ -285,6 +285,10 @@ public sealed class PolygonCollider2D : Collider2D
         hullDirty = true;
     }
 
+    /// <summary>Outlines in world space as of the last physics step (for debug drawing).</summary>
+    internal int WorldPathCount => worldPaths.Length;
+    internal Vector2[] WorldPath(int index) => worldPaths[index];
+
     internal override void BuildWorld(Vector2 pos, float c, float s, Vector2 scale)
     {
         if (hullDirty) { hull = Geometry.ConvexHull(paths); hullDirty = false; }
