@@ -14,6 +14,7 @@ public static class Program
     private static readonly (string name, Func<string> run)[] Suites =
     {
         ("engine", EngineSuite.Run),
+        ("erase", EraseSuite.Run),
     };
 
     public static int Main(string[] args)
