@@ -15,6 +15,7 @@ public static class Program
     {
         ("engine", EngineSuite.Run),
         ("session", SessionSuite.Run),
+        ("erase", EraseSuite.Run),
     };
 
     public static int Main(string[] args)

@@ -341,6 +341,8 @@ internal sealed class ContentBinder
         }
         if (typeof(EngineObject).IsAssignableFrom(t)) return ReadObjectRef(tok, t, path, field);
         if (t == typeof(Sprite)) return ReadSprite(tok, path, field);
+        // a texture field takes SVG art like a sprite does, unless the game registered its own loader
+        if (t == typeof(Texture2D) && !assets.HasLoader(t)) return ((Sprite)ReadSprite(tok, path, field)).texture;
         if (typeof(DataAsset).IsAssignableFrom(t)) return ReadDataAsset(tok, t, path, field);
         if (assets.HasLoader(t))
         {

@@ -43,6 +43,8 @@ public class SpriteRenderer : Renderer, ITintable
     public bool flipX;
     public bool flipY;
     public SpriteMaskInteraction maskInteraction;
+    /// <summary>Optional material; the renderer draws the sprite's pixels either way.</summary>
+    public Material? material;
 
     public Color color { get => tint; set => tint = value; }
 

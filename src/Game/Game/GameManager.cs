@@ -35,6 +35,10 @@ public sealed class GameManager : Behaviour
     public Texture2D? EraseTexture;
     public Texture2D? EraseTextureBase;
     public GameObject? cardPrefab;
+    public Shader? MaskShader;
+    public Shader? BrushShader;
+    public Shader? MaskProgressShader;
+    public Shader? MaskProgressCutOffShader;
     public Vector2 offsetBrush;
     public bool isEraserMode;
     public float BrushScale = 1f;
