@@ -7,8 +7,9 @@ namespace MissingPiece.Engine;
 /// </summary>
 public abstract class Collider2D : Behaviour
 {
-    private bool isTrigger_;
-    private Vector2 offset_;
+    // Shape fields are serialized so that copies made by Instantiate keep the authored shape.
+    [SerializeField] private bool isTrigger_;
+    [SerializeField] private Vector2 offset_;
 
     /// <summary>Reports overlaps (trigger callbacks) instead of colliding.</summary>
     public bool isTrigger { get => isTrigger_; set => isTrigger_ = value; }
@@ -175,7 +176,7 @@ public abstract class Collider2D : Behaviour
 /// <summary>A rectangle of <see cref="size"/> centred on the offset.</summary>
 public sealed class BoxCollider2D : Collider2D
 {
-    private Vector2 size_ = Vector2.one;
+    [SerializeField] private Vector2 size_ = Vector2.one;
     private readonly Vector2[] corners = new Vector2[4];
 
     public Vector2 size
@@ -206,7 +207,7 @@ public sealed class BoxCollider2D : Collider2D
 /// <summary>A circle of <see cref="radius"/>, scaled by the larger of the object's X and Y scales.</summary>
 public sealed class CircleCollider2D : Collider2D
 {
-    private float radius_ = 0.5f;
+    [SerializeField] private float radius_ = 0.5f;
 
     public float radius
     {
@@ -235,7 +236,7 @@ public sealed class CircleCollider2D : Collider2D
 /// </summary>
 public sealed class PolygonCollider2D : Collider2D
 {
-    private Vector2[][] paths = { new[] { new Vector2(-0.5f, -0.5f), new Vector2(0.5f, -0.5f), new Vector2(0.5f, 0.5f), new Vector2(-0.5f, 0.5f) } };
+    [SerializeField] private Vector2[][] paths = { new[] { new Vector2(-0.5f, -0.5f), new Vector2(0.5f, -0.5f), new Vector2(0.5f, 0.5f), new Vector2(-0.5f, 0.5f) } };
     private Vector2[][] worldPaths = { new Vector2[4] };
     private Vector2[] hull = Array.Empty<Vector2>();
     private bool hullDirty = true;
@@ -285,9 +286,17 @@ public sealed class PolygonCollider2D : Collider2D
         hullDirty = true;
     }
 
+    /// <summary>A copy arrives with the template's outlines but fresh scratch buffers; size them to the outlines.</summary>
+    private void MatchWorldPaths()
+    {
+        if (worldPaths.Length != paths.Length) worldPaths = new Vector2[paths.Length][];
+        for (int i = 0; i < paths.Length; i++)
+            if (worldPaths[i] == null || worldPaths[i].Length != paths[i].Length) worldPaths[i] = new Vector2[paths[i].Length];
+    }
+
     internal override void BuildWorld(Vector2 pos, float c, float s, Vector2 scale)
     {
-        if (hullDirty) { hull = Geometry.ConvexHull(paths); hullDirty = false; }
+        if (hullDirty) { hull = Geometry.ConvexHull(paths); hullDirty = false; MatchWorldPaths(); }
         SetWorldPolygon(hull, hull.Length, pos, c, s, scale);
         Vector2 off = offset;
         bool any = false;
