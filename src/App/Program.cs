@@ -1,3 +1,4 @@
+using MissingPiece.Game;
 using MissingPiece.App.Demo;
 using MissingPiece.Art;
 using MissingPiece.Desktop;
@@ -66,7 +67,14 @@ public static class Program
             return ExitContentErrors;
         }
         List<ContentError> found;
-        try { found = ContentChecker.CheckAll(contentRoot, new SvgRasterizer()); }
+        try
+        {
+            // the checker borrows the current database's loaders, so give it one that knows the game's files
+            var assets = new Assets(contentRoot, new SvgRasterizer(), 0.25f);
+            GameContent.Prepare(assets);
+            Assets.Current = assets;
+            found = ContentChecker.CheckAll(contentRoot, assets.Rasterizer);
+        }
         catch (Exception e)
         {
             // The checker reports per file; anything escaping it is a checker fault, still a failed check.

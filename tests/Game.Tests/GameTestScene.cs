@@ -31,7 +31,7 @@ internal static class GameTestScene
     public static Assets UseGameContent(this HeadlessHost host, string contentRoot)
     {
         var assets = host.UseContent(contentRoot);
-        AnimationClipFile.Register(assets);
+        GameContent.Prepare(assets);
         return assets;
     }
 

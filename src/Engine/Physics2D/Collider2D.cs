@@ -7,6 +7,7 @@ namespace MissingPiece.Engine;
 /// </summary>
 public abstract class Collider2D : Behaviour
 {
+    // Shape fields are serialized so that copies made by Instantiate keep the authored shape.
     [SerializeField] private bool isTrigger_;
     [SerializeField] private Vector2 offset_;
 
@@ -235,7 +236,7 @@ public sealed class CircleCollider2D : Collider2D
 /// </summary>
 public sealed class PolygonCollider2D : Collider2D
 {
-    private Vector2[][] paths = { new[] { new Vector2(-0.5f, -0.5f), new Vector2(0.5f, -0.5f), new Vector2(0.5f, 0.5f), new Vector2(-0.5f, 0.5f) } };
+    [SerializeField] private Vector2[][] paths = { new[] { new Vector2(-0.5f, -0.5f), new Vector2(0.5f, -0.5f), new Vector2(0.5f, 0.5f), new Vector2(-0.5f, 0.5f) } };
     private Vector2[][] worldPaths = { new Vector2[4] };
     private Vector2[] hull = Array.Empty<Vector2>();
     private bool hullDirty = true;
@@ -288,10 +289,17 @@ public sealed class PolygonCollider2D : Collider2D
     /// <summary>Outlines in world space as of the last physics step (for debug drawing).</summary>
     internal int WorldPathCount => worldPaths.Length;
     internal Vector2[] WorldPath(int index) => worldPaths[index];
+    /// <summary>A copy arrives with the template's outlines but fresh scratch buffers; size them to the outlines.</summary>
+    private void MatchWorldPaths()
+    {
+        if (worldPaths.Length != paths.Length) worldPaths = new Vector2[paths.Length][];
+        for (int i = 0; i < paths.Length; i++)
+            if (worldPaths[i] == null || worldPaths[i].Length != paths[i].Length) worldPaths[i] = new Vector2[paths[i].Length];
+    }
 
     internal override void BuildWorld(Vector2 pos, float c, float s, Vector2 scale)
     {
-        if (hullDirty) { hull = Geometry.ConvexHull(paths); hullDirty = false; }
+        if (hullDirty) { hull = Geometry.ConvexHull(paths); hullDirty = false; MatchWorldPaths(); }
         SetWorldPolygon(hull, hull.Length, pos, c, s, scale);
         Vector2 off = offset;
         bool any = false;

@@ -36,8 +36,8 @@ public static class GameScene
     public static GameManager Build(Scene scene, Assets assets, GameSceneSettings? settings = null)
     {
         settings ??= new GameSceneSettings();
-        // level templates name clip files, so the loader must be in place before the catalogue loads
-        AnimationClipFile.Register(assets);
+        // level templates name clip files, so the loaders must be in place before the catalogue loads
+        GameContent.Prepare(assets);
 
         // the event system first: its pointer module must run before every other Update
         new GameObject("EventSystem").AddComponent<EventSystem>();

@@ -1,0 +1,202 @@
+using System.Collections;
+using System.Globalization;
+using MissingPiece.Engine;
+
+namespace MissingPiece.Game;
+
+/// <summary>The axis a one-direction move level slides its pieces along.</summary>
+#pragma warning disable IDE1006 // member names are content vocabulary
+public enum Directions { x = 0, y = 1 }
+#pragma warning restore IDE1006
+
+/// <summary>One draggable piece of a move level.</summary>
+[Serializable]
+public class MoverObject
+{
+    /// <summary>Home position in world space, recorded by <see cref="Mover.Bake"/>.</summary>
+    public Vector3 startPositon;
+    public Transform? endPosition;
+    /// <summary>Only read on the first entry: whether that piece is the right one.</summary>
+    public bool trueMover;
+    public GameObject? TargetMover;
+}
+
+/// <summary>
+/// Move level: the player drags a piece; the level is solved when the first piece is released within
+/// <see cref="correctDistance"/> of its target. Every displaced piece jumps home after each release.
+/// </summary>
+public sealed class Mover : Level
+{
+    private const float MinMoveSqr = 9.99999944E-11f;
+    private static readonly Vector3 SlideEnd = new(0f, -2.57f, 0f);
+
+    public float correctDistance;
+    public bool MoveOnlyOneDirection;
+    public Directions directions;
+    public List<MoverObject> objectsToMover = new();
+    public bool isMoving;
+    public Vector2 lastPosition;
+    public bool isCorrect;
+    public GameObject? MoverTipObj;
+    public GameObject? mover;
+
+    private readonly List<RaycastResult> hits = new(8);
+
+    public override GameObject? GetAnimationObject() => base.GetAnimationObject();
+
+    public override void Init(GameManager gameManager)
+    {
+        base.Init(gameManager);
+        data = Load();
+        SetupLevel();
+    }
+
+    /// <summary>Authoring: records every piece's current position as its home.</summary>
+    public void Bake()
+    {
+        for (int i = 0; i < objectsToMover.Count; i++)
+        {
+            var entry = objectsToMover[i];
+            if (entry != null && entry.TargetMover) entry.startPositon = entry.TargetMover!.transform.position;
+        }
+    }
+
+    public void SetupLevel()
+    {
+        isMoving = false;
+        if (MoverTipObj) MoverTipObj!.SetActive(false);
+        if (objectsToMover.Count == 0) Log.Error($"Mover '{name}': SetupLevel: objectsToMover is empty, so the level can't be solved");
+        for (int i = 0; i < objectsToMover.Count; i++)
+        {
+            var entry = objectsToMover[i];
+            if (entry == null || !entry.TargetMover)
+            {
+                Log.Error($"Mover '{name}': SetupLevel: objectsToMover[{i}] has no TargetMover");
+                continue;
+            }
+            PieceColliders.EnsureBox(entry.TargetMover!);
+            lastPosition = new Vector2(entry.startPositon.x, entry.startPositon.y);
+        }
+        if (objectsToMover.Count > 0 && objectsToMover[0] != null && !objectsToMover[0].endPosition)
+            Log.Error($"Mover '{name}': SetupLevel: objectsToMover[0] has no endPosition, so the level can't be solved");
+        StartCoroutine(MoverAnim());
+    }
+
+    /// <summary>The picture slides in from the right in 0.4 seconds.</summary>
+    public IEnumerator MoverAnim()
+    {
+        if (!begin) yield break;
+        var start = StartPosition();
+        begin!.transform.position = start;
+        float t = 0f;
+        float progress;
+        do
+        {
+            t += Time.deltaTime;
+            progress = t / 0.4f;
+            if (begin) begin.transform.position = Vector3.Lerp(start, SlideEnd, progress);
+            yield return null;
+        } while (progress < 1f);
+    }
+
+    protected override void Update()
+    {
+        if (IsPointerOverUIObject()) return;
+        if (IsEnabled)
+        {
+            var cam = MainCamera ? MainCamera! : Camera.main;
+            if (cam == null) return;
+            Vector2 p = cam.ScreenToWorldPoint(Input.mousePosition);
+            if ((p - lastPosition).sqrMagnitude < MinMoveSqr) return;
+            lastPosition = p;
+
+            if (!isMoving)
+            {
+                var hit = Physics2D.Raycast(p, Vector2.zero, 10f);
+                if (!hit) return;
+                mover = hit.collider!.gameObject;
+                isMoving = true;
+            }
+
+            if (mover)
+            {
+                var t = mover!.transform;
+                var at = t.position;
+                if (MoveOnlyOneDirection)
+                {
+                    if (directions == Directions.x) t.position = new Vector3(p.x, at.y, at.z);
+                    else if (directions == Directions.y) t.position = new Vector3(at.x, p.y, at.z);
+                }
+                else t.position = new Vector3(p.x, p.y, 0f);
+            }
+        }
+        else if (isMoving)
+        {
+            isMoving = false;
+            RestoreProgress();
+        }
+    }
+
+    /// <summary>Whether the first piece is the right one and lies within reach of its target.</summary>
+    public bool CorrectDirection()
+    {
+        var entry = objectsToMover.Count > 0 ? objectsToMover[0] : null;
+        if (entry == null || !entry.TargetMover || !entry.endPosition)
+        {
+            Log.Error($"Mover '{name}': CorrectDirection: the first piece or its endPosition is missing; the verdict is false");
+            return false;
+        }
+        float distance = Vector3.Distance(entry.TargetMover!.transform.position, entry.endPosition!.position);
+        Log.Info(distance.ToString(CultureInfo.InvariantCulture));
+        return distance <= correctDistance && entry.trueMover;
+    }
+
+    public override bool CheckLevels()
+    {
+        bool ok = CorrectDirection();
+        if (ok)
+        {
+            if (MoverTipObj) MoverTipObj!.SetActive(false);
+            isCorrect = true;
+        }
+        return ok;
+    }
+
+    public override Data GetLevelData() => data;
+    public override string GetLevelText() => levelText;
+
+    /// <summary>Sends every displaced piece straight back home.</summary>
+    public override void RestoreProgress()
+    {
+        for (int i = 0; i < objectsToMover.Count; i++)
+        {
+            var entry = objectsToMover[i];
+            if (entry == null || !entry.TargetMover) continue;
+            var t = entry.TargetMover!.transform;
+            if ((t.position - entry.startPositon).sqrMagnitude >= MinMoveSqr) t.position = entry.startPositon;
+        }
+    }
+
+    /// <summary>The hint: a hand walks from the right piece's home to its target and back.</summary>
+    public override void SetRewardFade()
+    {
+        if (!MoverTipObj)
+        {
+            Log.Error($"Mover '{name}': SetRewardFade: no MoverTipObj, so there is no hint to show");
+            return;
+        }
+        var entry = objectsToMover.Count > 0 ? objectsToMover[0] : null;
+        if (entry == null || !entry.endPosition)
+        {
+            Log.Error($"Mover '{name}': SetRewardFade: the first piece has no endPosition, so the hint has nowhere to point");
+            return;
+        }
+        var tip = MoverTipObj!.AddComponent<MoverTip>();
+        MoverTipObj.transform.position = entry.startPositon;
+        MoverTipObj.SetActive(true);
+        tip.Init(this, entry.startPositon, entry.endPosition!.position);
+    }
+
+    /// <summary>Whether a button lies under the pointer (a drag there moves nothing).</summary>
+    public bool IsPointerOverUIObject() => EventSystem.IsOver<Button>(Input.mousePosition, hits);
+}

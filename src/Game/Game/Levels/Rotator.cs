@@ -1,0 +1,221 @@
+using System.Collections;
+using MissingPiece.Engine;
+
+namespace MissingPiece.Game;
+
+/// <summary>One turnable piece of a rotate level.</summary>
+[Serializable]
+public class RotateObject
+{
+    /// <summary>Home rotation (Euler degrees), recorded by <see cref="Rotator.Bake"/>.</summary>
+    public Vector3 startAngle;
+    /// <summary>Target offset from <see cref="startAngle"/>; only z counts.</summary>
+    public Vector3 endAngle;
+    public bool trueMover;
+    public GameObject? TargetRotator;
+}
+
+/// <summary>
+/// Rotate level: the piece under the finger turns so that its up side follows the finger; the level is
+/// solved when the first piece is released at its target angle. After every release all pieces turn
+/// back home, one after the other, at half speed.
+/// </summary>
+public sealed class Rotator : Level
+{
+    private const float RemainingEpsilon = 0.01f;
+    private static readonly Vector3 SlideEnd = new(0f, -2.57f, 0f);
+
+    public float angleTolerance;
+    public float stepOffset = 250f;
+    public List<RotateObject> objectsToRotate = new();
+    public bool isMoving;
+    public Vector3 lastPosition;
+    public bool isCorrect;
+    public bool itsLock;
+    public GameObject? MoverTipObj;
+    public GameObject? mover;
+    public GameObject? MoverPoint1;
+    public GameObject? MoverPoint2;
+    public float angles;
+    public float minAngle = 10f;
+    public float maxAngle = 12f;
+
+    private Coroutine? restoreRoutine;
+    private readonly List<RaycastResult> hits = new(8);
+
+    public override GameObject? GetAnimationObject() => base.GetAnimationObject();
+
+    public override void Init(GameManager gameManager)
+    {
+        base.Init(gameManager);
+        data = Load();
+        SetupLevel();
+    }
+
+    /// <summary>Authoring: records every piece's current rotation as its home.</summary>
+    public void Bake()
+    {
+        for (int i = 0; i < objectsToRotate.Count; i++)
+        {
+            var entry = objectsToRotate[i];
+            if (entry != null && entry.TargetRotator) entry.startAngle = entry.TargetRotator!.transform.eulerAngles;
+        }
+    }
+
+    public void SetupLevel()
+    {
+        isMoving = false;
+        if (MoverTipObj) MoverTipObj!.SetActive(false);
+        if (objectsToRotate.Count == 0) Log.Error($"Rotator '{name}': SetupLevel: objectsToRotate is empty, so the level can't be solved");
+        for (int i = 0; i < objectsToRotate.Count; i++)
+        {
+            var entry = objectsToRotate[i];
+            if (entry == null || !entry.TargetRotator)
+            {
+                Log.Error($"Rotator '{name}': SetupLevel: objectsToRotate[{i}] has no TargetRotator");
+                continue;
+            }
+            PieceColliders.EnsurePolygon(entry.TargetRotator!);
+        }
+        StartCoroutine(MoverAnim());
+    }
+
+    /// <summary>The picture slides in from the right in 0.4 seconds.</summary>
+    public IEnumerator MoverAnim()
+    {
+        if (!begin) yield break;
+        var start = StartPosition();
+        begin!.transform.position = start;
+        float t = 0f;
+        float progress;
+        do
+        {
+            t += Time.deltaTime;
+            progress = t / 0.4f;
+            if (begin) begin.transform.position = Vector3.Lerp(start, SlideEnd, progress);
+            yield return null;
+        } while (progress < 1f);
+    }
+
+    /// <summary>Brings an angle into [0, 360).</summary>
+    public float NormalizeAngle(float angle)
+    {
+        if (float.IsNaN(angle) || float.IsInfinity(angle)) return 0f;
+        while (angle < 0f) angle += 360f;
+        while (angle >= 360f) angle -= 360f;
+        return angle;
+    }
+
+    protected override void Update()
+    {
+        var first = objectsToRotate.Count > 0 ? objectsToRotate[0] : null;
+        if (first != null && first.TargetRotator) angles = NormalizeAngle(first.TargetRotator!.transform.eulerAngles.z);
+
+        if (IsPointerOverUIObject()) return;
+        if (IsEnabled)
+        {
+            var cam = MainCamera ? MainCamera! : Camera.main;
+            if (cam == null) return;
+            var screen = Input.mousePosition;
+            screen.z = -cam.transform.position.z;
+            Vector3 p = cam.ScreenToWorldPoint(screen);
+
+            if (!isMoving)
+            {
+                var hit = Physics2D.Raycast(new Vector2(p.x, p.y), Vector2.zero, 10f);
+                if (!hit) return;
+                mover = hit.collider!.gameObject;
+                isMoving = true;
+            }
+
+            if (mover)
+            {
+                var t = mover!.transform;
+                var wanted = Quaternion.LookRotation(Vector3.forward, p - t.position);
+                var next = Quaternion.RotateTowards(t.rotation, wanted, stepOffset * Time.deltaTime);
+                if (itsLock)
+                {
+                    float z = NormalizeAngle(Mathf.Abs(next.eulerAngles.z));
+                    if (z < minAngle || z > maxAngle) return; // this step would leave the window: drop it
+                }
+                t.rotation = next;
+            }
+        }
+        else if (isMoving)
+        {
+            isMoving = false;
+            RestoreProgress();
+        }
+    }
+
+    /// <summary>Whether the first piece's angle is within tolerance of its target. The seam at 0/360 is not bridged.</summary>
+    public bool CorrectDirection()
+    {
+        var entry = objectsToRotate.Count > 0 ? objectsToRotate[0] : null;
+        if (entry == null || !entry.TargetRotator)
+        {
+            Log.Error($"Rotator '{name}': CorrectDirection: the first piece is missing; the verdict is false");
+            return false;
+        }
+        float a = NormalizeAngle(entry.TargetRotator!.transform.eulerAngles.z);
+        float t = NormalizeAngle(entry.startAngle.z + entry.endAngle.z);
+        return Mathf.Abs(a - t) <= angleTolerance;
+    }
+
+    public override bool CheckLevels()
+    {
+        bool ok = CorrectDirection();
+        if (ok)
+        {
+            if (MoverTipObj) MoverTipObj!.SetActive(false);
+            isCorrect = true;
+        }
+        return ok;
+    }
+
+    public override Data GetLevelData() => data;
+    public override string GetLevelText() => levelText;
+
+    /// <summary>Starts turning every piece back home; a turn-back already under way starts over.</summary>
+    public override void RestoreProgress()
+    {
+        if (restoreRoutine != null) StopCoroutine(restoreRoutine);
+        restoreRoutine = StartCoroutine(RestoreRotation());
+    }
+
+    public IEnumerator RestoreRotation()
+    {
+        for (int i = 0; i < objectsToRotate.Count; i++)
+        {
+            var entry = objectsToRotate[i];
+            if (entry == null || !entry.TargetRotator) continue;
+            var t = entry.TargetRotator!.transform;
+            var target = Quaternion.Euler(entry.startAngle);
+            while (t && Quaternion.Angle(t.rotation, target) > RemainingEpsilon)
+            {
+                t.rotation = Quaternion.RotateTowards(t.rotation, target, stepOffset * 0.5f * Time.deltaTime);
+                yield return null;
+            }
+            if (t) t.rotation = target;
+        }
+        restoreRoutine = null;
+    }
+
+    /// <summary>The hint: a hand walks between the two marker points.</summary>
+    public override void SetRewardFade()
+    {
+        if (!MoverTipObj || !MoverPoint1 || !MoverPoint2)
+        {
+            Log.Error($"Rotator '{name}': SetRewardFade: MoverTipObj, MoverPoint1 or MoverPoint2 is missing, so there is no hint to show");
+            return;
+        }
+        var tip = MoverTipObj!.AddComponent<MoverTip>();
+        var a = MoverPoint1!.transform.position;
+        MoverTipObj.transform.position = a;
+        MoverTipObj.SetActive(true);
+        tip.Init(this, a, MoverPoint2!.transform.position);
+    }
+
+    /// <summary>Whether a button lies under the pointer (a drag there turns nothing).</summary>
+    public bool IsPointerOverUIObject() => EventSystem.IsOver<Button>(Input.mousePosition, hits);
+}

@@ -1,0 +1,76 @@
+using MissingPiece.Engine;
+using MissingPiece.Headless;
+
+namespace MissingPiece.Game.Tests;
+
+/// <summary>Every shipped move and rotate level is solved by its solution script and not by its failing one.</summary>
+public class ShippedMoveRotateLevelTests
+{
+    public static TheoryData<string> Levels => new()
+    {
+        "levels/move/move_book.json", "levels/move/move_plug.json", "levels/move/move_moon.json",
+        "levels/move/move_key.json", "levels/move/move_flag.json",
+        "levels/rotate/rotate_arrow.json", "levels/rotate/rotate_fish.json", "levels/rotate/rotate_clock.json",
+        "levels/rotate/rotate_tap.json", "levels/rotate/rotate_barrier.json",
+    };
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void Solution_completes_the_level_and_stores_the_record(string rel)
+    {
+        using var host = new HeadlessHost();
+        var gm = MoverTestScene.Build(host, MoverTestScene.LoadLevel(host, rel));
+        var level = gm.CurrentLevel!;
+        foreach (var stroke in MoverTestScene.LoadScript(rel).Solution) MoverTestScene.Play(host, stroke);
+
+        Assert.True(level.isCompleted, $"{rel}: the solution did not complete the level" + (level is Rotator rr ? $" (angle {rr.angles}, mover {rr.mover?.name})" : ""));
+        var record = PlayerPrefs.GetString("level_" + level.name);
+        Assert.True(JsonRecords.TryFromJson<Data>(record, out var data, out _) && data!.completed, $"{rel}: no completed record ({record})");
+    }
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void Failing_script_leaves_the_level_unsolved_with_every_piece_back_home(string rel)
+    {
+        using var host = new HeadlessHost();
+        var gm = MoverTestScene.Build(host, MoverTestScene.LoadLevel(host, rel));
+        var level = gm.CurrentLevel!;
+        var script = MoverTestScene.LoadScript(rel);
+        Assert.NotEmpty(script.Failing);
+        foreach (var stroke in script.Failing) MoverTestScene.Play(host, stroke, settleFrames: 200);
+
+        Assert.False(level.isCompleted, $"{rel}: the failing script completed the level");
+        Assert.False(PlayerPrefs.HasKey("level_" + level.name));
+        if (level is Mover m)
+            foreach (var e in m.objectsToMover) Assert.True(e.TargetMover!.transform.position == e.startPositon, $"{e.TargetMover.name} is not home");
+        if (level is Rotator r)
+            foreach (var e in r.objectsToRotate)
+                Assert.True(Quaternion.Angle(e.TargetRotator!.transform.rotation, Quaternion.Euler(e.startAngle)) < 0.01f, $"{e.TargetRotator.name} has not turned back");
+    }
+
+    /// <summary>Homes are recorded with the picture at rest, so the first release doesn't make a piece jump.</summary>
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void Recorded_homes_match_the_pieces_with_the_picture_at_rest(string rel)
+    {
+        using var host = new HeadlessHost();
+        var gm = MoverTestScene.Build(host, MoverTestScene.LoadLevel(host, rel));
+        var level = gm.CurrentLevel!;
+        Assert.False(string.IsNullOrWhiteSpace(level.levelText));
+        Assert.NotNull(level.GetAnimationObject());
+        if (level is Mover m)
+            foreach (var e in m.objectsToMover) Assert.True(e.TargetMover!.transform.position == e.startPositon, $"{rel}: {e.TargetMover.name} at {e.TargetMover.transform.position}, home {e.startPositon}");
+        else if (level is Rotator r)
+            foreach (var e in r.objectsToRotate)
+            {
+                Assert.True(Quaternion.Angle(e.TargetRotator!.transform.rotation, Quaternion.Euler(e.startAngle)) < 0.01f, $"{rel}: {e.TargetRotator.name}");
+            }
+        else Assert.Fail($"{rel} is neither a move nor a rotate level");
+        if (level is Rotator judged)
+        {
+            // The verdict doesn't bridge 0/360, so a target near the seam would refuse good answers.
+            var first = judged.objectsToRotate[0];
+            Assert.InRange(judged.NormalizeAngle(first.startAngle.z + first.endAngle.z), judged.angleTolerance + 5f, 355f - judged.angleTolerance);
+        }
+    }
+}
