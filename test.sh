@@ -4,4 +4,13 @@ set -euo pipefail
 cd "$(dirname "$0")"
 scripts/setup.sh --test
 dotnet build MissingPiece.sln -c Release --nologo -v quiet
-dotnet test MissingPiece.sln -c Release --no-build --nologo
+log=$(mktemp)
+trap 'rm -f "$log"' EXIT
+status=0
+dotnet test MissingPiece.sln -c Release --no-build --nologo 2>&1 | tee "$log" || status=$?
+# one closing line over all test projects
+awk '/(Passed|Failed)! +- +Failed:/ {
+       for (i = 1; i <= NF; i++) { gsub(",", "", $(i+1));
+         if ($i == "Failed:") f += $(i+1); if ($i == "Passed:") p += $(i+1); if ($i == "Skipped:") s += $(i+1) } }
+     END { printf "%d passed, %d failed, %d skipped\n", p, f, s }' "$log"
+exit $status
