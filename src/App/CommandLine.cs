@@ -8,6 +8,7 @@ public sealed record Options
     public string? ScreenshotPath { get; init; }
     public int Frames { get; init; } = CommandLine.DefaultScreenshotFrames;
     public bool Demo { get; init; }
+    public bool DebugOverlay { get; init; }
     public bool CheckContent { get; init; }
     public bool Help { get; init; }
     public bool BenchRender { get; init; }
@@ -34,6 +35,7 @@ public static class CommandLine
           --frames N           frames before the screenshot (N >= 1, default 60; needs --screenshot)
           --size WxH           window size in pixels (default 540x960)
           --demo               show the renderer demo scene
+          --debug-overlay      start with the F2 debug overlay open (colliders, level shapes, pointer)
           --check-content      validate the content folder and exit
           --bench-render       time 300 frames of a busy demo scene and print the figures
           --backend-smoke PATH draw a backend self-test frame to PATH and exit
@@ -54,6 +56,9 @@ public static class CommandLine
                     break;
                 case "--demo":
                     o = o with { Demo = true };
+                    break;
+                case "--debug-overlay":
+                    o = o with { DebugOverlay = true };
                     break;
                 case "--check-content":
                     o = o with { CheckContent = true };

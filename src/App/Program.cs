@@ -35,6 +35,7 @@ public static class Program
             ScreenshotPath = o.ScreenshotPath,
             Frames = o.Frames,
             Demo = o.Demo,
+            DebugOverlay = o.DebugOverlay,
             Width = o.Width ?? RaylibWindow.DefaultWidth,
             Height = o.Height ?? RaylibWindow.DefaultHeight,
             BenchFrames = o.BenchRender ? 300 : 0,
