@@ -15,6 +15,8 @@ public sealed record Options
     public string? BackendSmokePath { get; init; }
     public int? Width { get; init; }
     public int? Height { get; init; }
+    /// <summary>Debug: the catalogue index to start at (stored as the player's "levelIndex").</summary>
+    public int? Level { get; init; }
 }
 
 public sealed record ParseResult(Options? Options, string? Error)
@@ -34,6 +36,7 @@ public static class CommandLine
           --screenshot PATH    run a fixed number of frames, save the window as PNG, exit
           --frames N           frames before the screenshot (N >= 1, default 60; needs --screenshot)
           --size WxH           window size in pixels (default 540x960)
+          --level N            debug: start at catalogue entry N (0 = the first level; kept as progress)
           --demo               show the renderer demo scene
           --debug-overlay      start with the F2 debug overlay open (colliders, level shapes, pointer)
           --check-content      validate the content folder and exit
@@ -84,6 +87,12 @@ public static class CommandLine
                         return Fail($"--frames needs a whole number of at least 1, got '{n}'");
                     o = o with { Frames = frames };
                     framesGiven = true;
+                    break;
+                case "--level":
+                    if (!TakeValue(args, ref i, a, out var lv, out err)) return Fail(err);
+                    if (!int.TryParse(lv, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int level))
+                        return Fail($"--level needs a catalogue index of 0 or more, got '{lv}'");
+                    o = o with { Level = level };
                     break;
                 case "--size":
                     if (!TakeValue(args, ref i, a, out var size, out err)) return Fail(err);

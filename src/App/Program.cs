@@ -49,7 +49,12 @@ public static class Program
             if (o.ScreenshotPath != null) DemoScene.BurstAtFrame = Math.Max(1, o.Frames / 2);
             return DesktopHost.Run(host, scenes => scenes.SetBuildList(new SceneDefinition("Demo", DemoScene.Build)));
         }
-        return DesktopHost.Run(host, scenes => GameBootstrap.Register(scenes, host.Height));
+        return DesktopHost.Run(host, scenes =>
+        {
+            // the session starts where the stored progress says; an index past the end falls back to the first level
+            if (o.Level is int level) PlayerPrefs.SetInt("levelIndex", level);
+            GameBootstrap.Register(scenes, host.Height);
+        });
     }
 
     public const int ExitContentErrors = 1;

@@ -27,7 +27,21 @@ public class CommandLineTests
     }
 
     [Theory]
+    [InlineData(null)]
+    [InlineData(0, "--level", "0")]
+    [InlineData(12, "--screenshot", "s.png", "--level", "12", "--frames", "90")]
+    public void Level_sets_the_starting_catalogue_index(int? expected, params string[] args)
+    {
+        var r = CommandLine.Parse(args);
+        Assert.True(r.Ok, r.Error);
+        Assert.Equal(expected, r.Options!.Level);
+    }
+
+    [Theory]
     [InlineData("unknown option '--fullscreen'", "--fullscreen")]
+    [InlineData("--level needs a value", "--level")]
+    [InlineData("--level needs a catalogue index", "--level", "-1")]
+    [InlineData("--level needs a catalogue index", "--level", "two")]
     [InlineData("unknown option 'demo'", "demo")]
     [InlineData("--data-dir needs a value", "--data-dir")]
     [InlineData("--screenshot needs a value", "--screenshot", "--demo")]

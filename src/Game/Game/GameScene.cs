@@ -11,6 +11,8 @@ public sealed class GameSceneSettings
     public string configurationPath = GameScene.ConfigurationPath;
     /// <summary>Used instead of loading <see cref="configurationPath"/> when set.</summary>
     public Configuration? configuration;
+    /// <summary>The scene's designer-set references (erase set-up, eraser pointer), relative to the content folder.</summary>
+    public string sceneAssetsPath = GameScene.SceneAssetsPath;
     /// <summary>Start music track 0 once the scene is built (the boot scene's job on phones).</summary>
     public bool playMusic = true;
 }
@@ -23,6 +25,7 @@ public static class GameScene
 {
     public const string SceneName = "Game";
     public const string ConfigurationPath = "data/configuration.json";
+    public const string SceneAssetsPath = "data/game_scene.json";
 
     private static readonly Vector2 Top = new(0.5f, 1f);
     private static readonly Vector2 TopLeft = new(0f, 1f);
@@ -50,6 +53,13 @@ public static class GameScene
         // before the session and any level, so pointer events reach the session before the level steps
         var input = new GameObject("InputHandler").AddComponent<InputHandler>();
         input.cam = cam;
+        var sceneAssets = LoadSceneAssets(assets, settings.sceneAssetsPath);
+        if (sceneAssets != null)
+        {
+            // the scene's own copy: the input handler shows and moves it on erase levels
+            if (sceneAssets.eraserPointer) input.pointer = EngineObject.Instantiate(sceneAssets.eraserPointer!);
+            input.eraserOffset = sceneAssets.eraserOffset;
+        }
 
         var sound = BuildSound(settings.playMusic);
 
@@ -80,6 +90,7 @@ public static class GameScene
         gm.connectionController = connection;
         gm.fcmToken = refs.fcmToken;
         gm.testCompleteLevel = refs.testComplete;
+        sceneAssets?.ApplyTo(gm);
         return gm;
     }
 
@@ -132,6 +143,18 @@ public static class GameScene
         // the session still starts, and its empty-catalogue notice tells the player something is wrong
         Log.Error($"GameScene: no configuration at {path}; starting with an empty catalogue");
         return new Configuration();
+    }
+
+    private static GameSceneAssets? LoadSceneAssets(Assets assets, string path)
+    {
+        if (assets == null) return null;
+        if (!File.Exists(assets.FullPath(path)))
+        {
+            // only the erase levels need it; the rest of the catalogue plays on
+            Log.Warning($"GameScene: no scene assets at {path}; erase levels won't set up their cards");
+            return null;
+        }
+        return assets.LoadAsset<GameSceneAssets>(path);
     }
 
     private static Level[] Catalogue(Configuration config)
