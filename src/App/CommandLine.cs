@@ -17,6 +17,8 @@ public sealed record Options
     public int? Height { get; init; }
     /// <summary>Debug: the catalogue index to start at (stored as the player's "levelIndex").</summary>
     public int? Level { get; init; }
+    /// <summary>Debug: play the starting level's solution script (screenshots of the solved state).</summary>
+    public bool Solve { get; init; }
 }
 
 public sealed record ParseResult(Options? Options, string? Error)
@@ -37,6 +39,7 @@ public static class CommandLine
           --frames N           frames before the screenshot (N >= 1, default 60; needs --screenshot)
           --size WxH           window size in pixels (default 540x960)
           --level N            debug: start at catalogue entry N (0 = the first level; kept as progress)
+          --solve              debug: play the level's solution script (needs --screenshot)
           --demo               show the renderer demo scene
           --debug-overlay      start with the F2 debug overlay open (colliders, level shapes, pointer)
           --check-content      validate the content folder and exit
@@ -88,6 +91,9 @@ public static class CommandLine
                     o = o with { Frames = frames };
                     framesGiven = true;
                     break;
+                case "--solve":
+                    o = o with { Solve = true };
+                    break;
                 case "--level":
                     if (!TakeValue(args, ref i, a, out var lv, out err)) return Fail(err);
                     if (!int.TryParse(lv, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int level))
@@ -105,6 +111,8 @@ public static class CommandLine
             }
         }
         if (framesGiven && o.ScreenshotPath == null) return Fail("--frames only makes sense with --screenshot");
+        // the real mouse would fight the script in a live window
+        if (o.Solve && o.ScreenshotPath == null) return Fail("--solve only makes sense with --screenshot");
         return new ParseResult(o, null);
     }
 

@@ -53,7 +53,7 @@ public static class Program
         {
             // the session starts where the stored progress says; an index past the end falls back to the first level
             if (o.Level is int level) PlayerPrefs.SetInt("levelIndex", level);
-            GameBootstrap.Register(scenes, host.Height);
+            GameBootstrap.Register(scenes, host.Height, afterBuild: o.Solve ? SolveAid.Attach : null);
         });
     }
 

@@ -38,6 +38,17 @@ public class CommandLineTests
     }
 
     [Theory]
+    [InlineData(false)]
+    [InlineData(true, "--screenshot", "s.png", "--solve", "--frames", "300")]
+    public void Solve_plays_the_solution_in_screenshot_runs(bool expected, params string[] args)
+    {
+        var r = CommandLine.Parse(args);
+        Assert.True(r.Ok, r.Error);
+        Assert.Equal(expected, r.Options!.Solve);
+    }
+
+    [Theory]
+    [InlineData("--solve only makes sense with --screenshot", "--solve")]
     [InlineData("unknown option '--fullscreen'", "--fullscreen")]
     [InlineData("--level needs a value", "--level")]
     [InlineData("--level needs a catalogue index", "--level", "-1")]
