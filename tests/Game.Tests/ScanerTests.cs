@@ -295,10 +295,10 @@ public sealed class ScanerLevelTests
         Assert.False(marker.activeSelf);
         live.SetRewardFade();
         Assert.True(marker.activeSelf);
-        // The target lies inside the covered picture and within the view.
+        // The target lies inside the covered picture and within the view, below the caption.
         var at = live.objectsToScan.TargetToStay.position;
         Assert.InRange(at.x, -2.5f, 2.5f);
-        Assert.InRange(at.y, -4.9f, -0.3f);
+        Assert.InRange(at.y, -2.63f, 1.97f);
         Assert.True(live.objectsToScan.ScanObject[0].GetComponent<SpriteRenderer>()!.ContainsWorldPoint(at),
             $"{name}: the cover doesn't hide the target");
     }
