@@ -83,7 +83,7 @@ public sealed class DesktopHost
             Shutdown(runtime);
             return 1;
         }
-        if (bench) Raylib.SetTargetFPS(0);
+        if (bench) { Raylib.SetTargetFPS(0); RenderProfile.Reset(frameLimit); }
 
         _renderer.Init();
         var content = ContentPaths.FindContentRoot();
@@ -168,6 +168,7 @@ public sealed class DesktopHost
             long allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedAtHalf;
             int steady = frameLimit - frameLimit / 2;
             Console.WriteLine($"render: median {Median(frameTimes):F2} ms/frame ({_renderer.SpritesDrawn} sprites, {_renderer.LinesDrawn} lines), first frame after {firstFrameMs:F0} ms");
+            RenderProfile.Print(Console.Out);
             Console.WriteLine($"render: of which drawing median {Median(drawTimes):F2} ms; with buffer swap median {Median(fullFrameTimes):F2} ms/frame; {allocated / Math.Max(1, steady)} bytes allocated per frame over the last {steady} frames");
         }
 

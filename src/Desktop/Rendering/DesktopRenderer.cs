@@ -72,6 +72,8 @@ public sealed class DesktopRenderer : IDisposable
     private bool _ready;
     private string? _contentRoot;
 
+    static readonly string Skip = Environment.GetEnvironmentVariable("MP_SKIP") ?? "";
+    static readonly bool SkipSprites = Skip.Contains("sprites"), SkipLines = Skip.Contains("lines"), SkipUi = Skip.Contains("ui"), SkipMask = Skip.Contains("mask");
     public DesktopRenderer()
     {
         _ctx = new DrawContext(this);
@@ -127,7 +129,9 @@ public sealed class DesktopRenderer : IDisposable
         _ctx.Frame = _frame;
 
         var world = Runtime.Current?.FindSystem<RenderWorld>();
-        bool masking = world != null && DrawMaskPass(world, view);
+        RenderProfile.BeginFrame();
+        bool masking = world != null && !SkipMask && DrawMaskPass(world, view);
+        RenderProfile.Mark(RenderProfile.Section.Mask);
 
         // Nothing from the world may spill into the bars. The clear honours the scissor box, and
         // a clear is far cheaper than a blended full-screen quad on software GL.
@@ -141,21 +145,26 @@ public sealed class DesktopRenderer : IDisposable
             {
                 var r = list[i];
                 if (!r.isActiveAndEnabled) continue;
-                if (r is SpriteRenderer sr) DrawSprite(sr, view, masking);
-                else if (r is LineRenderer lr) DrawLine(lr, view);
+                if (r is SpriteRenderer sr) { if (!SkipSprites) DrawSprite(sr, view, masking); }
+                else if (r is LineRenderer lr) { if (!SkipLines) DrawLine(lr, view); }
+                RenderProfile.CountFlushes(RenderProfile.Section.World);
             }
         }
+        RenderProfile.Mark(RenderProfile.Section.World);
         for (int i = 0; i < WorldOverlays.Count; i++)
         {
             try { WorldOverlays[i].Draw(_ctx); }
             catch (Exception e) { Log.Exception(e, $"DesktopRenderer: world overlay {WorldOverlays[i].GetType().Name}"); }
         }
-        if (Ui != null)
+        RenderProfile.Mark(RenderProfile.Section.Overlays);
+        if (Ui != null && !SkipUi)
         {
             try { Ui.Draw(_ctx); }
             catch (Exception e) { Log.Exception(e, $"DesktopRenderer: UI pass {Ui.GetType().Name}"); }
         }
         Raylib.EndScissorMode();
+        RenderProfile.Mark(RenderProfile.Section.Ui);
+        RenderProfile.EndFrame();
 
         if (_frame % SweepEveryFrames == 0) Evict();
     }
@@ -214,6 +223,7 @@ public sealed class DesktopRenderer : IDisposable
             if (!m.isActiveAndEnabled || m.sprite == null) continue;
             if (!Place(m.sprite, m.transform, false, false, view, out var tex, out var src, out var dest, out var origin, out float rot)) continue;
             Raylib.DrawTexturePro(tex, src, dest, origin, rot, Color.White);
+            RenderProfile.CountFlushes(RenderProfile.Section.Mask);
         }
         _masks.EndMask();
         return true;
@@ -502,6 +512,7 @@ public sealed class DesktopRenderer : IDisposable
         _batch = (RenderBatch*)System.Runtime.InteropServices.NativeMemory.AllocZeroed((nuint)sizeof(RenderBatch));
         *_batch = Rlgl.LoadRenderBatch(BatchBuffers, BatchQuads);
         Rlgl.SetRenderBatchActive(_batch);
+        RenderProfile.Batch = _batch;
     }
 
     private unsafe void ReleaseBatch()
@@ -512,6 +523,7 @@ public sealed class DesktopRenderer : IDisposable
             Rlgl.SetRenderBatchActive(null);
             Rlgl.UnloadRenderBatch(*_batch);
         }
+        RenderProfile.Batch = null;
         System.Runtime.InteropServices.NativeMemory.Free(_batch);
         _batch = null;
     }
