@@ -53,6 +53,12 @@ public sealed class MaskRenderer : IDisposable
     private MaskInteraction _mode;
 
     public bool IsReady { get; private set; }
+    /// <summary>Changes whenever the target is recreated (its old contents are gone).</summary>
+    public int TargetVersion { get; private set; }
+
+    /// <summary>Whether the target still has the framebuffer's size (false means the next BeginMask recreates it).</summary>
+    public bool TargetMatchesScreen() =>
+        _target.Id != 0 && _target.Texture.Width == Math.Max(1, Raylib.GetRenderWidth()) && _target.Texture.Height == Math.Max(1, Raylib.GetRenderHeight());
 
     /// <summary>The mask's offscreen target (alpha is the mask); handy for debugging.</summary>
     public Texture2D MaskTexture => _target.Texture;
@@ -86,6 +92,7 @@ public sealed class MaskRenderer : IDisposable
         if (_target.Id != 0 && _target.Texture.Width == w && _target.Texture.Height == h) return true;
         if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
         _target = Raylib.LoadRenderTexture(w, h);
+        TargetVersion++;
         if (_target.Id == 0)
         {
             Console.Error.WriteLine($"MaskRenderer: could not create a {w}x{h} mask target");
