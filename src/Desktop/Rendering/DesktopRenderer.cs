@@ -233,7 +233,11 @@ public sealed class DesktopRenderer : IDisposable
         if (count != _maskShapeCount) _maskDirty = true;
         _maskShapeCount = count;
         if (_masks.TargetVersion != _maskTargetVersion || !_masks.TargetMatchesScreen()) _maskDirty = true;
-        if (!_maskDirty) return true;
+        if (!_maskDirty)
+        {
+            _masks.Settle();
+            return true;
+        }
 
         _masks.BeginMask();
         for (int i = 0; i < count; i++)
