@@ -72,8 +72,6 @@ public sealed class DesktopRenderer : IDisposable
     private bool _ready;
     private string? _contentRoot;
 
-    static readonly string Skip = Environment.GetEnvironmentVariable("MP_SKIP") ?? "";
-    static readonly bool SkipSprites = Skip.Contains("sprites"), SkipLines = Skip.Contains("lines"), SkipUi = Skip.Contains("ui"), SkipMask = Skip.Contains("mask");
     public DesktopRenderer()
     {
         _ctx = new DrawContext(this);
@@ -130,7 +128,7 @@ public sealed class DesktopRenderer : IDisposable
 
         var world = Runtime.Current?.FindSystem<RenderWorld>();
         RenderProfile.BeginFrame();
-        bool masking = world != null && !SkipMask && DrawMaskPass(world, view);
+        bool masking = world != null && DrawMaskPass(world, view);
         RenderProfile.Mark(RenderProfile.Section.Mask);
 
         // Nothing from the world may spill into the bars. The clear honours the scissor box, and
@@ -145,8 +143,12 @@ public sealed class DesktopRenderer : IDisposable
             {
                 var r = list[i];
                 if (!r.isActiveAndEnabled) continue;
-                if (r is SpriteRenderer sr) { if (!SkipSprites) DrawSprite(sr, view, masking); }
-                else if (r is LineRenderer lr) { _masks.EndMasked(); if (!SkipLines) DrawLine(lr, view); }
+                if (r is SpriteRenderer sr) DrawSprite(sr, view, masking);
+                else if (r is LineRenderer lr)
+                {
+                    _masks.EndMasked();
+                    DrawLine(lr, view);
+                }
                 RenderProfile.CountFlushes(RenderProfile.Section.World);
             }
             _masks.EndMasked();
@@ -158,7 +160,7 @@ public sealed class DesktopRenderer : IDisposable
             catch (Exception e) { Log.Exception(e, $"DesktopRenderer: world overlay {WorldOverlays[i].GetType().Name}"); }
         }
         RenderProfile.Mark(RenderProfile.Section.Overlays);
-        if (Ui != null && !SkipUi)
+        if (Ui != null)
         {
             try { Ui.Draw(_ctx); }
             catch (Exception e) { Log.Exception(e, $"DesktopRenderer: UI pass {Ui.GetType().Name}"); }
