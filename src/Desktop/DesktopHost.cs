@@ -80,6 +80,9 @@ public sealed class DesktopHost
         bool fixedStep = bench || screenshot;
         int frameLimit = bench ? _options.BenchFrames : screenshot ? Math.Max(1, _options.Frames) : 0;
 
+        var phases = new StartupPhases(startup, sinceProcessStart);
+        // Independent of the window: overlaps the SVG library's first-use cost with window creation.
+        var svgWarm = Task.Run(SvgSprites.Warm);
         var runtime = new Runtime();
         if (!_window.Open(_options.Width, _options.Height, vsync: !bench))
         {
@@ -87,9 +90,11 @@ public sealed class DesktopHost
             Shutdown(runtime);
             return 1;
         }
-        if (bench) Raylib.SetTargetFPS(0);
+        if (bench) { Raylib.SetTargetFPS(0); RenderProfile.Reset(frameLimit); }
 
+        phases.Mark("window");
         _renderer.Init();
+        phases.Mark("renderer");
         var content = ContentPaths.FindContentRoot();
         if (content == null || !_fonts.Load(Path.Combine(content, "fonts", "Quicksand-Bold.ttf")))
             Log.Warning("DesktopHost: font not loaded; overlay text is hidden");
@@ -99,6 +104,7 @@ public sealed class DesktopHost
             // UI layout must wrap with the widths the font will actually draw.
             Text.measurer = _fonts.CreateMeasurer();
         }
+        phases.Mark("font");
         _renderer.Ui = _ui;
         _renderer.WorldOverlays.Add(_particles);
         _renderer.DebugShapes.Add(new ColliderShapes());
@@ -106,12 +112,16 @@ public sealed class DesktopHost
         _audio.Init();
         _audioBackend = new RaylibAudioBackend(_audio);
         AudioSystem.Backend = _audioBackend;
+        phases.Mark("audio");
 
         UpdateScreen();
+        svgWarm.Wait();
+        phases.Mark("svg warm-up wait");
         try { registerScenes(runtime.Scenes); }
         catch (Exception e) { Log.Exception(e, "DesktopHost: registering scenes"); }
         if (runtime.Scenes.BuildList.Count > 0) runtime.Scenes.LoadImmediately(0);
         else Log.Warning("DesktopHost: no scenes registered; the window stays empty");
+        phases.Mark("scene");
 
         bool focused = Raylib.IsWindowFocused();
         bool minimised = Raylib.IsWindowMinimized();
@@ -159,7 +169,11 @@ public sealed class DesktopHost
             _lastFrameMs = (float)clock.Elapsed.TotalMilliseconds;
             _lastWorkMs = (float)cpuMs;
 
-            if (frame == 1) firstFrameMs = sinceProcessStart + startup.Elapsed.TotalMilliseconds;
+            if (frame == 1)
+            {
+                firstFrameMs = sinceProcessStart + startup.Elapsed.TotalMilliseconds;
+                phases.Mark("first frame");
+            }
             if (bench)
             {
                 frameTimes[frame - 1] = cpuMs;
@@ -173,6 +187,8 @@ public sealed class DesktopHost
             long allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedAtHalf;
             int steady = frameLimit - frameLimit / 2;
             Console.WriteLine($"render: median {Median(frameTimes):F2} ms/frame ({_renderer.SpritesDrawn} sprites, {_renderer.LinesDrawn} lines), first frame after {firstFrameMs:F0} ms");
+            RenderProfile.Print(Console.Out);
+            Console.WriteLine("render: start-up " + phases.Summary());
             Console.WriteLine($"render: of which drawing median {Median(drawTimes):F2} ms; with buffer swap median {Median(fullFrameTimes):F2} ms/frame; {allocated / Math.Max(1, steady)} bytes allocated per frame over the last {steady} frames");
         }
 
@@ -247,6 +263,29 @@ public sealed class DesktopHost
         _audio.Close();
         _window.Close();
         Log.Close();
+    }
+
+    /// <summary>Start-up time per phase, for the bench's start-up line.</summary>
+    private sealed class StartupPhases
+    {
+        private readonly Stopwatch _clock;
+        private readonly List<string> _parts = new();
+        private double _last;
+
+        public StartupPhases(Stopwatch clock, double beforeMain)
+        {
+            _clock = clock;
+            _parts.Add($"runtime and JIT before the loop {beforeMain:F0} ms");
+        }
+
+        public void Mark(string phase)
+        {
+            double now = _clock.Elapsed.TotalMilliseconds;
+            _parts.Add($"{phase} {now - _last:F0} ms");
+            _last = now;
+        }
+
+        public string Summary() => string.Join(", ", _parts);
     }
 
     private static double Median(double[] values)

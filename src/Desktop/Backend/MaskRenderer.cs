@@ -48,14 +48,25 @@ public sealed class MaskRenderer : IDisposable
 
     private Shader _shader;
     private RenderTexture2D _target;
+    // A plain-texture copy of the target. Sampling a texture that is also a render target makes
+    // Mesa flush and wait for everything queued so far (about 1.5 ms a frame under llvmpipe);
+    // a plain copy costs nothing to sample, so a mask that stays put is copied once and read from here.
+    private Texture2D _copy;
+    private bool _copyValid;
     private int _locMask = -1, _locScreen = -1, _locMode = -1;
     private bool _inMask, _inMasked;
     private MaskInteraction _mode;
 
     public bool IsReady { get; private set; }
+    /// <summary>Changes whenever the target is recreated (its old contents are gone).</summary>
+    public int TargetVersion { get; private set; }
 
-    /// <summary>The mask's offscreen target (alpha is the mask); handy for debugging.</summary>
-    public Texture2D MaskTexture => _target.Texture;
+    /// <summary>Whether the target still has the framebuffer's size (false means the next BeginMask recreates it).</summary>
+    public bool TargetMatchesScreen() =>
+        _target.Id != 0 && _target.Texture.Width == Math.Max(1, Raylib.GetRenderWidth()) && _target.Texture.Height == Math.Max(1, Raylib.GetRenderHeight());
+
+    /// <summary>The texture masked sprites sample: the plain copy once the mask has settled, else the target.</summary>
+    public Texture2D MaskTexture => _copyValid ? _copy : _target.Texture;
 
     public bool Init()
     {
@@ -85,7 +96,11 @@ public sealed class MaskRenderer : IDisposable
         int h = Math.Max(1, Raylib.GetRenderHeight());
         if (_target.Id != 0 && _target.Texture.Width == w && _target.Texture.Height == h) return true;
         if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
+        if (_copy.Id != 0) Raylib.UnloadTexture(_copy);
+        _copy = default;
+        _copyValid = false;
         _target = Raylib.LoadRenderTexture(w, h);
+        TargetVersion++;
         if (_target.Id == 0)
         {
             Console.Error.WriteLine($"MaskRenderer: could not create a {w}x{h} mask target");
@@ -115,6 +130,33 @@ public sealed class MaskRenderer : IDisposable
         Raylib.EndBlendMode();
         Raylib.EndTextureMode();
         _inMask = false;
+        _copyValid = false;
+    }
+
+    /// <summary>
+    /// Call on a frame where the mask was not redrawn: copies the target into a plain texture
+    /// once, so later frames sample the copy. A mask redrawn every frame keeps sampling the target.
+    /// </summary>
+    public void Settle()
+    {
+        if (!IsReady || _copyValid || _inMask || _target.Id == 0) return;
+        var image = Raylib.LoadImageFromTexture(_target.Texture);
+        unsafe
+        {
+            if (image.Data == null) return;
+        }
+        if (_copy.Id == 0 || _copy.Width != image.Width || _copy.Height != image.Height)
+        {
+            if (_copy.Id != 0) Raylib.UnloadTexture(_copy);
+            _copy = Raylib.LoadTextureFromImage(image);
+            if (_copy.Id != 0) Raylib.SetTextureFilter(_copy, TextureFilter.Point);
+        }
+        else
+        {
+            unsafe { Raylib.UpdateTexture(_copy, image.Data); }
+        }
+        Raylib.UnloadImage(image);
+        _copyValid = _copy.Id != 0;
     }
 
     /// <summary>Everything drawn until <see cref="EndMasked"/> is clipped by the current mask.</summary>
@@ -125,7 +167,7 @@ public sealed class MaskRenderer : IDisposable
         var size = new Vector2(_target.Texture.Width, _target.Texture.Height);
         Raylib.SetShaderValue(_shader, _locScreen, size, ShaderUniformDataType.Vec2);
         Raylib.SetShaderValue(_shader, _locMode, (int)interaction, ShaderUniformDataType.Int);
-        Raylib.SetShaderValueTexture(_shader, _locMask, _target.Texture);
+        Raylib.SetShaderValueTexture(_shader, _locMask, MaskTexture);
         _mode = interaction;
         _inMasked = true;
     }
@@ -160,7 +202,7 @@ public sealed class MaskRenderer : IDisposable
                 Raylib.SetShaderValue(_shader, _locMode, (int)interaction, ShaderUniformDataType.Int);
                 _mode = interaction;
             }
-            Raylib.SetShaderValueTexture(_shader, _locMask, _target.Texture);
+            Raylib.SetShaderValueTexture(_shader, _locMask, MaskTexture);
         }
         Raylib.DrawTexturePro(texture, source, dest, origin, rotation, tint);
         if (opened) EndMasked();
@@ -173,9 +215,12 @@ public sealed class MaskRenderer : IDisposable
         if (Raylib.IsWindowReady())
         {
             if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
+            if (_copy.Id != 0) Raylib.UnloadTexture(_copy);
             if (_shader.Id != 0) Raylib.UnloadShader(_shader);
         }
         _target = default;
+        _copy = default;
+        _copyValid = false;
         _shader = default;
         IsReady = false;
     }

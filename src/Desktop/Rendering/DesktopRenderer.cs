@@ -127,7 +127,9 @@ public sealed class DesktopRenderer : IDisposable
         _ctx.Frame = _frame;
 
         var world = Runtime.Current?.FindSystem<RenderWorld>();
+        RenderProfile.BeginFrame();
         bool masking = world != null && DrawMaskPass(world, view);
+        RenderProfile.Mark(RenderProfile.Section.Mask);
 
         // Nothing from the world may spill into the bars. The clear honours the scissor box, and
         // a clear is far cheaper than a blended full-screen quad on software GL.
@@ -142,20 +144,30 @@ public sealed class DesktopRenderer : IDisposable
                 var r = list[i];
                 if (!r.isActiveAndEnabled) continue;
                 if (r is SpriteRenderer sr) DrawSprite(sr, view, masking);
-                else if (r is LineRenderer lr) DrawLine(lr, view);
+                else if (r is LineRenderer lr)
+                {
+                    _masks.EndMasked();
+                    DrawLine(lr, view);
+                }
+                RenderProfile.CountFlushes(RenderProfile.Section.World);
             }
+            _masks.EndMasked();
         }
+        RenderProfile.Mark(RenderProfile.Section.World);
         for (int i = 0; i < WorldOverlays.Count; i++)
         {
             try { WorldOverlays[i].Draw(_ctx); }
             catch (Exception e) { Log.Exception(e, $"DesktopRenderer: world overlay {WorldOverlays[i].GetType().Name}"); }
         }
+        RenderProfile.Mark(RenderProfile.Section.Overlays);
         if (Ui != null)
         {
             try { Ui.Draw(_ctx); }
             catch (Exception e) { Log.Exception(e, $"DesktopRenderer: UI pass {Ui.GetType().Name}"); }
         }
         Raylib.EndScissorMode();
+        RenderProfile.Mark(RenderProfile.Section.Ui);
+        RenderProfile.EndFrame();
 
         if (_frame % SweepEveryFrames == 0) Evict();
     }
@@ -206,18 +218,61 @@ public sealed class DesktopRenderer : IDisposable
         }
         if (!any) return false;
 
-        // One shared mask target: every enabled mask shape affects every masked sprite.
-        _masks.BeginMask();
+        // One shared mask target: every enabled mask shape affects every masked sprite. It is only
+        // redrawn when what goes into it changed: rendering it costs two batch flushes and a clear
+        // of a full-window target, and sampling a target drawn this frame makes the driver wait.
+        int count = 0;
         for (int i = 0; i < masks.Count; i++)
         {
             var m = masks[i];
             if (!m.isActiveAndEnabled || m.sprite == null) continue;
             if (!Place(m.sprite, m.transform, false, false, view, out var tex, out var src, out var dest, out var origin, out float rot)) continue;
-            Raylib.DrawTexturePro(tex, src, dest, origin, rot, Color.White);
+            if (count == _maskShapes.Length) Array.Resize(ref _maskShapes, count * 2);
+            var shape = new MaskShape(tex, src, dest, origin, rot);
+            if (count >= _maskShapeCount || !_maskShapes[count].Equals(shape)) _maskDirty = true;
+            _maskShapes[count++] = shape;
+        }
+        if (count != _maskShapeCount) _maskDirty = true;
+        _maskShapeCount = count;
+        if (_masks.TargetVersion != _maskTargetVersion || !_masks.TargetMatchesScreen()) _maskDirty = true;
+        if (!_maskDirty)
+        {
+            _masks.Settle();
+            return true;
+        }
+
+        _masks.BeginMask();
+        for (int i = 0; i < count; i++)
+        {
+            ref readonly var m = ref _maskShapes[i];
+            Raylib.DrawTexturePro(m.Texture, m.Source, m.Dest, m.Origin, m.Rotation, Color.White);
+            RenderProfile.CountFlushes(RenderProfile.Section.Mask);
         }
         _masks.EndMask();
+        _maskTargetVersion = _masks.TargetVersion;
+        _maskDirty = false;
+        MaskRedraws++;
         return true;
     }
+
+    /// <summary>One mask sprite as it lands in the mask target; the target is reused while these stay the same.</summary>
+    private readonly record struct MaskShape(Texture2D Texture, Rectangle Source, Rectangle Dest, Vector2 Origin, float Rotation)
+    {
+        public bool Equals(MaskShape o) =>
+            Texture.Id == o.Texture.Id && Same(Source, o.Source) && Same(Dest, o.Dest) && Origin == o.Origin && Rotation == o.Rotation;
+
+        private static bool Same(Rectangle a, Rectangle b) => a.X == b.X && a.Y == b.Y && a.Width == b.Width && a.Height == b.Height;
+
+        public override int GetHashCode() => HashCode.Combine(Texture.Id, Dest.X, Dest.Y, Rotation);
+    }
+
+    private MaskShape[] _maskShapes = new MaskShape[4];
+    private int _maskShapeCount;
+    private int _maskTargetVersion = -1;
+    private bool _maskDirty = true;
+
+    /// <summary>How often the mask target has been drawn (it is reused while the masks stand still).</summary>
+    public int MaskRedraws { get; private set; }
 
     // ---- sprites ----
 
@@ -234,9 +289,16 @@ public sealed class DesktopRenderer : IDisposable
 
         var tint = ToRaylib(tintF);
         if (masking && interaction != SpriteMaskInteraction.None)
+        {
+            // The mask shader stays on across neighbouring masked sprites: each switch flushes the batch.
+            _masks.BeginMasked((MaskInteraction)(int)interaction);
             _masks.DrawMasked(tex, src, dest, origin, rot, tint, (MaskInteraction)(int)interaction);
+        }
         else
+        {
+            _masks.EndMasked();
             Raylib.DrawTexturePro(tex, src, dest, origin, rot, tint);
+        }
         SpritesDrawn++;
     }
 
@@ -502,6 +564,7 @@ public sealed class DesktopRenderer : IDisposable
         _batch = (RenderBatch*)System.Runtime.InteropServices.NativeMemory.AllocZeroed((nuint)sizeof(RenderBatch));
         *_batch = Rlgl.LoadRenderBatch(BatchBuffers, BatchQuads);
         Rlgl.SetRenderBatchActive(_batch);
+        RenderProfile.Batch = _batch;
     }
 
     private unsafe void ReleaseBatch()
@@ -512,6 +575,7 @@ public sealed class DesktopRenderer : IDisposable
             Rlgl.SetRenderBatchActive(null);
             Rlgl.UnloadRenderBatch(*_batch);
         }
+        RenderProfile.Batch = null;
         System.Runtime.InteropServices.NativeMemory.Free(_batch);
         _batch = null;
     }

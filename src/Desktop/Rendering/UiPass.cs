@@ -52,6 +52,7 @@ public sealed class UiPass : IUiPass
                 if (g is Image img) DrawImage(ctx, img);
                 else if (g is Text t) DrawText(ctx, t);
                 GraphicsDrawn++;
+                RenderProfile.CountFlushes(RenderProfile.Section.Ui);
             }
         }
         DrawCarets(ctx, rt!);
