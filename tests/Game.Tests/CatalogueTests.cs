@@ -129,6 +129,8 @@ public class CatalogueTests
         var files = Directory.EnumerateFiles(Path.Combine(root, "levels"), "*.json", SearchOption.AllDirectories)
             .Select(f => Path.GetRelativePath(root, f).Replace('\\', '/'))
             .Where(f => !f.EndsWith(".script.json", StringComparison.Ordinal))
+            // special-level parts are listed by data/bonus_levels.json, not by the regular catalogue
+            .Where(f => !f.StartsWith("levels/special/", StringComparison.Ordinal))
             .Order().ToList();
 
         Assert.True(files.Count >= 8, $"only {files.Count} levels");

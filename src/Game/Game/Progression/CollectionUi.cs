@@ -150,8 +150,6 @@ public static class CollectionUi
         // the lock covers the whole card while the picture isn't reached yet
         var lockShade = UiKit.Panel("Lock", t, Centre, Vector2.zero, new Vector2(940, EntryHeight), Palette.WithAlpha(Palette.Slate, 0.55f), rays: true, radius: 48);
         var body = UiKit.Panel("Body", lockShade.transform, Centre, new Vector2(0, -20), new Vector2(150, 120), Palette.Ink, radius: 24);
-        var shackle = UiKit.Panel("Shackle", lockShade.transform, Centre, new Vector2(0, 60), new Vector2(100, 110), Palette.WithAlpha(Palette.Ink, 0f), radius: 50);
-        shackle.gameObject.SetActive(false);
         UiKit.Panel("Keyhole", body.transform, Centre, Vector2.zero, new Vector2(28, 44), Palette.Cloud, radius: 14);
         UiKit.Panel("Top", lockShade.transform, Centre, new Vector2(0, 62), new Vector2(96, 70), Palette.Ink, radius: 34);
         UiKit.Panel("TopHole", lockShade.transform, Centre, new Vector2(0, 52), new Vector2(52, 50), Palette.Slate, radius: 22);
