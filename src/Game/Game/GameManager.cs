@@ -148,7 +148,8 @@ public sealed class GameManager : Behaviour
         GameSession = PlayerPrefs.GetInt("gameSession", 0) + 1;
         lastBonusLevel = PlayerPrefs.GetInt("lastBonusLevel", 0);
 
-        if (analytics != null && analytics.IsInitialized) ApplyRemoteConfig(RemoteConfigProvider.None);
+        // the shipped defaults are there before any fetch, so pieces and the rating prompt follow them from the first level
+        if ((analytics != null && analytics.IsInitialized) || RemoteTuning.HasDefaults) ApplyRemoteConfig(RemoteConfigProvider.None);
         SetRateLevels();
         EnableInterstitialByConfig();
         if (analytics != null) analytics.OnFetchRemoteConfig += ApplyRemoteConfig;

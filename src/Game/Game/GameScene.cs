@@ -91,6 +91,8 @@ public static class GameScene
         gm.fcmToken = refs.fcmToken;
         gm.testCompleteLevel = refs.testComplete;
         sceneAssets?.ApplyTo(gm);
+        // remote defaults and the special-level lists must be in place before the session starts
+        CollectionSetup.Wire(gm, assets);
         return gm;
     }
 
@@ -201,12 +203,11 @@ public static class GameScene
         AddScreen<MainScreens>("MainScreens", root);
         BuildGameScreen(root, assets, sound, refs);
         BuildLevelComplete(root, assets);
-        StubScreen<LevelCompleteScreenAndShowPuzzle>("LevelCompleteScreenAndShowPuzzle", root);
-        StubScreen<BonusLevelCompleteScreen>("BonusLevelCompleteScreen", root);
+        PuzzleScreensUi.Build(ui, assets);
         BuildGameOver(root, assets);
         StubScreen<RateScreen>("RateScreen", root);
 
-        refs.collection = Placeholder<CollectionWiew>("CollectionWiew", root, BottomLeft, new Vector2(130, 130), "Puzzles");
+        refs.collection = CollectionUi.Build(root, assets);
         refs.meta = Placeholder<MetaLevelsWiew>("MetaLevelsWiew", root, BottomRight, new Vector2(-130, 130), "Meta");
 
         var noConnection = UiKit.Stretch("NoConnectionView", root).gameObject.AddComponent<NoConnectionView>();

@@ -22,11 +22,82 @@ public sealed class TableRemoteValues : IRemoteValues
     public bool GetBool(string key) => values.TryGetValue(key, out var v) && Convert.ToBoolean(v, CultureInfo.InvariantCulture);
 }
 
+/// <summary>
+/// The remote-configuration defaults shipped with the game (content/data/remote_defaults.json): one
+/// field per remote key, named letter for letter, so the file is checked like any data asset.
+/// </summary>
+public sealed class RemoteDefaults : DataAsset
+{
+    public int cold_start_app_open_delay;
+    public bool eraser_enabled;
+    public int interstitial_timeout;
+    public int rewarded_timeout;
+    public int appopen_delay;
+    public int first_interstitial_show;
+    public int app_review_initial_level;
+    public int app_review_remind_rate;
+    public bool internet_connection_test;
+    public int levels_get_puzzle;
+    public int special_level_v1;
+    public bool first_special_open;
+
+    public TableRemoteValues ToValues() => new(new Dictionary<string, object>
+    {
+        ["cold_start_app_open_delay"] = cold_start_app_open_delay,
+        ["eraser_enabled"] = eraser_enabled,
+        ["interstitial_timeout"] = interstitial_timeout,
+        ["rewarded_timeout"] = rewarded_timeout,
+        ["appopen_delay"] = appopen_delay,
+        ["first_interstitial_show"] = first_interstitial_show,
+        ["app_review_initial_level"] = app_review_initial_level,
+        ["app_review_remind_rate"] = app_review_remind_rate,
+        ["internet_connection_test"] = internet_connection_test,
+        ["levels_get_puzzle"] = levels_get_puzzle,
+        ["special_level_v1"] = special_level_v1,
+        ["first_special_open"] = first_special_open,
+    });
+}
+
 /// <summary>The session's remote tuning: jigsaw pace, special-level list, ads delays and the rating schedule.</summary>
 public static class RemoteTuning
 {
+    public const string DefaultsPath = "data/remote_defaults.json";
+
+    private static IRemoteValues values = new TableRemoteValues();
+
     /// <summary>Where remote values come from; replaced when the analytics controller serves them.</summary>
-    public static IRemoteValues Values { get; set; } = new TableRemoteValues();
+    public static IRemoteValues Values
+    {
+        get => values;
+        set { values = value ?? new TableRemoteValues(); HasDefaults = false; }
+    }
+
+    /// <summary>
+    /// The shipped defaults are in <see cref="Values"/>: the session can apply them at scene start even
+    /// though no remote fetch has happened yet.
+    /// </summary>
+    public static bool HasDefaults { get; private set; }
+
+    /// <summary>Serves <paramref name="defaults"/> as the remote values until a real source replaces them.</summary>
+    public static void UseDefaults(IRemoteValues defaults)
+    {
+        values = defaults ?? new TableRemoteValues();
+        HasDefaults = defaults != null;
+    }
+
+    /// <summary>Reads the shipped defaults file into <see cref="Values"/>; false (logged) when it can't be read.</summary>
+    public static bool LoadDefaults(Assets? assets, string path = DefaultsPath)
+    {
+        // a content folder without the file just runs untuned; a file that is there but broken is an error
+        var file = assets != null && File.Exists(assets.FullPath(path)) ? assets.LoadAsset<RemoteDefaults>(path) : null;
+        if (file == null)
+        {
+            Log.Warning($"RemoteTuning.LoadDefaults: no remote defaults at {path}; remote keys read as 0 / false");
+            return false;
+        }
+        UseDefaults(file.ToValues());
+        return true;
+    }
 
     public static void Apply(GameManager gm)
     {

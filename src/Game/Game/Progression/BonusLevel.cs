@@ -5,6 +5,9 @@ namespace MissingPiece.Game;
 /// <summary>A list of special levels, in order (a configuration asset).</summary>
 public sealed class BonusLevel : DataAsset
 {
+    /// <summary>The shipped catalogue of special levels, relative to the content folder.</summary>
+    public const string ContentPath = "data/bonus_levels.json";
+
     public List<BonusLevelComponent> bonusLevels = new();
 }
 
@@ -37,4 +40,45 @@ public class PuzzleData
     public bool buttonUnlocked;
     public bool[] itsBlurred = Array.Empty<bool>();
     public bool[] itsUncloked = Array.Empty<bool>();
+
+    /// <summary>The record of a picture nobody has played: nothing revealed, the blurred marks copied from the pieces.</summary>
+    public static PuzzleData Fresh(BonusLevelComponent blc)
+    {
+        var pieces = blc.puzzleElements ?? Array.Empty<PuzzlePieses>();
+        var data = new PuzzleData { itsBlurred = new bool[pieces.Length], itsUncloked = new bool[pieces.Length] };
+        for (int i = 0; i < pieces.Length; i++) data.itsBlurred[i] = pieces[i] != null && pieces[i].itsBlurred;
+        return data;
+    }
+
+    /// <summary>Both per-piece arrays have one entry per piece (a stored record can be damaged or from another cut).</summary>
+    public bool Fits(int pieces) =>
+        itsBlurred != null && itsUncloked != null && itsBlurred.Length == pieces && itsUncloked.Length == pieces;
+
+    /// <summary>Index of the next piece to win: the lowest neither revealed nor marked blurred; -1 when none is left.</summary>
+    public int NextFree()
+    {
+        if (itsBlurred == null || itsUncloked == null) return -1;
+        int n = Math.Min(itsBlurred.Length, itsUncloked.Length);
+        for (int i = 0; i < n; i++)
+            if (!itsUncloked[i] && !itsBlurred[i]) return i;
+        return -1;
+    }
+
+    /// <summary>How many pieces are neither revealed nor marked blurred.</summary>
+    public int FreeLeft()
+    {
+        if (itsBlurred == null || itsUncloked == null) return 0;
+        int n = Math.Min(itsBlurred.Length, itsUncloked.Length), count = 0;
+        for (int i = 0; i < n; i++)
+            if (!itsUncloked[i] && !itsBlurred[i]) count++;
+        return count;
+    }
+
+    public int RevealedCount()
+    {
+        if (itsUncloked == null) return 0;
+        int count = 0;
+        for (int i = 0; i < itsUncloked.Length; i++) if (itsUncloked[i]) count++;
+        return count;
+    }
 }

@@ -31,8 +31,12 @@ public sealed class EventSender : Behaviour
     public void CpiSpecialStartEarnUp() { }
     public void Sound(bool on) { }
     public void Music(bool on) { }
-    public void SpecialLevelSkip(Dictionary<string, object> data) { }
-    public void SpecialLevelRewardWatch(Dictionary<string, object> data) { }
-    public void PlayFromCollection(Dictionary<string, object> data) { }
+    /// <summary>Raised with the event name and its parameters by the collection and special-level reports (a debug and test tap).</summary>
+    public event Action<string, Dictionary<string, object>?>? Sent;
+
+    public void SpecialLevelSkip(Dictionary<string, object> data) => Sent?.Invoke("special_level_skip", data);
+    public void SpecialLevelRewardWatch(Dictionary<string, object> data) => Sent?.Invoke("special_level_reward_watch", data);
+    public void PlayFromCollection(Dictionary<string, object> data) => Sent?.Invoke("play_from_collection", data);
+    public void OpenCollection() => Sent?.Invoke("open_collection", null);
     public void RateUs(RateStatus status) { }
 }

@@ -1,0 +1,159 @@
+using MissingPiece.Engine;
+
+namespace MissingPiece.Game;
+
+/// <summary>Builds the collection's open button with its two bars, and the menu with one entry template.</summary>
+public static class CollectionUi
+{
+    private static readonly Vector2 Centre = new(0.5f, 0.5f);
+    private static readonly Vector2 BottomLeft = new(0f, 0f);
+    private static readonly Vector2 Top = new(0.5f, 1f);
+    private static readonly Vector2 TopRight = new(1f, 1f);
+    private static readonly Vector2 Left = new(0f, 0.5f);
+
+    public const float EntryHeight = 500f;
+    public const float PreviewSize = 420f;
+
+    /// <param name="canvasRoot">The screen manager's object (the root canvas).</param>
+    public static CollectionWiew Build(Transform canvasRoot, Assets? assets)
+    {
+        var rootRt = UiKit.Stretch("CollectionWiew", canvasRoot);
+        var view = rootRt.gameObject.AddComponent<CollectionWiew>();
+        var root = rootRt.transform;
+
+        // the open button, bottom left, with the two bars and the percentage beside it
+        var open = UiKit.Button("OpenButton", root, BottomLeft, new Vector2(130, 130), new Vector2(160, 160), Palette.Violet, out var face);
+        PuzzleIcon(face, 104f);
+        view.openButton = open;
+
+        var bars = UiKit.Rect("BarPuzzles", root, BottomLeft, new Vector2(420, 130), new Vector2(360, 150));
+        view.barPuzzles = bars.gameObject;
+        var next = Bar("NextPiece", bars, new Vector2(0, 40), Palette.Sun);
+        view.percentImage = next;
+        var picture = Bar("Picture", bars, new Vector2(0, -10), Palette.Violet);
+        view.percentPuzzleImage = picture;
+        view.percentText = UiKit.Label("Percent", bars, Centre, new Vector2(0, -58), new Vector2(340, 50), "0 %", 40);
+
+        // the menu
+        var screen = UiKit.Stretch("CollectionScreen", root);
+        var shade = screen.gameObject.AddComponent<Image>();
+        shade.color = Palette.WithAlpha(Palette.Ink, 0.45f);
+        shade.raycastTarget = true;
+        var panel = UiKit.Panel("Panel", screen, Centre, new Vector2(0, -40), new Vector2(1000, 1640), Palette.Cloud, rays: true, radius: 64);
+        UiKit.Label("Title", panel.transform, Top, new Vector2(0, -90), new Vector2(800, 110), "Collection", 80, Palette.Violet);
+
+        var viewport = UiKit.Stretch("Viewport", panel.transform, new Vector2(30, 30), new Vector2(-30, -170));
+        viewport.gameObject.AddComponent<RectMask2D>();
+        var hit = viewport.gameObject.AddComponent<Image>();
+        hit.color = Palette.WithAlpha(Palette.Cloud, 0f);
+        hit.raycastTarget = true;
+        var content = UiKit.Rect("Content", viewport, Top, Vector2.zero, new Vector2(940, 0));
+        content.pivot = new Vector2(0.5f, 1f);
+        content.anchoredPosition = Vector2.zero;
+        var layout = content.gameObject.AddComponent<VerticalLayoutGroup>();
+        layout.spacing = 30f;
+        layout.childAlignment = TextAnchor.UpperCenter;
+        layout.childForceExpandHeight = false;
+        layout.childControlHeight = true;
+        layout.childControlWidth = true;
+        content.gameObject.AddComponent<ContentSizeFitter>().verticalFit = ContentSizeFitter.FitMode.PreferredSize;
+        var scroll = viewport.gameObject.AddComponent<ScrollRect>();
+        scroll.horizontal = false;
+        scroll.vertical = true;
+        scroll.viewport = viewport;
+        scroll.content = content;
+        scroll.movementType = ScrollRect.MovementType.Clamped;
+        view.content = content;
+
+        var close = UiKit.Button("CloseButton", root, TopRight, new Vector2(-120, -150), new Vector2(130, 130), Palette.Coral, out var closeFace);
+        UiKit.Label("X", closeFace, Centre, Vector2.zero, new Vector2(120, 120), "X", 64, Palette.Cloud);
+        view.closeButton = close;
+        view.CollectionScreen = screen.gameObject;
+
+        // the entry template stays inactive; the menu copies it once per special level
+        view.contentPrehub = Entry(root, assets);
+        view.contentPrehub.gameObject.SetActive(false);
+
+        screen.gameObject.SetActive(false);
+        close.gameObject.SetActive(false);
+        return view;
+    }
+
+    private static Image Bar(string name, RectTransform parent, Vector2 pos, Color fillColor)
+    {
+        var back = UiKit.Panel(name, parent, Centre, pos, new Vector2(340, 36), Palette.Cloud);
+        var fill = UiKit.Stretch("Fill", back.transform, new Vector2(5, 5), new Vector2(-5, -5)).gameObject.AddComponent<Image>();
+        fill.color = fillColor;
+        fill.type = Image.Type.Filled;
+        fill.fillMethod = Image.FillMethod.Horizontal;
+        fill.fillOrigin = (int)Image.OriginHorizontal.Left;
+        fill.fillAmount = 0f;
+        fill.cornerRadius = 13f;
+        fill.raycastTarget = false;
+        return fill;
+    }
+
+    /// <summary>A 2x2 jigsaw mark made of rounded squares (no icon file needed).</summary>
+    private static void PuzzleIcon(Transform parent, float size)
+    {
+        float cell = size * 0.46f, off = size * 0.25f;
+        Color[] colours = { Palette.Sun, Palette.Cloud, Palette.Cloud, Palette.Sun };
+        for (int i = 0; i < 4; i++)
+        {
+            var p = UiKit.Panel("Piece" + i, parent, Centre, new Vector2(i % 2 == 0 ? -off : off, i < 2 ? off : -off), new Vector2(cell, cell), colours[i]);
+            p.cornerRadius = cell * 0.25f;
+        }
+    }
+
+    private static CollectionElement Entry(Transform parent, Assets? assets)
+    {
+        var card = UiKit.Panel("Entry", parent, Top, Vector2.zero, new Vector2(940, EntryHeight), Palette.WithAlpha(Palette.Slate, 0.18f), radius: 48);
+        var le = card.gameObject.AddComponent<LayoutElement>();
+        le.preferredHeight = EntryHeight;
+        le.minHeight = EntryHeight;
+        var entry = card.gameObject.AddComponent<CollectionElement>();
+        var t = card.transform;
+
+        var preview = UiKit.Panel("Preview", t, Left, new Vector2(40 + PreviewSize / 2, 0), new Vector2(PreviewSize, PreviewSize), Color.white, radius: 0);
+        preview.preserveAspect = true;
+        entry.ImagePrewiew = preview;
+
+        // one slot per piece over the preview, 3 x 3; its first child is a badge the entry keeps hidden
+        float cell = PreviewSize / 3f;
+        var pieces = new GameObject[9];
+        for (int i = 0; i < 9; i++)
+        {
+            var x = (i % 3 - 1) * cell;
+            var y = (1 - i / 3) * cell;
+            var slot = UiKit.Panel("Piece" + i, preview.transform, Centre, new Vector2(x, y), new Vector2(cell, cell), Color.white, radius: 0);
+            UiKit.Panel("Badge", slot.transform, TopRight, new Vector2(-18, -18), new Vector2(28, 28), Palette.Violet).cornerRadius = 14;
+            slot.gameObject.SetActive(false);
+            pieces[i] = slot.gameObject;
+        }
+        entry.puzzleElement = pieces;
+
+        var number = UiKit.Panel("NumberBadge", t, Left, new Vector2(40 + 50, PreviewSize / 2 - 30), new Vector2(84, 84), Palette.Violet);
+        number.cornerRadius = 42;
+        entry.LevelNumer = UiKit.Label("LevelNumer", number.transform, Centre, Vector2.zero, new Vector2(84, 84), "1", 48, Palette.Cloud);
+        entry.Header = UiKit.Label("Header", t, Centre, new Vector2(230, 120), new Vector2(420, 90), "", 54);
+
+        var play = UiKit.Button("Play", t, Centre, new Vector2(230, -90), new Vector2(360, 140), Palette.Violet, out var playFace);
+        UiKit.Label("Text", playFace, Centre, Vector2.zero, new Vector2(340, 120), "Play", 64, Palette.Cloud);
+        var second = UiKit.Button("PlayAgain", t, Centre, new Vector2(230, -90), new Vector2(360, 140), Palette.Mint, out var secondFace);
+        UiKit.Label("Text", secondFace, Centre, Vector2.zero, new Vector2(340, 120), "Play", 64);
+        var inactive = UiKit.Button("PlayLocked", t, Centre, new Vector2(230, -90), new Vector2(360, 140), Palette.Slate, out var inactiveFace);
+        UiKit.Label("Text", inactiveFace, Centre, Vector2.zero, new Vector2(340, 120), "Finish the puzzle", 38, Palette.Cloud);
+        inactive.interactable = false;
+        entry.btnSpites = new[] { play, second, inactive };
+        for (int i = 0; i < 3; i++) entry.btnSpites[i].gameObject.SetActive(false);
+
+        // the lock covers the whole card while the picture isn't reached yet
+        var lockShade = UiKit.Panel("Lock", t, Centre, Vector2.zero, new Vector2(940, EntryHeight), Palette.WithAlpha(Palette.Slate, 0.55f), rays: true, radius: 48);
+        var body = UiKit.Panel("Body", lockShade.transform, Centre, new Vector2(0, -20), new Vector2(150, 120), Palette.Ink, radius: 24);
+        UiKit.Panel("Keyhole", body.transform, Centre, Vector2.zero, new Vector2(28, 44), Palette.Cloud, radius: 14);
+        UiKit.Panel("Top", lockShade.transform, Centre, new Vector2(0, 62), new Vector2(96, 70), Palette.Ink, radius: 34);
+        UiKit.Panel("TopHole", lockShade.transform, Centre, new Vector2(0, 52), new Vector2(52, 50), Palette.Slate, radius: 22);
+        entry.Lock = lockShade.gameObject;
+        return entry;
+    }
+}

@@ -1,0 +1,146 @@
+using MissingPiece.Engine;
+using MissingPiece.Headless;
+
+namespace MissingPiece.Game.Tests;
+
+/// <summary>
+/// A game scene with the real collection menu and the two puzzle result screens (built by their UI
+/// builders), the other screens as bare components, and the session controller over code-made or
+/// shipped levels.
+/// </summary>
+internal sealed class CollectionTestScene : IDisposable
+{
+    public HeadlessHost Host { get; }
+    public GameManager Gm { get; private set; } = null!;
+    public UI Ui { get; private set; } = null!;
+    public CollectionWiew Collection { get; private set; } = null!;
+    public MetaLevelsWiew Meta { get; private set; } = null!;
+    public LevelCompleteScreenAndShowPuzzle PuzzleScreen { get; private set; } = null!;
+    public BonusLevelCompleteScreen BonusScreen { get; private set; } = null!;
+    public EventSender Events { get; private set; } = null!;
+    public List<(string Name, Dictionary<string, object>? Data)> Sent { get; } = new();
+    public BonusLevel Specials { get; private set; } = null!;
+    public Configuration Config { get; } = new() { name = "Configuration" };
+
+    /// <param name="beforeStart">Runs after the preferences are cleared and before the scene starts (stored records, defaults).</param>
+    /// <param name="specials">The special-level list; null builds two code-made specials of nine pieces and two parts each.</param>
+    public CollectionTestScene(Level[] levels, Action? beforeStart = null, BonusLevel? specials = null, int levelsGetPuzzle = 3, Assets? assets = null)
+    {
+        PlayerPrefs.Store = PreferenceStore.InMemory();
+        Host = new HeadlessHost();
+        Specials = specials ?? CodeSpecials(2);
+        RemoteTuning.UseDefaults(new TableRemoteValues(new Dictionary<string, object>
+        {
+            ["levels_get_puzzle"] = levelsGetPuzzle,
+            ["app_review_initial_level"] = 5,
+            ["app_review_remind_rate"] = 10,
+            ["first_special_open"] = true,
+        }));
+        beforeStart?.Invoke();
+        Config.levelSets.Add(new LevelSet { id = "main", levels = levels });
+        Host.LoadScene("Game", _ =>
+        {
+            new GameObject("EventSystem").AddComponent<EventSystem>();
+            var cam = new GameObject("Main Camera") { tag = "MainCamera" }.AddComponent<Camera>();
+            cam.orthographicSize = 5f;
+            var input = new GameObject("InputHandler").AddComponent<InputHandler>();
+            input.cam = cam;
+            Events = new GameObject("EventSender").AddComponent<EventSender>();
+
+            var uiGo = new GameObject("UI", true);
+            uiGo.AddComponent<Canvas>();
+            uiGo.AddComponent<CanvasScaler>();
+            Ui = uiGo.AddComponent<UI>();
+            Bare<MainScreens>(uiGo);
+            Bare<GameScreen>(uiGo);
+            Bare<LevelCompleteScreen>(uiGo);
+            Bare<GameOver>(uiGo);
+            Bare<RateScreen>(uiGo);
+            (PuzzleScreen, BonusScreen) = PuzzleScreensUi.Build(Ui, assets);
+            Collection = CollectionUi.Build(uiGo.transform, assets);
+            var metaGo = new GameObject("MetaLevelsWiew");
+            metaGo.transform.SetParent(uiGo.transform, false);
+            Meta = metaGo.AddComponent<MetaLevelsWiew>();
+
+            Gm = new GameObject("GameManager").AddComponent<GameManager>();
+            Gm.config = Config;
+            Gm.levels = levels;
+            Gm.bonusLevelList.Add(Specials);
+            Gm.bonusLevel = Specials;
+            Gm.ui = Ui;
+            Gm.inputHandler = input;
+            Gm.collectionWiew = Collection;
+            Gm.metaLevelsWiew = Meta;
+        });
+        Events.Sent += (n, d) => Sent.Add((n, d));
+        Host.Step();
+    }
+
+    private static void Bare<T>(GameObject ui) where T : UIScreen, new()
+    {
+        var go = new GameObject(typeof(T).Name);
+        go.transform.SetParent(ui.transform, false);
+        go.AddComponent<T>();
+    }
+
+    public static BonusLevel CodeSpecials(int count, int pieces = 9)
+    {
+        var list = new BonusLevel { name = "bonus_levels" };
+        for (int i = 0; i < count; i++)
+        {
+            var blc = new BonusLevelComponent
+            {
+                levelName = "special" + i,
+                levelHeader = "Special " + i,
+                puzzleElements = new PuzzlePieses[pieces],
+                Levels = new Level[] { SessionFixture.TestLevelTemplate($"special{i}_part0"), SessionFixture.TestLevelTemplate($"special{i}_part1") },
+            };
+            for (int k = 0; k < pieces; k++) blc.puzzleElements[k] = new PuzzlePieses();
+            list.bonusLevels.Add(blc);
+        }
+        return list;
+    }
+
+    public static Level[] RegularLevels(int n)
+    {
+        var levels = new Level[n];
+        for (int i = 0; i < n; i++) levels[i] = SessionFixture.TestLevelTemplate("regular" + i);
+        return levels;
+    }
+
+    /// <summary>Stores a record for special <paramref name="index"/> with the first <paramref name="revealed"/> pieces revealed.</summary>
+    public static void StoreRevealed(string levelName, int revealed, int pieces = 9)
+    {
+        var d = new PuzzleData { buttonUnlocked = true, itsBlurred = new bool[pieces], itsUncloked = new bool[pieces] };
+        for (int i = 0; i < revealed; i++) d.itsUncloked[i] = true;
+        PlayerPrefs.SetString("puzzle_" + levelName, JsonRecords.ToJson(d));
+        PlayerPrefs.SetInt(CollectionWiew.FirstInitKey, 1);
+    }
+
+    public static PuzzleData? Stored(string levelName) => JsonRecords.FromJson<PuzzleData>(PlayerPrefs.GetString("puzzle_" + levelName, ""));
+
+    /// <summary>Completes the live level and waits past the result button (1 s without a clip, plus the pop-in).</summary>
+    public void CompleteLive(float wait = 1.8f)
+    {
+        Gm.CompleteLevel(true);
+        Host.StepSeconds(wait);
+    }
+
+    public void Click(Button b)
+    {
+        b.onClick.Invoke();
+        Host.Step();
+    }
+
+    public void Click(UIButton b)
+    {
+        b.GetComponent<Button>()!.onClick.Invoke();
+        Host.Step();
+    }
+
+    public void Dispose()
+    {
+        RemoteTuning.Values = new TableRemoteValues();
+        Host.Dispose();
+    }
+}
