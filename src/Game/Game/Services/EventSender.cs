@@ -35,4 +35,5 @@ public sealed class EventSender : Behaviour
     public void SpecialLevelRewardWatch(Dictionary<string, object> data) { }
     public void PlayFromCollection(Dictionary<string, object> data) { }
     public void RateUs(RateStatus status) { }
+    public void OpenMenuMeta() { }
 }
