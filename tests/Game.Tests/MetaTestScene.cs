@@ -38,13 +38,15 @@ internal sealed class MetaTestScene : IDisposable
     };
 
     /// <summary>Builds and starts the scene over <paramref name="store"/> (a fresh in-memory store when null: a "relaunch" passes the old one).</summary>
-    public MetaTestScene(PreferenceStore? store = null, Action? beforeStart = null, Level[]? regular = null)
+    public MetaTestScene(PreferenceStore? store = null, Action? beforeStart = null, Level[]? regular = null, bool withArt = false)
     {
         PlayerPrefs.Store = store ?? PreferenceStore.InMemory();
         RemoteTuning.Values = new TableRemoteValues();
         Vibration.ResetForTests();
         beforeStart?.Invoke();
         Host = new HeadlessHost();
+        // the shipped UI art, for the looks the tests read (star sprites)
+        var assets = withArt ? Host.UseGameContent(GameTestScene.ContentRoot) : null;
         Catalogue = BuildCatalogue();
         regular ??= new Level[] { SessionFixture.TestLevelTemplate("Regular_A"), SessionFixture.TestLevelTemplate("Regular_B") };
         Config.levelSets.Add(new LevelSet { id = "main", levels = regular });
@@ -70,8 +72,8 @@ internal sealed class MetaTestScene : IDisposable
             var settings = new GameObject("Settings", true);
             settings.transform.SetParent(rootGo.transform, false);
             var settingsView = settings.AddComponent<SettingsDropdownView>();
-            Menu = MetaUi.Build(rootGo.transform, null);
-            Rate = RateUi.Build(rootGo.transform, null);
+            Menu = MetaUi.Build(rootGo.transform, assets);
+            Rate = RateUi.Build(rootGo.transform, assets);
 
             var gmGo = new GameObject("GameManager");
             Review = gmGo.AddComponent<InAppReview>();
