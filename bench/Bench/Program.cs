@@ -16,6 +16,7 @@ public static class Program
         ("engine", EngineSuite.Run),
         ("session", SessionSuite.Run),
         ("erase", EraseSuite.Run),
+        ("mechanics", MechanicsSuite.Run),
     };
 
     public static int Main(string[] args)

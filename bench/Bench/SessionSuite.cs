@@ -81,7 +81,8 @@ public static class SessionSuite
         return ticks[ticks.Length / 2] * 1000.0 / Stopwatch.Frequency;
     }
 
-    private static GameManager BuildScene(Drawer template)
+    /// <summary>A game scene (event system, camera, input handler, screens, session controller) playing one level.</summary>
+    internal static GameManager BuildScene(Level template)
     {
         new GameObject("EventSystem").AddComponent<EventSystem>();
         var cam = new GameObject("Main Camera") { tag = "MainCamera" }.AddComponent<Camera>();

@@ -8,12 +8,17 @@ public sealed record Options
     public string? ScreenshotPath { get; init; }
     public int Frames { get; init; } = CommandLine.DefaultScreenshotFrames;
     public bool Demo { get; init; }
+    public bool DebugOverlay { get; init; }
     public bool CheckContent { get; init; }
     public bool Help { get; init; }
     public bool BenchRender { get; init; }
     public string? BackendSmokePath { get; init; }
     public int? Width { get; init; }
     public int? Height { get; init; }
+    /// <summary>Debug: the catalogue index to start at (stored as the player's "levelIndex").</summary>
+    public int? Level { get; init; }
+    /// <summary>Debug: play the starting level's solution script (screenshots of the solved state).</summary>
+    public bool Solve { get; init; }
 }
 
 public sealed record ParseResult(Options? Options, string? Error)
@@ -33,7 +38,10 @@ public static class CommandLine
           --screenshot PATH    run a fixed number of frames, save the window as PNG, exit
           --frames N           frames before the screenshot (N >= 1, default 60; needs --screenshot)
           --size WxH           window size in pixels (default 540x960)
+          --level N            debug: start at catalogue entry N (0 = the first level; kept as progress)
+          --solve              debug: play the level's solution script (needs --screenshot)
           --demo               show the renderer demo scene
+          --debug-overlay      start with the F2 debug overlay open (colliders, level shapes, pointer)
           --check-content      validate the content folder and exit
           --bench-render       time 300 frames of a busy demo scene and print the figures
           --backend-smoke PATH draw a backend self-test frame to PATH and exit
@@ -54,6 +62,9 @@ public static class CommandLine
                     break;
                 case "--demo":
                     o = o with { Demo = true };
+                    break;
+                case "--debug-overlay":
+                    o = o with { DebugOverlay = true };
                     break;
                 case "--check-content":
                     o = o with { CheckContent = true };
@@ -80,6 +91,15 @@ public static class CommandLine
                     o = o with { Frames = frames };
                     framesGiven = true;
                     break;
+                case "--solve":
+                    o = o with { Solve = true };
+                    break;
+                case "--level":
+                    if (!TakeValue(args, ref i, a, out var lv, out err)) return Fail(err);
+                    if (!int.TryParse(lv, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int level))
+                        return Fail($"--level needs a catalogue index of 0 or more, got '{lv}'");
+                    o = o with { Level = level };
+                    break;
                 case "--size":
                     if (!TakeValue(args, ref i, a, out var size, out err)) return Fail(err);
                     if (!TryParseSize(size!, out int w, out int h))
@@ -91,6 +111,8 @@ public static class CommandLine
             }
         }
         if (framesGiven && o.ScreenshotPath == null) return Fail("--frames only makes sense with --screenshot");
+        // the real mouse would fight the script in a live window
+        if (o.Solve && o.ScreenshotPath == null) return Fail("--solve only makes sense with --screenshot");
         return new ParseResult(o, null);
     }
 

@@ -14,7 +14,8 @@ public static class GameBootstrap
     /// and sets the build list to the game scene. False (and an error line) without a content folder.
     /// </summary>
     /// <param name="windowHeight">The window's height in pixels (the letterboxed portrait view).</param>
-    public static bool Register(SceneRegistry scenes, int windowHeight, string? contentRoot = null)
+    /// <param name="afterBuild">Runs after the game scene is built (debug aids).</param>
+    public static bool Register(SceneRegistry scenes, int windowHeight, string? contentRoot = null, Action<Scene, Assets>? afterBuild = null)
     {
         contentRoot ??= ContentPaths.FindContentRoot();
         if (contentRoot == null)
@@ -25,7 +26,27 @@ public static class GameBootstrap
         float scale = windowHeight > 0 ? windowHeight / 1920f : 0.5f;
         var assets = new Assets(contentRoot, new SvgRasterizer(), scale);
         Assets.Current = assets;
-        scenes.SetBuildList(new SceneDefinition(GameScene.SceneName, scene => GameScene.Build(scene, assets)));
+        scenes.SetBuildList(new SceneDefinition(GameScene.SceneName, scene =>
+        {
+            GameScene.Build(scene, assets);
+            afterBuild?.Invoke(scene, assets);
+        }));
         return true;
+    }
+}
+
+/// <summary>Debug aid: plays the starting level's solution script, so a screenshot can show its solved state.</summary>
+public static class SolveAid
+{
+    public static void Attach(Scene scene, Assets assets)
+    {
+        var gm = EngineObject.FindObjectOfType<GameManager>();
+        if (gm == null || gm.levels.Length == 0) { Log.Warning("--solve: no level to solve"); return; }
+        int index = Math.Clamp(PlayerPrefs.GetInt("levelIndex", 0), 0, gm.levels.Length - 1);
+        string? path = assets.PathOf(gm.levels[index].gameObject);
+        if (path == null) { Log.Warning("--solve: the level's file isn't known"); return; }
+        var script = LevelScript.Load(assets.FullPath(LevelScript.PathFor(path)), out var error);
+        if (script == null) { Log.Warning("--solve: " + error); return; }
+        new GameObject("SolveAid").AddComponent<ScriptPlayer>().Play(script.solution);
     }
 }

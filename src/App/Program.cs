@@ -35,6 +35,7 @@ public static class Program
             ScreenshotPath = o.ScreenshotPath,
             Frames = o.Frames,
             Demo = o.Demo,
+            DebugOverlay = o.DebugOverlay,
             Width = o.Width ?? RaylibWindow.DefaultWidth,
             Height = o.Height ?? RaylibWindow.DefaultHeight,
             BenchFrames = o.BenchRender ? 300 : 0,
@@ -48,7 +49,12 @@ public static class Program
             if (o.ScreenshotPath != null) DemoScene.BurstAtFrame = Math.Max(1, o.Frames / 2);
             return DesktopHost.Run(host, scenes => scenes.SetBuildList(new SceneDefinition("Demo", DemoScene.Build)));
         }
-        return DesktopHost.Run(host, scenes => GameBootstrap.Register(scenes, host.Height));
+        return DesktopHost.Run(host, scenes =>
+        {
+            // the session starts where the stored progress says; an index past the end falls back to the first level
+            if (o.Level is int level) PlayerPrefs.SetInt("levelIndex", level);
+            GameBootstrap.Register(scenes, host.Height, afterBuild: o.Solve ? SolveAid.Attach : null);
+        });
     }
 
     public const int ExitContentErrors = 1;

@@ -15,6 +15,8 @@ public sealed record DesktopOptions
     public string? ScreenshotPath { get; init; }
     public int Frames { get; init; } = 60;
     public bool Demo { get; init; }
+    /// <summary>Start with the F2 debug overlay open, so a screenshot can show it.</summary>
+    public bool DebugOverlay { get; init; }
     public int Width { get; init; } = RaylibWindow.DefaultWidth;
     public int Height { get; init; } = RaylibWindow.DefaultHeight;
     /// <summary>When above 0: run this many frames without vsync and print frame timings.</summary>
@@ -46,11 +48,13 @@ public sealed class DesktopHost
     private bool _overlay;
     private string _overlayText = "";
     private float _lastFrameMs;
+    private float _lastWorkMs;
     private double _drawMs;
 
     private DesktopHost(DesktopOptions options)
     {
         _options = options;
+        _overlay = options.DebugOverlay;
         // Made once: the frame loop hands this to the runtime every frame.
         _draw = DrawFrame;
     }
@@ -153,6 +157,7 @@ public sealed class DesktopHost
             _audio.Update();
             _audioBackend?.Update();
             _lastFrameMs = (float)clock.Elapsed.TotalMilliseconds;
+            _lastWorkMs = (float)cpuMs;
 
             if (frame == 1) firstFrameMs = sinceProcessStart + startup.Elapsed.TotalMilliseconds;
             if (bench)
@@ -192,7 +197,9 @@ public sealed class DesktopHost
         {
             var cam = Camera.main;
             var world = cam != null ? (Engine.Vector2)cam.ScreenToWorldPoint(Input.mousePosition) : default;
-            _overlayText = $"pointer {world.x:F2}, {world.y:F2}   frame {_lastFrameMs:F1} ms";
+            // The whole frame includes the wait for the display (16.7 ms at 60 Hz whatever the load),
+            // so the frame's own work (update and draw) is shown beside it.
+            _overlayText = $"pointer {world.x:F2}, {world.y:F2}   work {_lastWorkMs:F1} ms, frame {_lastFrameMs:F1} ms";
         }
         float size = MathF.Max(14f, _viewport.Height / 48f);
         var at = new Vector2(_viewport.X + 8, _viewport.Y + 8);

@@ -6,27 +6,53 @@ public class CommandLineTests
 {
     public static IEnumerable<object?[]> GoodLines() => new[]
     {
-        // args, screenshot, frames, demo, dataDir, width, height
-        new object?[] { new string[0], null, 60, false, null, null, null },
-        new object?[] { new[] { "--demo", "--screenshot", "/tmp/a.png" }, "/tmp/a.png", 60, true, null, null, null },
-        new object?[] { new[] { "--screenshot", "s.png", "--frames", "30", "--data-dir", "/tmp/d" }, "s.png", 30, false, "/tmp/d", null, null },
+        // args, screenshot, frames, demo, overlay, dataDir, width, height
+        new object?[] { new string[0], null, 60, false, false, null, null, null },
+        new object?[] { new[] { "--demo", "--screenshot", "/tmp/a.png" }, "/tmp/a.png", 60, true, false, null, null, null },
+        new object?[] { new[] { "--screenshot", "s.png", "--frames", "30", "--data-dir", "/tmp/d" }, "s.png", 30, false, false, "/tmp/d", null, null },
         // order does not matter: --frames may come before --screenshot
-        new object?[] { new[] { "--frames", "1", "--screenshot", "s.png", "--size", "800x900" }, "s.png", 1, false, null, 800, 900 },
-        new object?[] { new[] { "--size", "1080X1920" }, null, 60, false, null, 1080, 1920 },
+        new object?[] { new[] { "--frames", "1", "--screenshot", "s.png", "--size", "800x900" }, "s.png", 1, false, false, null, 800, 900 },
+        new object?[] { new[] { "--size", "1080X1920" }, null, 60, false, false, null, 1080, 1920 },
+        new object?[] { new[] { "--debug-overlay", "--screenshot", "ov.png" }, "ov.png", 60, false, true, null, null, null },
     };
 
     [Theory]
     [MemberData(nameof(GoodLines))]
-    public void Parses_good_lines(string[] args, string? shot, int frames, bool demo, string? dataDir, int? w, int? h)
+    public void Parses_good_lines(string[] args, string? shot, int frames, bool demo, bool overlay, string? dataDir, int? w, int? h)
     {
         var r = CommandLine.Parse(args);
         Assert.True(r.Ok, r.Error);
         var o = r.Options!;
-        Assert.Equal((shot, frames, demo, dataDir, w, h), (o.ScreenshotPath, o.Frames, o.Demo, o.DataDir, o.Width, o.Height));
+        Assert.Equal((shot, frames, demo, overlay, dataDir, w, h), (o.ScreenshotPath, o.Frames, o.Demo, o.DebugOverlay, o.DataDir, o.Width, o.Height));
     }
 
     [Theory]
+    [InlineData(null)]
+    [InlineData(0, "--level", "0")]
+    [InlineData(12, "--screenshot", "s.png", "--level", "12", "--frames", "90")]
+    public void Level_sets_the_starting_catalogue_index(int? expected, params string[] args)
+    {
+        var r = CommandLine.Parse(args);
+        Assert.True(r.Ok, r.Error);
+        Assert.Equal(expected, r.Options!.Level);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true, "--screenshot", "s.png", "--solve", "--frames", "300")]
+    public void Solve_plays_the_solution_in_screenshot_runs(bool expected, params string[] args)
+    {
+        var r = CommandLine.Parse(args);
+        Assert.True(r.Ok, r.Error);
+        Assert.Equal(expected, r.Options!.Solve);
+    }
+
+    [Theory]
+    [InlineData("--solve only makes sense with --screenshot", "--solve")]
     [InlineData("unknown option '--fullscreen'", "--fullscreen")]
+    [InlineData("--level needs a value", "--level")]
+    [InlineData("--level needs a catalogue index", "--level", "-1")]
+    [InlineData("--level needs a catalogue index", "--level", "two")]
     [InlineData("unknown option 'demo'", "demo")]
     [InlineData("--data-dir needs a value", "--data-dir")]
     [InlineData("--screenshot needs a value", "--screenshot", "--demo")]

@@ -20,70 +20,53 @@ public class CatalogueTests
     public static TheoryData<string> Catalogue()
     {
         var data = new TheoryData<string>();
-        foreach (var path in CatalogueFromFile(GameTestScene.ContentRoot)) data.Add(path);
+        foreach (var path in CatalogueFromFile(GameSession.ContentRoot)) data.Add(path);
         return data;
     }
 
-    private static (Configuration Config, Level Level, LevelScript Script) LoadLevel(HeadlessHost host, string levelPath)
+    /// <summary>The game scene playing the level, past its slide-in, with its scripts.</summary>
+    private static (GameManager Manager, Level Live, LevelScript Script) StartLevel(HeadlessHost host, string levelPath)
     {
-        var root = GameTestScene.ContentRoot;
-        var assets = host.UseGameContent(root);
-        var config = assets.LoadAsset<Configuration>(ConfigPath);
-        Assert.NotNull(config);
-        var level = assets.LoadTemplate(levelPath)?.GetComponent<Level>();
-        Assert.NotNull(level);
-        Assert.Contains(level, config.levelSets[0].levels);
-        var script = LevelScript.Load(Path.Combine(root, LevelScript.PathFor(levelPath)), out var error);
-        Assert.True(script != null, error);
-        Assert.Empty(assets.Errors);
-        return (config, level, script!);
-    }
-
-    private static GameManager StartSession(HeadlessHost host, Configuration config, Level level)
-    {
-        var manager = GameTestScene.Build(host, config, level);
-        host.StepSeconds(0.5f); // the picture slides in over 0.4 s
-        Assert.NotNull(manager.CurrentLevel);
-        Assert.Equal(0f, manager.CurrentLevel!.begin!.transform.position.x, 3);
-        if (manager.CurrentLevel is Drawer drawer)
+        var manager = GameSession.StartShipped(host, levelPath);
+        Assert.Empty(host.Assets!.Errors);
+        var live = manager.CurrentLevel!;
+        Assert.Equal(0f, live.begin!.transform.position.x, 3);
+        Assert.True(manager.ui!.GetScreen<GameScreen>()!.IsOpen);
+        if (live is Drawer drawer)
         {
             // checkpoints and area vertices are never drawn in play; every checkpoint has both sprites for the hint
             Assert.NotEmpty(drawer.Points);
             Assert.All(drawer.Points, p => Assert.True(p.rend != null && p.rendSecong != null && !p.rend.enabled && !p.rendSecong.enabled));
             Assert.True(drawer.WrongPoints.Length is 0 or >= 3);
         }
-        return manager;
+        return (manager, live, GameSession.Script(levelPath));
     }
 
     [Theory]
     [MemberData(nameof(Catalogue))]
     public void The_solution_completes_the_level_and_stores_its_record(string levelPath)
     {
-        PlayerPrefs.DeleteAll();
-        using var host = new HeadlessHost();
+        using var host = Fresh.Host();
         using var log = Log.Capture();
-        var (config, level, script) = LoadLevel(host, levelPath);
-        var manager = StartSession(host, config, level);
-        var live = manager.CurrentLevel!;
+        var (manager, live, script) = StartLevel(host, levelPath);
 
         host.PlayStrokes(script.solution);
 
-        Assert.True(live.isCompleted, $"{level.name}: still playing after the solution script");
+        Assert.True(live.isCompleted, $"{live.name}: still playing after the solution script");
         Assert.True(live.complete!.activeSelf);
         Assert.False(live.begin!.activeSelf);
-        var record = JsonRecords.FromJson<Data>(PlayerPrefs.GetString("level_" + level.name, ""));
+        var record = JsonRecords.FromJson<Data>(PlayerPrefs.GetString("level_" + live.name, ""));
         Assert.NotNull(record);
         Assert.True(record.completed);
         Assert.Equal(script.solution.Count, record.attempts);
-        // strokes vanish with the finger, and a completion clip ends well inside the session's 2 s wait
+        Assert.True(manager.ui!.GetScreen<LevelCompleteScreen>()!.IsOpen);
+        // strokes vanish with the finger, and the completion clip ends well inside the session's 2 s wait
         if (live is Drawer d) Assert.Empty(d.renderers);
         var anim = live.GetAnimationObject()?.GetComponent<Animation>();
-        if (anim != null)
-        {
-            Assert.True(anim.clip!.EffectiveLength is > 0f and <= 1f);
-            host.StepSeconds(1f);
-            Assert.False(anim.isPlaying);
-        }
+        Assert.True(anim != null, $"{live.name}: the solved picture has no Animation");
+        Assert.True(anim.clip!.EffectiveLength is > 0f and <= 1f);
+        host.StepSeconds(1f);
+        Assert.False(anim.isPlaying);
         Assert.True(log.Count(LogLevel.Error) == 0, string.Join("\n", log.Entries.Select(e => e.Message)));
     }
 
@@ -91,22 +74,22 @@ public class CatalogueTests
     [MemberData(nameof(Catalogue))]
     public void The_failing_attempt_leaves_the_level_playing_and_stores_nothing(string levelPath)
     {
-        PlayerPrefs.DeleteAll();
-        using var host = new HeadlessHost();
+        using var host = Fresh.Host();
         using var log = Log.Capture();
-        var (config, level, script) = LoadLevel(host, levelPath);
-        var manager = StartSession(host, config, level);
-        var live = manager.CurrentLevel!;
+        var (manager, live, script) = StartLevel(host, levelPath);
 
         host.PlayStrokes(script.failing);
 
-        Assert.False(live.isCompleted, $"{level.name}: the failing script solved it");
+        Assert.False(live.isCompleted, $"{live.name}: the failing script solved it");
         Assert.True(live.begin!.activeSelf);
-        Assert.False(PlayerPrefs.HasKey("level_" + level.name));
+        Assert.False(PlayerPrefs.HasKey("level_" + live.name));
         Assert.Equal(script.failing.Count, manager.drawAttempts);
         // still live: the solution now finishes it, so the wrong attempt didn't break the level
         host.PlayStrokes(script.solution);
-        Assert.True(live.isCompleted, $"{level.name}: the solution didn't complete it after a wrong attempt");
+        Assert.True(live.isCompleted, $"{live.name}: the solution didn't complete it after a wrong attempt");
+        var record = JsonRecords.FromJson<Data>(PlayerPrefs.GetString("level_" + live.name, ""));
+        Assert.Equal(script.failing.Count + script.solution.Count, record!.attempts);
+        Assert.True(log.Count(LogLevel.Error) == 0, string.Join("\n", log.Entries.Select(e => e.Message)));
     }
 
     [Fact]
@@ -114,9 +97,9 @@ public class CatalogueTests
     {
         using var host = new HeadlessHost();
         using var log = Log.Capture();
-        host.UseGameContent(GameTestScene.ContentRoot); // the checker borrows the clip loader
+        host.UseGameContent(GameSession.ContentRoot); // the checker borrows the clip loader
 
-        var errors = ContentChecker.CheckAll(GameTestScene.ContentRoot);
+        var errors = ContentChecker.CheckAll(GameSession.ContentRoot);
 
         Assert.True(errors.Count == 0, string.Join("\n", errors));
     }
@@ -124,12 +107,9 @@ public class CatalogueTests
     [Fact]
     public void Every_level_file_is_in_the_catalogue_once_and_has_a_script()
     {
-        var root = GameTestScene.ContentRoot;
+        var root = GameSession.ContentRoot;
         var catalogue = CatalogueFromFile(root);
-        var files = Directory.EnumerateFiles(Path.Combine(root, "levels"), "*.json", SearchOption.AllDirectories)
-            .Select(f => Path.GetRelativePath(root, f).Replace('\\', '/'))
-            .Where(f => !f.EndsWith(".script.json", StringComparison.Ordinal))
-            .Order().ToList();
+        var files = RegularLevelFiles(root);
 
         Assert.True(files.Count >= 8, $"only {files.Count} levels");
         Assert.Equal(files, catalogue.Order().ToList());
@@ -140,10 +120,34 @@ public class CatalogueTests
         }
     }
 
+    /// <summary>Special-level parts and meta stages are played from their own sets, not the regular catalogue.</summary>
+    private static readonly string[] OutsideTheCatalogue = { "levels/special/", "levels/meta/" };
+
+    /// <summary>Every level template under levels/ that belongs in the regular catalogue, sorted.</summary>
+    private static List<string> RegularLevelFiles(string root) =>
+        Directory.EnumerateFiles(Path.Combine(root, "levels"), "*.json", SearchOption.AllDirectories)
+            .Select(f => Path.GetRelativePath(root, f).Replace('\\', '/'))
+            .Where(f => !f.EndsWith(".script.json", StringComparison.Ordinal))
+            .Where(f => !OutsideTheCatalogue.Any(dir => f.StartsWith(dir, StringComparison.Ordinal)))
+            .Order().ToList();
+
+    [Fact]
+    public void Special_parts_and_meta_stages_are_not_regular_levels()
+    {
+        using var temp = new TempContent(copy: false);
+        foreach (var rel in new[] { "levels/drawing/a.json", "levels/drawing/a.script.json", "levels/special/s1/part1.json", "levels/meta/stage1.json", "levels/specials.json" })
+        {
+            var full = Path.Combine(temp.Root, rel);
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            File.WriteAllText(full, "{}");
+        }
+
+        Assert.Equal(new[] { "levels/drawing/a.json", "levels/specials.json" }, RegularLevelFiles(temp.Root));
+    }
+
     [Fact]
     public void A_broken_level_is_skipped_with_its_error_and_the_catalogue_plays_on()
     {
-        PlayerPrefs.DeleteAll();
         using var temp = new TempContent();
         var catalogue = CatalogueFromFile(temp.Root);
         // a typo in one template, listed second
@@ -154,21 +158,20 @@ public class CatalogueTests
         ((JArray)doc["fields"]!["levelSets"]![0]!["levels"]!).Insert(1, new JObject { ["template"] = "levels/drawing/broken.json" });
         File.WriteAllText(cfgFile, doc.ToString());
 
-        using var host = new HeadlessHost();
+        using var host = Fresh.Host();
         using var log = Log.Capture();
         var assets = host.UseGameContent(temp.Root);
-        var config = assets.LoadAsset<Configuration>(ConfigPath);
+        GameManager manager = null!;
+        host.LoadScene(GameScene.SceneName, scene => manager = GameScene.Build(scene, assets, new GameSceneSettings { playMusic = false }));
+        host.Step(GameSession.SlideInFrames);
 
-        Assert.NotNull(config);
-        var levels = config.levelSets[0].levels;
+        var levels = manager.levels;
         Assert.Equal(catalogue.Count, levels.Length);
         Assert.DoesNotContain(levels, l => l.name == "Broken");
         Assert.True(log.Has(LogLevel.Error, "corectRangeMultiplier"));
         Assert.True(log.Has(LogLevel.Error, "Configuration.levelSets[0].levels[1]"));
 
-        // the first level still plays to completion from that configuration
-        var manager = GameTestScene.Build(host, config, levels);
-        host.StepSeconds(0.5f);
+        // the first level still plays to completion in the game scene built from that configuration
         var script = LevelScript.Load(Path.Combine(temp.Root, LevelScript.PathFor(catalogue[0])), out _)!;
         host.PlayStrokes(script.solution);
         Assert.True(manager.CurrentLevel!.isCompleted);
@@ -203,7 +206,7 @@ public class CatalogueTests
             Root = Path.Combine(dir, "content");
             Directory.CreateDirectory(Root);
             if (!copy) return;
-            var src = GameTestScene.ContentRoot;
+            var src = GameSession.ContentRoot;
             foreach (var f in Directory.EnumerateFiles(src, "*", SearchOption.AllDirectories))
             {
                 var rel = Path.GetRelativePath(src, f);

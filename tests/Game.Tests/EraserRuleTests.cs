@@ -195,23 +195,19 @@ public class EraserSessionTests
     [Fact]
     public void Menus_freeze_the_cards_until_they_close()
     {
-        PlayerPrefs.DeleteAll();
-        using var host = new HeadlessHost();
-        host.UseContent(EraserTestScene.ContentRoot);
-        var template = host.Assets!.LoadTemplate("levels/erase/erase_dog_mud.json")!.GetComponent<Eraser>()!;
-        var scene = EraserTestScene.Build(host, template);
-        host.Step(40);
-        var level = scene.Level!;
+        using var host = Fresh.Host();
+        var gm = GameSession.StartShipped(host, "levels/erase/erase_dog_mud.json");
+        var level = (Eraser)gm.CurrentLevel!;
         var mud = (Vector2)level.objectsToEraser[0].TargetEraser!.transform.position;
 
-        scene.Manager.InputHandler(false);
+        gm.InputHandler(false);
         host.DragWorld(mud + new Vector2(-0.8f, 0f), mud + new Vector2(0.8f, 0f), 10, release: false);
         Assert.Equal(0f, level.cards[0].ErasedFraction);
 
-        scene.Manager.InputHandler(true);
+        gm.InputHandler(true);
         host.DragWorld(mud + new Vector2(0.8f, 0.2f), mud + new Vector2(-0.8f, 0.2f), 10, release: false);
         Assert.True(level.cards[0].ErasedFraction > 0.05f);
-        Assert.True(scene.Input.pointer!.activeSelf, "the eraser follows the finger on erase levels");
+        Assert.True(gm.inputHandler!.pointer!.activeSelf, "the eraser follows the finger on erase levels");
         host.Release();
         host.Step(2);
         Assert.False(level.isCompleted);

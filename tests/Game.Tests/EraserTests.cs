@@ -1,6 +1,5 @@
 using MissingPiece.Engine;
 using MissingPiece.Headless;
-using Newtonsoft.Json.Linq;
 using Mode = MissingPiece.Game.Eraser.LevelMode;
 
 namespace MissingPiece.Game.Tests;
@@ -19,30 +18,26 @@ public class EraserShippedLevelTests
     [MemberData(nameof(Levels))]
     public void Solution_completes_and_failing_script_does_not(string name)
     {
-        var script = JObject.Parse(File.ReadAllText(Path.Combine(EraserTestScene.ContentRoot, "levels/erase", name + ".script.json")));
+        string path = $"levels/erase/{name}.json";
+        var script = GameSession.Script(path);
         foreach (bool solution in new[] { false, true })
         {
-            PlayerPrefs.DeleteAll();
-            using var host = new HeadlessHost();
-            host.UseContent(EraserTestScene.ContentRoot);
+            using var host = Fresh.Host();
             using var log = Log.Capture();
-            var template = host.Assets!.LoadTemplate($"levels/erase/{name}.json");
-            Assert.True(template != null, string.Join(" | ", host.Assets!.Errors));
-            var level = template!.GetComponent<Eraser>();
-            Assert.NotNull(level);
-            Assert.Equal(levelModeGlobal.Eraser, level!.levelMode);
-            Assert.False(string.IsNullOrWhiteSpace(level.levelText));
-
-            var scene = EraserTestScene.Build(host, level);
-            host.Step(40); // slide-in done
-            var live = scene.Level!;
+            var gm = GameSession.StartShipped(host, path);
+            var live = Assert.IsType<Eraser>(gm.CurrentLevel);
+            Assert.Equal(levelModeGlobal.Eraser, live.levelMode);
+            Assert.False(string.IsNullOrWhiteSpace(live.levelText));
             Assert.True(live.enableMover);
             Assert.Equal(live.objectsToEraser.Count, live.cards.Count);
+            // subscribed after the session's own listener; a failed move restores the cards at the verdict, so read them there
+            string percents = "";
+            gm.inputHandler!.OnStartMove.AddListener(() => percents = "");
+            gm.inputHandler.OnMove.AddListener(() => percents = Percents(live));
 
-            EraserTestScene.PlayStrokes(host, (JArray)script[solution ? "solution" : "failing"]!);
-            host.Step(5);
+            host.PlayStrokes(solution ? script.solution : script.failing);
 
-            string detail = Describe(live) + " at release: " + scene.LastPercents;
+            string detail = Describe(live) + " at the last move: " + percents;
             output.WriteLine($"{name} {(solution ? "solution" : "failing")}: {detail}");
             Assert.False(log.Has(LogLevel.Error, ""), "errors: " + string.Join(" | ", log.Entries));
             Assert.True(live.isCompleted == solution, $"{name} {(solution ? "solution" : "failing")}: completed={live.isCompleted} {detail}");
@@ -50,6 +45,14 @@ public class EraserShippedLevelTests
             if (solution) Assert.Contains("\"completed\":true", stored.Replace(" ", ""));
             else Assert.True(stored.Length == 0, $"no record for a failed attempt, got {stored}");
         }
+    }
+
+    private static string Percents(Eraser level)
+    {
+        var parts = new List<string>();
+        for (int i = 0; i < level.cards.Count; i++)
+            parts.Add($"{level.objectsToEraser[i].TargetEraser?.name}:{level.cards[i].ErasedFraction * 100f:0.0}%");
+        return string.Join(" ", parts);
     }
 
     private static string Describe(Eraser e)

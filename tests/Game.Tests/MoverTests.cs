@@ -34,7 +34,7 @@ public class MoverTests
     private static Mover Start(HeadlessHost host, FixtureContent content, string json)
     {
         content.Write("levels/fixture.json", json);
-        var gm = MoverTestScene.Build(host, MoverTestScene.LoadLevel(host, "levels/fixture.json", content.Root));
+        var gm = GameSession.StartFixture(host, content.Root, "levels/fixture.json");
         return (Mover)gm.CurrentLevel!;
     }
 
@@ -46,7 +46,7 @@ public class MoverTests
     [InlineData(0f, false, false)]    // right place, but the first entry isn't marked as the right piece
     public void Verdict_takes_the_first_piece_within_correctDistance_when_it_is_the_right_one(float offset, bool trueMover, bool expected)
     {
-        using var host = new HeadlessHost();
+        using var host = Fresh.Host();
         using var content = new FixtureContent();
         var m = Start(host, content, Fixture(trueMover));
         Piece(m, 0).position = TargetAt + new Vector3(offset, 0f, 0f);
@@ -60,10 +60,10 @@ public class MoverTests
     [Fact]
     public void Released_near_the_target_the_right_piece_completes_the_level()
     {
-        using var host = new HeadlessHost();
+        using var host = Fresh.Host();
         using var content = new FixtureContent();
         var m = Start(host, content, Fixture());
-        MoverTestScene.Play(host, new Stroke(new[] { (Vector2)RightHome, (Vector2)TargetAt + new Vector2(0.3f, 0f) }, 10, 5));
+        host.PlayStroke(GameSession.Stroke(new[] { (Vector2)RightHome, (Vector2)TargetAt + new Vector2(0.3f, 0f) }, 10, 5));
         Assert.True(m.isCompleted);
         Assert.False(m.begin!.activeSelf);
     }
@@ -71,7 +71,7 @@ public class MoverTests
     [Fact]
     public void Another_piece_on_the_target_fails_and_jumps_home_on_the_next_frame()
     {
-        using var host = new HeadlessHost();
+        using var host = Fresh.Host();
         using var content = new FixtureContent();
         var m = Start(host, content, Fixture());
         host.PressWorld(OtherHome);
@@ -91,7 +91,7 @@ public class MoverTests
     [Fact]
     public void A_press_on_empty_space_picks_up_the_piece_the_finger_slides_onto()
     {
-        using var host = new HeadlessHost();
+        using var host = Fresh.Host();
         using var content = new FixtureContent();
         var m = Start(host, content, Fixture());
         var empty = new Vector2(-2f, -3.57f);
@@ -119,7 +119,7 @@ public class MoverTests
     [InlineData("y", -1f, -1.57f)]
     public void One_axis_levels_ignore_the_other_half_of_a_diagonal_drag(string dir, float x, float y)
     {
-        using var host = new HeadlessHost();
+        using var host = Fresh.Host();
         using var content = new FixtureContent();
         var m = Start(host, content, Fixture(oneDir: true, dir: dir));
         host.PressWorld(RightHome);
@@ -137,7 +137,7 @@ public class MoverTests
     [Fact]
     public void Hint_walks_from_home_to_the_target_and_pauses_with_the_hand_hidden_while_the_player_drags()
     {
-        using var host = new HeadlessHost();
+        using var host = Fresh.Host();
         using var content = new FixtureContent();
         var m = Start(host, content, Fixture());
         var gm = m.gameManager!;
@@ -171,12 +171,12 @@ public class MoverTests
     [Fact]
     public void Solving_hides_the_hint_marker()
     {
-        using var host = new HeadlessHost();
+        using var host = Fresh.Host();
         using var content = new FixtureContent();
         var m = Start(host, content, Fixture());
         m.gameManager!.TipForRewardedVideo();
         host.Step(5);
-        MoverTestScene.Play(host, new Stroke(new[] { (Vector2)RightHome, (Vector2)TargetAt }, 10, 5));
+        host.PlayStroke(GameSession.Stroke(new[] { (Vector2)RightHome, (Vector2)TargetAt }, 10, 5));
         Assert.True(m.isCompleted);
         Assert.False(m.MoverTipObj!.activeSelf);
     }
@@ -186,7 +186,7 @@ public class MoverTests
     [InlineData("\"endPosition\": { \"ref\": \"begin/Target\" },", "begin/Gone", "Mover.objectsToMover[0].TargetMover")]
     public void A_reference_to_a_missing_object_is_a_load_error_naming_the_field(string endPosition, string rightRef, string field)
     {
-        using var host = new HeadlessHost();
+        using var host = Fresh.Host();
         using var content = new FixtureContent();
         content.Write("levels/fixture.json", Fixture(endPosition: endPosition, rightRef: rightRef));
         using var log = Log.Capture();
@@ -200,13 +200,13 @@ public class MoverTests
     [Fact]
     public void A_level_without_endPosition_plays_but_never_completes_and_says_why()
     {
-        using var host = new HeadlessHost();
+        using var host = Fresh.Host();
         using var content = new FixtureContent();
         using var log = Log.Capture();
         var m = Start(host, content, Fixture(endPosition: ""));
         Assert.True(log.Has(LogLevel.Error, "objectsToMover[0] has no endPosition"));
 
-        MoverTestScene.Play(host, new Stroke(new[] { (Vector2)RightHome, (Vector2)TargetAt }, 10, 5));
+        host.PlayStroke(GameSession.Stroke(new[] { (Vector2)RightHome, (Vector2)TargetAt }, 10, 5));
         m.gameManager!.TipForRewardedVideo();
         host.Step(5);
 

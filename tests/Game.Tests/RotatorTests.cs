@@ -35,7 +35,7 @@ public class RotatorTests
     private static Rotator Start(HeadlessHost host, FixtureContent content, string json)
     {
         content.Write("levels/fixture.json", json);
-        var gm = MoverTestScene.Build(host, MoverTestScene.LoadLevel(host, "levels/fixture.json", content.Root));
+        var gm = GameSession.StartFixture(host, content.Root, "levels/fixture.json");
         return (Rotator)gm.CurrentLevel!;
     }
 
@@ -53,7 +53,7 @@ public class RotatorTests
     [InlineData(350f, 20f, 10f, 1f, true)]   // the target itself is normalised
     public void Verdict_compares_the_first_piece_with_its_target_without_wrapping(float start, float end, float angle, float tolerance, bool expected)
     {
-        using var host = new HeadlessHost();
+        using var host = Fresh.Host();
         using var content = new FixtureContent();
         var r = Start(host, content, Fixture(start, end, tolerance));
         Piece(r, 0).rotation = Quaternion.Euler(0f, 0f, angle);
@@ -64,7 +64,7 @@ public class RotatorTests
     [Fact]
     public void A_release_exactly_angleTolerance_from_the_target_succeeds()
     {
-        using var host = new HeadlessHost();
+        using var host = Fresh.Host();
         using var content = new FixtureContent();
         var r = Start(host, content, Fixture(100f, 20f, 0f));
         Piece(r, 0).rotation = Quaternion.Euler(0f, 0f, 127f);
@@ -78,7 +78,7 @@ public class RotatorTests
     [Fact]
     public void Dragging_turns_at_most_stepOffset_per_second_and_the_solved_release_completes()
     {
-        using var host = new HeadlessHost();
+        using var host = Fresh.Host();
         using var content = new FixtureContent();
         var r = Start(host, content, Fixture(100f, 20f, 5f));
         host.PressWorld(FirstAt + Dir(100f) * 0.6f);
@@ -102,7 +102,7 @@ public class RotatorTests
     [Fact]
     public void After_a_release_pieces_turn_back_one_after_the_other_at_half_speed()
     {
-        using var host = new HeadlessHost();
+        using var host = Fresh.Host();
         using var content = new FixtureContent();
         var r = Start(host, content, Fixture(100f, 20f, 5f));
         Piece(r, 0).rotation = Quaternion.Euler(0f, 0f, 160f);
@@ -134,15 +134,37 @@ public class RotatorTests
     [Fact]
     public void Turning_another_piece_never_solves_and_it_turns_back()
     {
-        using var host = new HeadlessHost();
+        using var host = Fresh.Host();
         using var content = new FixtureContent();
         var r = Start(host, content, Fixture(100f, 20f, 360f)); // any angle of the first piece would pass
         r.angleTolerance = 5f;
-        MoverTestScene.Play(host, new Stroke(new[] { SecondAt + Dir(30f) * 0.4f, SecondAt + Dir(120f) * 1.2f }, 10, 30), settleFrames: 120);
+        host.PlayStroke(GameSession.Stroke(new[] { SecondAt + Dir(30f) * 0.4f, SecondAt + Dir(120f) * 1.2f }, 10, 30), settleFrames: 120);
         Assert.Same(Piece(r, 1).gameObject, r.mover);
         Assert.False(r.isCompleted);
         Assert.True(Quaternion.Angle(Piece(r, 1).rotation, Quaternion.Euler(0f, 0f, 30f)) == 0f);
         Assert.InRange(Piece(r, 0).eulerAngles.z, 99.99f, 100.01f);
+    }
+
+    [Fact]
+    public void A_piece_grabbed_again_while_it_turns_back_follows_the_finger_alone()
+    {
+        using var host = Fresh.Host();
+        using var content = new FixtureContent();
+        var r = Start(host, content, Fixture(100f, 20f, 0.5f)); // solved at 120
+        host.PlayStroke(GameSession.Stroke(new[] { FirstAt + Dir(100f) * 0.6f, FirstAt + Dir(60f) * 1.2f }, 10, 30), settleFrames: 3);
+        Assert.False(r.isCompleted);
+        float back = Piece(r, 0).eulerAngles.z;
+        Assert.InRange(back, 60.5f, 70f); // turning back home, not there yet
+
+        // taken up again at once: the turn-back lets go, so at rest the piece points exactly at the finger
+        host.PressWorld(FirstAt + Dir(back) * 0.6f);
+        host.Step();
+        host.MovePointerWorld(FirstAt + Dir(120f) * 1.2f);
+        host.Step(50);
+        Assert.InRange(Piece(r, 0).eulerAngles.z, 119.9f, 120.1f);
+        host.Release();
+        host.Step(2);
+        Assert.True(r.isCompleted);
     }
 
     [Theory]
@@ -151,7 +173,7 @@ public class RotatorTests
     [InlineData(300f, 11f)]
     public void With_the_lock_a_step_leaving_the_window_is_dropped(float fingerAngle, float expected)
     {
-        using var host = new HeadlessHost();
+        using var host = Fresh.Host();
         using var content = new FixtureContent();
         var r = Start(host, content, Fixture(11f, 0f, 0.5f, locked: true));
         host.PressWorld(FirstAt + Dir(11f) * 0.6f);
@@ -166,7 +188,7 @@ public class RotatorTests
     [Fact]
     public void Hint_walks_between_the_two_marker_points()
     {
-        using var host = new HeadlessHost();
+        using var host = Fresh.Host();
         using var content = new FixtureContent();
         var r = Start(host, content, Fixture());
         r.gameManager!.TipForRewardedVideo();
@@ -184,12 +206,12 @@ public class RotatorTests
     [Fact]
     public void Missing_pieces_and_hint_points_are_logged_and_the_level_still_runs()
     {
-        using var host = new HeadlessHost();
+        using var host = Fresh.Host();
         using var content = new FixtureContent();
         using var log = Log.Capture();
         var r = Start(host, content, Fixture(firstRef: "begin/First", hint: ""));
         r.objectsToRotate[0].TargetRotator = null; // as if the designer cleared the slot
-        MoverTestScene.Play(host, new Stroke(new[] { SecondAt + Dir(30f) * 0.4f, SecondAt + Dir(90f) }, 5, 5), settleFrames: 60);
+        host.PlayStroke(GameSession.Stroke(new[] { SecondAt + Dir(30f) * 0.4f, SecondAt + Dir(90f) }, 5, 5), settleFrames: 60);
         r.gameManager!.TipForRewardedVideo();
         host.Step(5);
 
@@ -202,7 +224,7 @@ public class RotatorTests
     [Fact]
     public void A_reference_to_a_missing_piece_is_a_load_error_naming_the_field()
     {
-        using var host = new HeadlessHost();
+        using var host = Fresh.Host();
         using var content = new FixtureContent();
         content.Write("levels/fixture.json", Fixture(firstRef: "begin/Gone"));
         using var log = Log.Capture();

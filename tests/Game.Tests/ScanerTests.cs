@@ -253,13 +253,14 @@ public sealed class ScanerLevelTests
     public void SolutionCompletesAndStoresTheRecord(string name)
     {
         using var cap = Log.Capture();
-        using var scene = new ScanerTestScene($"levels/scan/{name}.json");
-        var live = Assert.IsType<Scaner>(scene.Live);
+        using var host = Fresh.Host();
+        var scene = GameSession.StartShipped(host, $"levels/scan/{name}.json");
+        var live = Assert.IsType<Scaner>(scene.CurrentLevel);
         Assert.Equal(levelModeGlobal.Scaner, live.levelMode);
         Assert.False(string.IsNullOrWhiteSpace(live.levelText));
         Assert.False(live.Scanner!.activeSelf);
 
-        scene.PlayScript($"levels/scan/{name}.script.json", "solution");
+        host.PlayStrokes(GameSession.Script($"levels/scan/{name}.json").solution, settleFrames: 2);
 
         Assert.True(live.isCompleted, $"{name}: solution did not complete");
         Assert.True(live.complete!.activeSelf);
@@ -273,9 +274,10 @@ public sealed class ScanerLevelTests
     [MemberData(nameof(Levels))]
     public void FailingScriptDoesNotComplete(string name)
     {
-        using var scene = new ScanerTestScene($"levels/scan/{name}.json");
-        var live = Assert.IsType<Scaner>(scene.Live);
-        scene.PlayScript($"levels/scan/{name}.script.json", "failing");
+        using var host = Fresh.Host();
+        var scene = GameSession.StartShipped(host, $"levels/scan/{name}.json");
+        var live = Assert.IsType<Scaner>(scene.CurrentLevel);
+        host.PlayStrokes(GameSession.Script($"levels/scan/{name}.json").failing, settleFrames: 2);
         Assert.False(live.isCompleted, $"{name}: failing script completed");
         Assert.False(live.isCorrect);
         Assert.True(live.begin!.activeSelf);
@@ -286,51 +288,54 @@ public sealed class ScanerLevelTests
     [MemberData(nameof(Levels))]
     public void HintMarkerSitsOnTheTargetUnderTheLensPath(string name)
     {
-        using var scene = new ScanerTestScene($"levels/scan/{name}.json");
-        var live = Assert.IsType<Scaner>(scene.Live);
+        using var host = Fresh.Host();
+        var scene = GameSession.StartShipped(host, $"levels/scan/{name}.json");
+        var live = Assert.IsType<Scaner>(scene.CurrentLevel);
         var marker = live.objectsToScan.TargetToStay!.GetChild(0).gameObject;
         Assert.False(marker.activeSelf);
         live.SetRewardFade();
         Assert.True(marker.activeSelf);
-        // The target lies inside the covered picture and within the view.
+        // The target lies inside the covered picture and within the view, below the caption.
         var at = live.objectsToScan.TargetToStay.position;
         Assert.InRange(at.x, -2.5f, 2.5f);
-        Assert.InRange(at.y, -4.9f, -0.3f);
+        Assert.InRange(at.y, -2.63f, 1.97f);
         Assert.True(live.objectsToScan.ScanObject[0].GetComponent<SpriteRenderer>()!.ContainsWorldPoint(at),
             $"{name}: the cover doesn't hide the target");
     }
 
-    private static Transform Solve(ScanerTestScene scene, string name, int framesAfter)
+    private static Transform Solve(HeadlessHost host, GameManager scene, string name, int framesAfter)
     {
-        scene.PlayScript($"levels/scan/{name}.script.json", "solution");
-        var live = scene.Live!;
+        host.PlayStrokes(GameSession.Script($"levels/scan/{name}.json").solution, settleFrames: 2);
+        var live = scene.CurrentLevel!;
         Assert.True(live.isCompleted);
-        scene.Host.Step(framesAfter);
+        host.Step(framesAfter);
         return live.complete!.transform.GetChild(0);
     }
 
     [Fact]
     public void PondWindmillTurnsWhileTheLevelPlays()
     {
-        using var scene = new ScanerTestScene("levels/scan/scan_pond.json");
-        var blades = scene.Live!.begin!.transform.Find("Picture/Blades")!;
+        using var host = Fresh.Host();
+        var scene = GameSession.StartShipped(host, "levels/scan/scan_pond.json");
+        var blades = scene.CurrentLevel!.begin!.transform.Find("Picture/Blades")!;
         float before = blades.GetComponent<Rotators>()!.angle.z;
-        scene.Host.Step(6);
+        host.Step(6);
         Assert.Equal(before - 500f * 6f / 60f, blades.GetComponent<Rotators>()!.angle.z, 1);
     }
 
     [Fact]
     public void GhostLanternSwingsOnItsHookOnceFound()
     {
-        using var scene = new ScanerTestScene("levels/scan/scan_ghost.json");
-        var picture = Solve(scene, "scan_ghost", 1);
+        using var host = Fresh.Host();
+        var scene = GameSession.StartShipped(host, "levels/scan/scan_ghost.json");
+        var picture = Solve(host, scene, "scan_ghost", 1);
         var lantern = picture.Find("Lantern")!;
         var hinge = lantern.GetComponent<HingeJoint2D>()!;
         var hook = lantern.TransformPoint(new Vector3(0f, 0.39f, 0f));
         float min = float.MaxValue, max = float.MinValue;
         for (int i = 0; i < 180; i++)
         {
-            scene.Host.Step();
+            host.Step();
             min = MathF.Min(min, lantern.eulerAngles.z > 180f ? lantern.eulerAngles.z - 360f : lantern.eulerAngles.z);
             max = MathF.Max(max, lantern.eulerAngles.z > 180f ? lantern.eulerAngles.z - 360f : lantern.eulerAngles.z);
         }
@@ -343,13 +348,14 @@ public sealed class ScanerLevelTests
     [Fact]
     public void SandBallRollsIntoTheCastleAndKnocksTheTowerOff()
     {
-        using var scene = new ScanerTestScene("levels/scan/scan_sand.json");
-        var picture = Solve(scene, "scan_sand", 0);
+        using var host = Fresh.Host();
+        var scene = GameSession.StartShipped(host, "levels/scan/scan_sand.json");
+        var picture = Solve(host, scene, "scan_sand", 0);
         var ball = picture.Find("Ball")!;
         var tower = picture.Find("Castle/Tower")!.gameObject;
         float startX = ball.position.x;
         Assert.True(tower.activeSelf);
-        scene.Host.StepUntil(() => !tower.activeSelf, 600);
+        host.StepUntil(() => !tower.activeSelf, 600);
         Assert.False(tower.activeSelf, $"the ball never reached the castle: ball at {ball.position}, castle at {picture.Find("Castle")!.position}, v {ball.GetComponent<Rigidbody2D>()!.velocity}");
         Assert.True(ball.position.x > startX + 2f);
         Assert.True(picture.Find("Castle")!.GetComponent<CollisionEvent>()!.activate);
@@ -358,14 +364,15 @@ public sealed class ScanerLevelTests
     [Fact]
     public void DogTailWagsOnceTheBoneIsFound()
     {
-        using var scene = new ScanerTestScene("levels/scan/scan_dog.json");
-        var picture = Solve(scene, "scan_dog", 1);
+        using var host = Fresh.Host();
+        var scene = GameSession.StartShipped(host, "levels/scan/scan_dog.json");
+        var picture = Solve(host, scene, "scan_dog", 1);
         var hinge = picture.Find("Tail")!.GetComponent<HingeJoint2D>()!;
         int reversals = 0;
         float lastSpeed = hinge.motor.motorSpeed;
         for (int i = 0; i < 60; i++)
         {
-            scene.Host.Step();
+            host.Step();
             if (MathF.Sign(hinge.motor.motorSpeed) != MathF.Sign(lastSpeed)) reversals++;
             lastSpeed = hinge.motor.motorSpeed;
         }

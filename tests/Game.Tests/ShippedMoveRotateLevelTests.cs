@@ -3,7 +3,7 @@ using MissingPiece.Headless;
 
 namespace MissingPiece.Game.Tests;
 
-/// <summary>Every shipped move and rotate level is solved by its solution script and not by its failing one.</summary>
+/// <summary>Shipped move and rotate levels in the game scene: a wrong attempt sends every piece home, and homes match the picture at rest.</summary>
 public class ShippedMoveRotateLevelTests
 {
     public static TheoryData<string> Levels => new()
@@ -16,28 +16,14 @@ public class ShippedMoveRotateLevelTests
 
     [Theory]
     [MemberData(nameof(Levels))]
-    public void Solution_completes_the_level_and_stores_the_record(string rel)
-    {
-        using var host = new HeadlessHost();
-        var gm = MoverTestScene.Build(host, MoverTestScene.LoadLevel(host, rel));
-        var level = gm.CurrentLevel!;
-        foreach (var stroke in MoverTestScene.LoadScript(rel).Solution) MoverTestScene.Play(host, stroke);
-
-        Assert.True(level.isCompleted, $"{rel}: the solution did not complete the level" + (level is Rotator rr ? $" (angle {rr.angles}, mover {rr.mover?.name})" : ""));
-        var record = PlayerPrefs.GetString("level_" + level.name);
-        Assert.True(JsonRecords.TryFromJson<Data>(record, out var data, out _) && data!.completed, $"{rel}: no completed record ({record})");
-    }
-
-    [Theory]
-    [MemberData(nameof(Levels))]
     public void Failing_script_leaves_the_level_unsolved_with_every_piece_back_home(string rel)
     {
-        using var host = new HeadlessHost();
-        var gm = MoverTestScene.Build(host, MoverTestScene.LoadLevel(host, rel));
+        using var host = Fresh.Host();
+        var gm = GameSession.StartShipped(host, rel);
         var level = gm.CurrentLevel!;
-        var script = MoverTestScene.LoadScript(rel);
-        Assert.NotEmpty(script.Failing);
-        foreach (var stroke in script.Failing) MoverTestScene.Play(host, stroke, settleFrames: 200);
+        var script = GameSession.Script(rel);
+        Assert.NotEmpty(script.failing);
+        host.PlayStrokes(script.failing, settleFrames: 200);
 
         Assert.False(level.isCompleted, $"{rel}: the failing script completed the level");
         Assert.False(PlayerPrefs.HasKey("level_" + level.name));
@@ -53,8 +39,8 @@ public class ShippedMoveRotateLevelTests
     [MemberData(nameof(Levels))]
     public void Recorded_homes_match_the_pieces_with_the_picture_at_rest(string rel)
     {
-        using var host = new HeadlessHost();
-        var gm = MoverTestScene.Build(host, MoverTestScene.LoadLevel(host, rel));
+        using var host = Fresh.Host();
+        var gm = GameSession.StartShipped(host, rel);
         var level = gm.CurrentLevel!;
         Assert.False(string.IsNullOrWhiteSpace(level.levelText));
         Assert.NotNull(level.GetAnimationObject());

@@ -125,6 +125,14 @@ public sealed class Assets
 
     // ---- templates ----
 
+    /// <summary>The content path a loaded template came from, or null for objects this database didn't load.</summary>
+    public string? PathOf(GameObject template)
+    {
+        foreach (var pair in templates)
+            if (ReferenceEquals(pair.Value, template)) return pair.Key;
+        return null;
+    }
+
     /// <summary>The template object built from a template file (copy it with Instantiate); null and an error on any problem.</summary>
     public GameObject? LoadTemplate(string relPath)
     {

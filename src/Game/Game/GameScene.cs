@@ -11,6 +11,8 @@ public sealed class GameSceneSettings
     public string configurationPath = GameScene.ConfigurationPath;
     /// <summary>Used instead of loading <see cref="configurationPath"/> when set.</summary>
     public Configuration? configuration;
+    /// <summary>The scene's designer-set references (erase set-up, eraser pointer), relative to the content folder.</summary>
+    public string sceneAssetsPath = GameScene.SceneAssetsPath;
     /// <summary>Start music track 0 once the scene is built (the boot scene's job on phones).</summary>
     public bool playMusic = true;
 }
@@ -23,6 +25,7 @@ public static class GameScene
 {
     public const string SceneName = "Game";
     public const string ConfigurationPath = "data/configuration.json";
+    public const string SceneAssetsPath = "data/game_scene.json";
 
     private static readonly Vector2 Top = new(0.5f, 1f);
     private static readonly Vector2 TopLeft = new(0f, 1f);
@@ -50,6 +53,13 @@ public static class GameScene
         // before the session and any level, so pointer events reach the session before the level steps
         var input = new GameObject("InputHandler").AddComponent<InputHandler>();
         input.cam = cam;
+        var sceneAssets = LoadSceneAssets(assets, settings.sceneAssetsPath);
+        if (sceneAssets != null)
+        {
+            // the scene's own copy: the input handler shows and moves it on erase levels
+            if (sceneAssets.eraserPointer) input.pointer = EngineObject.Instantiate(sceneAssets.eraserPointer!);
+            input.eraserOffset = sceneAssets.eraserOffset;
+        }
 
         var sound = BuildSound(settings.playMusic);
 
@@ -80,6 +90,7 @@ public static class GameScene
         gm.connectionController = connection;
         gm.fcmToken = refs.fcmToken;
         gm.testCompleteLevel = refs.testComplete;
+        sceneAssets?.ApplyTo(gm);
         return gm;
     }
 
@@ -132,6 +143,18 @@ public static class GameScene
         // the session still starts, and its empty-catalogue notice tells the player something is wrong
         Log.Error($"GameScene: no configuration at {path}; starting with an empty catalogue");
         return new Configuration();
+    }
+
+    private static GameSceneAssets? LoadSceneAssets(Assets assets, string path)
+    {
+        if (assets == null) return null;
+        if (!File.Exists(assets.FullPath(path)))
+        {
+            // only the erase levels need it; the rest of the catalogue plays on
+            Log.Warning($"GameScene: no scene assets at {path}; erase levels won't set up their cards");
+            return null;
+        }
+        return assets.LoadAsset<GameSceneAssets>(path);
     }
 
     private static Level[] Catalogue(Configuration config)
@@ -308,13 +331,15 @@ public static class GameScene
         return b;
     }
 
+    // The result screens keep the picture in view: a banner where the level number was and the
+    // button below the picture, so the player sees what they solved (or what went wrong).
     private static void BuildLevelComplete(Transform root, Assets assets)
     {
         var screen = AddScreen<LevelCompleteScreen>("LevelCompleteScreen", root);
-        var panel = UiKit.Panel("Panel", screen.transform, Centre, new Vector2(0, 120), new Vector2(860, 760), Palette.Cloud, rays: true, radius: 64);
-        UiKit.Icon("Tick", panel.transform, new Vector2(220, 220), assets, "art/ui/check.svg").rectTransform!.anchoredPosition = new Vector2(0, 170);
-        UiKit.Label("Title", panel.transform, Centre, new Vector2(0, -60), new Vector2(800, 120), "Level complete!", 84);
-        var next = UiKit.GameButton("Next", screen.transform, Centre, new Vector2(0, -420), new Vector2(520, 170), Palette.Mint,
+        var panel = UiKit.Panel("Panel", screen.transform, Top, new Vector2(0, -250), new Vector2(900, 300), Palette.Cloud, rays: true, radius: 64);
+        UiKit.Icon("Tick", panel.transform, new Vector2(170, 170), assets, "art/ui/check.svg").rectTransform!.anchoredPosition = new Vector2(-300, 0);
+        UiKit.Label("Title", panel.transform, Centre, new Vector2(90, 0), new Vector2(600, 120), "Level complete!", 76);
+        var next = UiKit.GameButton("Next", screen.transform, Bottom, new Vector2(0, 230), new Vector2(520, 170), Palette.Mint,
             face => UiKit.Label("Text", face, Centre, Vector2.zero, new Vector2(500, 150), "Next", 80));
         next.gameObject.SetActive(false);
         screen.next = next;
@@ -323,13 +348,13 @@ public static class GameScene
     private static void BuildGameOver(Transform root, Assets assets)
     {
         var screen = AddScreen<GameOver>("GameOver", root);
-        var panel = UiKit.Panel("Panel", screen.transform, Centre, new Vector2(0, 120), new Vector2(860, 760), Palette.Cloud, rays: true, radius: 64);
-        var mark = UiKit.Icon("CheckMark", panel.transform, new Vector2(220, 220), assets, "art/ui/retry.svg");
-        mark.rectTransform!.anchoredPosition = new Vector2(0, 170);
+        var panel = UiKit.Panel("Panel", screen.transform, Top, new Vector2(0, -250), new Vector2(900, 300), Palette.Cloud, rays: true, radius: 64);
+        var mark = UiKit.Icon("CheckMark", panel.transform, new Vector2(170, 170), assets, "art/ui/retry.svg");
+        mark.rectTransform!.anchoredPosition = new Vector2(-300, 0);
         mark.gameObject.SetActive(false);
         screen.CheckMark = mark.gameObject;
-        UiKit.Label("Title", panel.transform, Centre, new Vector2(0, -60), new Vector2(800, 120), "Try again", 84);
-        var retry = UiKit.GameButton("Retry", screen.transform, Centre, new Vector2(0, -420), new Vector2(520, 170), Palette.Sun,
+        UiKit.Label("Title", panel.transform, Centre, new Vector2(90, 0), new Vector2(600, 120), "Try again", 76);
+        var retry = UiKit.GameButton("Retry", screen.transform, Bottom, new Vector2(0, 230), new Vector2(520, 170), Palette.Sun,
             face => UiKit.Label("Text", face, Centre, Vector2.zero, new Vector2(500, 150), "Retry", 80));
         retry.gameObject.SetActive(false);
         screen.next = retry;

@@ -8,7 +8,7 @@ namespace MissingPiece.Game;
 /// close enough to every required hidden checkpoint while the current stroke stayed inside the
 /// drawing area (if the level has one).
 /// </summary>
-public sealed class Drawer : Level
+public sealed class Drawer : Level, IDebugDrawable
 {
     private const float MinMoveSqr = 9.99999944E-11f;
 
@@ -261,6 +261,33 @@ public sealed class Drawer : Level
 
     /// <summary>Whether a button lies under the pointer (a press there starts no stroke).</summary>
     public bool IsPointerOverUIObject() => EventSystem.IsOver<Button>(Input.mousePosition, hits);
+
+    /// <summary>
+    /// The overlay's view of the level: the drawing area outlined in red (missing vertices left out,
+    /// the rest still joined in a loop) and each checkpoint's tick reach, green if required, blue if optional.
+    /// </summary>
+    public void DrawDebug(IDebugDraw d)
+    {
+        var area = gizmosWrongArea;
+        int first = -1, previous = -1;
+        for (int i = 0; i < area.Length; i++)
+        {
+            if (!area[i]) continue;
+            if (previous >= 0) d.Line(area[previous].transform.position, area[i].transform.position, Color.red);
+            else first = i;
+            previous = i;
+        }
+        if (previous != first) d.Line(area[previous].transform.position, area[first].transform.position, Color.red);
+
+        var checks = gizmosCorrectArea;
+        for (int i = 0; i < checks.Length; i++)
+        {
+            var pt = checks[i];
+            if (!pt) continue;
+            var colour = pt.IsOptional ? new Color(0f, 0f, 1f, 0.4f) : new Color(0f, 1f, 0f, 0.4f);
+            d.Circle(pt.transform.position, correctRangeMultiplier * 0.5f * pt.RangeMultiplier, colour, filled: true);
+        }
+    }
 
     /// <summary>World positions of the checkpoints, in order.</summary>
     public Vector3[] GetPositions()

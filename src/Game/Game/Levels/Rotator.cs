@@ -191,15 +191,20 @@ public sealed class Rotator : Level
             if (entry == null || !entry.TargetRotator) continue;
             var t = entry.TargetRotator!.transform;
             var target = Quaternion.Euler(entry.startAngle);
+            bool grabbed = false;
             while (t && Quaternion.Angle(t.rotation, target) > RemainingEpsilon)
             {
+                // a piece picked up again mid-way is the player's: turning it back too would fight the finger
+                if (grabbed = HeldByPlayer(t)) break;
                 t.rotation = Quaternion.RotateTowards(t.rotation, target, stepOffset * 0.5f * Time.deltaTime);
                 yield return null;
             }
-            if (t) t.rotation = target;
+            if (t && !grabbed) t.rotation = target;
         }
         restoreRoutine = null;
     }
+
+    private bool HeldByPlayer(Transform piece) => isMoving && mover && mover!.transform == piece;
 
     /// <summary>The hint: a hand walks between the two marker points.</summary>
     public override void SetRewardFade()
