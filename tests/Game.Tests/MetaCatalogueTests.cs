@@ -10,7 +10,7 @@ public class MetaCatalogueTests
     /// <summary>Stage paths read straight from the file, so the cases are known before any engine runs.</summary>
     public static TheoryData<string> Stages()
     {
-        var doc = JObject.Parse(File.ReadAllText(Path.Combine(GameTestScene.ContentRoot, MetaSetup.CataloguePath)));
+        var doc = JObject.Parse(File.ReadAllText(Path.Combine(GameSession.ContentRoot, MetaSetup.CataloguePath)));
         var data = new TheoryData<string>();
         foreach (var meta in (JArray)doc["fields"]!["metaLevels"]!)
             foreach (var stage in (JArray)meta["Levels"]!)
@@ -23,7 +23,7 @@ public class MetaCatalogueTests
     {
         PlayerPrefs.Store = PreferenceStore.InMemory();
         using var host = new HeadlessHost();
-        var assets = host.UseGameContent(GameTestScene.ContentRoot);
+        var assets = host.UseGameContent(GameSession.ContentRoot);
         GameManager gm = null!;
         host.LoadScene("Wire", _ => gm = new GameObject("GameManager").AddComponent<GameManager>());
 
@@ -56,7 +56,7 @@ public class MetaCatalogueTests
     {
         PlayerPrefs.Store = PreferenceStore.InMemory();
         using var host = new HeadlessHost();
-        var assets = host.UseGameContent(GameTestScene.ContentRoot);
+        var assets = host.UseGameContent(GameSession.ContentRoot);
         GameManager gm = null!;
         host.LoadScene("Wire", _ => gm = new GameObject("GameManager").AddComponent<GameManager>());
         using var log = Log.Capture();
@@ -73,15 +73,14 @@ public class MetaCatalogueTests
         {
             PlayerPrefs.Store = PreferenceStore.InMemory();
             using var host = new HeadlessHost();
-            var assets = host.UseGameContent(GameTestScene.ContentRoot);
+            var assets = host.UseGameContent(GameSession.ContentRoot);
             var stage = assets.LoadTemplate(stagePath)?.GetComponent<Level>();
             Assert.NotNull(stage);
-            var script = LevelScript.Load(Path.Combine(GameTestScene.ContentRoot, LevelScript.PathFor(stagePath)), out var error);
+            var script = LevelScript.Load(Path.Combine(GameSession.ContentRoot, LevelScript.PathFor(stagePath)), out var error);
             Assert.True(script != null, error);
             Assert.Empty(assets.Errors);
 
-            var gm = GameTestScene.Build(host, new Configuration { name = "Configuration" }, stage);
-            host.StepSeconds(0.5f); // the picture slides in
+            var gm = GameSession.StartWith(host, stage!); // the real game scene, past the slide-in
             var live = gm.CurrentLevel!;
             host.PlayStrokes(solve ? script!.solution : script!.failing);
 
@@ -89,5 +88,38 @@ public class MetaCatalogueTests
             var record = JsonRecords.FromJson<Data>(PlayerPrefs.GetString("level_" + stage.name, "{}"));
             Assert.Equal(solve, record!.completed);
         }
+    }
+
+    [Fact]
+    public void In_the_real_scene_the_shipped_menu_lists_the_meta_levels_and_starts_the_first_stage()
+    {
+        PlayerPrefs.Store = PreferenceStore.InMemory();
+        PlayerPrefs.SetInt("totalCompletedLevels", 3);
+        using var host = new HeadlessHost();
+        var assets = host.UseGameContent(GameSession.ContentRoot);
+        GameManager gm = null!;
+        MetaLevelsWiew menu = null!;
+        host.LoadScene(GameScene.SceneName, scene =>
+        {
+            gm = GameScene.Build(scene, assets, new GameSceneSettings { playMusic = false });
+            // what the scene does once merged: the real menu in place of the placeholder, and its catalogue
+            menu = MetaUi.Build(gm.ui!.transform, assets);
+            gm.metaLevelsWiew = menu;
+            MetaSetup.Wire(gm, assets);
+        });
+        host.Step(GameSession.SlideInFrames);
+
+        Assert.True(menu.gameObject.activeSelf);
+        Assert.Equal(3, menu.elements.Count);
+        Assert.All(menu.elements, e => Assert.NotNull(e.prewiewImage!.sprite));
+        Assert.Equal("Camping trip", menu.elements[0].levelHeader!.text);
+
+        menu.openButton!.onClick.Invoke();
+        menu.elements[0].levelOppener!.onClick.Invoke();
+        host.Step(GameSession.SlideInFrames);
+        Assert.Equal(PlayMode.Meta, gm.currentPlayMode);
+        Assert.Equal(gm.metaLevel!.metaLevels[0].Levels[0].name, gm.CurrentLevel!.name);
+        Assert.False(menu.gameObject.activeSelf);
+        Assert.Empty(assets.Errors);
     }
 }

@@ -46,7 +46,7 @@ internal sealed class MetaTestScene : IDisposable
         beforeStart?.Invoke();
         Host = new HeadlessHost();
         // the shipped UI art, for the looks the tests read (star sprites)
-        var assets = withArt ? Host.UseGameContent(GameTestScene.ContentRoot) : null;
+        var assets = withArt ? Host.UseGameContent(GameSession.ContentRoot) : null;
         Catalogue = BuildCatalogue();
         regular ??= new Level[] { SessionFixture.TestLevelTemplate("Regular_A"), SessionFixture.TestLevelTemplate("Regular_B") };
         Config.levelSets.Add(new LevelSet { id = "main", levels = regular });
