@@ -169,8 +169,7 @@ public sealed class GameManager : Behaviour
             ui.Initialize();
             var main = ui.GetScreen<MainScreens>();
             if (main != null) main.gameManager = this;
-            var rate = ui.GetScreen<RateScreen>();
-            if (rate != null) rate.gameManager = this;
+            ui.GetScreen<RateScreen>()?.Init(this);
             ui.GetScreen<GameScreen>()?.Init(this);
             ui.GetScreen<LevelCompleteScreen>()?.Init(this);
             ui.GetScreen<GameOver>()?.Init(this);
@@ -519,13 +518,15 @@ public sealed class GameManager : Behaviour
         var mlc = metaLevelComponent;
         if (mlc == null || bonusLevelCount > mlc.Levels.Length - 1)
         {
-            NextLevel();
-            CheckReward();
+            // stored before the regular level is set, so the menu that reappears with it already
+            // lists this meta level as done
             if (mlc != null)
             {
                 mlc.metaLevelData.comleted = true;
                 mlc.Save();
             }
+            NextLevel();
+            CheckReward();
             return;
         }
         mlc.metaLevelData.currentStage = bonusLevelCount;
@@ -681,13 +682,20 @@ public sealed class GameManager : Behaviour
         metaLevelComponent = mtl;
         collectionWiew?.Show(false);
         metaLevelsWiew?.Show(false);
+        if (mtl.Levels.Length == 0) { Log.Error($"PlayMetaWithSave: meta level {mtl.levelName} has no stages"); NextLevel(); return; }
         int s = mtl.metaLevelData.currentStage;
-        if (s < 0 || s >= mtl.Levels.Length) s = 0;
+        if (s < 0 || s >= mtl.Levels.Length)
+        {
+            Log.Warning($"PlayMetaWithSave: meta level {mtl.levelName} saved at stage {s} of {mtl.Levels.Length}; starting from its first stage");
+            s = 0;
+        }
         currentPlayMode = PlayMode.Meta;
         bonusLevelCount = s;
         SetLevel(mtl.Levels[s], PlayMode.Meta);
         metaLevelsWiew?.UpdateData();
-        bonusLevelCount = save + 1;
+        // the stage after the one played: the menu passes the saved stage as save, which equals s
+        // unless the record was out of range and the run restarted at stage 0
+        bonusLevelCount = s + 1;
     }
 
     // ---- remote tuning ----

@@ -39,4 +39,5 @@ public sealed class EventSender : Behaviour
     public void PlayFromCollection(Dictionary<string, object> data) => Sent?.Invoke("play_from_collection", data);
     public void OpenCollection() => Sent?.Invoke("open_collection", null);
     public void RateUs(RateStatus status) { }
+    public void OpenMenuMeta() { }
 }

@@ -1,10 +1,20 @@
-using MissingPiece.Engine;
+using MissingPiece.SDK.UI;
 
 namespace MissingPiece.Game;
 
-/// <summary>Store review. The desktop has no store; the request fails and opens nothing.</summary>
-public sealed class InAppReview : Behaviour
+/// <summary>
+/// Store review for the rating prompt. The desktop has no store: the review request fails with
+/// an error code name (raised on <see cref="InAppReviewBase.OnError"/>) and nothing is opened.
+/// </summary>
+public sealed class InAppReview : InAppReviewBase
 {
-    public bool Reviewed { get; set; }
-    public void Init(string developerEmail, string androidStoreUrl, string iosStoreUrl) { Reviewed = PlayerPrefs.GetInt("inAppReviewComplete", 0) == 1; }
+    public bool Reviewed
+    {
+        get => ReviewedValue;
+        set => ReviewedValue = value;
+    }
+
+    protected override string RequestLogLine => "InAppReview request flow...";
+
+    protected override string MailSubject(string productName) => EscapeURL(productName);
 }

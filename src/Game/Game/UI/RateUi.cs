@@ -1,0 +1,61 @@
+using MissingPiece.Engine;
+
+namespace MissingPiece.Game;
+
+/// <summary>Builds the rating prompt: a Cloud panel with five Sun stars and the skip button.</summary>
+public static class RateUi
+{
+    private static readonly Vector2 Centre = new(0.5f, 0.5f);
+
+    public const string EmptyStarArt = "art/ui/star_empty.svg";
+    public const string FullStarArt = "art/ui/star_full.svg";
+
+    /// <param name="canvasRoot">The screen manager's object; built last, the prompt covers the menu buttons too.</param>
+    public static RateScreen Build(Transform canvasRoot, Assets? assets)
+    {
+        var rt = UiKit.Stretch("RateScreen", canvasRoot);
+        var canvas = rt.gameObject.AddComponent<Canvas>();
+        var screen = rt.gameObject.AddComponent<RateScreen>();
+        screen.canvas = canvas;
+
+        var dim = rt.gameObject.AddComponent<Image>();
+        dim.color = Palette.WithAlpha(Palette.Ink, 0.45f);
+        dim.raycastTarget = true;
+
+        var panel = UiKit.Panel("Panel", rt, Centre, new Vector2(0, 80), new Vector2(920, 820), Palette.Cloud, rays: true, radius: 64);
+        var p = panel.transform;
+        UiKit.Label("Title", p, Centre, new Vector2(0, 250), new Vector2(840, 120), "Enjoying the game?", 72);
+        UiKit.Label("Subtitle", p, Centre, new Vector2(0, 150), new Vector2(840, 80), "Tap a star to rate it", 46, Palette.Slate);
+
+        var empty = assets?.LoadSprite(EmptyStarArt);
+        var full = assets?.LoadSprite(FullStarArt);
+        screen.startSprite = new[] { empty!, full! };
+
+        const int count = 5;
+        const float size = 150f, gap = 20f;
+        screen.star = new Button[count];
+        screen.starImage = new Image[count];
+        for (int i = 0; i < count; i++)
+        {
+            float x = (i - (count - 1) * 0.5f) * (size + gap);
+            var starRt = UiKit.Rect("Star" + (i + 1), p, Centre, new Vector2(x, -40), new Vector2(size, size));
+            var img = starRt.gameObject.AddComponent<Image>();
+            img.sprite = empty;
+            img.preserveAspect = true;
+            // without the art the stars still read: Slate until filled
+            if (empty == null) { img.color = Palette.Slate; img.cornerRadius = size * 0.5f; }
+            var b = starRt.gameObject.AddComponent<Button>();
+            b.targetGraphic = img;
+            screen.star[i] = b;
+            screen.starImage[i] = img;
+        }
+
+        UiKit.Label("Note", p, Centre, new Vector2(0, -250), new Vector2(840, 70), "Your stars help us make more levels", 38, Palette.Slate);
+
+        var close = UiKit.GameButton("Close", rt, Centre, new Vector2(380, 420), new Vector2(110, 110), Palette.Cloud,
+            face => UiKit.Icon("X", face, new Vector2(84, 84), assets, "art/ui/close.svg"));
+        close.gameObject.SetActive(false);
+        screen.close = close;
+        return screen;
+    }
+}
