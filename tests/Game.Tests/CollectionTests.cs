@@ -192,7 +192,8 @@ public class CollectionTests
     [Fact]
     public void Closing_the_menu_brings_the_meta_button_back_but_hiding_a_closed_menu_does_not()
     {
-        using var s = new CollectionTestScene(CollectionTestScene.RegularLevels(3));
+        // the meta menu only shows once three regular levels are done
+        using var s = new CollectionTestScene(CollectionTestScene.RegularLevels(3), () => PlayerPrefs.SetInt("totalCompletedLevels", 3));
         s.Click(s.Collection.openButton!);
         Assert.False(s.Meta.gameObject.activeSelf);
         s.Click(s.Collection.closeButton!);

@@ -52,7 +52,7 @@ public class MetaCatalogueTests
     }
 
     [Fact]
-    public void Wiring_without_the_file_logs_and_leaves_the_menu_empty()
+    public void Wiring_without_the_file_warns_and_leaves_the_menu_empty()
     {
         PlayerPrefs.Store = PreferenceStore.InMemory();
         using var host = new HeadlessHost();
@@ -62,7 +62,7 @@ public class MetaCatalogueTests
         using var log = Log.Capture();
         Assert.Null(MetaSetup.Wire(gm, assets, "data/no_such_meta.json"));
         Assert.Null(gm.metaLevel);
-        Assert.True(log.Has(LogLevel.Error, "MetaSetup.Wire"));
+        Assert.True(log.Has(LogLevel.Warning, "MetaSetup.Wire"));
     }
 
     [Theory]

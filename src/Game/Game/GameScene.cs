@@ -93,6 +93,7 @@ public static class GameScene
         sceneAssets?.ApplyTo(gm);
         // remote defaults and the special-level lists must be in place before the session starts
         CollectionSetup.Wire(gm, assets);
+        MetaSetup.Wire(gm, assets);
         return gm;
     }
 
@@ -205,10 +206,9 @@ public static class GameScene
         BuildLevelComplete(root, assets);
         PuzzleScreensUi.Build(ui, assets);
         BuildGameOver(root, assets);
-        StubScreen<RateScreen>("RateScreen", root);
 
         refs.collection = CollectionUi.Build(root, assets);
-        refs.meta = Placeholder<MetaLevelsWiew>("MetaLevelsWiew", root, BottomRight, new Vector2(-130, 130), "Meta");
+        refs.meta = MetaUi.Build(root, assets);
 
         var noConnection = UiKit.Stretch("NoConnectionView", root).gameObject.AddComponent<NoConnectionView>();
         var popup = UiKit.Panel("Popup", noConnection.transform, Centre, Vector2.zero, new Vector2(820, 360), Palette.Cloud, rays: true, radius: 64);
@@ -223,6 +223,8 @@ public static class GameScene
         ui.loader = loader.gameObject;
 
         BuildDebugWidgets(root, refs);
+        // the rating prompt is built last so it covers the menu buttons
+        RateUi.Build(root, assets);
         return refs;
     }
 

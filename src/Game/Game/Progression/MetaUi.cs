@@ -14,11 +14,12 @@ public static class MetaSetup
     public static MetaLevel? Wire(GameManager gm, Assets? assets, string path = CataloguePath)
     {
         if (gm == null) { Log.Error("MetaSetup.Wire: no session controller"); return null; }
-        var catalogue = assets?.LoadAsset<MetaLevel>(path);
+        // no file means a game without meta levels; a broken one is reported by the database
+        var catalogue = assets != null && File.Exists(assets.FullPath(path)) ? assets.LoadAsset<MetaLevel>(path) : null;
         if (catalogue == null)
         {
             // the menu then stays empty; regular play is untouched
-            Log.Error($"MetaSetup.Wire: no meta level catalogue at {path}");
+            Log.Warning($"MetaSetup.Wire: no meta level catalogue at {path}");
             return null;
         }
         gm.metaLevel = catalogue;
