@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using System.Diagnostics;
 using MissingPiece.Engine;
 using Raylib_cs;
@@ -74,6 +75,9 @@ public sealed class DesktopHost
         Application.Initialize(dataDir);
         Log.OpenFile(dataDir);
         PlayerPrefs.Store = PreferenceStore.Open(Path.Combine(dataDir, "prefs.json"));
+        // Ctrl+C or a kill from the desktop ends the loop like closing the window, so progress is flushed
+        using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnStopSignal);
+        using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnStopSignal);
 
         bool bench = _options.BenchFrames > 0;
         bool screenshot = _options.ScreenshotPath != null;
@@ -247,6 +251,17 @@ public sealed class DesktopHost
             if (c <= 0xFFFF) Input.FeedText((char)c);
             else foreach (char ch in char.ConvertFromUtf32(c)) Input.FeedText(ch);
         }
+    }
+
+    private static void OnStopSignal(PosixSignalContext context)
+    {
+        context.Cancel = true;
+        var signal = context.Signal;
+        MainThreadQueue.Post(() =>
+        {
+            Log.Info($"DesktopHost: {signal} received, closing");
+            Application.Quit();
+        });
     }
 
     private void Shutdown(Runtime runtime)
