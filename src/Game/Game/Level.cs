@@ -132,6 +132,26 @@ public class Level : Behaviour
 
     public Vector3 StartPosition() => StartPos;
 
+    /// <summary>Where the playing picture rests once it has slid in.</summary>
+    public static readonly Vector3 RestPosition = new(0f, -2.57f, 0f);
+
+    /// <summary>The picture slides in from the right to its rest position in 0.4 seconds, linearly.</summary>
+    protected IEnumerator SlideIn()
+    {
+        if (!begin) yield break;
+        var start = StartPosition();
+        begin!.transform.position = start;
+        float t = 0f;
+        float progress;
+        do
+        {
+            t += Time.deltaTime;
+            progress = t / 0.4f;
+            if (begin) begin.transform.position = Vector3.Lerp(start, RestPosition, progress);
+            yield return null;
+        } while (progress < 1f);
+    }
+
     /// <summary>Shows or hides the onboarding hand, which walks the waypoints back and forth.</summary>
     public void EnableOnboarding(bool enabled)
     {

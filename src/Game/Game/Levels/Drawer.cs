@@ -74,22 +74,7 @@ public sealed class Drawer : Level, IDebugDrawable
     }
 
     /// <summary>The picture slides in from the right in 0.4 seconds.</summary>
-    public IEnumerator MoverAnim()
-    {
-        if (!begin) yield break;
-        var start = StartPosition();
-        var end = new Vector3(0f, -2.57f, 0f);
-        begin!.transform.position = start;
-        float t = 0f;
-        float progress;
-        do
-        {
-            t += Time.deltaTime;
-            progress = t / 0.4f;
-            if (begin) begin.transform.position = Vector3.Lerp(start, end, progress);
-            yield return null;
-        } while (progress < 1f);
-    }
+    public IEnumerator MoverAnim() => SlideIn();
 
     /// <summary>The Point components on the parent and its active descendants, in hierarchy order.</summary>
     public Point[] GetPoints(Transform? parent)

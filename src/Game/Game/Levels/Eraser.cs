@@ -24,7 +24,6 @@ public sealed class Eraser : Level, IInputControl, IRestorableOnScreenOpen
     /// <summary>A percent this close to the bar counts as reaching it (the fraction is a float).</summary>
     private const float PercentTolerance = 1e-3f;
 
-    private static readonly Vector3 RestPos = new(0f, -2.57f, 0f);
 
     public LevelMode mode;
     public int percentToComplete = 90;
@@ -158,20 +157,9 @@ public sealed class Eraser : Level, IInputControl, IRestorableOnScreenOpen
     /// <summary>The picture slides in from the right in 0.4 seconds, then the tutorial hand may show.</summary>
     public IEnumerator Mover()
     {
-        if (begin)
-        {
-            var start = StartPosition();
-            begin!.transform.position = start;
-            float t = 0f;
-            float progress;
-            do
-            {
-                t += Time.deltaTime;
-                progress = t / 0.4f;
-                if (begin) begin.transform.position = Vector3.Lerp(start, RestPos, progress);
-                yield return null;
-            } while (progress < 1f);
-        }
+        // stepped inline, so the tutorial may start on the very frame the slide ends
+        var slide = SlideIn();
+        while (slide.MoveNext()) yield return slide.Current;
         enableMover = true;
     }
 

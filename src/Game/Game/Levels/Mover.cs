@@ -28,7 +28,6 @@ public class MoverObject
 public sealed class Mover : Level
 {
     private const float MinMoveSqr = 9.99999944E-11f;
-    private static readonly Vector3 SlideEnd = new(0f, -2.57f, 0f);
 
     public float correctDistance;
     public bool MoveOnlyOneDirection;
@@ -83,21 +82,7 @@ public sealed class Mover : Level
     }
 
     /// <summary>The picture slides in from the right in 0.4 seconds.</summary>
-    public IEnumerator MoverAnim()
-    {
-        if (!begin) yield break;
-        var start = StartPosition();
-        begin!.transform.position = start;
-        float t = 0f;
-        float progress;
-        do
-        {
-            t += Time.deltaTime;
-            progress = t / 0.4f;
-            if (begin) begin.transform.position = Vector3.Lerp(start, SlideEnd, progress);
-            yield return null;
-        } while (progress < 1f);
-    }
+    public IEnumerator MoverAnim() => SlideIn();
 
     protected override void Update()
     {

@@ -23,7 +23,6 @@ public class RotateObject
 public sealed class Rotator : Level
 {
     private const float RemainingEpsilon = 0.01f;
-    private static readonly Vector3 SlideEnd = new(0f, -2.57f, 0f);
 
     public float angleTolerance;
     public float stepOffset = 250f;
@@ -81,21 +80,7 @@ public sealed class Rotator : Level
     }
 
     /// <summary>The picture slides in from the right in 0.4 seconds.</summary>
-    public IEnumerator MoverAnim()
-    {
-        if (!begin) yield break;
-        var start = StartPosition();
-        begin!.transform.position = start;
-        float t = 0f;
-        float progress;
-        do
-        {
-            t += Time.deltaTime;
-            progress = t / 0.4f;
-            if (begin) begin.transform.position = Vector3.Lerp(start, SlideEnd, progress);
-            yield return null;
-        } while (progress < 1f);
-    }
+    public IEnumerator MoverAnim() => SlideIn();
 
     /// <summary>Brings an angle into [0, 360).</summary>
     public float NormalizeAngle(float angle)
