@@ -19,7 +19,12 @@ public sealed record Options
     public int? Level { get; init; }
     /// <summary>Debug: play the starting level's solution script (screenshots of the solved state).</summary>
     public bool Solve { get; init; }
+    /// <summary>Debug: pointer taps at given frames, in 1080×1920 reference coordinates (origin top left).</summary>
+    public IReadOnlyList<TapOption> Taps { get; init; } = Array.Empty<TapOption>();
 }
+
+/// <summary>One <c>--tap X,Y@F</c>: X, Y in 1080×1920 reference pixels from the top left; F the frame.</summary>
+public readonly record struct TapOption(float X, float Y, int Frame);
 
 public sealed record ParseResult(Options? Options, string? Error)
 {
@@ -40,6 +45,8 @@ public static class CommandLine
           --size WxH           window size in pixels (default 540x960)
           --level N            debug: start at catalogue entry N (0 = the first level; kept as progress)
           --solve              debug: play the level's solution script (needs --screenshot)
+          --tap X,Y@F          debug: tap at X,Y (1080x1920 reference, origin top left) on frame F
+                               (repeatable; needs --screenshot)
           --demo               show the renderer demo scene
           --debug-overlay      start with the F2 debug overlay open (colliders, level shapes, pointer)
           --check-content      validate the content folder and exit
@@ -94,6 +101,12 @@ public static class CommandLine
                 case "--solve":
                     o = o with { Solve = true };
                     break;
+                case "--tap":
+                    if (!TakeValue(args, ref i, a, out var tap, out err)) return Fail(err);
+                    if (!TryParseTap(tap!, out var t))
+                        return Fail($"--tap needs X,Y@FRAME with X in 0..1080, Y in 0..1920 and FRAME >= 1, got '{tap}'");
+                    o = o with { Taps = new List<TapOption>(o.Taps) { t } };
+                    break;
                 case "--level":
                     if (!TakeValue(args, ref i, a, out var lv, out err)) return Fail(err);
                     if (!int.TryParse(lv, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int level))
@@ -113,7 +126,25 @@ public static class CommandLine
         if (framesGiven && o.ScreenshotPath == null) return Fail("--frames only makes sense with --screenshot");
         // the real mouse would fight the script in a live window
         if (o.Solve && o.ScreenshotPath == null) return Fail("--solve only makes sense with --screenshot");
+        if (o.Taps.Count > 0 && o.ScreenshotPath == null) return Fail("--tap only makes sense with --screenshot");
         return new ParseResult(o, null);
+    }
+
+    private static bool TryParseTap(string text, out TapOption tap)
+    {
+        tap = default;
+        int comma = text.IndexOf(',');
+        int at = text.IndexOf('@');
+        if (comma <= 0 || at <= comma + 1 || at == text.Length - 1) return false;
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        var num = System.Globalization.NumberStyles.AllowDecimalPoint;
+        if (!float.TryParse(text.AsSpan(0, comma), num, inv, out float x)
+            || !float.TryParse(text.AsSpan(comma + 1, at - comma - 1), num, inv, out float y)
+            || !int.TryParse(text.AsSpan(at + 1), System.Globalization.NumberStyles.None, inv, out int frame))
+            return false;
+        if (x > 1080f || y > 1920f || frame < 1) return false;
+        tap = new TapOption(x, y, frame);
+        return true;
     }
 
     private static ParseResult Fail(string? error) => new(null, error);

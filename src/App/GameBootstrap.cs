@@ -50,3 +50,14 @@ public static class SolveAid
         new GameObject("SolveAid").AddComponent<ScriptPlayer>().Play(script.solution);
     }
 }
+
+/// <summary>Debug aid: taps the pointer at given frames, so a screenshot can show screens reached by clicks.</summary>
+public static class TapAid
+{
+    public static Action<Scene, Assets> For(IReadOnlyList<TapOption> taps) => (scene, assets) =>
+    {
+        var script = new List<ScriptTap>(taps.Count);
+        foreach (var t in taps) script.Add(new ScriptTap(t.X, t.Y, t.Frame));
+        new GameObject("TapAid").AddComponent<TapPlayer>().Play(script);
+    };
+}

@@ -53,7 +53,10 @@ public static class Program
         {
             // the session starts where the stored progress says; an index past the end falls back to the first level
             if (o.Level is int level) PlayerPrefs.SetInt("levelIndex", level);
-            GameBootstrap.Register(scenes, host.Height, afterBuild: o.Solve ? SolveAid.Attach : null);
+            Action<Scene, Assets>? aids = null;
+            if (o.Solve) aids += SolveAid.Attach;
+            if (o.Taps.Count > 0) aids += TapAid.For(o.Taps);
+            GameBootstrap.Register(scenes, host.Height, afterBuild: aids);
         });
     }
 

@@ -47,6 +47,42 @@ public class CommandLineTests
         Assert.Equal(expected, r.Options!.Solve);
     }
 
+    public static IEnumerable<object[]> TapLines() => new[]
+    {
+        new object[] { new[] { "--screenshot", "s.png" }, new TapOption[0] },
+        new object[] { new[] { "--screenshot", "s.png", "--tap", "540,960@30" }, new[] { new TapOption(540, 960, 30) } },
+        // repeatable, kept in command-line order; corners and decimals are fine
+        new object[] { new[] { "--tap", "1080,1920@90", "--screenshot", "s.png", "--tap", "0.5,12.25@1" },
+            new[] { new TapOption(1080, 1920, 90), new TapOption(0.5f, 12.25f, 1) } },
+    };
+
+    [Theory]
+    [MemberData(nameof(TapLines))]
+    public void Tap_collects_reference_points_and_frames(string[] args, TapOption[] expected)
+    {
+        var r = CommandLine.Parse(args);
+        Assert.True(r.Ok, r.Error);
+        Assert.Equal(expected, r.Options!.Taps);
+    }
+
+    [Theory]
+    [InlineData("--tap only makes sense with --screenshot", "--tap", "10,10@5")]
+    [InlineData("--tap needs a value", "--screenshot", "s.png", "--tap")]
+    [InlineData("--tap needs X,Y@FRAME", "--screenshot", "s.png", "--tap", "10,10")]
+    [InlineData("--tap needs X,Y@FRAME", "--screenshot", "s.png", "--tap", "10@5")]
+    [InlineData("--tap needs X,Y@FRAME", "--screenshot", "s.png", "--tap", "10,@5")]
+    [InlineData("--tap needs X,Y@FRAME", "--screenshot", "s.png", "--tap", "10,10@0")]
+    [InlineData("--tap needs X,Y@FRAME", "--screenshot", "s.png", "--tap", "1081,10@5")]
+    [InlineData("--tap needs X,Y@FRAME", "--screenshot", "s.png", "--tap", "10,1921@5")]
+    [InlineData("--tap needs X,Y@FRAME", "--screenshot", "s.png", "--tap", "-1,10@5")]
+    [InlineData("--tap needs X,Y@FRAME", "--screenshot", "s.png", "--tap", "1,2,3@5")]
+    public void Rejects_bad_taps(string expected, params string[] args)
+    {
+        var r = CommandLine.Parse(args);
+        Assert.False(r.Ok);
+        Assert.Contains(expected, r.Error);
+    }
+
     [Theory]
     [InlineData("--solve only makes sense with --screenshot", "--solve")]
     [InlineData("unknown option '--fullscreen'", "--fullscreen")]

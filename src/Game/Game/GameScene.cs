@@ -335,14 +335,18 @@ public static class GameScene
     }
 
     // The result screens keep the picture in view: a banner where the level number was and the
-    // button below the picture, so the player sees what they solved (or what went wrong).
+    // button below the picture, so the player sees what they solved (or what went wrong). The
+    // button sits above the collection's button and bars, which stay on screen to show progress.
+    /// <summary>Height of the result screens' button above the bottom edge (clear of the picture card and the collection bars).</summary>
+    public const float ResultButtonY = 315f;
+
     private static void BuildLevelComplete(Transform root, Assets assets)
     {
         var screen = AddScreen<LevelCompleteScreen>("LevelCompleteScreen", root);
-        var panel = UiKit.Panel("Panel", screen.transform, Top, new Vector2(0, -250), new Vector2(900, 300), Palette.Cloud, rays: true, radius: 64);
+        var panel = UiKit.ShadowedPanel("Panel", screen.transform, Top, new Vector2(0, -250), new Vector2(900, 300), Palette.Cloud, rays: true, radius: 64);
         UiKit.Icon("Tick", panel.transform, new Vector2(170, 170), assets, "art/ui/check.svg").rectTransform!.anchoredPosition = new Vector2(-300, 0);
         UiKit.Label("Title", panel.transform, Centre, new Vector2(90, 0), new Vector2(600, 120), "Level complete!", 76);
-        var next = UiKit.GameButton("Next", screen.transform, Bottom, new Vector2(0, 230), new Vector2(520, 170), Palette.Mint,
+        var next = UiKit.GameButton("Next", screen.transform, Bottom, new Vector2(0, ResultButtonY), new Vector2(520, 170), Palette.Mint,
             face => UiKit.Label("Text", face, Centre, Vector2.zero, new Vector2(500, 150), "Next", 80));
         next.gameObject.SetActive(false);
         screen.next = next;
@@ -351,13 +355,13 @@ public static class GameScene
     private static void BuildGameOver(Transform root, Assets assets)
     {
         var screen = AddScreen<GameOver>("GameOver", root);
-        var panel = UiKit.Panel("Panel", screen.transform, Top, new Vector2(0, -250), new Vector2(900, 300), Palette.Cloud, rays: true, radius: 64);
+        var panel = UiKit.ShadowedPanel("Panel", screen.transform, Top, new Vector2(0, -250), new Vector2(900, 300), Palette.Cloud, rays: true, radius: 64);
         var mark = UiKit.Icon("CheckMark", panel.transform, new Vector2(170, 170), assets, "art/ui/retry.svg");
         mark.rectTransform!.anchoredPosition = new Vector2(-300, 0);
         mark.gameObject.SetActive(false);
         screen.CheckMark = mark.gameObject;
         UiKit.Label("Title", panel.transform, Centre, new Vector2(90, 0), new Vector2(600, 120), "Try again", 76);
-        var retry = UiKit.GameButton("Retry", screen.transform, Bottom, new Vector2(0, 230), new Vector2(520, 170), Palette.Sun,
+        var retry = UiKit.GameButton("Retry", screen.transform, Bottom, new Vector2(0, ResultButtonY), new Vector2(520, 170), Palette.Sun,
             face => UiKit.Label("Text", face, Centre, Vector2.zero, new Vector2(500, 150), "Retry", 80));
         retry.gameObject.SetActive(false);
         screen.next = retry;

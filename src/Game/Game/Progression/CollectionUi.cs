@@ -39,7 +39,7 @@ public static class CollectionUi
         var shade = screen.gameObject.AddComponent<Image>();
         shade.color = Palette.WithAlpha(Palette.Ink, 0.45f);
         shade.raycastTarget = true;
-        var panel = UiKit.Panel("Panel", screen, Centre, new Vector2(0, -40), new Vector2(1000, 1640), Palette.Cloud, rays: true, radius: 64);
+        var panel = UiKit.ShadowedPanel("Panel", screen, Centre, new Vector2(0, -40), new Vector2(1000, 1640), Palette.Cloud, rays: true, radius: 64);
         UiKit.Label("Title", panel.transform, Top, new Vector2(0, -90), new Vector2(800, 110), "Collection", 80, Palette.Violet);
 
         var viewport = UiKit.Stretch("Viewport", panel.transform, new Vector2(30, 30), new Vector2(-30, -170));
@@ -65,7 +65,8 @@ public static class CollectionUi
         scroll.movementType = ScrollRect.MovementType.Clamped;
         view.content = content;
 
-        var close = UiKit.Button("CloseButton", root, TopRight, new Vector2(-120, -150), new Vector2(130, 130), Palette.Coral, out var closeFace);
+        // in the panel's title row, level with the title, so it doesn't straddle the panel's corner
+        var close = UiKit.Button("CloseButton", root, TopRight, new Vector2(-130, -270), new Vector2(130, 130), Palette.Coral, out var closeFace);
         UiKit.Label("X", closeFace, Centre, Vector2.zero, new Vector2(120, 120), "X", 64, Palette.Cloud);
         view.closeButton = close;
         view.CollectionScreen = screen.gameObject;

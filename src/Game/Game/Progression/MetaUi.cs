@@ -67,7 +67,7 @@ public static class MetaUi
         var dim = screen.gameObject.AddComponent<Image>();
         dim.color = Palette.WithAlpha(Palette.Ink, 0.45f);
         dim.raycastTarget = true;
-        var panel = UiKit.Panel("Panel", screen, Centre, new Vector2(0, 0), new Vector2(940, 1360), Palette.Cloud, rays: true, radius: 64);
+        var panel = UiKit.ShadowedPanel("Panel", screen, Centre, new Vector2(0, 0), new Vector2(940, 1360), Palette.Cloud, rays: true, radius: 64);
         var p = panel.transform;
         var header = UiKit.Panel("Header", p, Top, new Vector2(0, -90), new Vector2(940, 180), Palette.Violet, radius: 64);
         UiKit.Label("Title", header.transform, Centre, new Vector2(0, 10), new Vector2(700, 110), "Adventures", 76, Palette.Cloud);
@@ -106,7 +106,7 @@ public static class MetaUi
     /// <summary>The entry template: inactive, outside the list; the menu copies it once per meta level.</summary>
     private static GameObject BuildEntry(Transform parent, Assets? assets)
     {
-        var b = UiKit.Button("EntryTemplate", parent, Centre, Vector2.zero, new Vector2(EntryWidth, EntryHeight), Color.white, out var face);
+        var b = UiKit.Button("EntryTemplate", parent, Centre, Vector2.zero, new Vector2(EntryWidth, EntryHeight), Palette.Paper, out var face);
         var element = b.gameObject.AddComponent<MetaLevelElement>();
 
         var frame = UiKit.Panel("PreviewFrame", face, Left, new Vector2(120, 0), new Vector2(190, 190), Palette.Violet, radius: 36);

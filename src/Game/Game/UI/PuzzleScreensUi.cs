@@ -48,7 +48,9 @@ public static class PuzzleScreensUi
         var screen = Screen<LevelCompleteScreenAndShowPuzzle>("LevelCompleteScreenAndShowPuzzle", ui.transform);
         screen.ui = ui;
         var t = screen.transform;
-        var panel = UiKit.Panel("Panel", t, Centre, new Vector2(0, 140), new Vector2(900, 1220), Palette.Cloud, rays: true, radius: 64);
+        // the card covers most of the picture; the veil keeps the rest from peeking around it
+        UiKit.Veil(t);
+        var panel = UiKit.ShadowedPanel("Panel", t, Centre, new Vector2(0, 140), new Vector2(900, 1220), Palette.Cloud, rays: true, radius: 64);
         screen.toper = UiKit.Label("Toper", panel.transform, Top, new Vector2(0, -90), new Vector2(860, 110), LevelCompleteScreenAndShowPuzzle.NewPuzzleText, 72, Palette.Violet);
         screen.levelName = UiKit.Label("LevelName", panel.transform, Top, new Vector2(0, -180), new Vector2(860, 80), "", 48);
 
@@ -94,7 +96,8 @@ public static class PuzzleScreensUi
     {
         var screen = Screen<BonusLevelCompleteScreen>("BonusLevelCompleteScreen", root);
         var t = screen.transform;
-        var panel = UiKit.Panel("Panel", t, Centre, new Vector2(0, 160), new Vector2(900, 1180), Palette.Cloud, rays: true, radius: 64);
+        UiKit.Veil(t);
+        var panel = UiKit.ShadowedPanel("Panel", t, Centre, new Vector2(0, 160), new Vector2(900, 1180), Palette.Cloud, rays: true, radius: 64);
         UiKit.Panel("Ribbon", panel.transform, Top, new Vector2(0, -90), new Vector2(640, 120), Palette.Violet);
         screen.levelLabel = UiKit.Label("LevelLabel", panel.transform, Top, new Vector2(0, -86), new Vector2(620, 110), BonusLevelCompleteScreen.Title, 68, Palette.Cloud);
 

@@ -22,7 +22,7 @@ public static class RateUi
         dim.color = Palette.WithAlpha(Palette.Ink, 0.45f);
         dim.raycastTarget = true;
 
-        var panel = UiKit.Panel("Panel", rt, Centre, new Vector2(0, 80), new Vector2(920, 820), Palette.Cloud, rays: true, radius: 64);
+        var panel = UiKit.ShadowedPanel("Panel", rt, Centre, new Vector2(0, 80), new Vector2(920, 820), Palette.Cloud, rays: true, radius: 64);
         var p = panel.transform;
         UiKit.Label("Title", p, Centre, new Vector2(0, 250), new Vector2(840, 120), "Enjoying the game?", 72);
         UiKit.Label("Subtitle", p, Centre, new Vector2(0, 150), new Vector2(840, 80), "Tap a star to rate it", 46, Palette.Slate);

@@ -52,6 +52,47 @@ public static class UiKit
         return img;
     }
 
+    /// <summary>How far the soft shadow sits under a panel, in canvas units.</summary>
+    public const float ShadowDrop = 8f;
+
+    /// <summary>
+    /// The art's one soft shadow (Ink at 15 %, <see cref="ShadowDrop"/> lower) as a sibling just behind
+    /// <paramref name="panel"/>. Only for panels shown and hidden with their parent: the shadow
+    /// doesn't follow the panel's own active state.
+    /// </summary>
+    public static Image Shadow(Image panel)
+    {
+        var src = panel.rectTransform!;
+        var rt = Rect(panel.name + "Shadow", src.parent!, src.anchorMin, src.anchoredPosition + new Vector2(0f, -ShadowDrop), src.sizeDelta);
+        rt.anchorMax = src.anchorMax;
+        rt.pivot = src.pivot;
+        rt.sizeDelta = src.sizeDelta;
+        rt.anchoredPosition = src.anchoredPosition + new Vector2(0f, -ShadowDrop);
+        rt.SetSiblingIndex(src.GetSiblingIndex());
+        var img = rt.gameObject.AddComponent<Image>();
+        img.color = Palette.WithAlpha(Palette.Ink, 0.15f);
+        img.cornerRadius = panel.cornerRadius;
+        img.raycastTarget = false;
+        return img;
+    }
+
+    /// <summary>A <see cref="Panel"/> with its <see cref="Shadow"/>.</summary>
+    public static Image ShadowedPanel(string name, Transform parent, Vector2 anchor, Vector2 pos, Vector2 size, Color color, bool rays = false, float? radius = null)
+    {
+        var panel = Panel(name, parent, anchor, pos, size, color, rays, radius);
+        Shadow(panel);
+        return panel;
+    }
+
+    /// <summary>A full-screen Ink veil behind a result card, so the level's art doesn't peek around it; it takes no touches.</summary>
+    public static Image Veil(Transform parent, float alpha = 0.45f)
+    {
+        var img = Stretch("Veil", parent).gameObject.AddComponent<Image>();
+        img.color = Palette.WithAlpha(Palette.Ink, alpha);
+        img.raycastTarget = false;
+        return img;
+    }
+
     public static Text Label(string name, Transform parent, Vector2 anchor, Vector2 pos, Vector2 size, string text, int fontSize, Color? color = null)
     {
         var t = Rect(name, parent, anchor, pos, size).gameObject.AddComponent<Text>();

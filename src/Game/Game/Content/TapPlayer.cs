@@ -1,0 +1,46 @@
+using MissingPiece.Engine;
+
+namespace MissingPiece.Game;
+
+/// <summary>A pointer tap at a frame, in reference coordinates (1080×1920, origin top left, as on a mock-up).</summary>
+public readonly record struct ScriptTap(float x, float y, int frame);
+
+/// <summary>
+/// Taps the pointer at given frames, as a finger would: a developer aid for screenshots of screens
+/// that need clicks to reach. A tap is fed during its frame, so the game sees it from the next one.
+/// </summary>
+public sealed class TapPlayer : Behaviour
+{
+    public const float ReferenceWidth = 1080f;
+    public const float ReferenceHeight = 1920f;
+
+    private ScriptTap[] taps = Array.Empty<ScriptTap>();
+    private int next;
+
+    public bool Finished => next >= taps.Length;
+
+    /// <summary>Plays <paramref name="script"/>; taps are sorted by frame, taps in the past are dropped.</summary>
+    public void Play(IReadOnlyList<ScriptTap> script)
+    {
+        taps = new ScriptTap[script.Count];
+        for (int i = 0; i < taps.Length; i++) taps[i] = script[i];
+        Array.Sort(taps, (a, b) => a.frame.CompareTo(b.frame));
+        next = 0;
+        while (next < taps.Length && taps[next].frame < Time.frameCount) next++;
+    }
+
+    /// <summary>Reference coordinates (top-left origin) to game-view pixels (bottom-left origin).</summary>
+    public static Vector2 ToScreen(float x, float y, int screenWidth, int screenHeight) =>
+        new(x / ReferenceWidth * screenWidth, (ReferenceHeight - y) / ReferenceHeight * screenHeight);
+
+    protected override void Update()
+    {
+        // One tap per frame: two fed together would merge into one press; a later one waits a frame.
+        if (next >= taps.Length || taps[next].frame > Time.frameCount) return;
+        var t = taps[next++];
+        Input.FeedPointerPosition(ToScreen(t.x, t.y, Screen.width, Screen.height));
+        // press and release between two frames: the input latch shows a press, then a release
+        Input.FeedPointerButton(true);
+        Input.FeedPointerButton(false);
+    }
+}
