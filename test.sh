@@ -7,7 +7,8 @@ dotnet build MissingPiece.sln -c Release --nologo -v quiet
 log=$(mktemp)
 trap 'rm -f "$log"' EXIT
 status=0
-dotnet test MissingPiece.sln -c Release --no-build --nologo 2>&1 | tee "$log" || status=$?
+# one test project at a time: the window tests time child processes, which a busy machine can slow
+dotnet test MissingPiece.sln -c Release --no-build --nologo -m:1 2>&1 | tee "$log" || status=$?
 # one closing line over all test projects
 awk '/(Passed|Failed)! +- +Failed:/ {
        for (i = 1; i <= NF; i++) { gsub(",", "", $(i+1));
