@@ -67,7 +67,7 @@ public static class CollectionUi
 
         // in the panel's title row, level with the title, so it doesn't straddle the panel's corner
         var close = UiKit.Button("CloseButton", root, TopRight, new Vector2(-130, -270), new Vector2(130, 130), Palette.Coral, out var closeFace);
-        UiKit.Label("X", closeFace, Centre, Vector2.zero, new Vector2(120, 120), "X", 64, Palette.Cloud);
+        UiKit.Icon("X", closeFace, new Vector2(100, 100), assets, "art/ui/close.svg");
         view.closeButton = close;
         view.CollectionScreen = screen.gameObject;
 
@@ -82,7 +82,12 @@ public static class CollectionUi
 
     private static Image Bar(string name, RectTransform parent, Vector2 pos, Color fillColor)
     {
-        var back = UiKit.Panel(name, parent, Centre, pos, new Vector2(340, 36), Palette.Cloud);
+        // an Ink rim round a lighter track, both see-through so the bar reads on any level's background
+        var back = UiKit.Panel(name, parent, Centre, pos, new Vector2(340, 36), Palette.WithAlpha(Palette.Ink, 0.4f));
+        var track = UiKit.Stretch("Track", back.transform, new Vector2(4, 4), new Vector2(-4, -4)).gameObject.AddComponent<Image>();
+        track.color = Palette.WithAlpha(Palette.Cloud, 0.5f);
+        track.cornerRadius = 14f;
+        track.raycastTarget = false;
         var fill = UiKit.Stretch("Fill", back.transform, new Vector2(5, 5), new Vector2(-5, -5)).gameObject.AddComponent<Image>();
         fill.color = fillColor;
         fill.type = Image.Type.Filled;
@@ -143,7 +148,7 @@ public static class CollectionUi
         var second = UiKit.Button("PlayAgain", t, Centre, new Vector2(230, -90), new Vector2(360, 140), Palette.Mint, out var secondFace);
         UiKit.Label("Text", secondFace, Centre, Vector2.zero, new Vector2(340, 120), "Play", 64);
         var inactive = UiKit.Button("PlayLocked", t, Centre, new Vector2(230, -90), new Vector2(360, 140), Palette.Slate, out var inactiveFace);
-        UiKit.Label("Text", inactiveFace, Centre, Vector2.zero, new Vector2(340, 120), "Finish the puzzle", 38, Palette.Cloud);
+        UiKit.Label("Text", inactiveFace, Centre, Vector2.zero, new Vector2(340, 120), "Finish the puzzle", 38, Palette.Ink);
         inactive.interactable = false;
         entry.btnSpites = new[] { play, second, inactive };
         for (int i = 0; i < 3; i++) entry.btnSpites[i].gameObject.SetActive(false);

@@ -119,7 +119,7 @@ public static class MetaUi
         var title = UiKit.Label("Header", face, Left, new Vector2(250 + 220, 26), new Vector2(440, 90), "", 54);
         title.alignment = TextAnchor.MiddleLeft;
         element.levelHeader = title;
-        var hint = UiKit.Label("Stages", face, Left, new Vector2(250 + 220, -44), new Vector2(440, 60), "Four stages", 38, Palette.Slate);
+        var hint = UiKit.Label("Stages", face, Left, new Vector2(250 + 220, -44), new Vector2(440, 60), "Four stages", 38, Palette.InkSoft);
         hint.alignment = TextAnchor.MiddleLeft;
 
         var done = UiKit.Icon("Complete", face, new Vector2(120, 120), assets, "art/ui/check.svg");

@@ -16,6 +16,9 @@ public static class Palette
     public static readonly Color Cloud = Color.FromHex("#EDF2F4");
     public static readonly Color Slate = Color.FromHex("#8D99AE");
 
+    /// <summary>Secondary text on light cards: Slate is too pale there, Ink at three quarters still reads as a second voice.</summary>
+    public static readonly Color InkSoft = WithAlpha(Ink, 0.75f);
+
     /// <summary>The pressable bottom edge under a button face.</summary>
     public static Color Darker(Color c, float k = 0.75f) => new(c.r * k, c.g * k, c.b * k, c.a);
 

@@ -2,7 +2,7 @@ using MissingPiece.Engine;
 
 namespace MissingPiece.Game;
 
-/// <summary>Builds the rating prompt: a Cloud panel with five Sun stars and the skip button.</summary>
+/// <summary>Builds the rating prompt: a Cloud panel with five Sun stars and the Coral skip button.</summary>
 public static class RateUi
 {
     private static readonly Vector2 Centre = new(0.5f, 0.5f);
@@ -25,7 +25,7 @@ public static class RateUi
         var panel = UiKit.ShadowedPanel("Panel", rt, Centre, new Vector2(0, 80), new Vector2(920, 820), Palette.Cloud, rays: true, radius: 64);
         var p = panel.transform;
         UiKit.Label("Title", p, Centre, new Vector2(0, 250), new Vector2(840, 120), "Enjoying the game?", 72);
-        UiKit.Label("Subtitle", p, Centre, new Vector2(0, 150), new Vector2(840, 80), "Tap a star to rate it", 46, Palette.Slate);
+        UiKit.Label("Subtitle", p, Centre, new Vector2(0, 150), new Vector2(840, 80), "Tap a star to rate it", 46, Palette.InkSoft);
 
         var empty = assets?.LoadSprite(EmptyStarArt);
         var full = assets?.LoadSprite(FullStarArt);
@@ -50,9 +50,10 @@ public static class RateUi
             screen.starImage[i] = img;
         }
 
-        UiKit.Label("Note", p, Centre, new Vector2(0, -250), new Vector2(840, 70), "Your stars help us make more levels", 38, Palette.Slate);
+        UiKit.Label("Note", p, Centre, new Vector2(0, -250), new Vector2(840, 70), "Your stars help us make more levels", 38, Palette.InkSoft);
 
-        var close = UiKit.GameButton("Close", rt, Centre, new Vector2(380, 420), new Vector2(110, 110), Palette.Cloud,
+        // Coral like the collection menu's close, so it stands off the Cloud panel it overlaps
+        var close = UiKit.GameButton("Close", rt, Centre, new Vector2(380, 420), new Vector2(110, 110), Palette.Coral,
             face => UiKit.Icon("X", face, new Vector2(84, 84), assets, "art/ui/close.svg"));
         close.gameObject.SetActive(false);
         screen.close = close;
