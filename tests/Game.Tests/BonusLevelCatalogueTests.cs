@@ -5,7 +5,7 @@ using Newtonsoft.Json.Linq;
 namespace MissingPiece.Game.Tests;
 
 /// <summary>The shipped special levels: catalogue, pictures and pieces, remote defaults, and every part played by its scripts.</summary>
-public class SpecialLevelCatalogueTests
+public class BonusLevelCatalogueTests
 {
     public static TheoryData<string> Parts()
     {

@@ -265,7 +265,7 @@ def main():
                           "blurred": f"{base}/picture_blurred.svg", "complete": f"{base}/picture.svg",
                           "puzzleElements": pieces, "Levels": levels})
     data = {"kind": "asset", "type": "BonusLevel",
-            "comment": "Special levels in the order their pictures are won. Written by scripts/make_special_levels.py.",
+            "comment": "Special levels in the order their pictures are won. Written by scripts/make_bonus_levels.py.",
             "fields": {"bonusLevels": catalogue}}
     write("content/data/bonus_levels.json", json.dumps(data, indent=2) + "\n")
 
