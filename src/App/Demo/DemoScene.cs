@@ -1,5 +1,6 @@
 using MissingPiece.Desktop;
 using MissingPiece.Engine;
+using static MissingPiece.Game.Palette;
 
 namespace MissingPiece.App.Demo;
 
@@ -10,13 +11,6 @@ namespace MissingPiece.App.Demo;
 /// </summary>
 public static class DemoScene
 {
-    public static readonly Color Paper = Color.FromHex("#FFF4E0");
-    public static readonly Color Ink = Color.FromHex("#2B2D42");
-    public static readonly Color Coral = Color.FromHex("#FF6B6B");
-    public static readonly Color Sun = Color.FromHex("#FFD166");
-    public static readonly Color Mint = Color.FromHex("#06D6A0");
-    public static readonly Color Ocean = Color.FromHex("#118AB2");
-    public static readonly Color Violet = Color.FromHex("#8338EC");
     public const int ListRows = 15;
     private const float PanelWidth = 300f;
 

@@ -65,6 +65,12 @@ public sealed class AnimationClip
     }
 
     /// <summary>Adds a curve; returns the clip so a clip can be built in one expression.</summary>
+    /// <summary>A clip that scales its own object evenly, x and y on one curve: pops, squashes, pulses.</summary>
+    public static AnimationClip UniformScale(string name, float length, WrapMode wrapMode, AnimationCurve curve)
+        => new AnimationClip(name, length, wrapMode)
+            .Add("", AnimatedProperty.LocalScaleX, curve)
+            .Add("", AnimatedProperty.LocalScaleY, curve);
+
     public AnimationClip Add(string path, AnimatedProperty property, AnimationCurve curve)
     {
         curves.Add(new AnimationCurveBinding(path, property, curve));

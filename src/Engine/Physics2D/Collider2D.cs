@@ -5,7 +5,7 @@ namespace MissingPiece.Engine;
 /// <see cref="offset"/>. Colliders on a body (this object's or a parent's <see cref="Rigidbody2D"/>)
 /// move with it; colliders without one are static and immovable.
 /// </summary>
-public abstract class Collider2D : Behaviour
+public abstract class Collider2D : Behaviour, IWorldMember
 {
     // Shape fields are serialized so that copies made by Instantiate keep the authored shape.
     [SerializeField] private bool isTrigger_;
@@ -19,6 +19,7 @@ public abstract class Collider2D : Behaviour
     // ---- bookkeeping for the world ----
     internal Physics2DWorld? world;
     internal int worldIndex = -1;
+    int IWorldMember.WorldIndex { get => worldIndex; set => worldIndex = value; }
     internal long enableStamp;
     internal Rigidbody2D? body;           // resolved each step
     internal Bounds2D aabb;

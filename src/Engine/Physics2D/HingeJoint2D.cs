@@ -25,7 +25,7 @@ public struct JointAngleLimits2D
 /// to turn, optionally driven by a motor and kept between angle limits. Needs a Rigidbody2D on the
 /// same object.
 /// </summary>
-public sealed class HingeJoint2D : Behaviour
+public sealed class HingeJoint2D : Behaviour, IWorldMember
 {
     [SerializeField] private Rigidbody2D? connectedBody_;
     [SerializeField] private Vector2 anchor_;
@@ -40,6 +40,7 @@ public sealed class HingeJoint2D : Behaviour
 
     internal Physics2DWorld? world;
     internal int worldIndex = -1;
+    int IWorldMember.WorldIndex { get => worldIndex; set => worldIndex = value; }
     internal Rigidbody2D? body;
     internal bool configured;
     internal float referenceAngle;

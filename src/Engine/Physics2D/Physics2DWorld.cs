@@ -82,59 +82,51 @@ public sealed class Physics2DWorld : EngineSystem
     internal void AddCollider(Collider2D c)
     {
         c.world = this;
-        if (c.worldIndex >= 0) return;
-        c.worldIndex = colliders.Count;
-        colliders.Add(c);
-        c.enableStamp = ++enableCounter;
+        if (Join(colliders, c)) c.enableStamp = ++enableCounter;
     }
 
     internal void RemoveCollider(Collider2D c)
     {
-        int i = c.worldIndex;
-        if (i < 0 || i >= colliders.Count || colliders[i] != c) return;
-        int last = colliders.Count - 1;
-        if (i != last) { colliders[i] = colliders[last]; colliders[i].worldIndex = i; }
-        colliders.RemoveAt(last);
-        c.worldIndex = -1;
-        EndPairsOf(c);
+        if (Leave(colliders, c)) EndPairsOf(c);
     }
 
     internal void AddBody(Rigidbody2D b)
     {
         b.world = this;
-        if (b.worldIndex >= 0) return;
-        b.worldIndex = bodies.Count;
-        bodies.Add(b);
+        if (!Join(bodies, b)) return;
         b.poseKnown = false;
         b.SyncFromTransform();
     }
 
-    internal void RemoveBody(Rigidbody2D b)
-    {
-        int i = b.worldIndex;
-        if (i < 0 || i >= bodies.Count || bodies[i] != b) return;
-        int last = bodies.Count - 1;
-        if (i != last) { bodies[i] = bodies[last]; bodies[i].worldIndex = i; }
-        bodies.RemoveAt(last);
-        b.worldIndex = -1;
-    }
+    internal void RemoveBody(Rigidbody2D b) => Leave(bodies, b);
 
     internal void AddJoint(HingeJoint2D j)
     {
         j.world = this;
-        if (j.worldIndex >= 0) return;
-        j.worldIndex = joints.Count;
-        joints.Add(j);
+        Join(joints, j);
     }
 
-    internal void RemoveJoint(HingeJoint2D j)
+    internal void RemoveJoint(HingeJoint2D j) => Leave(joints, j);
+
+    /// <summary>Appends a member that isn't in the list yet; false when it already is.</summary>
+    private static bool Join<T>(List<T> list, T member) where T : class, IWorldMember
     {
-        int i = j.worldIndex;
-        if (i < 0 || i >= joints.Count || joints[i] != j) return;
-        int last = joints.Count - 1;
-        if (i != last) { joints[i] = joints[last]; joints[i].worldIndex = i; }
-        joints.RemoveAt(last);
-        j.worldIndex = -1;
+        if (member.WorldIndex >= 0) return false;
+        member.WorldIndex = list.Count;
+        list.Add(member);
+        return true;
+    }
+
+    /// <summary>Removes a member by swapping the last one into its slot, so removal costs no shifting.</summary>
+    private static bool Leave<T>(List<T> list, T member) where T : class, IWorldMember
+    {
+        int i = member.WorldIndex;
+        if (i < 0 || i >= list.Count || list[i] != member) return false;
+        int last = list.Count - 1;
+        if (i != last) { list[i] = list[last]; list[i].WorldIndex = i; }
+        list.RemoveAt(last);
+        member.WorldIndex = -1;
+        return true;
     }
 
     protected internal override void Shutdown()
@@ -829,4 +821,10 @@ public sealed class Physics2DWorld : EngineSystem
         if (x.distance != y.distance) return x.distance < y.distance;
         return IsAbove(x.collider!, y.collider!);
     }
+}
+
+/// <summary>Colliders, bodies and joints remember their slot in the world's lists.</summary>
+internal interface IWorldMember
+{
+    int WorldIndex { get; set; }
 }

@@ -21,7 +21,7 @@ public enum RigidbodyConstraints2D
 /// transform's pivot; its inertia comes from its colliders' shapes. Each fixed step writes the body's
 /// pose to the transform; moving the transform from code teleports the body.
 /// </summary>
-public sealed class Rigidbody2D : Behaviour
+public sealed class Rigidbody2D : Behaviour, IWorldMember
 {
     [SerializeField] private RigidbodyType2D bodyType_;
     [SerializeField] private float mass_ = 1f;
@@ -35,6 +35,7 @@ public sealed class Rigidbody2D : Behaviour
     // ---- solver state (world frame; angles in radians) ----
     internal Physics2DWorld? world;
     internal int worldIndex = -1;
+    int IWorldMember.WorldIndex { get => worldIndex; set => worldIndex = value; }
     internal Vector2 p;
     internal float a;
     internal Vector2 v;

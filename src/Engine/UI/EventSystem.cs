@@ -111,6 +111,11 @@ public sealed class EventSystem : Behaviour
         return scratch.Count > 0;
     }
 
+    private static readonly List<RaycastResult> pointerScratch = new(8);
+
+    /// <summary>Whether a target carrying component T lies under the pointer (main thread: one shared scratch list).</summary>
+    public static bool IsPointerOver<T>() where T : class => IsOver<T>(Input.mousePosition, pointerScratch);
+
     /// <summary>Whether a target carrying component T (a button, say) lies under a position.</summary>
     public static bool IsOver<T>(Vector2 screenPosition, List<RaycastResult> scratchList) where T : class
     {

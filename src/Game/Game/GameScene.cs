@@ -253,13 +253,7 @@ public static class GameScene
         screen.levelText = UiKit.Label("Caption", t, Top, new Vector2(0, -330), new Vector2(900, 90), "", 52);
 
         var bar = UiKit.Panel("ProgressBar", t, Top, new Vector2(0, -190), new Vector2(560, 44), Palette.Cloud);
-        var fill = UiKit.Stretch("Fill", bar.transform, new Vector2(6, 6), new Vector2(-6, -6)).gameObject.AddComponent<Image>();
-        fill.color = Palette.Violet;
-        fill.type = Image.Type.Filled;
-        fill.fillMethod = Image.FillMethod.Horizontal;
-        fill.fillOrigin = (int)Image.OriginHorizontal.Left;
-        fill.cornerRadius = 16;
-        fill.raycastTarget = false;
+        var fill = UiKit.BarFill(bar.transform, Palette.Violet, 6f, 16f);
         bar.gameObject.SetActive(false);
         screen.progressBar = bar.gameObject;
         screen.filledBar = fill;

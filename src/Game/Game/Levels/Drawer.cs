@@ -29,7 +29,6 @@ public sealed class Drawer : Level, IDebugDrawable
     [NonSerialized] public Point[] gizmosCorrectArea = Array.Empty<Point>();
     public bool sortTutorialAlongCurve = true;
 
-    private readonly List<RaycastResult> hits = new(8);
     private readonly List<Point> collectScratch = new();
 
     public Point[] Points => pointsArray;
@@ -245,7 +244,7 @@ public sealed class Drawer : Level, IDebugDrawable
     }
 
     /// <summary>Whether a button lies under the pointer (a press there starts no stroke).</summary>
-    public bool IsPointerOverUIObject() => EventSystem.IsOver<Button>(Input.mousePosition, hits);
+    public bool IsPointerOverUIObject() => EventSystem.IsPointerOver<Button>();
 
     /// <summary>
     /// The overlay's view of the level: the drawing area outlined in red (missing vertices left out,

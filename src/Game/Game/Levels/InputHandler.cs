@@ -27,7 +27,6 @@ public sealed class InputHandler : Behaviour
     [NonSerialized] public AnalyticsController? analytics;
 
     private Coroutine? followRoutine;
-    private readonly List<RaycastResult> hits = new(8);
 
     public bool Enabled { get => enabledFlag; set => enabledFlag = value; }
     public Vector2 CurrentPosition { get => currentPosition; set => currentPosition = value; }
@@ -105,5 +104,5 @@ public sealed class InputHandler : Behaviour
     }
 
     /// <summary>Whether a button lies under the pointer (other widgets don't block play).</summary>
-    public bool IsPointerOverUIObject() => EventSystem.IsOver<Button>(Input.mousePosition, hits);
+    public bool IsPointerOverUIObject() => EventSystem.IsPointerOver<Button>();
 }

@@ -39,7 +39,6 @@ public sealed class Mover : Level
     public GameObject? MoverTipObj;
     public GameObject? mover;
 
-    private readonly List<RaycastResult> hits = new(8);
 
     public override GameObject? GetAnimationObject() => base.GetAnimationObject();
 
@@ -183,5 +182,5 @@ public sealed class Mover : Level
     }
 
     /// <summary>Whether a button lies under the pointer (a drag there moves nothing).</summary>
-    public bool IsPointerOverUIObject() => EventSystem.IsOver<Button>(Input.mousePosition, hits);
+    public bool IsPointerOverUIObject() => EventSystem.IsPointerOver<Button>();
 }

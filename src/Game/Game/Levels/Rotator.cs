@@ -40,7 +40,6 @@ public sealed class Rotator : Level
     public float maxAngle = 12f;
 
     private Coroutine? restoreRoutine;
-    private readonly List<RaycastResult> hits = new(8);
 
     public override GameObject? GetAnimationObject() => base.GetAnimationObject();
 
@@ -207,5 +206,5 @@ public sealed class Rotator : Level
     }
 
     /// <summary>Whether a button lies under the pointer (a drag there turns nothing).</summary>
-    public bool IsPointerOverUIObject() => EventSystem.IsOver<Button>(Input.mousePosition, hits);
+    public bool IsPointerOverUIObject() => EventSystem.IsPointerOver<Button>();
 }

@@ -34,7 +34,6 @@ public sealed class Scaner : Level
     public Vector2 Offset = new(-0.8f, 0.5f);
     public bool isCorrect;
 
-    private readonly List<RaycastResult> hits = new(8);
     private bool warnedNoCamera;
 
     public override GameObject? GetAnimationObject() => base.GetAnimationObject();
@@ -157,7 +156,7 @@ public sealed class Scaner : Level
     }
 
     /// <summary>Whether a button lies under the pointer (the lens hides there).</summary>
-    public bool IsPointerOverUIObject() => EventSystem.IsOver<Button>(Input.mousePosition, hits);
+    public bool IsPointerOverUIObject() => EventSystem.IsPointerOver<Button>();
 
     private void SetScannerVisible(bool visible)
     {

@@ -88,14 +88,8 @@ public static class CollectionUi
         track.color = Palette.WithAlpha(Palette.Cloud, 0.5f);
         track.cornerRadius = 14f;
         track.raycastTarget = false;
-        var fill = UiKit.Stretch("Fill", back.transform, new Vector2(5, 5), new Vector2(-5, -5)).gameObject.AddComponent<Image>();
-        fill.color = fillColor;
-        fill.type = Image.Type.Filled;
-        fill.fillMethod = Image.FillMethod.Horizontal;
-        fill.fillOrigin = (int)Image.OriginHorizontal.Left;
+        var fill = UiKit.BarFill(back.transform, fillColor, 5f, 13f);
         fill.fillAmount = 0f;
-        fill.cornerRadius = 13f;
-        fill.raycastTarget = false;
         return fill;
     }
 

@@ -217,14 +217,10 @@ public sealed class MetaLevelsWiew : Behaviour
     /// <summary>The menu button's attention pulse: a gentle 6 % swell and back, looping every 1.2 s.</summary>
     public static AnimationClip CreateNewMetaClip()
     {
-        var curve = new AnimationCurve(
+        return AnimationClip.UniformScale(NewMetaClip, 1.2f, WrapMode.Loop, new AnimationCurve(
             new Keyframe(0f, 1f, KeyInterpolation.Smooth),
             new Keyframe(0.6f, 1.06f, KeyInterpolation.Smooth),
-            new Keyframe(1.2f, 1f, KeyInterpolation.Smooth));
-        var clip = new AnimationClip(NewMetaClip, 1.2f, WrapMode.Loop);
-        clip.Add("", AnimatedProperty.LocalScaleX, curve);
-        clip.Add("", AnimatedProperty.LocalScaleY, curve);
-        return clip;
+            new Keyframe(1.2f, 1f, KeyInterpolation.Smooth)));
     }
 }
 

@@ -73,13 +73,7 @@ public static class MetaUi
         UiKit.Label("Title", header.transform, Centre, new Vector2(0, 10), new Vector2(700, 110), "Adventures", 76, Palette.Cloud);
 
         var bar = UiKit.Panel("ProgressBar", p, Top, new Vector2(0, -240), new Vector2(760, 48), Palette.Darker(Palette.Cloud, 0.88f), radius: 24);
-        var fill = UiKit.Stretch("Fill", bar.transform, new Vector2(6, 6), new Vector2(-6, -6)).gameObject.AddComponent<Image>();
-        fill.color = Palette.Violet;
-        fill.type = Image.Type.Filled;
-        fill.fillMethod = Image.FillMethod.Horizontal;
-        fill.fillOrigin = (int)Image.OriginHorizontal.Left;
-        fill.cornerRadius = 18;
-        fill.raycastTarget = false;
+        var fill = UiKit.BarFill(bar.transform, Palette.Violet, 6f, 18f);
         fill.fillAmount = 0f;
         view.progressBar = fill;
 

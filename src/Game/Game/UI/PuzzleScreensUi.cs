@@ -16,14 +16,8 @@ public static class PuzzleScreensUi
 
     public static AnimationClip CreatePiecePopClip()
     {
-        var curve = new AnimationCurve();
-        curve.AddKey(new Keyframe(0f, 0f));
-        curve.AddKey(new Keyframe(0.22f, 1.1f));
-        curve.AddKey(new Keyframe(0.35f, 1f));
-        var clip = new AnimationClip("PiecePop", 0.35f, WrapMode.Once);
-        clip.Add("", AnimatedProperty.LocalScaleX, curve);
-        clip.Add("", AnimatedProperty.LocalScaleY, curve);
-        return clip;
+        return AnimationClip.UniformScale("PiecePop", 0.35f, WrapMode.Once,
+            new AnimationCurve(new Keyframe(0f, 0f), new Keyframe(0.22f, 1.1f), new Keyframe(0.35f, 1f)));
     }
 
     /// <summary>Both screens; <paramref name="ui"/> is the screen manager (its object is their parent).</summary>

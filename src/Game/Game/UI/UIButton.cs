@@ -48,14 +48,8 @@ public sealed class UIButton : Behaviour
     /// <summary>The click animation: a quick squash, scale 1 to 0.92 and back over 0.15 s.</summary>
     public static AnimationClip CreateSquashClip()
     {
-        var curve = new AnimationCurve();
-        curve.AddKey(new Keyframe(0f, 1f));
-        curve.AddKey(new Keyframe(0.06f, 0.92f));
-        curve.AddKey(new Keyframe(0.15f, 1f));
-        var clip = new AnimationClip("ButtonSquash", 0.15f, WrapMode.Once);
-        clip.Add("", AnimatedProperty.LocalScaleX, curve);
-        clip.Add("", AnimatedProperty.LocalScaleY, curve);
-        return clip;
+        return AnimationClip.UniformScale("ButtonSquash", 0.15f, WrapMode.Once,
+            new AnimationCurve(new Keyframe(0f, 1f), new Keyframe(0.06f, 0.92f), new Keyframe(0.15f, 1f)));
     }
 
     protected override void OnEnable()

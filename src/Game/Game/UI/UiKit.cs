@@ -52,6 +52,19 @@ public static class UiKit
         return img;
     }
 
+    /// <summary>The fill of a progress bar: a left-to-right filled image inset in <paramref name="track"/>; it takes no touches.</summary>
+    public static Image BarFill(Transform track, Color color, float inset, float radius)
+    {
+        var fill = Stretch("Fill", track, new Vector2(inset, inset), new Vector2(-inset, -inset)).gameObject.AddComponent<Image>();
+        fill.color = color;
+        fill.type = Image.Type.Filled;
+        fill.fillMethod = Image.FillMethod.Horizontal;
+        fill.fillOrigin = (int)Image.OriginHorizontal.Left;
+        fill.cornerRadius = radius;
+        fill.raycastTarget = false;
+        return fill;
+    }
+
     /// <summary>How far the soft shadow sits under a panel, in canvas units.</summary>
     public const float ShadowDrop = 8f;
 
