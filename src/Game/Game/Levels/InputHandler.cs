@@ -13,8 +13,6 @@ using MissingPiece.SDK.Analytics;
 /// </summary>
 public sealed class InputHandler : Behaviour
 {
-    private const float MinMoveSqr = 9.99999944E-11f;
-
     public Camera? cam;
     private bool enabledFlag;
     public bool Moving;
@@ -61,7 +59,7 @@ public sealed class InputHandler : Behaviour
             {
                 Vector2 world = c.ScreenToWorldPoint(Input.mousePosition);
                 Moving = true;
-                if ((world - currentPosition).sqrMagnitude >= MinMoveSqr)
+                if ((world - currentPosition).sqrMagnitude >= Vector2.EpsilonSqr)
                 {
                     currentPosition = world;
                     OnMove.Invoke();
