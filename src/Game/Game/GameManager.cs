@@ -39,6 +39,8 @@ public sealed class GameManager : Behaviour
     /// <summary>Camera size on screens narrower than the reference 9:16: a little more of the level shows.</summary>
     public const float NarrowScreenOrthographicSize = 6.25f;
 
+    public GameManager() => updateOrder = UpdateOrders.Session;
+
     public InputField? fcmToken;
     public Button? testCompleteLevel;
     public Configuration? config;

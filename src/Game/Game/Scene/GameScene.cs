@@ -48,7 +48,7 @@ public static class GameScene
         // level templates name clip files, so the loaders must be in place before the catalogue loads
         GameContent.Prepare(assets);
 
-        // the event system first: its pointer module must run before every other Update
+        // its pointer module runs before every other Update (UpdateOrders.EventSystem)
         new GameObject("EventSystem").AddComponent<EventSystem>();
 
         var camGo = new GameObject("Main Camera") { tag = "MainCamera" };
@@ -56,7 +56,7 @@ public static class GameScene
         cam.orthographicSize = ReferenceScreen.OrthographicSize;
         cam.backgroundColor = Palette.Paper;
 
-        // before the session and any level, so pointer events reach the session before the level steps
+        // pointer events reach the session before the level steps (UpdateOrders.InputHandler)
         var input = new GameObject("InputHandler").AddComponent<InputHandler>();
         input.cam = cam;
         var sceneAssets = LoadSceneAssets(assets, settings.sceneAssetsPath);
