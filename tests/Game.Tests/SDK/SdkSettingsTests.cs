@@ -1,7 +1,7 @@
-using MissingPiece.Engine;
-using MissingPiece.SDK.Utility;
-
 namespace MissingPiece.Game.Tests.Sdk;
+
+using MissingPiece.Engine.Services;
+using MissingPiece.SDK.Utility;
 
 public class SdkSettingsTests
 {

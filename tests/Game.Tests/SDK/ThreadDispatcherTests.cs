@@ -1,8 +1,9 @@
-using MissingPiece.Engine;
-using MissingPiece.SDK;
-using MissingPiece.SDK.Utility;
-
 namespace MissingPiece.Game.Tests.Sdk;
+
+using MissingPiece.Engine.Core;
+using MissingPiece.Engine.Services;
+using MissingPiece.SDK.Utility;
+using MissingPiece.SDK;
 
 public class ThreadDispatcherTests
 {

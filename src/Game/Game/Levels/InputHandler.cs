@@ -1,8 +1,11 @@
-using System.Collections;
-using MissingPiece.Engine;
-using MissingPiece.SDK.Analytics;
+namespace MissingPiece.Game.Levels;
 
-namespace MissingPiece.Game;
+using System.Collections;
+using MissingPiece.Engine.Core;
+using MissingPiece.Engine.Input;
+using MissingPiece.Engine.Math;
+using MissingPiece.Engine.UI;
+using MissingPiece.SDK.Analytics;
 
 /// <summary>
 /// Turns the one pointer into start-of-move, move and end-of-move events for the session. It is
@@ -10,8 +13,6 @@ namespace MissingPiece.Game;
 /// </summary>
 public sealed class InputHandler : Behaviour
 {
-    private const float MinMoveSqr = 9.99999944E-11f;
-
     public Camera? cam;
     private bool enabledFlag;
     public bool Moving;
@@ -58,7 +59,7 @@ public sealed class InputHandler : Behaviour
             {
                 Vector2 world = c.ScreenToWorldPoint(Input.mousePosition);
                 Moving = true;
-                if ((world - currentPosition).sqrMagnitude >= MinMoveSqr)
+                if ((world - currentPosition).sqrMagnitude >= Vector2.EpsilonSqr)
                 {
                     currentPosition = world;
                     OnMove.Invoke();

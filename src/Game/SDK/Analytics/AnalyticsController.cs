@@ -1,13 +1,14 @@
+namespace MissingPiece.SDK.Analytics;
+
 using System.Collections;
 using System.Globalization;
 using System.Text;
-using MissingPiece.Engine;
+using MissingPiece.Engine.Core;
+using MissingPiece.Engine.Services;
 using MissingPiece.SDK.Analytics.Providers;
 using MissingPiece.SDK.Analytics.RemoteConfig;
 using MissingPiece.SDK.Monetization.Ads;
 using MissingPiece.SDK.Utility;
-
-namespace MissingPiece.SDK.Analytics;
 
 /// <summary>
 /// The module's single entry point for analytics. <see cref="Initialize"/> runs a start-up routine that

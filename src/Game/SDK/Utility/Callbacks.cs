@@ -1,6 +1,6 @@
-using MissingPiece.Engine;
-
 namespace MissingPiece.SDK.Utility;
+
+using MissingPiece.Engine.Services;
 
 /// <summary>
 /// Raises a multicast callback one listener at a time, in the order they were attached, so a listener

@@ -1,6 +1,6 @@
-using MissingPiece.Engine;
-
 namespace MissingPiece.SDK.Utility;
+
+using MissingPiece.Engine.Services;
 
 /// <summary>
 /// Base of the desktop clients of the outside services. A client records every call in its service's

@@ -1,7 +1,7 @@
-using System.Globalization;
-using MissingPiece.Engine;
-
 namespace MissingPiece.SDK.Analytics.RemoteConfig;
+
+using System.Globalization;
+using MissingPiece.Engine.Content;
 
 /// <summary>
 /// The shipped remote-configuration defaults: per provider, the declared keys with their default text.

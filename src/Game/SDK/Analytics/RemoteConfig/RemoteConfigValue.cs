@@ -1,8 +1,8 @@
+namespace MissingPiece.SDK.Analytics.RemoteConfig;
+
 using System.Globalization;
 using System.Text.RegularExpressions;
-using MissingPiece.Engine;
-
-namespace MissingPiece.SDK.Analytics.RemoteConfig;
+using MissingPiece.Engine.Services;
 
 public enum RemoteConfigStatus { Pending = 0, Fetched = 1, Failed = 2 }
 
