@@ -39,6 +39,8 @@ public sealed class GameManager : Behaviour
     /// <summary>Camera size on screens narrower than the reference 9:16: a little more of the level shows.</summary>
     public const float NarrowScreenOrthographicSize = 6.25f;
 
+    public GameManager() => updateOrder = UpdateOrders.Session;
+
     public InputField? fcmToken;
     public Button? testCompleteLevel;
     public Configuration? config;
@@ -441,9 +443,7 @@ public sealed class GameManager : Behaviour
         Vibration.VibratePeek();
         rewardedTipView?.Show(false);
 
-        lastBonusLevel = StoredKeys.LastBonusLevelValue;
-        int n = BonusCount;
-        if (lastBonusLevel <= n - 1 && IsMultiple(totalCompletedLevels + 1, levelToShowBonus) && currentPlayMode == PlayMode.Regular)
+        if (CompletionWinsPiece())
             ui?.ShowScreen<LevelCompleteScreenAndShowPuzzle>(0f);
         else
             ui?.ShowScreen<LevelCompleteScreen>(0f);
@@ -465,6 +465,16 @@ public sealed class GameManager : Behaviour
             Log.Warning("Animation object is null");
             Invoke(nameof(ExecuteAction), AfterSolvedWait);
         }
+    }
+
+    /// <summary>
+    /// Whether completing the live level wins a piece of the current picture: a regular level whose
+    /// number is a multiple of the pace, while the picture list still has a picture to win.
+    /// </summary>
+    private bool CompletionWinsPiece()
+    {
+        lastBonusLevel = StoredKeys.LastBonusLevelValue;
+        return currentPlayMode == PlayMode.Regular && lastBonusLevel < BonusCount && IsMultiple(totalCompletedLevels + 1, levelToShowBonus);
     }
 
     /// <summary>No level number is a multiple of 0 (the pace before remote tuning runs).</summary>
@@ -494,8 +504,7 @@ public sealed class GameManager : Behaviour
             ui?.GetScreen<LevelCompleteScreen>()?.ShowButton();
             return;
         }
-        lastBonusLevel = StoredKeys.LastBonusLevelValue;
-        if (!IsMultiple(totalCompletedLevels + 1, levelToShowBonus) || lastBonusLevel >= BonusCount)
+        if (!CompletionWinsPiece())
         {
             ui?.GetScreen<LevelCompleteScreen>()?.ShowButton();
         }

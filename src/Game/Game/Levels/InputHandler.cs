@@ -8,8 +8,8 @@ using MissingPiece.Engine.UI;
 using MissingPiece.SDK.Analytics;
 
 /// <summary>
-/// Turns the one pointer into start-of-move, move and end-of-move events for the session. It is
-/// created with the scene, so its per-frame step runs before the level's (levels are copied later).
+/// Turns the one pointer into start-of-move, move and end-of-move events for the session. Its
+/// per-frame step runs before the level's (<see cref="UpdateOrders.InputHandler"/>).
 /// </summary>
 public sealed class InputHandler : Behaviour
 {
@@ -28,6 +28,8 @@ public sealed class InputHandler : Behaviour
     [NonSerialized] public AnalyticsController? analytics;
 
     private Coroutine? followRoutine;
+
+    public InputHandler() => updateOrder = UpdateOrders.InputHandler;
 
     public bool Enabled { get => enabledFlag; set => enabledFlag = value; }
     public Vector2 CurrentPosition { get => currentPosition; set => currentPosition = value; }

@@ -50,7 +50,7 @@ public static class GameScene
         // level templates name clip files, so the loaders must be in place before the catalogue loads
         GameContent.Prepare(assets);
 
-        // the event system first: its pointer module must run before every other Update
+        // its pointer module runs before every other Update (UpdateOrders.EventSystem)
         new GameObject("EventSystem").AddComponent<EventSystem>();
 
         var camGo = new GameObject("Main Camera") { tag = "MainCamera" };
@@ -58,7 +58,7 @@ public static class GameScene
         cam.orthographicSize = ReferenceScreen.OrthographicSize;
         cam.backgroundColor = Palette.Paper;
 
-        // before the session and any level, so pointer events reach the session before the level steps
+        // pointer events reach the session before the level steps (UpdateOrders.InputHandler)
         var input = new GameObject("InputHandler").AddComponent<InputHandler>();
         input.cam = cam;
         var sceneAssets = LoadSceneAssets(assets, settings.sceneAssetsPath);
@@ -257,13 +257,6 @@ public static class GameScene
         return screen;
     }
 
-    private static T StubScreen<T>(string name, Transform root) where T : UIScreen, new()
-    {
-        var screen = AddScreen<T>(name, root);
-        UIKit.Panel("Panel", screen.transform, Centre, Vector2.zero, new Vector2(860, 900), Palette.Cloud, rays: true, radius: 64);
-        return screen;
-    }
-
     private static void BuildGameScreen(Transform root, Assets assets, SoundManager? sound, UIRefs refs)
     {
         var screen = AddScreen<GameScreen>("GameScreen", root);
@@ -379,17 +372,6 @@ public static class GameScene
             face => UIKit.Label("Text", face, Centre, Vector2.zero, new Vector2(500, 150), "Retry", 80));
         retry.gameObject.SetActive(false);
         screen.next = retry;
-    }
-
-    /// <summary>A menu entry point that isn't built yet: the component with an inactive button.</summary>
-    private static T Placeholder<T>(string name, Transform root, Vector2 anchor, Vector2 pos, string label) where T : Behaviour, new()
-    {
-        var rt = UIKit.Rect(name, root, anchor, pos, new Vector2(180, 180));
-        var view = rt.gameObject.AddComponent<T>();
-        var b = UIKit.Button("Button", rt, Centre, Vector2.zero, new Vector2(160, 160), Palette.Violet, out var face);
-        UIKit.Label("Text", face, Centre, Vector2.zero, new Vector2(150, 60), label, 32);
-        b.gameObject.SetActive(false);
-        return view;
     }
 
     private static void BuildDebugWidgets(Transform root, UIRefs refs)

@@ -4,7 +4,6 @@ using System.Collections.Concurrent;
 using System.Collections;
 using System.Globalization;
 using System.Text;
-using MissingPiece.Engine.Core;
 using MissingPiece.Engine.Services;
 using Newtonsoft.Json;
 
