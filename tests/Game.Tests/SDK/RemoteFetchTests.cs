@@ -150,6 +150,21 @@ public class RemoteFetchTests
     }
 }
 
+public class RemoteRangeTests
+{
+    [Fact]
+    public void A_fetched_whole_number_beyond_32_bits_is_a_failed_read_not_a_wrapped_one()
+    {
+        var declared = new[] { AnalyticsFixture.Defaults(RemoteConfigProvider.Firebase, ("interstitial_timeout", "60")) };
+        using var f = new AnalyticsFixture(remote: declared);
+        File.WriteAllText(Path.Combine(f.Env.DataDir, LocalRemoteConfigSource.FileName), """{ "firebase": { "interstitial_timeout": "4294967356" } }""");
+        f.StartAndWait();
+        Assert.True(f.Env.StepUntil(() => f.Analytics.IsFetchedRemoteConfig(RemoteConfigProvider.Firebase)));
+        Assert.Throws<OverflowException>(() => f.Analytics.GetRemoteConfigValue<int>("interstitial_timeout"));
+        Assert.True(f.Env.HasLog(LogLevel.Error, "Analytics Firebase fetched value of interstitial_timeout cannot be read"));
+    }
+}
+
 public class RemoteReadTests
 {
     [Fact]
