@@ -9,6 +9,8 @@ using MissingPiece.Engine.Core;
 using MissingPiece.Engine.Services;
 using MissingPiece.Game;
 using MissingPiece.Game.Content;
+using MissingPiece.SDK.Analytics.RemoteConfig;
+using MissingPiece.SDK.Utility;
 
 public static class Program
 {
@@ -53,6 +55,20 @@ public static class Program
             if (o.ScreenshotPath != null) DemoScene.BurstAtFrame = Math.Max(1, o.Frames / 2);
             return DesktopHost.Run(host, scenes => scenes.SetBuildList(new SceneDefinition("Demo", DemoScene.Build)));
         }
+        SdkSettings.CommandLinePath = o.SdkSettingsPath;
+        try
+        {
+            return RunGame(host, o);
+        }
+        finally
+        {
+            // what the services were sent reaches the disk before the process ends
+            Outbox.Shutdown();
+        }
+    }
+
+    private static int RunGame(DesktopOptions host, Options o)
+    {
         return DesktopHost.Run(host, scenes =>
         {
             // the session starts where the stored progress says; an index past the end falls back to the first level
@@ -65,6 +81,23 @@ public static class Program
     }
 
     public const int ExitContentErrors = 1;
+
+    /// <summary>
+    /// The game's remote reads against the shipped defaults: a key it reads that is not declared (or declared
+    /// with another type) is an error; a text the type inference reads unexpectedly is a warning.
+    /// </summary>
+    private static void CheckRemoteDefaults(Assets assets, List<ContentError> found, TextWriter errors)
+    {
+        string path = RemoteTuning.DefaultsPath;
+        // without the file the game runs untuned (and says so); a broken one is already among the checker's errors
+        if (!File.Exists(assets.FullPath(path))) return;
+        if (found.Any(e => e.File.EndsWith(path, StringComparison.Ordinal))) return;
+        var asset = assets.LoadAsset<RemoteConfigSettingsAsset>(path);
+        if (asset == null) return;
+        var (errs, warnings) = RemoteTuning.Check(asset);
+        foreach (var e in errs) found.Add(new ContentError(path, "", "remoteConfigSettings", e));
+        foreach (var w in warnings) errors.WriteLine($"check-content: warning: {path}: {w}");
+    }
 
     /// <summary>
     /// Loads every content file the way the game would, prints each problem on its own line of
@@ -87,6 +120,7 @@ public static class Program
             GameContent.Prepare(assets);
             Assets.Current = assets;
             found = ContentChecker.CheckAll(contentRoot, assets.Rasterizer);
+            CheckRemoteDefaults(assets, found, errors);
         }
         catch (Exception e)
         {

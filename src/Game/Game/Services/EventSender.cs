@@ -1,6 +1,7 @@
 namespace MissingPiece.Game.Services;
 
 using MissingPiece.Engine.Core;
+using MissingPiece.SDK.Analytics;
 
 /// <summary>
 /// The game's analytics vocabulary: one method per reported event. No analytics service is wired
@@ -24,7 +25,14 @@ public sealed class EventSender : Behaviour
         if (Instance == this) Instance = null;
     }
 
-    public void LevelStart(LevelMode mode, Dictionary<string, object> data, bool sendDesignEvent, string levelName, Dictionary<string, object> dataDb) { }
+    /// <summary>Reports the start of a level; the design and progression reports come with the full event vocabulary.</summary>
+    public void LevelStart(LevelMode mode, Dictionary<string, object> data, bool sendDesignEvent, string levelName, Dictionary<string, object> dataDb)
+    {
+        var analytics = AnalyticsController.Instance;
+        if (analytics == null) return;
+        string key = mode switch { LevelMode.Special => "special_level_start", LevelMode.Meta => "meta_level_start", _ => "level_start" };
+        analytics.ReportEvent(key, data);
+    }
     public void LevelEnd(LevelMode mode, Dictionary<string, object> data, string levelName, int attempts, Dictionary<string, object> dataDb) { }
     public void CpiLevelEndLight() { }
     public void CpiLevelEndLoyalty() { }
