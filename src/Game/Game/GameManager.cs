@@ -61,6 +61,8 @@ public sealed class GameManager : Behaviour
     public int bonusLevelCount;
 
     private Coroutine? animationRoutine;
+    // a level was completed and its counters are not advanced yet
+    private bool completionPending;
     private Coroutine? progressBarRoutine;
 
     // ---- properties with side effects ----
@@ -136,8 +138,10 @@ public sealed class GameManager : Behaviour
 
         SetAspectRatio();
 
-        levelIndex = PlayerPrefs.GetInt("levelIndex", 0);
-        totalCompletedLevels = PlayerPrefs.GetInt("totalCompletedLevels", 0);
+        // the scene start's writes (session count, puzzle records, ...) reach the disk as one
+        using var batch = PlayerPrefs.BeginBatch();
+        levelIndex = SavedCounter.Read("levelIndex");
+        totalCompletedLevels = SavedCounter.Read("totalCompletedLevels");
 
         sound = SoundManager.Instance;
         analytics = FindObjectOfType<AnalyticsController>();
@@ -145,8 +149,8 @@ public sealed class GameManager : Behaviour
         if (connectionController != null) connectionController.config = config;
         eventSender = EventSender.Instance;
 
-        GameSession = PlayerPrefs.GetInt("gameSession", 0) + 1;
-        lastBonusLevel = PlayerPrefs.GetInt("lastBonusLevel", 0);
+        GameSession = SavedCounter.Advance(SavedCounter.Read("gameSession"), 1, "gameSession");
+        lastBonusLevel = SavedCounter.Read("lastBonusLevel");
 
         // the shipped defaults are there before any fetch, so pieces and the rating prompt follow them from the first level
         if ((analytics != null && analytics.IsInitialized) || RemoteTuning.HasDefaults) ApplyRemoteConfig(RemoteConfigProvider.None);
@@ -218,6 +222,20 @@ public sealed class GameManager : Behaviour
         SetLevel(levels[levelIndex], PlayMode.Regular);
     }
 
+    /// <summary>
+    /// Closing the window or a stop signal during the completion wait still counts the completed
+    /// level: the pending step runs now rather than being lost with the process.
+    /// </summary>
+    protected override void OnApplicationQuit()
+    {
+        if (!completionPending) return;
+        Log.Info("GameManager: quitting during the completion wait; counting the completed level first");
+        CancelInvoke(nameof(ExecuteAction));
+        if (animationRoutine != null) { StopCoroutine(animationRoutine); animationRoutine = null; }
+        ExecuteAction();
+        PlayerPrefs.Save();
+    }
+
     protected override void OnDestroy()
     {
         // the analytics and ads controllers outlive the game scene; don't leave them calling into it
@@ -252,6 +270,7 @@ public sealed class GameManager : Behaviour
             Log.Error("Set level: no level template given");
             return;
         }
+        using var batch = PlayerPrefs.BeginBatch();
         collectionWiew?.Show(true);
         metaLevelsWiew?.Show(true);
         IsLevelStarted = false;
@@ -389,6 +408,9 @@ public sealed class GameManager : Behaviour
         }
         if (!complete) return;
 
+        // the record, the first-play flag and the event counters of one completion: one write
+        using var batch = PlayerPrefs.BeginBatch();
+        completionPending = true;
         metaLevelsWiew?.Show(false);
         ui?.GetScreen<GameScreen>()?.Show(false);
         settingsView?.Show(false);
@@ -464,6 +486,7 @@ public sealed class GameManager : Behaviour
 
     private void ExecuteAction()
     {
+        completionPending = false;
         if (currentPlayMode == PlayMode.Bonus || currentPlayMode == PlayMode.Meta)
         {
             ui?.GetScreen<LevelCompleteScreen>()?.ShowButton();
@@ -480,8 +503,10 @@ public sealed class GameManager : Behaviour
             collectionWiew?.Show(false);
             metaLevelsWiew?.Show(false);
         }
-        TotalCompletedLevels += 1;
-        LevelIndex += 1;
+        // both counters in one write, so no kill can leave them one apart
+        using var batch = PlayerPrefs.BeginBatch();
+        TotalCompletedLevels = SavedCounter.Advance(totalCompletedLevels, 1, "totalCompletedLevels");
+        LevelIndex = SavedCounter.Advance(levelIndex, 1, "levelIndex");
         if (levelIndex >= levels.Length) LevelIndex = 0;
     }
 
@@ -515,6 +540,7 @@ public sealed class GameManager : Behaviour
     public void NextMetaLevel()
     {
         currentPlayMode = PlayMode.Meta;
+        using var batch = PlayerPrefs.BeginBatch();
         var mlc = metaLevelComponent;
         if (mlc == null || bonusLevelCount > mlc.Levels.Length - 1)
         {
@@ -539,8 +565,9 @@ public sealed class GameManager : Behaviour
     public void RestartLevel(int minus)
     {
         if (currentLevel) currentLevel!.OnRestart();
-        TotalCompletedLevels -= minus;
-        LevelIndex -= minus;
+        using var batch = PlayerPrefs.BeginBatch();
+        TotalCompletedLevels = SavedCounter.Advance(totalCompletedLevels, -minus, "totalCompletedLevels");
+        LevelIndex = SavedCounter.Advance(levelIndex, -minus, "levelIndex");
         if (levels.Length == 0) { Log.Error("RestartLevel: the level catalogue is empty"); return; }
         if (levelIndex >= levels.Length || levelIndex < 0) LevelIndex = 0;
         SetLevel(levels[levelIndex], PlayMode.Regular);
