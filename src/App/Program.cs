@@ -31,7 +31,7 @@ public static class Program
 
         var host = new DesktopOptions
         {
-            DataDir = o.DataDir ?? Application.DefaultDataDir(),
+            DataDir = o.DataDir ?? "",   // "" is the per-user folder, resolved by the host
             ScreenshotPath = o.ScreenshotPath,
             Frames = o.Frames,
             Demo = o.Demo,

@@ -192,6 +192,10 @@ public sealed class FontStore : IDisposable
         Raylib.DrawTextEx(font, text, new Vector2(MathF.Round(x), MathF.Round(position.Y)), size, Spacing * size, color);
     }
 
+    /// <summary>The height <see cref="DrawWrapped"/> takes for the same arguments.</summary>
+    public float WrappedHeight(string text, float maxWidth, float size) =>
+        !IsLoaded || string.IsNullOrEmpty(text) ? 0f : WrapCached(text, maxWidth, size).Length * size * LineHeight;
+
     /// <summary>
     /// Word-wrapped text in a box of <paramref name="maxWidth"/> whose left edge is <paramref name="topLeft"/>.X;
     /// lines are aligned within the box. Returns the height used. Wrapping results are cached per
