@@ -1,8 +1,9 @@
+namespace MissingPiece.Desktop.Tests;
+
 using System.Diagnostics;
+using MissingPiece.Desktop.Backend;
 using MissingPiece.Engine.Services;
 using Xunit.Abstractions;
-
-namespace MissingPiece.Desktop.Tests;
 
 /// <summary>Runs the real executable: start-up faults end with a reason and a status, stop signals keep progress.</summary>
 public class StartupFaultTests : IDisposable
@@ -135,9 +136,9 @@ public class StartupFaultTests : IDisposable
 
     private static int Counter(string prefs, string key) => PreferenceStoreRead(prefs).GetInt(key);
 
-    private static MissingPiece.Engine.PreferenceStore PreferenceStoreRead(string prefs)
+    private static PreferenceStore PreferenceStoreRead(string prefs)
     {
-        using var quiet = MissingPiece.Engine.Log.Capture();
-        return MissingPiece.Engine.PreferenceStore.Open(prefs);
+        using var quiet = Log.Capture();
+        return PreferenceStore.Open(prefs);
     }
 }

@@ -1,7 +1,7 @@
+namespace MissingPiece.Game.Tests;
+
 using MissingPiece.Engine;
 using MissingPiece.Engine.Services;
-
-namespace MissingPiece.Game.Tests;
 
 /// <summary>What a completion puts on disk, through the real file store.</summary>
 public class SessionSaveTests : IDisposable

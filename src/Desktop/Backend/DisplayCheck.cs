@@ -1,6 +1,6 @@
-using System.Runtime.InteropServices;
+namespace MissingPiece.Desktop.Backend;
 
-namespace MissingPiece.Desktop;
+using System.Runtime.InteropServices;
 
 /// <summary>
 /// Looks for a display before the window library does: without one it crashes the process instead

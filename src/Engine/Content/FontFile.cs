@@ -1,6 +1,6 @@
-using System.Buffers.Binary;
-
 namespace MissingPiece.Engine.Content;
+
+using System.Buffers.Binary;
 
 /// <summary>
 /// Checks that a file is a TrueType/OpenType font whose table directory stays inside the file,

@@ -1,6 +1,6 @@
-using System.Text;
-
 namespace MissingPiece.Engine.Services;
+
+using System.Text;
 
 /// <summary>
 /// Held for as long as the game runs on a data folder, so a second copy of the game can't write

@@ -1,6 +1,6 @@
-using System.Runtime.InteropServices;
-
 namespace MissingPiece.Engine.Services;
+
+using System.Runtime.InteropServices;
 
 /// <summary>What sits at the save file's path.</summary>
 public enum SaveFileKind { Missing, Regular, Other }

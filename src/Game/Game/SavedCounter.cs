@@ -1,6 +1,6 @@
-using MissingPiece.Engine;
-
 namespace MissingPiece.Game;
+
+using MissingPiece.Engine.Services;
 
 /// <summary>
 /// The session's stored counters ("levelIndex", "totalCompletedLevels", "gameSession",

@@ -1,6 +1,6 @@
-using MissingPiece.Engine.Services;
-
 namespace MissingPiece.Engine.Tests.Services;
+
+using MissingPiece.Engine.Services;
 
 /// <summary>The real file system, with one chosen operation made to fail.</summary>
 public sealed class FaultyFiles : PreferenceFiles

@@ -1,6 +1,6 @@
-using MissingPiece.Engine.Services;
-
 namespace MissingPiece.Engine.Tests.Services;
+
+using MissingPiece.Engine.Services;
 
 /// <summary>What keeps the log from the save's disk space, and where the data folder may go.</summary>
 public class StartupGuardTests
