@@ -19,6 +19,9 @@ public static class GameBootstrap
     /// </summary>
     /// <param name="windowHeight">The window's height in pixels (the letterboxed portrait view).</param>
     /// <param name="afterBuild">Runs after the game scene is built (debug aids).</param>
+    /// <summary>Art is drawn for a 1920-pixel-high screen; a window of this height rasterises it at this scale.</summary>
+    public static float RasterScale(int windowHeight) => windowHeight > 0 ? windowHeight / 1920f : 0.5f;
+
     public static bool Register(SceneRegistry scenes, int windowHeight, string? contentRoot = null, Action<Scene, Assets>? afterBuild = null)
     {
         contentRoot ??= ContentPaths.FindContentRoot();
@@ -27,8 +30,8 @@ public static class GameBootstrap
             Log.Error("GameBootstrap.Register: the content folder was not found; the game can't start");
             return false;
         }
-        float scale = windowHeight > 0 ? windowHeight / 1920f : 0.5f;
-        var assets = new Assets(contentRoot, new SvgRasterizer(), scale);
+        float scale = RasterScale(windowHeight);
+        var assets = new Assets(contentRoot, new SvgRasterizer(contentRoot), scale);
         Assets.Current = assets;
         scenes.SetBuildList(new SceneDefinition(GameScene.SceneName, scene =>
         {
