@@ -181,6 +181,7 @@ public sealed class DesktopHost
             if (nowMinimised != minimised) { minimised = nowMinimised; runtime.NotifyPause(minimised); }
 
             UpdateScreen();
+            ShowSaveTrouble();
             // Screenshots must not depend on where the real mouse happens to be.
             if (!fixedStep) FeedInput();
             if (Raylib.IsKeyPressed(KeyboardKey.F2)) _overlay = !_overlay;
@@ -240,6 +241,18 @@ public sealed class DesktopHost
         DrawNotices();
         if (_overlay) DrawOverlay();
         _drawMs = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+    }
+
+    private string? _shownSaveError;
+
+    /// <summary>A save that failed (full disk, ...) is told to the player until a later save works.</summary>
+    private void ShowSaveTrouble()
+    {
+        string? error = PlayerPrefs.Store.LastSaveError;
+        if (error == _shownSaveError) return;
+        if (_shownSaveError != null) PlayerNotice.Hide(_shownSaveError);
+        if (error != null) PlayerNotice.Show(error);
+        _shownSaveError = error;
     }
 
     private static readonly Color NoticeBack = new(0x2B, 0x2D, 0x42, 0xE8);

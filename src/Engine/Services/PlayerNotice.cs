@@ -22,6 +22,11 @@ public static class PlayerNotice
         }
     }
 
+    public static void Hide(string text)
+    {
+        lock (Lock) _current = Array.FindAll(_current, t => t != text);
+    }
+
     public static void Clear()
     {
         lock (Lock) _current = Array.Empty<string>();

@@ -56,6 +56,9 @@ public sealed class PreferenceStore
     /// </summary>
     public string? NotSavingReason { get; private set; }
 
+    /// <summary>For the player while the last save failed (a full disk, say); null once a save succeeds.</summary>
+    public string? LastSaveError { get; private set; }
+
     /// <summary>A store that is never written to disk.</summary>
     public static PreferenceStore InMemory() => new(null, null);
 
@@ -178,11 +181,13 @@ public sealed class PreferenceStore
             catch (Exception ex)
             {
                 Log.Error($"PreferenceStore.Save: could not write '{FilePath}' ({ex.GetType().Name}: {ex.Message}); the previous file is unchanged");
+                LastSaveError = $"Progress could not be saved ({ex.Message}). The progress saved before is safe; the game tries again at the next step.";
                 try { _files.Delete(tempPath); }
                 catch (Exception) { /* best effort; the next save overwrites it */ }
                 return false;
             }
             _dirty = false;
+            LastSaveError = null;
             try { if (!string.IsNullOrEmpty(dir)) _files.SyncFolder(dir); }
             catch (Exception ex)
             {
@@ -306,8 +311,8 @@ public sealed class PreferenceStore
         }
         catch (Exception ex)
         {
-            NotSavingReason = $"Progress is not being saved this run: the save file '{path}' can't be read ({reason}) or moved aside ({ex.Message}). It is left as it is.";
-            Log.Warning("PreferenceStore.Open: " + NotSavingReason);
+            NotSavingReason = $"Progress is not being saved this run: the save file {path} can't be read and can't be moved aside, so it is left as it is.";
+            Log.Warning($"PreferenceStore.Open: {NotSavingReason} ({reason}; moving it to '{target}' failed: {ex.Message})");
         }
     }
 

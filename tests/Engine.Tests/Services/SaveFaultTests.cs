@@ -58,8 +58,10 @@ public class SaveFaultTests
         }
         Assert.Equal(Progress, File.ReadAllText(path));
         Assert.False(File.Exists(path + ".tmp"));
+        Assert.Contains("could not be saved", store.LastSaveError);   // shown to the player
 
         Assert.True(store.Save());
+        Assert.Null(store.LastSaveError);
         var reopened = PreferenceStore.Open(path);
         Assert.Equal(7, reopened.GetInt("levelIndex"));
         Assert.Equal(6, reopened.GetInt("totalCompletedLevels"));
