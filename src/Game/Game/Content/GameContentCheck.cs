@@ -92,7 +92,7 @@ public static class GameContentCheck
                 var blc = specials.bonusLevels[i];
                 string at = $"BonusLevel.bonusLevels[{i}]";
                 if (blc == null) { Error(file, "", at, "does not load"); continue; }
-                if (string.IsNullOrWhiteSpace(blc.levelName)) Error(file, at, "levelName", "a special level needs a name: its saved puzzle record \"puzzle_\" + name comes from it");
+                if (string.IsNullOrWhiteSpace(blc.levelName)) Error(file, at, "levelName", "a special level needs a name: its saved puzzle record \"" + StoredKeys.PuzzlePrefix + "\" + name comes from it");
                 if (blc.puzzleElements.Length == 0) Error(file, at, "puzzleElements", "the picture has no pieces");
                 if (blc.blurred == null) Error(file, at, "blurred", "no art for the blurred picture");
                 if (blc.complete == null) Error(file, at, "complete", "no art for the whole picture");
@@ -136,7 +136,7 @@ public static class GameContentCheck
                 var mlc = metas.metaLevels[i];
                 string at = $"MetaLevel.metaLevels[{i}]";
                 if (mlc == null) { Error(file, "", at, "does not load"); continue; }
-                if (string.IsNullOrWhiteSpace(mlc.levelName)) Error(file, at, "levelName", "a meta level needs a name: its saved record \"meta_level_\" + name comes from it");
+                if (string.IsNullOrWhiteSpace(mlc.levelName)) Error(file, at, "levelName", "a meta level needs a name: its saved record \"" + StoredKeys.MetaLevelPrefix + "\" + name comes from it");
                 if (mlc.Levels.Length == 0) Error(file, at, "Levels", "a meta level needs at least one stage");
                 for (int k = 0; k < mlc.Levels.Length; k++)
                 {
@@ -154,7 +154,7 @@ public static class GameContentCheck
             string root = level.name;
 
             if (string.IsNullOrWhiteSpace(level.name) || (rel != null && !HasRootName(rel)))
-                Error(file, "", "root.name", "a level template needs a name: its saved record \"level_\" + name comes from it");
+                Error(file, "", "root.name", "a level template needs a name: its saved record \"" + StoredKeys.LevelPrefix + "\" + name comes from it");
             else if (_names.TryGetValue(level.name, out string? other) && other != file)
                 Error(file, root, "name", $"\"{level.name}\" is also the name of {other}; the two would share one saved record");
             else _names[level.name] = file;
