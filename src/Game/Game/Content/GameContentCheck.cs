@@ -63,10 +63,8 @@ public static class GameContentCheck
 
         private void Regular()
         {
-            string file = _assets.DisplayPath(GameScene.ConfigurationPath);
-            if (!File.Exists(_assets.FullPath(GameScene.ConfigurationPath))) return;
-            var config = _assets.LoadAsset<Configuration>(GameScene.ConfigurationPath);
-            if (config == null) return;   // its load error is recorded already
+            var config = Data<Configuration>(GameScene.ConfigurationPath, out string file);
+            if (config == null) return;
             if (config.levelSets.Count == 0 || config.levelSets[0] == null || (config.levelSets[0].levels?.Length ?? 0) == 0)
             {
                 Error(file, "", "Configuration.levelSets[0].levels", "the regular catalogue is empty: there is nothing to play");
@@ -83,9 +81,7 @@ public static class GameContentCheck
 
         private void Specials()
         {
-            string file = _assets.DisplayPath(BonusLevel.ContentPath);
-            if (!File.Exists(_assets.FullPath(BonusLevel.ContentPath))) return;
-            var specials = _assets.LoadAsset<BonusLevel>(BonusLevel.ContentPath);
+            var specials = Data<BonusLevel>(BonusLevel.ContentPath, out string file);
             if (specials == null) return;
             for (int i = 0; i < specials.bonusLevels.Count; i++)
             {
@@ -104,12 +100,7 @@ public static class GameContentCheck
                     if (piece.blured == null) Error(file, at, $"puzzleElements[{k}].blured", "the piece has no blurred art; the picture's pieces and its art differ");
                 }
                 CheckPieceArt(blc, file, at);
-                if (blc.Levels.Length == 0) Error(file, at, "Levels", "a special level needs at least one part");
-                for (int k = 0; k < blc.Levels.Length; k++)
-                {
-                    if (blc.Levels[k] == null) Error(file, at, $"Levels[{k}]", "this part does not load");
-                    else Level(blc.Levels[k], file, $"{at}.Levels[{k}]");
-                }
+                Parts(blc.Levels, file, at, "part");
             }
         }
 
@@ -127,9 +118,7 @@ public static class GameContentCheck
 
         private void Metas()
         {
-            string file = _assets.DisplayPath(MetaSetup.CataloguePath);
-            if (!File.Exists(_assets.FullPath(MetaSetup.CataloguePath))) return;
-            var metas = _assets.LoadAsset<MetaLevel>(MetaSetup.CataloguePath);
+            var metas = Data<MetaLevel>(MetaSetup.CataloguePath, out string file);
             if (metas == null) return;
             for (int i = 0; i < metas.metaLevels.Count; i++)
             {
@@ -137,12 +126,25 @@ public static class GameContentCheck
                 string at = $"MetaLevel.metaLevels[{i}]";
                 if (mlc == null) { Error(file, "", at, "does not load"); continue; }
                 if (string.IsNullOrWhiteSpace(mlc.levelName)) Error(file, at, "levelName", "a meta level needs a name: its saved record \"" + StoredKeys.MetaLevelPrefix + "\" + name comes from it");
-                if (mlc.Levels.Length == 0) Error(file, at, "Levels", "a meta level needs at least one stage");
-                for (int k = 0; k < mlc.Levels.Length; k++)
-                {
-                    if (mlc.Levels[k] == null) Error(file, at, $"Levels[{k}]", "this stage does not load");
-                    else Level(mlc.Levels[k], file, $"{at}.Levels[{k}]");
-                }
+                Parts(mlc.Levels, file, at, "stage");
+            }
+        }
+
+        /// <summary>A data file's asset; null when it is missing (reported in All) or does not load (recorded by the loader).</summary>
+        private T? Data<T>(string path, out string file) where T : class
+        {
+            file = _assets.DisplayPath(path);
+            return File.Exists(_assets.FullPath(path)) ? _assets.LoadAsset<T>(path) : null;
+        }
+
+        /// <summary>The level chain of a special level (parts) or a meta level (stages).</summary>
+        private void Parts(Level[] levels, string file, string at, string what)
+        {
+            if (levels.Length == 0) Error(file, at, "Levels", $"needs at least one {what}");
+            for (int k = 0; k < levels.Length; k++)
+            {
+                if (levels[k] == null) Error(file, at, $"Levels[{k}]", $"this {what} does not load");
+                else Level(levels[k], file, $"{at}.Levels[{k}]");
             }
         }
 
