@@ -35,7 +35,7 @@ public class StartupFaultTests : IDisposable
             ? new ProcessStartInfo("xvfb-run") { ArgumentList = { "-a", "-s", "-screen 0 1280x1024x24" } }
             : new ProcessStartInfo("sh") { ArgumentList = { } };
         if (useXvfb) psi.ArgumentList.Add("sh");
-        foreach (var a in new[] { "-c", "echo PID:$$; exec \"$@\"", "sh", Dotnet, AppDll }) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { "-c", "echo PID:$$ DISPLAY:$DISPLAY XAUTHORITY:$XAUTHORITY; exec \"$@\"", "sh", Dotnet, AppDll }) psi.ArgumentList.Add(a);
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.RedirectStandardOutput = true;
         psi.RedirectStandardError = true;
@@ -97,7 +97,8 @@ public class StartupFaultTests : IDisposable
     [InlineData("TERM")]
     [InlineData("INT")]
     [InlineData("HUP")]
-    public void A_stop_signal_during_the_completion_wait_still_counts_the_level(string signal)
+    [InlineData("close")]   // the window's close button: the window manager's delete request
+    public void Quitting_during_the_completion_wait_still_counts_the_level(string how)
     {
         if (!OperatingSystem.IsLinux() || !CanShowWindows) return;
         string data = Path.Combine(_dir, "data");
@@ -108,7 +109,10 @@ public class StartupFaultTests : IDisposable
         {
             string? first = proc.StandardOutput.ReadLine();
             Assert.StartsWith("PID:", first);
-            int pid = int.Parse(first!["PID:".Length..]);
+            var words = first!.Split(' ');
+            int pid = int.Parse(words[0]["PID:".Length..]);
+            string display = words[1]["DISPLAY:".Length..];
+            string auth = words[2]["XAUTHORITY:".Length..];
             var stdout = proc.StandardOutput.ReadToEndAsync();
 
             // the verdict's write holds the completed record; the counters follow 1 to 3 s later
@@ -116,9 +120,10 @@ public class StartupFaultTests : IDisposable
             while (!CompletedOnDisk(prefs) && clock.Elapsed < TimeSpan.FromSeconds(60)) Thread.Sleep(15);
             Assert.True(CompletedOnDisk(prefs), "the level was never completed");
             Assert.Equal(0, Counter(prefs, "totalCompletedLevels"));
-            Process.Start("kill", new[] { "-" + signal, pid.ToString() })!.WaitForExit();
+            if (how == "close") XDelete.RequestClose(display, auth, RaylibWindow.DefaultTitle);
+            else Process.Start("kill", new[] { "-" + how, pid.ToString() })!.WaitForExit();
 
-            Assert.True(proc.WaitForExit(TimeSpan.FromSeconds(30)), "the game did not stop on the signal");
+            Assert.True(proc.WaitForExit(TimeSpan.FromSeconds(30)), $"the game did not stop on {how}");
             _out.WriteLine(stdout.Result);
             _out.WriteLine(stderr.Result);
             Assert.Equal(1, Counter(prefs, "totalCompletedLevels"));
@@ -141,4 +146,62 @@ public class StartupFaultTests : IDisposable
         using var quiet = Log.Capture();
         return PreferenceStore.Open(prefs);
     }
+}
+
+/// <summary>Asks a window to close the way a window manager's close button does (WM_DELETE_WINDOW).</summary>
+internal static class XDelete
+{
+    /// <param name="auth">The X authority file of that display (xvfb-run makes one of its own).</param>
+    public static void RequestClose(string display, string auth, string title)
+    {
+        // libX11 reads the process environment itself, which Environment.SetEnvironmentVariable does not change
+        if (auth.Length > 0) setenv("XAUTHORITY", auth, 1);
+        var search = new ProcessStartInfo("xdotool") { ArgumentList = { "search", "--sync", "--name", title }, RedirectStandardOutput = true };
+        search.Environment["DISPLAY"] = display;
+        if (auth.Length > 0) search.Environment["XAUTHORITY"] = auth;
+        using var p = Process.Start(search)!;
+        string? id = p.StandardOutput.ReadLine();
+        p.WaitForExit(10_000);
+        Assert.False(string.IsNullOrEmpty(id), "no game window found");
+        ulong window = ulong.Parse(id!);
+
+        IntPtr d = XOpenDisplay(display);
+        Assert.NotEqual(IntPtr.Zero, d);
+        try
+        {
+            ulong protocols = XInternAtom(d, "WM_PROTOCOLS", false);
+            ulong delete = XInternAtom(d, "WM_DELETE_WINDOW", false);
+            // XClientMessageEvent on 64-bit Linux: type, serial, send_event, display, window, message_type, format, data
+            var ev = new byte[192];
+            BitConverter.GetBytes(33).CopyTo(ev, 0);            // ClientMessage
+            BitConverter.GetBytes(1).CopyTo(ev, 16);            // send_event
+            BitConverter.GetBytes((long)d).CopyTo(ev, 24);
+            BitConverter.GetBytes(window).CopyTo(ev, 32);
+            BitConverter.GetBytes(protocols).CopyTo(ev, 40);
+            BitConverter.GetBytes(32).CopyTo(ev, 48);           // format
+            BitConverter.GetBytes(delete).CopyTo(ev, 56);       // data.l[0]
+            Assert.NotEqual(0, XSendEvent(d, window, false, 0, ev));
+            XFlush(d);
+        }
+        finally { XCloseDisplay(d); }
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc")]
+    private static extern int setenv([System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string name,
+                                     [System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string value, int overwrite);
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    private static extern IntPtr XOpenDisplay([System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string name);
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    private static extern ulong XInternAtom(IntPtr display, [System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string name, bool onlyIfExists);
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    private static extern int XSendEvent(IntPtr display, ulong window, bool propagate, long mask, byte[] ev);
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    private static extern int XFlush(IntPtr display);
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    private static extern int XCloseDisplay(IntPtr display);
 }
