@@ -7,7 +7,6 @@ using MissingPiece.Desktop.Rendering;
 using MissingPiece.Engine.Audio;
 using MissingPiece.Engine.Core;
 using MissingPiece.Engine.Input;
-using MissingPiece.Engine.Content;
 using MissingPiece.Engine.Services;
 using MissingPiece.Engine.UI;
 using Raylib_cs;
@@ -45,6 +44,7 @@ public sealed class DesktopHost
     public const int ExitAlreadyRunning = 4;
     /// <summary>How long a message that stops the start stays on screen.</summary>
     public const float MessageSeconds = 8f;
+    public const string GameFontPath = "fonts/Quicksand-Bold.ttf";
 
     private static readonly (KeyboardKey Raylib, KeyCode Engine)[] KeyMap = BuildKeyMap();
 
@@ -129,11 +129,8 @@ public sealed class DesktopHost
         _renderer.Init();
         phases.Mark("renderer");
         var content = ContentPaths.FindContentRoot();
-        string? fontPath = content != null ? Path.Combine(content, "fonts", "Quicksand-Bold.ttf") : null;
-        // the font loader crashes on a file that isn't a font, so look at it first
-        string? fontProblem = fontPath == null ? "no content folder" : FontFile.Check(fontPath);
-        if (fontProblem != null) Log.Warning($"DesktopHost: font not loaded ({fontProblem}); text is hidden");
-        else if (!_fonts.Load(fontPath!)) Log.Warning("DesktopHost: font not loaded; text is hidden");
+        if (content == null || !_fonts.Load(Path.Combine(content, GameFontPath)))
+            Log.Warning("DesktopHost: font not loaded; text is hidden");
         else
         {
             _renderer.Fonts = _fonts;
@@ -285,8 +282,7 @@ public sealed class DesktopHost
         Console.Error.WriteLine(message);
         if (!_window.Open(_options.Width, _options.Height, vsync: true)) return exitCode;
         var content = ContentPaths.FindContentRoot();
-        string? font = content != null ? Path.Combine(content, "fonts", "Quicksand-Bold.ttf") : null;
-        if (font != null && FontFile.Check(font) == null) _fonts.Load(font);
+        if (content != null) _fonts.Load(Path.Combine(content, GameFontPath));
         PlayerNotice.Show(message.StartsWith("MissingPiece: ", StringComparison.Ordinal) ? message["MissingPiece: ".Length..] : message);
         bool screenshot = _options.ScreenshotPath != null;
         int frames = screenshot ? Math.Max(1, _options.Frames) : (int)(MessageSeconds * 60);

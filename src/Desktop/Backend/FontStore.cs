@@ -1,6 +1,7 @@
 namespace MissingPiece.Desktop.Backend;
 
 using System.Numerics;
+using MissingPiece.Engine.Content;
 using Raylib_cs;
 
 public enum TextAlign
@@ -55,9 +56,10 @@ public sealed class FontStore : IDisposable
     public bool Load(string ttfPath, int[]? pixelSizes = null)
     {
         Unload();
-        if (!File.Exists(ttfPath))
+        // the font loader crashes the process on a file that isn't a font, so look at it first
+        if (FontFile.Check(ttfPath) is { } problem)
         {
-            Console.Error.WriteLine($"FontStore.Load: font file not found: {ttfPath}");
+            Console.Error.WriteLine($"FontStore.Load({ttfPath}): {problem}");
             return false;
         }
         if (!Raylib.IsWindowReady())
