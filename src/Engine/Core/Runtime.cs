@@ -59,7 +59,7 @@ public sealed class Runtime : IDisposable
         Camera.ResetAll();
         EventSystem.ResetAll();
         Physics2D.ResetSettings();
-        Scenes = new SceneRegistry(this);
+        Scenes = new SceneRegistry();
     }
 
     public static bool IsMainThread => onMainThread;

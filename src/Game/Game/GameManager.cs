@@ -465,9 +465,7 @@ public sealed class GameManager : Behaviour
         Vibration.VibratePeek();
         rewardedTipView?.Show(false);
 
-        lastBonusLevel = StoredKeys.LastBonusLevelValue;
-        int n = BonusCount;
-        if (lastBonusLevel <= n - 1 && IsMultiple(totalCompletedLevels + 1, levelToShowBonus) && currentPlayMode == PlayMode.Regular)
+        if (CompletionWinsPiece())
             ui?.ShowScreen<LevelCompleteScreenAndShowPuzzle>(0f);
         else
             ui?.ShowScreen<LevelCompleteScreen>(0f);
@@ -489,6 +487,16 @@ public sealed class GameManager : Behaviour
             Log.Warning("Animation object is null");
             Invoke(nameof(ExecuteAction), AfterSolvedWait);
         }
+    }
+
+    /// <summary>
+    /// Whether completing the live level wins a piece of the current picture: a regular level whose
+    /// number is a multiple of the pace, while the picture list still has a picture to win.
+    /// </summary>
+    private bool CompletionWinsPiece()
+    {
+        lastBonusLevel = StoredKeys.LastBonusLevelValue;
+        return currentPlayMode == PlayMode.Regular && lastBonusLevel < BonusCount && IsMultiple(totalCompletedLevels + 1, levelToShowBonus);
     }
 
     /// <summary>No level number is a multiple of 0 (the pace before remote tuning runs).</summary>
@@ -519,8 +527,7 @@ public sealed class GameManager : Behaviour
             ui?.GetScreen<LevelCompleteScreen>()?.ShowButton();
             return;
         }
-        lastBonusLevel = StoredKeys.LastBonusLevelValue;
-        if (!IsMultiple(totalCompletedLevels + 1, levelToShowBonus) || lastBonusLevel >= BonusCount)
+        if (!CompletionWinsPiece())
         {
             ui?.GetScreen<LevelCompleteScreen>()?.ShowButton();
         }

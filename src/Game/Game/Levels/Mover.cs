@@ -10,7 +10,7 @@ using MissingPiece.Engine.Services;
 using MissingPiece.Engine.UI;
 
 /// <summary>The axis a one-direction move level slides its pieces along.</summary>
-#pragma warning disable IDE1006 // member names are content vocabulary
+#pragma warning disable IDE1006 // spelled as saved and reported: docs/ARCHITECTURE.md, "Names spelled on purpose"
 public enum Directions { x = 0, y = 1 }
 #pragma warning restore IDE1006
 
@@ -41,9 +41,6 @@ public sealed class Mover : Level
     public bool isCorrect;
     public GameObject? MoverTipObj;
     public GameObject? mover;
-
-
-    public override GameObject? GetAnimationObject() => base.GetAnimationObject();
 
     public override void Init(GameManager gameManager)
     {
