@@ -12,6 +12,9 @@ using MissingPiece.Game.Scene;
 /// <summary>Sets up the game's content and puts the game scene in the host's build list.</summary>
 public static class GameBootstrap
 {
+    /// <summary>Art is drawn for the reference screen's height; a window of this height rasterises it at this scale.</summary>
+    public static float RasterScale(int windowHeight) => windowHeight > 0 ? windowHeight / (float)ReferenceScreen.Height : 0.5f;
+
     /// <summary>
     /// Finds the content folder, creates the asset database with the SVG rasteriser at a scale that
     /// suits the window (art is drawn for the reference screen's height), makes it <see cref="Assets.Current"/>
@@ -21,9 +24,6 @@ public static class GameBootstrap
     /// <param name="windowHeight">The window's height in pixels (the letterboxed portrait view).</param>
     /// <param name="contentRoot">The content folder; found by walking up from the executable when null.</param>
     /// <param name="afterBuild">Runs after the game scene is built (debug aids).</param>
-    /// <summary>Art is drawn for a 1920-pixel-high screen; a window of this height rasterises it at this scale.</summary>
-    public static float RasterScale(int windowHeight) => windowHeight > 0 ? windowHeight / (float)ReferenceScreen.Height : 0.5f;
-
     public static bool Register(SceneRegistry scenes, int windowHeight, string? contentRoot = null, Action<Scene, Assets>? afterBuild = null)
     {
         contentRoot ??= ContentPaths.FindContentRoot();

@@ -21,8 +21,11 @@ public static partial class SvgGuard
     /// The text to hand to the library (the same text when nothing was refused), or null with
     /// <paramref name="error"/>. Each refused reference is added to <paramref name="refused"/>.
     /// </summary>
+    /// <param name="text">The SVG document.</param>
     /// <param name="baseFolder">Folder of the SVG file, for relative references; null for text from memory.</param>
     /// <param name="allowedRoot">Files may be referenced only inside this folder; null allows none.</param>
+    /// <param name="refused">Receives each reference taken out.</param>
+    /// <param name="error">Why the document is refused as a whole.</param>
     public static string? Prepare(string text, string? baseFolder, string? allowedRoot, List<string> refused, out string? error)
     {
         error = null;

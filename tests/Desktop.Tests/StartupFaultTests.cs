@@ -151,7 +151,9 @@ public class StartupFaultTests : IDisposable
 /// <summary>Asks a window to close the way a window manager's close button does (WM_DELETE_WINDOW).</summary>
 internal static class XDelete
 {
+    /// <param name="display">The X display the window is on.</param>
     /// <param name="auth">The X authority file of that display (xvfb-run makes one of its own).</param>
+    /// <param name="title">The window's title.</param>
     public static void RequestClose(string display, string auth, string title)
     {
         // libX11 reads the process environment itself, which Environment.SetEnvironmentVariable does not change

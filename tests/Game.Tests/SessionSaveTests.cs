@@ -1,6 +1,5 @@
 namespace MissingPiece.Game.Tests;
 
-using MissingPiece.Engine;
 using MissingPiece.Engine.Services;
 
 /// <summary>What a completion puts on disk, through the real file store.</summary>

@@ -10,6 +10,7 @@ public sealed class FaultyFiles : PreferenceFiles
     private readonly Op _op;
     private int _failuresLeft;
 
+    /// <param name="op">The step that fails.</param>
     /// <param name="times">How many calls fail; int.MaxValue for always.</param>
     public FaultyFiles(Op op, int times = int.MaxValue) { _op = op; _failuresLeft = times; }
 
