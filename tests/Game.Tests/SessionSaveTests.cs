@@ -94,6 +94,26 @@ public class SessionSaveTests : IDisposable
         Assert.Equal((1, 1), (stored.GetInt("totalCompletedLevels"), stored.GetInt("levelIndex")));
     }
 
+    public static TheoryData<string> BadValues => new()
+    {
+        // one value of the wrong type beside weeks of progress
+        "\"sound\":true", "\"lastBonusLevel\":1.5", "\"gameSession\":\"many\"",
+    };
+
+    [Theory]
+    [MemberData(nameof(BadValues))]
+    public void A_save_with_one_bad_value_starts_where_the_player_left_off(string bad)
+    {
+        Directory.CreateDirectory(_dir);
+        File.WriteAllText(PrefsPath, "{\"ints\":{" + bad + ",\"levelIndex\":2,\"totalCompletedLevels\":11},"
+            + "\"strings\":{\"level_L0\":\"{\\\"id\\\":null,\\\"attempts\\\":1,\\\"time\\\":0.0,\\\"completed\\\":true}\"}}");
+        using var s = Start();
+        Assert.Equal(11, s.Gm.TotalCompletedLevels);
+        Assert.Equal(2, s.Gm.LevelIndex);
+        Assert.Equal("L2", s.Live.name);
+        Assert.Equal(1, s.Gm.CompletedLevelsCount());
+    }
+
     public static TheoryData<int, int, int> OutOfRangeCounters => new()
     {
         // stored totalCompletedLevels, read as, after one completion
