@@ -32,9 +32,9 @@ public sealed class DataFolderLock : IDisposable
             error = null;
             return new DataFolderLock(stream);
         }
-        catch (IOException e) when (File.Exists(path))
+        catch (IOException) when (File.Exists(path))
         {
-            error = $"Missing Piece is already running on the data folder '{folder}'. Close the other copy first, or start this one with another --data-dir. ({e.Message})";
+            error = $"Missing Piece is already running on the data folder '{folder}'. Close the other copy first, or start this one with another --data-dir.";
             return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
