@@ -95,6 +95,31 @@ public class CollectionTests
         Assert.Equal(won == 9 ? -1 : won, s.Collection.Load().NextFree());
     }
 
+    public static TheoryData<int, float, int> QuitsMidReveal => new()
+    {
+        // pieces revealed before, seconds after the solving stroke the game quits, lastBonusLevel after
+        { 0, 0.5f, 0 },    // in the completion wait
+        { 0, 1.1f, 0 },    // the result button popping in, before the piece is stored
+        { 8, 0.5f, 1 },    // the last piece: the picture is finished and the next one becomes current
+        { 8, 1.3f, 1 },    // in the pause before the special level is offered
+    };
+
+    [Theory]
+    [MemberData(nameof(QuitsMidReveal))]
+    public void Quitting_while_a_piece_is_being_won_still_stores_the_piece(int revealed, float after, int lastBonus)
+    {
+        var s = new CollectionTestScene(CollectionTestScene.RegularLevels(3), () => CollectionTestScene.StoreRevealed("special0", revealed), levelsGetPuzzle: 1);
+        s.Gm.CompleteLevel(true);
+        s.Host.StepSeconds(after);
+        s.Dispose();
+
+        var record = CollectionTestScene.Stored("special0")!;
+        Assert.Equal(revealed + 1, record.itsUncloked.Count(u => u));
+        Assert.Equal(revealed + 1 == 9, record.unlocked);
+        Assert.Equal(lastBonus, StoredKeys.LastBonusLevelValue);
+        Assert.Equal(1, PlayerPrefs.GetInt(StoredKeys.TotalCompletedLevels));
+    }
+
     [Theory]
     [InlineData(3, new[] { false, false, true, false, false, true })]
     [InlineData(1, new[] { true, true, true, true, true, true })]

@@ -261,6 +261,8 @@ public sealed class GameManager : Behaviour
         CancelInvoke(nameof(ExecuteAction));
         if (animationRoutine != null) { StopCoroutine(animationRoutine); animationRoutine = null; }
         ExecuteAction();
+        // the puzzle screen it may have opened reveals its piece over time; store it now
+        ui?.GetScreen<LevelCompleteScreenAndShowPuzzle>()?.FinishPending();
         PlayerPrefs.Save();
     }
 
