@@ -19,6 +19,7 @@ public static class Program
         ("erase", EraseSuite.Run),
         ("mechanics", MechanicsSuite.Run),
         ("sdk", SdkSuite.Run),
+        ("saves", SaveSuite.Run),
     };
 
     public static int Main(string[] args)

@@ -12,6 +12,9 @@ using MissingPiece.Game.Scene;
 /// <summary>Sets up the game's content and puts the game scene in the host's build list.</summary>
 public static class GameBootstrap
 {
+    /// <summary>Art is drawn for the reference screen's height; a window of this height rasterises it at this scale.</summary>
+    public static float RasterScale(int windowHeight) => windowHeight > 0 ? windowHeight / (float)ReferenceScreen.Height : 0.5f;
+
     /// <summary>
     /// Finds the content folder, creates the asset database with the SVG rasteriser at a scale that
     /// suits the window (art is drawn for the reference screen's height), makes it <see cref="Assets.Current"/>
@@ -29,8 +32,8 @@ public static class GameBootstrap
             Log.Error("GameBootstrap.Register: the content folder was not found; the game can't start");
             return false;
         }
-        float scale = windowHeight > 0 ? windowHeight / (float)ReferenceScreen.Height : 0.5f;
-        var assets = new Assets(contentRoot, new SvgRasterizer(), scale);
+        float scale = RasterScale(windowHeight);
+        var assets = new Assets(contentRoot, new SvgRasterizer(contentRoot), scale);
         Assets.Current = assets;
         scenes.SetBuildList(new SceneDefinition(GameScene.SceneName, scene =>
         {

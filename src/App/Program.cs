@@ -37,7 +37,7 @@ public static class Program
 
         var host = new DesktopOptions
         {
-            DataDir = o.DataDir ?? Application.DefaultDataDir(),
+            DataDir = o.DataDir ?? "",   // "" is the per-user folder, resolved by the host
             ScreenshotPath = o.ScreenshotPath,
             Frames = o.Frames,
             Demo = o.Demo,
@@ -113,13 +113,17 @@ public static class Program
             return ExitContentErrors;
         }
         List<ContentError> found;
+        var warnings = new List<ContentError>();
         try
         {
-            // the checker borrows the current database's loaders, so give it one that knows the game's files
-            var assets = new Assets(contentRoot, new SvgRasterizer(), 0.25f);
+            // the checker borrows the current database's loaders, so give it one that knows the game's files;
+            // art is checked at the scale the game draws it, with outside references refused
+            float scale = GameBootstrap.RasterScale(RaylibWindow.DefaultHeight);
+            var assets = new Assets(contentRoot, new SvgRasterizer(contentRoot, strictReferences: true), scale);
             GameContent.Prepare(assets);
             Assets.Current = assets;
-            found = ContentChecker.CheckAll(contentRoot, assets.Rasterizer);
+            found = ContentChecker.CheckAll(contentRoot, assets.Rasterizer, scale,
+                (loaded, list) => list.AddRange(GameContentCheck.Run(loaded, warnings)));
             CheckRemoteDefaults(assets, found, errors);
         }
         catch (Exception e)
@@ -130,8 +134,9 @@ public static class Program
             return ExitContentErrors;
         }
         foreach (var error in found) errors.WriteLine(error.ToString());
+        foreach (var warning in warnings) output.WriteLine(warning.ToString());
         output.WriteLine(found.Count == 0
-            ? $"check-content: {Path.GetFullPath(contentRoot)} is clean"
+            ? $"check-content: {Path.GetFullPath(contentRoot)} is clean{(warnings.Count > 0 ? $" ({warnings.Count} warning{(warnings.Count == 1 ? "" : "s")})" : "")}"
             : $"check-content: {found.Count} error{(found.Count == 1 ? "" : "s")} in {Path.GetFullPath(contentRoot)}");
         return found.Count == 0 ? ExitOk : ExitContentErrors;
     }

@@ -2,6 +2,7 @@ namespace MissingPiece.Art;
 
 using MissingPiece.Engine.Content;
 using MissingPiece.Engine.Graphics;
+using MissingPiece.Engine.Services;
 using SkiaSharp;
 using Svg.Skia;
 
@@ -35,6 +36,20 @@ public sealed class SvgRasterizer : IArtRasterizer
 
     private readonly Dictionary<(string Path, DateTime Written, float Scale), SvgRaster> _cache = new();
     private readonly object _lock = new();
+
+    /// <param name="allowedRoot">
+    /// Art may reference files only inside this folder (the content folder); null allows only the
+    /// art file's own folder, and nothing for text from memory.
+    /// </param>
+    /// <param name="strictReferences">Refuse art with outside references (the content checker) instead of drawing it without them.</param>
+    public SvgRasterizer(string? allowedRoot = null, bool strictReferences = false)
+    {
+        AllowedRoot = allowedRoot != null ? Path.GetFullPath(allowedRoot) : null;
+        StrictReferences = strictReferences;
+    }
+
+    public string? AllowedRoot { get; }
+    public bool StrictReferences { get; }
 
     public int CachedCount { get { lock (_lock) return _cache.Count; } }
 
@@ -81,7 +96,7 @@ public sealed class SvgRasterizer : IArtRasterizer
             return null;
         }
 
-        var result = Rasterize(text, scale, fullPath, out error);
+        var result = Rasterize(text, scale, fullPath, Path.GetDirectoryName(fullPath), out error);
         if (result == null) return null;
         lock (_lock) _cache[key] = result;
         return result;
@@ -105,7 +120,7 @@ public sealed class SvgRasterizer : IArtRasterizer
             return null;
         }
         if (!ValidScale(scale, "LoadString", out error)) return null;
-        return Rasterize(svgText, scale, "<string>", out error);
+        return Rasterize(svgText, scale, "<string>", null, out error);
     }
 
     private static bool ValidScale(float scale, string call, out string? error)
@@ -119,9 +134,27 @@ public sealed class SvgRasterizer : IArtRasterizer
         return false;
     }
 
-    private static SvgRaster? Rasterize(string svgText, float scale, string source, out string? error)
+    private SvgRaster? Rasterize(string svgText, float scale, string source, string? baseFolder, out string? error)
     {
         error = null;
+        var refused = new List<string>();
+        string? safe = SvgGuard.Prepare(svgText, baseFolder, AllowedRoot ?? baseFolder, refused, out string? guardError);
+        if (safe == null)
+        {
+            error = $"SvgRasterizer: {source} is refused: {guardError}";
+            return null;
+        }
+        if (refused.Count > 0)
+        {
+            string list = string.Join(", ", refused.Select(r => "'" + (r.Length > 80 ? r[..80] + "…" : r) + "'"));
+            if (StrictReferences)
+            {
+                error = $"SvgRasterizer: {source} references outside resources ({list}); art may use only embedded data and files under the content folder";
+                return null;
+            }
+            Log.Warning($"SvgRasterizer: {source}: outside references refused and not fetched: {list}");
+            svgText = safe;
+        }
         try
         {
             using var svg = new SKSvg();
@@ -134,19 +167,20 @@ public sealed class SvgRasterizer : IArtRasterizer
 
             // CullRect is the document box Svg.Skia derived from width/height/viewBox.
             var box = picture.CullRect;
-            if (!(box.Width > 0 && box.Height > 0))
+            if (!(float.IsFinite(box.Width) && float.IsFinite(box.Height) && box.Width > 0 && box.Height > 0))
             {
                 error = $"SvgRasterizer: SVG from {source} has no size (set width/height or viewBox)";
                 return null;
             }
 
-            int w = Math.Max(1, (int)MathF.Ceiling(box.Width * scale - 0.001f));
-            int h = Math.Max(1, (int)MathF.Ceiling(box.Height * scale - 0.001f));
-            if (w > MaxSide || h > MaxSide)
+            // compared as floats: a huge size cast to int first would wrap and slip past the limit
+            float fw = MathF.Ceiling(box.Width * scale - 0.001f), fh = MathF.Ceiling(box.Height * scale - 0.001f);
+            if (!(fw <= MaxSide && fh <= MaxSide))
             {
-                error = $"SvgRasterizer: {source} at scale {scale} would be {w}x{h}, over the {MaxSide} limit";
+                error = $"SvgRasterizer: {source} at scale {scale} would be {fw}x{fh}, over the {MaxSide} limit";
                 return null;
             }
+            int w = Math.Max(1, (int)fw), h = Math.Max(1, (int)fh);
 
             // Skia draws premultiplied; ReadPixels into an unpremul buffer converts for us.
             var drawInfo = new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul);

@@ -38,6 +38,13 @@ public sealed class DesktopHost
 {
     public const float MaxFrameTime = 0.1f;
     public const float FixedFrameTime = 1f / 60f;
+    /// <summary>No display, or no usable data folder.</summary>
+    public const int ExitCannotStart = 3;
+    /// <summary>Another copy of the game runs on the same data folder.</summary>
+    public const int ExitAlreadyRunning = 4;
+    /// <summary>How long a message that stops the start stays on screen.</summary>
+    public const float MessageSeconds = 8f;
+    public const string GameFontPath = "fonts/Quicksand-Bold.ttf";
 
     private static readonly (KeyboardKey Raylib, KeyCode Engine)[] KeyMap = BuildKeyMap();
 
@@ -77,13 +84,29 @@ public sealed class DesktopHost
         var startup = Stopwatch.StartNew();
         double sinceProcessStart = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
 
-        string dataDir = string.IsNullOrWhiteSpace(_options.DataDir) ? Application.DefaultDataDir() : _options.DataDir;
-        Application.Initialize(dataDir);
+        // the window library crashes the process without a display, so ask first
+        string? noDisplay = DisplayCheck.Problem();
+        if (noDisplay != null)
+        {
+            Console.Error.WriteLine("MissingPiece: " + noDisplay);
+            return ExitCannotStart;
+        }
+        string dataDir = _options.DataDir;
+        if (string.IsNullOrWhiteSpace(dataDir) && !Application.TryDefaultDataDir(out dataDir, out string? noFolder))
+            return StopWithMessage("MissingPiece: " + noFolder, ExitCannotStart);
+        if (!Application.Initialize(dataDir))
+            return StopWithMessage($"MissingPiece: the data folder '{dataDir}' can't be created or used, so progress could not be saved; start the game with --data-dir DIR", ExitCannotStart);
+        dataDir = Application.persistentDataPath;
+        using var folderLock = DataFolderLock.TryAcquire(dataDir, out string? lockError);
+        if (folderLock == null) return StopWithMessage("MissingPiece: " + lockError, ExitAlreadyRunning);
+
         Log.OpenFile(dataDir);
         PlayerPrefs.Store = PreferenceStore.Open(Path.Combine(dataDir, "prefs.json"));
-        // Ctrl+C or a kill from the desktop ends the loop like closing the window, so progress is flushed
+        if (PlayerPrefs.Store.NotSavingReason != null) PlayerNotice.Show(PlayerPrefs.Store.NotSavingReason);
+        // Ctrl+C, a kill or a closed terminal end the loop like closing the window, so progress is flushed
         using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnStopSignal);
         using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnStopSignal);
+        using var sighup = PosixSignalRegistration.Create(PosixSignal.SIGHUP, OnStopSignal);
 
         bool bench = _options.BenchFrames > 0;
         bool screenshot = _options.ScreenshotPath != null;
@@ -106,8 +129,8 @@ public sealed class DesktopHost
         _renderer.Init();
         phases.Mark("renderer");
         var content = ContentPaths.FindContentRoot();
-        if (content == null || !_fonts.Load(Path.Combine(content, "fonts", "Quicksand-Bold.ttf")))
-            Log.Warning("DesktopHost: font not loaded; overlay text is hidden");
+        if (content == null || !_fonts.Load(Path.Combine(content, GameFontPath)))
+            Log.Warning("DesktopHost: font not loaded; text is hidden");
         else
         {
             _renderer.Fonts = _fonts;
@@ -155,6 +178,7 @@ public sealed class DesktopHost
             if (nowMinimised != minimised) { minimised = nowMinimised; runtime.NotifyPause(minimised); }
 
             UpdateScreen();
+            ShowSaveTrouble();
             // Screenshots must not depend on where the real mouse happens to be.
             if (!fixedStep) FeedInput();
             if (Raylib.IsKeyPressed(KeyboardKey.F2)) _overlay = !_overlay;
@@ -211,8 +235,68 @@ public sealed class DesktopHost
         long start = Stopwatch.GetTimestamp();
         _window.BeginFrame(Color.Black);
         _renderer.Draw(_viewport, _dpi);
+        DrawNotices();
         if (_overlay) DrawOverlay();
         _drawMs = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+    }
+
+    private string? _shownSaveError;
+
+    /// <summary>A save that failed (full disk, ...) is told to the player until a later save works.</summary>
+    private void ShowSaveTrouble()
+    {
+        string? error = PlayerPrefs.Store.LastSaveError;
+        if (error == _shownSaveError) return;
+        if (_shownSaveError != null) PlayerNotice.Hide(_shownSaveError);
+        if (error != null) PlayerNotice.Show(error);
+        _shownSaveError = error;
+    }
+
+    private static readonly Color NoticeBack = new(0x2B, 0x2D, 0x42, 0xE8);
+    private static readonly Color NoticeText = new(0xFF, 0xF4, 0xE0, 0xFF);
+
+    /// <summary>Messages the player must read (progress not saved, ...) in a band at the bottom of the view.</summary>
+    private void DrawNotices(bool middle = false)
+    {
+        var notices = PlayerNotice.Current;
+        if (notices.Count == 0 || !_fonts.IsLoaded) return;
+        float size = MathF.Max(14f, _viewport.Height / 44f);
+        float pad = size * 0.6f;
+        float width = _viewport.Width - 2 * pad;
+        float height = pad;
+        for (int i = 0; i < notices.Count; i++) height += _fonts.WrappedHeight(notices[i], width, size) + pad;
+        float y = middle ? _viewport.Y + (_viewport.Height - height) * 0.5f : _viewport.Y + _viewport.Height - height;
+        Raylib.DrawRectangle(_viewport.X, (int)y, _viewport.Width, (int)MathF.Ceiling(height), NoticeBack);
+        y += pad;
+        for (int i = 0; i < notices.Count; i++)
+            y += _fonts.DrawWrapped(notices[i], new Vector2(_viewport.X + pad, y), width, size, NoticeText) + pad;
+    }
+
+    /// <summary>
+    /// A start that can't go on: the reason on standard error and, since a player who started the
+    /// game from a menu never sees that, in a window of its own for a few seconds (or, for
+    /// screenshots, for the asked number of frames).
+    /// </summary>
+    private int StopWithMessage(string message, int exitCode)
+    {
+        Console.Error.WriteLine(message);
+        if (!_window.Open(_options.Width, _options.Height, vsync: true)) return exitCode;
+        var content = ContentPaths.FindContentRoot();
+        if (content != null) _fonts.Load(Path.Combine(content, GameFontPath));
+        PlayerNotice.Show(message.StartsWith("MissingPiece: ", StringComparison.Ordinal) ? message["MissingPiece: ".Length..] : message);
+        bool screenshot = _options.ScreenshotPath != null;
+        int frames = screenshot ? Math.Max(1, _options.Frames) : (int)(MessageSeconds * 60);
+        for (int frame = 1; frame <= frames && !_window.ShouldClose; frame++)
+        {
+            UpdateScreen();
+            _window.BeginFrame(new Color(0xFF, 0xF4, 0xE0, 0xFF));
+            DrawNotices(middle: true);
+            if (screenshot && frame == frames) Screenshot.Save(_options.ScreenshotPath!);
+            _window.EndFrame();
+        }
+        _fonts.Unload();
+        _window.Close();
+        return exitCode;
     }
 
     private void DrawOverlay()

@@ -127,7 +127,7 @@ public sealed class HeadlessHost : IDisposable
     /// </summary>
     public Assets UseContent(string contentRoot, float rasterScale = 0.25f)
     {
-        Assets = new Assets(contentRoot, new SvgRasterizer(), rasterScale);
+        Assets = new Assets(contentRoot, new SvgRasterizer(contentRoot), rasterScale);
         Assets.Current = Assets;
         return Assets;
     }

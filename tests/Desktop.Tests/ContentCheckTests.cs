@@ -11,7 +11,8 @@ public class ContentCheckTests
     public static TheoryData<string, string, string[]> Folders => new()
     {
         // name, file contents by relative path ("a=b|c=d"), fragments the error lines must hold (none = clean)
-        { "clean", "art/ok.svg=" + GoodSvg, Array.Empty<string>() },
+        // good art alone is not a game: the data files it reads are missing (clean content: ContentFaultTests)
+        { "art alone", "art/ok.svg=" + GoodSvg, new[] { "configuration.json", "bonus_levels.json", "Quicksand-Bold.ttf" } },
         { "broken json", "art/ok.svg=" + GoodSvg + "|levels/bad.json={ \"kind\": ", new[] { "bad.json" } },
         { "no kind", "data/thing.json={ \"name\": \"x\" }", new[] { "thing.json", "kind" } },
         { "bad svg and bad json", "art/broken.svg=<svg><rect|x.json=[1,", new[] { "broken.svg", "x.json" } },

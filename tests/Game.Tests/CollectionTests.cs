@@ -38,8 +38,6 @@ public class CollectionTests
     public static TheoryData<string, string> DamagedRecords => new()
     {
         { "not json", "{\"unlocked\":tru" },
-        { "too short", "{\"unlocked\":true,\"buttonUnlocked\":true,\"itsBlurred\":[false,false],\"itsUncloked\":[true,true]}" },
-        { "too long", $"{{\"unlocked\":false,\"buttonUnlocked\":true,\"itsBlurred\":[{string.Join(",", Enumerable.Repeat("false", 12))}],\"itsUncloked\":[{string.Join(",", Enumerable.Repeat("true", 12))}]}}" },
         { "null arrays", "{\"unlocked\":false,\"buttonUnlocked\":true,\"itsBlurred\":null,\"itsUncloked\":null}" },
     };
 
@@ -68,6 +66,58 @@ public class CollectionTests
         s.Collection.Save();
         Assert.Equal(9, CollectionTestScene.Stored("special0")!.itsUncloked.Length);
         Assert.False(log.Has(LogLevel.Error, ""));
+    }
+
+    private static string Bools(int count, bool value) => "[" + string.Join(",", Enumerable.Repeat(value ? "true" : "false", count)) + "]";
+
+    public static TheoryData<int, int> RecutPictures => new()
+    {
+        // pieces stored (all won), pieces won after the picture has nine
+        { 8, 8 }, { 2, 2 }, { 12, 9 },
+    };
+
+    [Theory]
+    [MemberData(nameof(RecutPictures))]
+    public void A_record_cut_for_another_piece_count_keeps_the_won_pieces_that_still_fit_with_a_warning(int stored, int won)
+    {
+        using var log = Log.Capture();
+        using var s = new CollectionTestScene(CollectionTestScene.RegularLevels(3), () =>
+        {
+            PlayerPrefs.SetInt(StoredKeys.FirstInitCollection, 1);
+            PlayerPrefs.SetString("puzzle_special0", $"{{\"unlocked\":false,\"buttonUnlocked\":true,\"itsBlurred\":{Bools(stored, false)},\"itsUncloked\":{Bools(stored, true)}}}");
+        });
+        Assert.True(log.Has(LogLevel.Warning, "Cannot load puzzle_special0 data!"));
+
+        var record = CollectionTestScene.Stored("special0")!;
+        Assert.Equal(9, record.itsUncloked.Length);
+        Assert.Equal(won, record.itsUncloked.Count(u => u));
+        Assert.All(record.itsUncloked.Take(won), Assert.True);
+        Assert.Equal(won == 9 ? -1 : won, s.Collection.Load().NextFree());
+    }
+
+    public static TheoryData<int, float, int> QuitsMidReveal => new()
+    {
+        // pieces revealed before, seconds after the solving stroke the game quits, lastBonusLevel after
+        { 0, 0.5f, 0 },    // in the completion wait
+        { 0, 1.1f, 0 },    // the result button popping in, before the piece is stored
+        { 8, 0.5f, 1 },    // the last piece: the picture is finished and the next one becomes current
+        { 8, 1.3f, 1 },    // in the pause before the special level is offered
+    };
+
+    [Theory]
+    [MemberData(nameof(QuitsMidReveal))]
+    public void Quitting_while_a_piece_is_being_won_still_stores_the_piece(int revealed, float after, int lastBonus)
+    {
+        var s = new CollectionTestScene(CollectionTestScene.RegularLevels(3), () => CollectionTestScene.StoreRevealed("special0", revealed), levelsGetPuzzle: 1);
+        s.Gm.CompleteLevel(true);
+        s.Host.StepSeconds(after);
+        s.Dispose();
+
+        var record = CollectionTestScene.Stored("special0")!;
+        Assert.Equal(revealed + 1, record.itsUncloked.Count(u => u));
+        Assert.Equal(revealed + 1 == 9, record.unlocked);
+        Assert.Equal(lastBonus, StoredKeys.LastBonusLevelValue);
+        Assert.Equal(1, PlayerPrefs.GetInt(StoredKeys.TotalCompletedLevels));
     }
 
     [Theory]

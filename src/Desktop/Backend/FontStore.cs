@@ -1,6 +1,7 @@
 namespace MissingPiece.Desktop.Backend;
 
 using System.Numerics;
+using MissingPiece.Engine.Content;
 using Raylib_cs;
 
 public enum TextAlign
@@ -55,9 +56,10 @@ public sealed class FontStore : IDisposable
     public bool Load(string ttfPath, int[]? pixelSizes = null)
     {
         Unload();
-        if (!File.Exists(ttfPath))
+        // the font loader crashes the process on a file that isn't a font, so look at it first
+        if (FontFile.Check(ttfPath) is { } problem)
         {
-            Console.Error.WriteLine($"FontStore.Load: font file not found: {ttfPath}");
+            Console.Error.WriteLine($"FontStore.Load({ttfPath}): {problem}");
             return false;
         }
         if (!Raylib.IsWindowReady())
@@ -191,6 +193,10 @@ public sealed class FontStore : IDisposable
         // Whole-pixel origin keeps bilinear glyphs from going soft.
         Raylib.DrawTextEx(font, text, new Vector2(MathF.Round(x), MathF.Round(position.Y)), size, Spacing * size, color);
     }
+
+    /// <summary>The height <see cref="DrawWrapped"/> takes for the same arguments.</summary>
+    public float WrappedHeight(string text, float maxWidth, float size) =>
+        !IsLoaded || string.IsNullOrEmpty(text) ? 0f : WrapCached(text, maxWidth, size).Length * size * LineHeight;
 
     /// <summary>
     /// Word-wrapped text in a box of <paramref name="maxWidth"/> whose left edge is <paramref name="topLeft"/>.X;

@@ -14,7 +14,10 @@ public static class ContentChecker
 
     /// <param name="contentRoot">The content folder to check, every file under it.</param>
     /// <param name="rasterizer">Defaults to the one the current <see cref="Assets"/> uses.</param>
-    public static List<ContentError> CheckAll(string contentRoot, IArtRasterizer? rasterizer = null)
+    /// <param name="rasterScale">The scale art is checked at; the game's own scale catches sizes only it runs into.</param>
+    /// <param name="more">Further checks on the loaded content (the game's), adding to the list.</param>
+    public static List<ContentError> CheckAll(string contentRoot, IArtRasterizer? rasterizer = null, float rasterScale = CheckRasterScale,
+                                              Action<Assets, List<ContentError>>? more = null)
     {
         var result = new List<ContentError>();
         if (!Directory.Exists(contentRoot))
@@ -24,7 +27,7 @@ public static class ContentChecker
             result.Add(missing);
             return result;
         }
-        var assets = new Assets(contentRoot, rasterizer ?? Assets.Current?.Rasterizer, CheckRasterScale);
+        var assets = new Assets(contentRoot, rasterizer ?? Assets.Current?.Rasterizer, rasterScale);
         assets.CopyLoadersFrom(Assets.Current);
 
         foreach (var rel in Files(assets.ContentRoot, "*.json"))
@@ -46,7 +49,11 @@ public static class ContentChecker
             foreach (var rel in svgs) assets.TryLoadSpriteOrRecord(rel);
         }
 
+        var extra = new List<ContentError>();
+        more?.Invoke(assets, extra);
         result.AddRange(assets.Errors);
+        foreach (var e in extra)
+            if (!result.Contains(e)) result.Add(e);
         return result;
     }
 

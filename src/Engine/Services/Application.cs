@@ -101,18 +101,40 @@ public static class Application
 
     /// <summary>
     /// The usual per-user data folder: %LOCALAPPDATA%\MissingPiece on Windows, otherwise
-    /// $XDG_DATA_HOME/missing-piece or ~/.local/share/missing-piece.
+    /// $XDG_DATA_HOME/missing-piece or $HOME/.local/share/missing-piece. "" when neither gives an
+    /// absolute path (see <see cref="TryDefaultDataDir"/>).
     /// </summary>
-    public static string DefaultDataDir()
+    public static string DefaultDataDir() => TryDefaultDataDir(out string dir, out _) ? dir : "";
+
+    /// <summary>
+    /// <see cref="DefaultDataDir"/> with the reason when there is none: a relative result would put
+    /// the player's progress wherever the game happened to be started from, so it is refused.
+    /// </summary>
+    public static bool TryDefaultDataDir(out string dir, out string? error)
     {
+        error = null;
         if (OperatingSystem.IsWindows())
-            return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "MissingPiece");
+        {
+            string local = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
+            dir = Path.Combine(local, "MissingPiece");
+            if (Path.IsPathFullyQualified(local)) return true;
+            error = "the local application data folder is unknown, so there is no place for the data folder; start the game with --data-dir DIR";
+            return false;
+        }
         string? xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
         // The XDG rules say a relative value is invalid and must be ignored.
         if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg))
-            return Path.Combine(xdg, "missing-piece");
-        string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        return Path.Combine(home, ".local", "share", "missing-piece");
+        {
+            dir = Path.Combine(xdg, "missing-piece");
+            return true;
+        }
+        string? home = Environment.GetEnvironmentVariable("HOME");
+        // without HOME, the account's home folder from the system's user database
+        if (string.IsNullOrEmpty(home)) home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        dir = Path.Combine(home ?? "", ".local", "share", "missing-piece");
+        if (!string.IsNullOrEmpty(home) && Path.IsPathRooted(home)) return true;
+        error = $"neither XDG_DATA_HOME nor HOME is an absolute folder (HOME is '{home}'), so there is no place for the data folder; set HOME or start the game with --data-dir DIR";
+        return false;
     }
 
     /// <summary>Asks the frame loop to end after the current frame.</summary>

@@ -15,12 +15,21 @@ public static class Log
 {
     public const string FileName = "missing-piece.log";
     public const long RotateBytes = 1024 * 1024;
+    /// <summary>One run's log never grows past this; file logging stops with one warning there.</summary>
+    public const long MaxFileBytes = 8L * 1024 * 1024;
+    /// <summary>File logging also stops while the disk has less than this free, so saves keep their room.</summary>
+    public const long DiskReserveBytes = 64L * 1024 * 1024;
+    private const long FreeSpaceCheckEvery = 64 * 1024;
 
     private static readonly object FileLock = new();
     private static readonly object ConsoleLock = new();
     private static readonly AsyncLocal<LogCapture?> CurrentCapture = new();
     private static StreamWriter? _file;
     private static string? _filePath;
+    private static long _fileBytes;
+    private static long _sinceSpaceCheck;
+    private static long _maxFileBytes = MaxFileBytes;
+    private static Func<string, long>? _freeSpace;
 
     /// <summary>Raised for every line, on the thread that logged it.</summary>
     public static event Action<LogLevel, string>? MessageLogged;
@@ -60,6 +69,8 @@ public static class Log
                 // AutoFlush so the last lines before a crash are on disk.
                 _file = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true };
                 _filePath = path;
+                _fileBytes = stream.Length;
+                _sinceSpaceCheck = FreeSpaceCheckEvery;   // look at the disk before the first line
             }
             catch (Exception ex)
             {
@@ -160,8 +171,31 @@ public static class Log
             if (_file == null) return;
             try
             {
-                _file.WriteLine(DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture)
-                                + " " + Prefix(level) + message);
+                string line = DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture)
+                              + " " + Prefix(level) + message;
+                long bytes = Encoding.UTF8.GetByteCount(line) + 1;
+                string? stop = null;
+                // room is kept for the closing note, so the file never passes the cap
+                if (_fileBytes + bytes > _maxFileBytes - 256)
+                    stop = $"the log reached its cap of {_maxFileBytes / 1024} KB for this run";
+                else if ((_sinceSpaceCheck += bytes) >= FreeSpaceCheckEvery)
+                {
+                    _sinceSpaceCheck = 0;
+                    long free = FreeSpace(Path.GetDirectoryName(_filePath!)!);
+                    if (free >= 0 && free < DiskReserveBytes)
+                        stop = $"the disk has only {free / 1024} KB free, kept for saves";
+                }
+                if (stop != null)
+                {
+                    string path = _filePath!;
+                    string note = $"Log: {stop}; file logging stopped (later lines go to the console only)";
+                    try { _file.WriteLine("[Warning] " + note); } catch (IOException) { }
+                    CloseFileLocked();
+                    WriteConsole(LogLevel.Warning, note + $": {path}");
+                    return;
+                }
+                _file.WriteLine(line);
+                _fileBytes += bytes;
             }
             catch (Exception ex)
             {
@@ -169,6 +203,22 @@ public static class Log
                 CloseFileLocked();
                 WriteConsole(LogLevel.Error, $"Log: writing '{path}' failed, file logging stopped: {ex.Message}");
             }
+        }
+    }
+
+    private static long FreeSpace(string folder)
+    {
+        try { return _freeSpace != null ? _freeSpace(folder) : new DriveInfo(folder).AvailableFreeSpace; }
+        catch (Exception) { return -1; }   // unknown: keep logging, the byte cap still holds
+    }
+
+    /// <summary>Tests: a smaller cap and a stand-in for the disk's free space (null for the real one).</summary>
+    internal static void SetLimitsForTests(long maxFileBytes, Func<string, long>? freeSpace)
+    {
+        lock (FileLock)
+        {
+            _maxFileBytes = maxFileBytes;
+            _freeSpace = freeSpace;
         }
     }
 

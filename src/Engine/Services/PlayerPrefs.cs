@@ -22,4 +22,6 @@ public static class PlayerPrefs
     public static void DeleteKey(string key) => Store.DeleteKey(key);
     public static void DeleteAll() => Store.DeleteAll();
     public static bool Save() => Store.Save();
+    /// <summary>Saves inside the scope write once, when it ends (<see cref="PreferenceStore.BeginBatch"/>).</summary>
+    public static IDisposable BeginBatch() => Store.BeginBatch();
 }

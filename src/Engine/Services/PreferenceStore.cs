@@ -31,28 +31,80 @@ public sealed class PreferenceStore
             && string.Equals(String, o.String, StringComparison.Ordinal);
     }
 
+    /// <summary>A save over this size is taken for damaged: no real progress comes near it.</summary>
+    public const long MaxFileBytes = 16L * 1024 * 1024;
+
     private readonly Dictionary<string, Value> _values = new(StringComparer.Ordinal);
     private readonly object _lock = new();
+    private readonly PreferenceFiles _files;
     private bool _dirty;
+    private int _batchDepth;
+    private bool _saveDeferred;
 
-    private PreferenceStore(string? filePath) { FilePath = filePath; }
+    private PreferenceStore(string? filePath, PreferenceFiles? files)
+    {
+        FilePath = filePath;
+        _files = files ?? PreferenceFiles.Real;
+    }
 
     /// <summary>The backing file, or null for an in-memory store.</summary>
     public string? FilePath { get; }
 
+    /// <summary>
+    /// Set when the file at <see cref="FilePath"/> could be neither read nor moved aside: play goes
+    /// on in memory and nothing is written over it this run. The text says so for the player.
+    /// </summary>
+    public string? NotSavingReason { get; private set; }
+
+    /// <summary>For the player while the last save failed (a full disk, say); null once a save succeeds.</summary>
+    public string? LastSaveError { get; private set; }
+
     /// <summary>A store that is never written to disk.</summary>
-    public static PreferenceStore InMemory() => new(null);
+    public static PreferenceStore InMemory() => new(null, null);
 
     /// <summary>
-    /// Loads <paramref name="filePath"/>. A missing file gives an empty store. A damaged file is
-    /// renamed to "&lt;name&gt;.damaged-&lt;yyyyMMdd-HHmmss&gt;" (kept for inspection), a warning is
-    /// logged and the store starts empty.
+    /// Loads <paramref name="filePath"/>. A missing file gives an empty store. A file that does not
+    /// parse, cannot be read, is not a regular file or is over <see cref="MaxFileBytes"/> is renamed
+    /// to "&lt;name&gt;.damaged-&lt;yyyyMMdd-HHmmss&gt;" (kept for inspection), a warning is logged and
+    /// the store starts empty; when it can't be moved, the store runs in memory and never writes
+    /// over it (<see cref="NotSavingReason"/>). Values of the wrong type are dropped one by one, with
+    /// one warning naming them; every other key is kept.
     /// </summary>
-    public static PreferenceStore Open(string filePath)
+    public static PreferenceStore Open(string filePath, PreferenceFiles? files = null)
     {
-        var store = new PreferenceStore(Path.GetFullPath(filePath));
+        var store = new PreferenceStore(Path.GetFullPath(filePath), files);
         store.Load();
         return store;
+    }
+
+    /// <summary>
+    /// Until the returned scope is disposed, <see cref="Save"/> only notes that a save is wanted;
+    /// the outermost dispose then writes once. One step's keys thus reach the disk together.
+    /// </summary>
+    public IDisposable BeginBatch()
+    {
+        lock (_lock) _batchDepth++;
+        return new Batch(this);
+    }
+
+    private sealed class Batch : IDisposable
+    {
+        private PreferenceStore? _store;
+        public Batch(PreferenceStore store) => _store = store;
+
+        public void Dispose()
+        {
+            var store = Interlocked.Exchange(ref _store, null);
+            if (store == null) return;
+            bool save;
+            lock (store._lock)
+            {
+                store._batchDepth--;
+                save = store._batchDepth == 0 && store._saveDeferred;
+                if (save) store._saveDeferred = false;
+            }
+            if (save) store.Save();
+        }
     }
 
     public int GetInt(string key, int defaultValue = 0)
@@ -101,38 +153,48 @@ public sealed class PreferenceStore
 
     /// <summary>
     /// Writes the file if anything changed since the last save. The new content goes to a temp
-    /// file in the same folder, is flushed to disk and then replaces the old file, so a crash
-    /// leaves either the old or the new file, never a torn one. Returns false (and logs) on failure;
-    /// the changes stay pending for the next save.
+    /// file in the same folder, is forced to disk and then replaces the old file, and the folder is
+    /// synced, so a crash leaves either the old or the new file, never a torn one. Returns false (and
+    /// logs) on failure, a failed fsync included; the old file stays and the changes stay pending.
     /// </summary>
     public bool Save()
     {
         lock (_lock)
         {
+            if (_batchDepth > 0) { _saveDeferred = true; return true; }
             if (!_dirty || FilePath == null) return true;
+            if (NotSavingReason != null) return false;
             string tempPath = FilePath + ".tmp";
+            string? dir = Path.GetDirectoryName(FilePath);
             try
             {
-                string? dir = Path.GetDirectoryName(FilePath);
                 if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
                 byte[] bytes = new UTF8Encoding(false).GetBytes(Serialize());
-                // FileMode.Create also replaces a temp file left behind by an earlier crash.
-                using (var fs = new FileStream(tempPath, FileMode.Create, FileAccess.Write, FileShare.None))
+                // Create also replaces a temp file left behind by an earlier crash.
+                using (var fs = _files.Create(tempPath))
                 {
-                    fs.Write(bytes, 0, bytes.Length);
-                    fs.Flush(flushToDisk: true);
+                    _files.Write(fs, bytes);
+                    _files.Sync(fs);
                 }
-                File.Move(tempPath, FilePath, overwrite: true);
-                _dirty = false;
-                return true;
+                _files.Replace(tempPath, FilePath);
             }
             catch (Exception ex)
             {
                 Log.Error($"PreferenceStore.Save: could not write '{FilePath}' ({ex.GetType().Name}: {ex.Message}); the previous file is unchanged");
-                try { if (File.Exists(tempPath)) File.Delete(tempPath); }
+                LastSaveError = $"Progress could not be saved ({ex.Message}). The progress saved before is safe; the game tries again at the next step.";
+                try { _files.Delete(tempPath); }
                 catch (Exception) { /* best effort; the next save overwrites it */ }
                 return false;
             }
+            _dirty = false;
+            LastSaveError = null;
+            try { if (!string.IsNullOrEmpty(dir)) _files.SyncFolder(dir); }
+            catch (Exception ex)
+            {
+                // the new file is in place; only its survival of a power cut is less certain
+                Log.Warning($"PreferenceStore.Save: '{FilePath}' written, but its folder could not be synced ({ex.Message})");
+            }
+            return true;
         }
     }
 
@@ -191,47 +253,70 @@ public sealed class PreferenceStore
     private void Load()
     {
         string path = FilePath!;
-        string text;
+        byte[] bytes;
         try
         {
-            if (!File.Exists(path)) return;
-            text = File.ReadAllText(path, Encoding.UTF8);
+            switch (_files.Probe(path, out long length))
+            {
+                case SaveFileKind.Missing: return;
+                case SaveFileKind.Other: SetAside(path, "it is not a regular file"); return;
+            }
+            if (length > MaxFileBytes) { SetAside(path, $"it is larger than {MaxFileBytes / (1024 * 1024)} MB"); return; }
+            bytes = _files.Read(path, MaxFileBytes);
         }
         catch (Exception ex)
         {
-            Log.Warning($"PreferenceStore.Open: cannot read '{path}' ({ex.Message}); starting with empty preferences");
+            // an unreadable save still holds the player's progress: never write over it
+            SetAside(path, $"it cannot be read: {ex.Message}");
             return;
         }
+        if (bytes.Length > MaxFileBytes) { SetAside(path, $"it is larger than {MaxFileBytes / (1024 * 1024)} MB"); return; }
 
+        var dropped = new List<string>();
         try
         {
-            Parse(text, _values);
+            Parse(new UTF8Encoding(false).GetString(bytes), _values, dropped);
         }
         catch (Exception ex) when (ex is JsonException or FormatException or OverflowException or InvalidDataException)
         {
             _values.Clear();
-            MoveAside(path, ex.Message);
+            SetAside(path, ex.Message);
+            return;
         }
+        if (dropped.Count == 0) return;
+        // The file as it was stays beside the save, since the next save leaves the dropped values out.
+        string copy = AsideName(path);
+        string kept;
+        try { _files.Copy(path, copy); kept = $"the file as it was is kept as '{copy}'"; }
+        catch (Exception ex) { kept = $"a copy could not be kept ({ex.Message})"; }
+        Log.Warning($"PreferenceStore.Open: '{path}': {dropped.Count} value{(dropped.Count == 1 ? "" : "s")} of the wrong type dropped ({string.Join(", ", dropped)}); every other key is kept; {kept}");
     }
 
-    private static void MoveAside(string path, string reason)
+    private static string AsideName(string path)
     {
         string stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
         string target = path + ".damaged-" + stamp;
         for (int n = 1; File.Exists(target) || Directory.Exists(target); n++)
             target = path + ".damaged-" + stamp + "-" + n;
+        return target;
+    }
+
+    private void SetAside(string path, string reason)
+    {
+        string target = AsideName(path);
         try
         {
-            File.Move(path, target);
+            _files.MoveAside(path, target);
             Log.Warning($"PreferenceStore.Open: '{path}' is damaged ({reason}); moved to '{target}', starting with empty preferences");
         }
         catch (Exception ex)
         {
-            Log.Warning($"PreferenceStore.Open: '{path}' is damaged ({reason}) and could not be moved to '{target}' ({ex.Message}); starting with empty preferences");
+            NotSavingReason = $"Progress is not being saved this run: the save file {path} can't be read and can't be moved aside, so it is left as it is.";
+            Log.Warning($"PreferenceStore.Open: {NotSavingReason} ({reason}; moving it to '{target}' failed: {ex.Message})");
         }
     }
 
-    private static void Parse(string text, Dictionary<string, Value> into)
+    private static void Parse(string text, Dictionary<string, Value> into, List<string> dropped)
     {
         using var r = new JsonTextReader(new StringReader(text)) { DateParseHandling = DateParseHandling.None };
         if (!r.Read() || r.TokenType != JsonToken.StartObject)
@@ -251,12 +336,12 @@ public sealed class PreferenceStore
             };
             if (!r.Read() || r.TokenType != JsonToken.StartObject)
                 throw new InvalidDataException($"section \"{section}\" is not an object");
-            ReadSection(r, kind, section, into);
+            ReadSection(r, kind, section, into, dropped);
         }
         if (r.Read()) throw new InvalidDataException("extra content after the top-level object");
     }
 
-    private static void ReadSection(JsonTextReader r, Kind kind, string section, Dictionary<string, Value> into)
+    private static void ReadSection(JsonTextReader r, Kind kind, string section, Dictionary<string, Value> into, List<string> dropped)
     {
         while (true)
         {
@@ -264,27 +349,37 @@ public sealed class PreferenceStore
             if (r.TokenType == JsonToken.EndObject) return;
             if (r.TokenType != JsonToken.PropertyName) throw new InvalidDataException("unexpected " + r.TokenType);
             string key = (string)r.Value!;
-            switch (kind)
+            bool ok;
+            if (kind == Kind.Float)
             {
-                case Kind.Int:
-                    if (!r.Read() || r.TokenType != JsonToken.Integer || r.Value is not long l || l < int.MinValue || l > int.MaxValue)
-                        throw new InvalidDataException($"\"{section}\".\"{key}\" is not an int");
-                    into[key] = new Value((int)l);
-                    break;
-                case Kind.String:
-                    if (!r.Read() || r.TokenType != JsonToken.String)
-                        throw new InvalidDataException($"\"{section}\".\"{key}\" is not a string");
-                    into[key] = new Value((string)r.Value!);
-                    break;
-                default:
-                    // ReadAsString hands back the number's own text, so float.Parse sees exactly what
-                    // was written; going through double first could round differently.
-                    string? raw = r.ReadAsString();
-                    if (raw == null || !float.TryParse(raw, NumberStyles.Float, CultureInfo.InvariantCulture, out float f))
-                        throw new InvalidDataException($"\"{section}\".\"{key}\" is not a float");
-                    into[key] = new Value(f);
-                    break;
+                // ReadAsString hands back the number's own text, so float.Parse sees exactly what was
+                // written; going through double first could round differently.
+                string? raw = r.ReadAsString();
+                ok = raw != null && float.TryParse(raw, NumberStyles.Float, CultureInfo.InvariantCulture, out float f);
+                if (ok) into[key] = new Value(float.Parse(raw!, NumberStyles.Float, CultureInfo.InvariantCulture));
             }
+            else
+            {
+                if (!r.Read()) throw new InvalidDataException("unexpected end of file");
+                ok = TryValue(r, kind, out var value);
+                if (ok) into[key] = value;
+                else if (r.TokenType is JsonToken.StartObject or JsonToken.StartArray) r.Skip();
+            }
+            if (!ok) dropped.Add($"\"{section}\".\"{key}\"");
         }
+    }
+
+    private static bool TryValue(JsonTextReader r, Kind kind, out Value value)
+    {
+        value = default;
+        if (kind == Kind.Int)
+        {
+            if (r.TokenType != JsonToken.Integer || r.Value is not long l || l < int.MinValue || l > int.MaxValue) return false;
+            value = new Value((int)l);
+            return true;
+        }
+        if (r.TokenType != JsonToken.String) return false;
+        value = new Value((string)r.Value!);
+        return true;
     }
 }

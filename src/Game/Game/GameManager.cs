@@ -89,6 +89,8 @@ public sealed class GameManager : Behaviour
     public int bonusLevelCount;
 
     private Coroutine? animationRoutine;
+    // a level was completed and its counters are not advanced yet
+    private bool completionPending;
     private Coroutine? progressBarRoutine;
 
     // ---- properties with side effects ----
@@ -164,8 +166,10 @@ public sealed class GameManager : Behaviour
 
         SetAspectRatio();
 
-        levelIndex = PlayerPrefs.GetInt(StoredKeys.LevelIndex, 0);
-        totalCompletedLevels = PlayerPrefs.GetInt(StoredKeys.TotalCompletedLevels, 0);
+        // the scene start's writes (session count, puzzle records, ...) reach the disk as one
+        using var batch = PlayerPrefs.BeginBatch();
+        levelIndex = SavedCounter.Read(StoredKeys.LevelIndex);
+        totalCompletedLevels = SavedCounter.Read(StoredKeys.TotalCompletedLevels);
 
         sound = SoundManager.Instance;
         analytics = FindObjectOfType<AnalyticsController>();
@@ -173,7 +177,7 @@ public sealed class GameManager : Behaviour
         if (connectionController != null) connectionController.config = config;
         eventSender = EventSender.Instance;
 
-        GameSession = PlayerPrefs.GetInt(StoredKeys.GameSession, 0) + 1;
+        GameSession = SavedCounter.Advance(SavedCounter.Read(StoredKeys.GameSession), 1, StoredKeys.GameSession);
         lastBonusLevel = StoredKeys.LastBonusLevelValue;
 
         // the shipped defaults are there before any fetch, so pieces and the rating prompt follow them from the first level
@@ -246,6 +250,22 @@ public sealed class GameManager : Behaviour
         SetLevel(levels[levelIndex], PlayMode.Regular);
     }
 
+    /// <summary>
+    /// Closing the window or a stop signal during the completion wait still counts the completed
+    /// level: the pending step runs now rather than being lost with the process.
+    /// </summary>
+    protected override void OnApplicationQuit()
+    {
+        if (!completionPending) return;
+        Log.Info("GameManager: quitting during the completion wait; counting the completed level first");
+        CancelInvoke(nameof(ExecuteAction));
+        if (animationRoutine != null) { StopCoroutine(animationRoutine); animationRoutine = null; }
+        ExecuteAction();
+        // the puzzle screen it may have opened reveals its piece over time; store it now
+        ui?.GetScreen<LevelCompleteScreenAndShowPuzzle>()?.FinishPending();
+        PlayerPrefs.Save();
+    }
+
     protected override void OnDestroy()
     {
         // the analytics and ads controllers outlive the game scene; don't leave them calling into it
@@ -280,6 +300,7 @@ public sealed class GameManager : Behaviour
             Log.Error("Set level: no level template given");
             return;
         }
+        using var batch = PlayerPrefs.BeginBatch();
         collectionWiew?.Show(true);
         metaLevelsWiew?.Show(true);
         IsLevelStarted = false;
@@ -417,6 +438,9 @@ public sealed class GameManager : Behaviour
         }
         if (!complete) return;
 
+        // the record, the first-play flag and the event counters of one completion: one write
+        using var batch = PlayerPrefs.BeginBatch();
+        completionPending = true;
         metaLevelsWiew?.Show(false);
         ui?.GetScreen<GameScreen>()?.Show(false);
         settingsView?.Show(false);
@@ -499,6 +523,7 @@ public sealed class GameManager : Behaviour
 
     private void ExecuteAction()
     {
+        completionPending = false;
         if (currentPlayMode == PlayMode.Bonus || currentPlayMode == PlayMode.Meta)
         {
             ui?.GetScreen<LevelCompleteScreen>()?.ShowButton();
@@ -514,8 +539,10 @@ public sealed class GameManager : Behaviour
             collectionWiew?.Show(false);
             metaLevelsWiew?.Show(false);
         }
-        TotalCompletedLevels += 1;
-        LevelIndex += 1;
+        // both counters in one write, so no kill can leave them one apart
+        using var batch = PlayerPrefs.BeginBatch();
+        TotalCompletedLevels = SavedCounter.Advance(totalCompletedLevels, 1, StoredKeys.TotalCompletedLevels);
+        LevelIndex = SavedCounter.Advance(levelIndex, 1, StoredKeys.LevelIndex);
         if (levelIndex >= levels.Length) LevelIndex = 0;
     }
 
@@ -549,6 +576,7 @@ public sealed class GameManager : Behaviour
     public void NextMetaLevel()
     {
         currentPlayMode = PlayMode.Meta;
+        using var batch = PlayerPrefs.BeginBatch();
         var mlc = metaLevelComponent;
         if (mlc == null || bonusLevelCount > mlc.Levels.Length - 1)
         {
@@ -573,8 +601,9 @@ public sealed class GameManager : Behaviour
     public void RestartLevel(int minus)
     {
         if (currentLevel) currentLevel!.OnRestart();
-        TotalCompletedLevels -= minus;
-        LevelIndex -= minus;
+        using var batch = PlayerPrefs.BeginBatch();
+        TotalCompletedLevels = SavedCounter.Advance(totalCompletedLevels, -minus, StoredKeys.TotalCompletedLevels);
+        LevelIndex = SavedCounter.Advance(levelIndex, -minus, StoredKeys.LevelIndex);
         if (levels.Length == 0) { Log.Error("RestartLevel: the level catalogue is empty"); return; }
         if (levelIndex >= levels.Length || levelIndex < 0) LevelIndex = 0;
         SetLevel(levels[levelIndex], PlayMode.Regular);

@@ -66,10 +66,10 @@ public static class StoredKeys
 
     // ---- typed reads, where several places read the same value ----
 
-    /// <summary><see cref="LastBonusLevel"/>, 0 before any piece was won.</summary>
+    /// <summary><see cref="LastBonusLevel"/>, 0 before any piece was won; a stored value out of range is clamped.</summary>
     public static int LastBonusLevelValue
     {
-        get => PlayerPrefs.GetInt(LastBonusLevel, 0);
+        get => SavedCounter.Read(LastBonusLevel);
         set => PlayerPrefs.SetInt(LastBonusLevel, value);
     }
 

@@ -51,6 +51,22 @@ public class PuzzleData
         return data;
     }
 
+    /// <summary>
+    /// <paramref name="stored"/> cut to the picture's pieces: the first entries as stored, any new
+    /// piece not won (its blurred mark from the piece); the picture and button flags as stored.
+    /// </summary>
+    public static PuzzleData Refit(PuzzleData stored, BonusLevelComponent blc)
+    {
+        var fresh = Fresh(blc);
+        fresh.unlocked = stored.unlocked;
+        fresh.buttonUnlocked = stored.buttonUnlocked;
+        if (stored.itsUncloked != null)
+            Array.Copy(stored.itsUncloked, fresh.itsUncloked, Math.Min(stored.itsUncloked.Length, fresh.itsUncloked.Length));
+        if (stored.itsBlurred != null)
+            Array.Copy(stored.itsBlurred, fresh.itsBlurred, Math.Min(stored.itsBlurred.Length, fresh.itsBlurred.Length));
+        return fresh;
+    }
+
     /// <summary>Both per-piece arrays have one entry per piece (a stored record can be damaged or from another cut).</summary>
     public bool Fits(int pieces) =>
         itsBlurred != null && itsUncloked != null && itsBlurred.Length == pieces && itsUncloked.Length == pieces;

@@ -256,20 +256,35 @@ public sealed class CollectionWiew : Behaviour
 
     // ---- records ----
 
-    /// <summary>The stored record of <paramref name="blc"/>; the default record when it is missing, unreadable or cut for another number of pieces.</summary>
+    /// <summary>
+    /// The stored record of <paramref name="blc"/>; the default record when it is missing or does not
+    /// parse. A record cut for another number of pieces keeps the pieces that still fit.
+    /// </summary>
     public PuzzleData CustomLoad(BonusLevelComponent blc)
     {
         if (blc == null) { Log.Warning("CollectionWiew.CustomLoad: no special level given"); return new PuzzleData(); }
         return TryRead(blc, out var record) ? record! : PuzzleData.Fresh(blc);
     }
 
+    /// <summary>False (with the damaged-record warning) when there is no usable record.</summary>
     private static bool TryRead(BonusLevelComponent blc, out PuzzleData? record)
     {
         record = null;
         string key = KeyFor(blc);
         if (!PlayerPrefs.HasKey(key)) return false;
-        if (!JsonRecords.TryFromJson(PlayerPrefs.GetString(key), out record, out _) || record == null) return false;
-        if (!record.Fits(blc.puzzleElements.Length)) { record = null; return false; }
+        if (!JsonRecords.TryFromJson(PlayerPrefs.GetString(key), out record, out string? error) || record == null)
+        {
+            Log.Warning("Cannot load " + key + " data! " + error);
+            record = null;
+            return false;
+        }
+        int pieces = blc.puzzleElements.Length;
+        if (!record.Fits(pieces))
+        {
+            int stored = Math.Max(record.itsUncloked?.Length ?? 0, record.itsBlurred?.Length ?? 0);
+            record = PuzzleData.Refit(record, blc);
+            Log.Warning($"Cannot load {key} data! It was stored for {stored} pieces and the picture now has {pieces}; the first {Math.Min(stored, pieces)} are kept as stored, the rest are not won yet");
+        }
         return true;
     }
 
@@ -293,7 +308,8 @@ public sealed class CollectionWiew : Behaviour
         if (TryRead(blc, out var record)) puzzleData = record;
         else
         {
-            Log.Warning("Cannot load " + KeyFor(blc) + " data!");
+            // a damaged record has been reported by TryRead already
+            if (!PlayerPrefs.HasKey(KeyFor(blc))) Log.Warning("Cannot load " + KeyFor(blc) + " data!");
             puzzleData = PuzzleData.Fresh(blc);
         }
         return puzzleData!;

@@ -209,6 +209,9 @@ public static class GameScene
             if (levels[i] != null) kept.Add(levels[i]);
             else Log.Warning($"GameScene: level {i} of set '{config.levelSets[0].id}' is missing; skipped");
         }
+        if (kept.Count != levels.Length)
+            Log.Warning($"GameScene: the catalogue played has {kept.Count} of the {levels.Length} levels shipped in set '{config.levelSets[0].id}'; "
+                        + "stored level positions past a skipped level now point one level on (run --check-content)");
         return kept.ToArray();
     }
 

@@ -39,6 +39,10 @@ public sealed class LevelCompleteScreenAndShowPuzzle : UIScreen
     [NonSerialized] public GameManager? gameManager;
 
     private Coroutine? routine;
+    // the won piece is shown before it is stored, and a finished picture advances after a pause:
+    // a quit in between must still store both
+    private bool revealPending;
+    private bool advancePending;
     private Action? nextHandler;
 
     public void Init(GameManager gm, CollectionWiew? collection)
@@ -120,7 +124,32 @@ public sealed class LevelCompleteScreenAndShowPuzzle : UIScreen
         if (next != null) next.transform.localScale = Vector3.zero;
         if (routine != null) StopCoroutine(routine);
         // the earned piece is the last free one: the picture is finished
-        routine = StartCoroutine(CheckCount() < 2 ? Awaiter() : ButtonSimpleAnim());
+        bool finishes = CheckCount() < 2;
+        revealPending = true;
+        advancePending = finishes;
+        routine = StartCoroutine(finishes ? Awaiter() : ButtonSimpleAnim());
+    }
+
+    /// <summary>
+    /// Stores what the running reveal has not stored yet: the won piece and, for a finished picture,
+    /// the move to the next one. The session calls it when the game quits mid-reveal.
+    /// </summary>
+    public void FinishPending()
+    {
+        if (!revealPending && !advancePending) return;
+        if (routine != null) { StopCoroutine(routine); routine = null; }
+        if (revealPending) SetAnim(nextUnlockable);
+        if (advancePending) AdvancePicture();
+        PlayerPrefs.Save();
+    }
+
+    protected override void OnApplicationQuit() => FinishPending();
+
+    private void AdvancePicture()
+    {
+        advancePending = false;
+        StoredKeys.LastBonusLevelValue += 1;
+        PlayerPrefs.Save();
     }
 
     /// <summary>Free pieces still locked.</summary>
@@ -152,8 +181,7 @@ public sealed class LevelCompleteScreenAndShowPuzzle : UIScreen
         SetAnim(nextUnlockable);
         yield return new WaitForSeconds(FinishWait);
         if (gameManager != null) gameManager.currentPlayMode = PlayMode.Bonus;
-        StoredKeys.LastBonusLevelValue += 1;
-        PlayerPrefs.Save();
+        AdvancePicture();
         var target = ui != null ? ui : gameManager?.ui;
         if (target != null) target.ShowScreen<BonusLevelCompleteScreen>(0f);
         else Log.Warning("LevelCompleteScreenAndShowPuzzle: no screen manager to open the special level offer");
@@ -163,6 +191,7 @@ public sealed class LevelCompleteScreenAndShowPuzzle : UIScreen
     /// <summary>Reveals piece <paramref name="counter"/>: record, save, and its pop animation.</summary>
     public void SetAnim(int counter)
     {
+        revealPending = false;
         if (counter < 0 || counter >= Puzzle.Length)
         {
             Log.Warning("Counter is out of Puzzle array bounds");
