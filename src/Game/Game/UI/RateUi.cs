@@ -46,6 +46,7 @@ public static class RateUi
             if (empty == null) { img.color = Palette.Slate; img.cornerRadius = size * 0.5f; }
             var b = starRt.gameObject.AddComponent<Button>();
             b.targetGraphic = img;
+            b.colors = UiKit.ButtonColors;
             screen.star[i] = b;
             screen.starImage[i] = img;
         }
