@@ -89,6 +89,26 @@ public class WindowFeelTests
     }
 
     [Fact]
+    public void Resizing_while_playing_keeps_the_picture_at_the_same_share_of_the_view()
+    {
+        using var live = LiveWindow.TryStart(_out);
+        if (live == null) return;
+        live.Launch("--size", "540x960");
+        double design;
+        using (var shot = live.Screenshot()) design = PictureShare(shot, live.Viewport);
+        foreach (var (w, h) in new[] { (800, 900), (540, 740) })
+        {
+            live.Xdo("windowsize", live.WindowId, w.ToString(CultureInfo.InvariantCulture), h.ToString(CultureInfo.InvariantCulture));
+            LiveWindow.Until(() => live.Geometry() is var g && g.Width == w && g.Height == h, $"the window to be {w}x{h}");
+            Thread.Sleep(500);
+            using var shot = live.Screenshot();
+            Assert.Equal((w, h), (shot.Width, shot.Height));
+            Assert.InRange(PictureShare(shot, Letterbox.Fit(w, h)), design - 0.015, design + 0.015);
+        }
+        live.Stop();
+    }
+
+    [Fact]
     public void The_window_comes_back_where_it_was_left_and_onto_a_screen_when_that_place_is_gone()
     {
         using var live = LiveWindow.TryStart(_out);
