@@ -1,6 +1,6 @@
-using MissingPiece.Engine;
-
 namespace MissingPiece.Desktop;
+
+using MissingPiece.Engine.Services;
 
 /// <summary>
 /// The last line of defence: an exception that would end the process (one escaping the frame loop,

@@ -1,9 +1,10 @@
+namespace MissingPiece.Desktop.Tests;
+
 using System.Diagnostics;
 using System.Globalization;
+using MissingPiece.Desktop.Backend;
 using SkiaSharp;
 using Xunit.Abstractions;
-
-namespace MissingPiece.Desktop.Tests;
 
 /// <summary>
 /// The real executable in a live window on its own Xvfb screen, driven from outside through the X

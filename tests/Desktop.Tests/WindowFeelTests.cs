@@ -1,10 +1,10 @@
+namespace MissingPiece.Desktop.Tests;
+
 using System.Globalization;
 using System.Text.RegularExpressions;
 using MissingPiece.Desktop.Backend;
 using SkiaSharp;
 using Xunit.Abstractions;
-
-namespace MissingPiece.Desktop.Tests;
 
 /// <summary>The game in a live window, driven with real X keys and pointer: how it behaves as a desktop window.</summary>
 public class WindowFeelTests

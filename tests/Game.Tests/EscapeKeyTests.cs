@@ -1,6 +1,7 @@
-using MissingPiece.Engine;
-
 namespace MissingPiece.Game.Tests;
+
+using MissingPiece.Engine.Input;
+using MissingPiece.Game.UI;
 
 public class EscapeKeyTests
 {

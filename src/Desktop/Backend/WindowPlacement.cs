@@ -1,6 +1,6 @@
-using MissingPiece.Engine;
-
 namespace MissingPiece.Desktop.Backend;
+
+using MissingPiece.Engine.Services;
 
 /// <summary>
 /// Where the window was when the player last closed it: position and size of the windowed window

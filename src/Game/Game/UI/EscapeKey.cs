@@ -1,6 +1,8 @@
-using MissingPiece.Engine;
+namespace MissingPiece.Game.UI;
 
-namespace MissingPiece.Game;
+using MissingPiece.Engine.Core;
+using MissingPiece.Engine.Input;
+using MissingPiece.Engine.UI;
 
 /// <summary>
 /// Esc closes the topmost open panel by clicking its close button: whatever that button does (sounds,
