@@ -133,6 +133,16 @@ public class WindowFeelTests
         Assert.Equal((600, 900), (g.Width, g.Height));
         Assert.InRange(g.X, 0, LiveWindow.ScreenWidth - 600);
         Assert.InRange(g.Y, 0, LiveWindow.ScreenHeight - 900);
+
+        // quit in fullscreen: it starts in fullscreen, and leaving it goes back to the windowed place
+        live.Key("F11");
+        LiveWindow.Until(() => live.Geometry().Width == LiveWindow.ScreenWidth, "fullscreen");
+        live.Stop();
+        live.Launch();
+        LiveWindow.Until(() => live.Geometry().Width == LiveWindow.ScreenWidth, "fullscreen at start");
+        live.Key("F11");
+        LiveWindow.Until(() => live.Geometry().Width == 600, "the windowed size");
+        Assert.Equal(g, live.Geometry());
         live.Stop();
     }
 
