@@ -150,7 +150,7 @@ public sealed class DesktopHost
 
         bool focused = Raylib.IsWindowFocused();
         bool minimised = Raylib.IsWindowMinimized();
-        bool paused = false;
+        bool paused = false, everFocused = false;
         var frameTimes = bench ? new double[frameLimit] : Array.Empty<double>();
         var fullFrameTimes = bench ? new double[frameLimit] : Array.Empty<double>();
         var drawTimes = bench ? new double[frameLimit] : Array.Empty<double>();
@@ -167,9 +167,11 @@ public sealed class DesktopHost
 
             bool nowFocused = Raylib.IsWindowFocused();
             if (nowFocused != focused) { focused = nowFocused; runtime.NotifyFocus(focused); }
+            everFocused |= focused;
             minimised = Raylib.IsWindowMinimized();
-            // Pictures and figures run on whether or not the window has focus.
-            bool nowPaused = fixedStep ? minimised : !focused || minimised;
+            // Pictures and figures run on whether or not the window has focus; and a desktop that
+            // never reports focus at all must not leave the game paused for good.
+            bool nowPaused = fixedStep ? minimised : minimised || (!focused && everFocused);
             if (nowPaused != paused)
             {
                 paused = nowPaused;
