@@ -18,7 +18,7 @@ public class ButtonLookTests
         var gear = rig.Gm.settingsView!.openButton!;
         gear.interactable = enabled;
         var face = gear.transform.Find("Face")!.GetComponent<Image>()!;
-        rig.Host.Runtime.GetSystem<UiSystem>().RunPass();
+        rig.Host.Runtime.GetSystem<UISystem>().RunPass();
         var at = over ? ((RectTransform)gear.transform).GetScreenRect().center : new Vector2(5, 5);
         if (held) rig.Host.Press(at);
         else rig.Host.MovePointer(at);

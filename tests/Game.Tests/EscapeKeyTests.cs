@@ -64,9 +64,9 @@ public class EscapeKeyTests
     public void Escape_waits_for_the_rating_prompts_close_button_and_is_harmless_with_nothing_open()
     {
         using var rig = new GameRig();
-        string level = UnityLike.LiveLevelName();
+        string? level = UnityLike.LiveLevelName();
         PressEscape(rig);
-        Assert.Equal("GameScreen", rig.Ui.GetActiveScreens());
+        Assert.Equal("GameScreen", rig.UI.GetActiveScreens());
         Assert.Equal(level, UnityLike.LiveLevelName());
         Assert.False(rig.Gm.settingsView!.content!.gameObject.activeSelf);
 
