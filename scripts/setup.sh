@@ -8,6 +8,8 @@ for pkg in libgl1 libgl1-mesa-dri libglx-mesa0 libx11-6 libxrandr2 libxi6 libxcu
 done
 if [[ "${1:-}" == "--test" ]]; then
   command -v xvfb-run >/dev/null 2>&1 || need+=(xvfb xauth)
+  # window tests drive the game with real X pointer and key events
+  command -v xdotool >/dev/null 2>&1 || need+=(xdotool)
 fi
 
 if ((${#need[@]})); then

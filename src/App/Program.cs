@@ -44,6 +44,7 @@ public static class Program
             DebugOverlay = o.DebugOverlay,
             Width = o.Width ?? RaylibWindow.DefaultWidth,
             Height = o.Height ?? RaylibWindow.DefaultHeight,
+            SizeGiven = o.Width != null,
             BenchFrames = o.BenchRender ? 300 : 0,
         };
         if (o.BenchRender)

@@ -26,6 +26,8 @@ public sealed record DesktopOptions
     public bool DebugOverlay { get; init; }
     public int Width { get; init; } = RaylibWindow.DefaultWidth;
     public int Height { get; init; } = RaylibWindow.DefaultHeight;
+    /// <summary>The size was asked for: it wins over the remembered one.</summary>
+    public bool SizeGiven { get; init; }
     /// <summary>When above 0: run this many frames without vsync and print frame timings.</summary>
     public int BenchFrames { get; init; }
 }
@@ -64,6 +66,11 @@ public sealed class DesktopHost
     private float _lastFrameMs;
     private float _lastWorkMs;
     private double _drawMs;
+    private bool _screenshotKey;
+    private bool _handCursor;
+    private volatile bool _stopSignalled;
+    // where the windowed window was last: what is remembered when the player quits in fullscreen
+    private WindowPlacement _windowed;
 
     private DesktopHost(DesktopOptions options)
     {
@@ -77,7 +84,10 @@ public sealed class DesktopHost
 
     /// <returns>Process exit code.</returns>
     public static int Run(DesktopOptions options, Action<SceneRegistry> registerScenes)
-        => new DesktopHost(options).RunLoop(registerScenes);
+    {
+        FatalErrors.Install();
+        return FatalErrors.Guard(() => new DesktopHost(options).RunLoop(registerScenes));
+    }
 
     private int RunLoop(Action<SceneRegistry> registerScenes)
     {
@@ -111,19 +121,24 @@ public sealed class DesktopHost
         bool bench = _options.BenchFrames > 0;
         bool screenshot = _options.ScreenshotPath != null;
         bool fixedStep = bench || screenshot;
+        // runs that make pictures or figures neither use nor change where the player keeps the window
+        var remembered = fixedStep ? null : WindowPlacement.Load(dataDir);
+        int width = _options.Width, height = _options.Height;
+        if (remembered is { } r && !_options.SizeGiven) (width, height) = (r.Width, r.Height);
         int frameLimit = bench ? _options.BenchFrames : screenshot ? Math.Max(1, _options.Frames) : 0;
 
         var phases = new StartupPhases(startup, sinceProcessStart);
         // Independent of the window: overlaps the SVG library's first-use cost with window creation.
         var svgWarm = Task.Run(SvgSprites.Warm);
         var runtime = new Runtime();
-        if (!_window.Open(_options.Width, _options.Height, vsync: !bench))
+        if (!_window.Open(width, height, vsync: !bench))
         {
             Console.Error.WriteLine("MissingPiece: could not open the window");
             Shutdown(runtime);
             return 1;
         }
         if (bench) { Raylib.SetTargetFPS(0); RenderProfile.Reset(frameLimit); }
+        if (!fixedStep) RestorePlacement(remembered);
 
         phases.Mark("window");
         _renderer.Init();
@@ -158,6 +173,7 @@ public sealed class DesktopHost
 
         bool focused = Raylib.IsWindowFocused();
         bool minimised = Raylib.IsWindowMinimized();
+        bool paused = false, everFocused = false;
         var frameTimes = bench ? new double[frameLimit] : Array.Empty<double>();
         var fullFrameTimes = bench ? new double[frameLimit] : Array.Empty<double>();
         var drawTimes = bench ? new double[frameLimit] : Array.Empty<double>();
@@ -167,26 +183,45 @@ public sealed class DesktopHost
         int exit = 0;
         int frame = 0;
 
-        while (!_window.ShouldClose && !Application.QuitRequested && (frameLimit == 0 || frame < frameLimit))
+        while (!_window.ShouldClose && !Application.QuitRequested && !_stopSignalled && (frameLimit == 0 || frame < frameLimit))
         {
             frame++;
             if (bench && frame == frameLimit / 2) allocatedAtHalf = GC.GetAllocatedBytesForCurrentThread();
 
             bool nowFocused = Raylib.IsWindowFocused();
             if (nowFocused != focused) { focused = nowFocused; runtime.NotifyFocus(focused); }
-            bool nowMinimised = Raylib.IsWindowMinimized();
-            if (nowMinimised != minimised) { minimised = nowMinimised; runtime.NotifyPause(minimised); }
+            everFocused |= focused;
+            minimised = Raylib.IsWindowMinimized();
+            // Pictures and figures run on whether or not the window has focus; and a desktop that
+            // never reports focus at all must not leave the game paused for good.
+            bool nowPaused = fixedStep ? minimised : minimised || (!focused && everFocused);
+            if (nowPaused != paused)
+            {
+                paused = nowPaused;
+                if (fixedStep) runtime.NotifyPause(paused);
+                else SetPaused(runtime, paused);
+            }
+            bool stopped = paused && !fixedStep;
 
             UpdateScreen();
             ShowSaveTrouble();
-            // Screenshots must not depend on where the real mouse happens to be.
-            if (!fixedStep) FeedInput();
+            if (!fixedStep)
+            {
+                // Screenshots must not depend on where the real mouse happens to be.
+                if (!stopped) FeedInput();
+                HandleWindowKeys();
+                RememberWindowed();
+            }
             if (Raylib.IsKeyPressed(KeyboardKey.F2)) _overlay = !_overlay;
 
             float dt = fixedStep ? FixedFrameTime : MathF.Min(_window.FrameTime, MaxFrameTime);
             clock.Restart();
-            runtime.Tick(dt, _draw);
+            // Paused, nothing runs: the game clock, routines and tweens stand still; the last frame is drawn again.
+            if (stopped) _draw();
+            else runtime.Tick(dt, _draw);
             double cpuMs = clock.Elapsed.TotalMilliseconds;
+            if (!fixedStep) UpdateCursor(stopped);
+            if (_screenshotKey) { _screenshotKey = false; SaveScreenshotKey(dataDir); }
 
             if (screenshot && frame == frameLimit)
             {
@@ -226,8 +261,100 @@ public sealed class DesktopHost
             Console.WriteLine($"render: of which drawing median {Median(drawTimes):F2} ms; with buffer swap median {Median(fullFrameTimes):F2} ms/frame; {allocated / Math.Max(1, steady)} bytes allocated per frame over the last {steady} frames");
         }
 
+        if (!fixedStep && _window.IsOpen) SavePlacement(dataDir);
         Shutdown(runtime);
         return exit;
+    }
+
+    /// <summary>
+    /// Focus lost or minimised: the engine hears it (pause callbacks), music and sounds pause, the
+    /// pointer is let go, and the game stops ticking; all of it comes back with the focus.
+    /// </summary>
+    private void SetPaused(Runtime runtime, bool paused)
+    {
+        if (paused)
+        {
+            Input.FeedPointerButton(false);
+            _audioWasPaused = AudioListener.pause;
+            AudioListener.pause = true;
+            Log.Info($"DesktopHost: window inactive; game clock paused at {Time.time.ToString("F3", System.Globalization.CultureInfo.InvariantCulture)} s");
+        }
+        else
+        {
+            AudioListener.pause = _audioWasPaused;
+            Log.Info($"DesktopHost: window active again; game clock resumes at {Time.time.ToString("F3", System.Globalization.CultureInfo.InvariantCulture)} s");
+        }
+        runtime.NotifyPause(paused);
+        // an inactive window needn't draw at full rate
+        Raylib.SetTargetFPS(paused ? PausedFps : 60);
+    }
+
+    public const int PausedFps = 15;
+    private bool _audioWasPaused;
+
+    /// <summary>F11 or Alt+Enter: fullscreen and back; F12: a screenshot in the data folder.</summary>
+    private void HandleWindowKeys()
+    {
+        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter)))
+        {
+            // borderless at the monitor's own resolution: no mode switch, so the portrait view stays sharp
+            Raylib.ToggleBorderlessWindowed();
+            Log.Info($"DesktopHost: {(IsFullscreen ? "fullscreen" : "windowed")} {_window.Width}x{_window.Height}");
+        }
+        if (Raylib.IsKeyPressed(KeyboardKey.F12)) _screenshotKey = true;
+    }
+
+    private static bool IsFullscreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+
+    private void SaveScreenshotKey(string dataDir)
+    {
+        string path = Path.Combine(dataDir, "screenshots", $"missing-piece-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png");
+        if (Screenshot.Save(path)) Log.Info($"DesktopHost: screenshot {path}");
+        else Log.Warning($"DesktopHost: could not save a screenshot to {path}");
+    }
+
+    /// <summary>The hand over controls that react to the pointer; none over disabled ones.</summary>
+    private void UpdateCursor(bool paused)
+    {
+        var control = paused ? null : EventSystem.current?.hoveredControl;
+        bool hand = control != null && control.transition != Selectable.Transition.None;
+        if (hand == _handCursor) return;
+        _handCursor = hand;
+        Raylib.SetMouseCursor(hand ? MouseCursor.PointingHand : MouseCursor.Default);
+    }
+
+    private void RememberWindowed()
+    {
+        if (IsFullscreen || Raylib.IsWindowMinimized() || _window.Width <= 0) return;
+        var at = Raylib.GetWindowPosition();
+        _windowed = new WindowPlacement((int)at.X, (int)at.Y, _window.Width, _window.Height, false);
+    }
+
+    private void RestorePlacement(WindowPlacement? remembered)
+    {
+        RememberWindowed();
+        if (remembered is not { } r) return;
+        var wanted = _options.SizeGiven ? r with { Width = _window.Width, Height = _window.Height } : r;
+        var monitors = new List<PixelRect>();
+        for (int i = 0; i < Raylib.GetMonitorCount(); i++)
+        {
+            var m = Raylib.GetMonitorPosition(i);
+            monitors.Add(new PixelRect((int)m.X, (int)m.Y, Raylib.GetMonitorWidth(i), Raylib.GetMonitorHeight(i)));
+        }
+        var placed = wanted.OntoVisibleMonitor(monitors);
+        if (placed != wanted) Log.Info($"DesktopHost: the remembered window place ({r.X}, {r.Y}) is off every screen; centred instead");
+        if (placed.Width != _window.Width || placed.Height != _window.Height) Raylib.SetWindowSize(placed.Width, placed.Height);
+        Raylib.SetWindowPosition(placed.X, placed.Y);
+        RememberWindowed();
+        if (r.Fullscreen) Raylib.ToggleBorderlessWindowed();
+    }
+
+    private void SavePlacement(string dataDir)
+    {
+        var p = _windowed with { Fullscreen = IsFullscreen };
+        if (p.Width >= WindowPlacement.MinSide && p.Height >= WindowPlacement.MinSide && !p.Save(dataDir))
+            Log.Warning("DesktopHost: the window's place was not saved");
     }
 
     private void DrawFrame()
@@ -343,15 +470,12 @@ public sealed class DesktopHost
         }
     }
 
-    private static void OnStopSignal(PosixSignalContext context)
+    private void OnStopSignal(PosixSignalContext context)
     {
         context.Cancel = true;
-        var signal = context.Signal;
-        MainThreadQueue.Post(() =>
-        {
-            Log.Info($"DesktopHost: {signal} received, closing");
-            Application.Quit();
-        });
+        // read by the loop itself: a paused window runs no queued work
+        _stopSignalled = true;
+        Log.Info($"DesktopHost: {context.Signal} received, closing");
     }
 
     private void Shutdown(Runtime runtime)

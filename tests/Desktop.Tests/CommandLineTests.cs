@@ -2,6 +2,7 @@ namespace MissingPiece.Desktop.Tests;
 
 using MissingPiece.App;
 
+[Collection(ContentCheckTests.SharedAssets)]
 public class CommandLineTests
 {
     public static IEnumerable<object?[]> GoodLines() => new[]

@@ -3,9 +3,14 @@ namespace MissingPiece.Desktop.Tests;
 using MissingPiece.App;
 using MissingPiece.Desktop.Backend;
 
+// The check runs through the process-wide asset database (Assets.Current): two checks at once
+// would read each other's content folder.
 /// <summary>The --check-content entry point: every problem on its own stderr line, exit 1 when any.</summary>
+[Collection(SharedAssets)]
 public class ContentCheckTests
 {
+    public const string SharedAssets = "the process-wide asset database";
+
     private const string GoodSvg = """<svg xmlns="http://www.w3.org/2000/svg" width="8" height="8"><rect width="8" height="8" fill="#06D6A0"/></svg>""";
 
     public static TheoryData<string, string, string[]> Folders => new()

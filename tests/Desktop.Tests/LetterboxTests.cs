@@ -12,6 +12,10 @@ public class LetterboxTests
     [InlineData(1000, 1000, 218, 0, 563, 1000)] // 562.5 rounds away from zero, bars split evenly
     [InlineData(541, 960, 0, 0, 540, 960)]      // odd leftover pixel goes to the right bar
     [InlineData(1, 1, 0, 0, 1, 1)]              // degenerate but never empty
+    [InlineData(800, 900, 146, 0, 507, 900)]    // 506.25 wide: the part-pixel goes to the width
+    [InlineData(540, 740, 61, 0, 417, 740)]     // 416.25 wide
+    [InlineData(600, 1200, 0, 67, 600, 1066)]   // 1066.7 high: the part-pixel comes off the height
+    [InlineData(720, 1280, 0, 0, 720, 1280)]
     public void Fits_nine_by_sixteen_centred(int winW, int winH, int x, int y, int w, int h)
     {
         Assert.Equal(new PixelRect(x, y, w, h), Letterbox.Fit(winW, winH));
@@ -45,5 +49,7 @@ public class LetterboxTests
         Assert.InRange(winW - r.Width - 2 * r.X, 0, 1);
         Assert.InRange(winH - r.Height - 2 * r.Y, 0, 1);
         Assert.InRange(Math.Abs(r.Width - r.Height * 9.0 / 16.0), 0, 1.0);
+        // never narrower than 9:16, which the game would take for a narrow phone
+        Assert.True((long)r.Width * 16 >= (long)r.Height * 9, $"{r} is narrower than 9:16");
     }
 }

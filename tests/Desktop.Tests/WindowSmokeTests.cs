@@ -1,6 +1,7 @@
 namespace MissingPiece.Desktop.Tests;
 
 using System.Diagnostics;
+using MissingPiece.Desktop.Backend;
 using SkiaSharp;
 using Xunit.Abstractions;
 
@@ -47,6 +48,30 @@ public class WindowSmokeTests
         }
     }
 
+    private static readonly object DesignShareLock = new();
+    private static double? designShare;
+
+    private double GameShare(int w, int h)
+    {
+        using var bmp = RunForPng(new List<string> { "--frames", "50", "--data-dir", "DATA", "--size", $"{w}x{h}" }, "--screenshot");
+        if (bmp == null) return double.NaN;
+        return WindowFeelTests.PictureShare(bmp, Letterbox.Fit(w, h));
+    }
+
+    [Theory]
+    [InlineData(800, 900)]
+    [InlineData(540, 740)]
+    [InlineData(600, 1200)]
+    [InlineData(720, 1280)]
+    public void The_level_picture_takes_the_same_share_of_the_view_at_any_window_size(int w, int h)
+    {
+        lock (DesignShareLock) designShare ??= GameShare(540, 960);
+        double design = designShare.Value, here = GameShare(w, h);
+        if (double.IsNaN(design)) return;
+        _out.WriteLine($"picture share: {design:P1} at 540x960, {here:P1} at {w}x{h}");
+        Assert.InRange(here, design - 0.015, design + 0.015);
+    }
+
     private static void AssertNear(SKColor want, SKColor got)
     {
         int d = Math.Abs(want.Red - got.Red) + Math.Abs(want.Green - got.Green) + Math.Abs(want.Blue - got.Blue);
@@ -89,7 +114,7 @@ public class WindowSmokeTests
     private SKBitmap? RunForPng(List<string> args, string pngOption, Action<string>? inspect = null)
     {
         bool hasDisplay = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
-        string? xvfb = FindOnPath("xvfb-run");
+        string? xvfb = LiveWindow.FindOnPath("xvfb-run");
         if (!hasDisplay && xvfb == null)
         {
             _out.WriteLine("SKIPPED: no DISPLAY and no xvfb-run on PATH; window smoke not run.");
@@ -104,7 +129,7 @@ public class WindowSmokeTests
 
         var psi = hasDisplay
             ? new ProcessStartInfo(dotnet)
-            : new ProcessStartInfo(xvfb!) { ArgumentList = { "-a", "-s", "-screen 0 1280x1024x24", dotnet } };
+            : new ProcessStartInfo(xvfb!) { ArgumentList = { "-a", "-s", "-screen 0 1280x1400x24", dotnet } };
         psi.ArgumentList.Add(appDll);
         foreach (var a in args) psi.ArgumentList.Add(a == "DATA" ? Path.Combine(dir, "data") : a);
         psi.ArgumentList.Add(pngOption);
@@ -133,16 +158,5 @@ public class WindowSmokeTests
         {
             if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
         }
-    }
-
-    private static string? FindOnPath(string name)
-    {
-        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
-        {
-            if (dir.Length == 0) continue;
-            var candidate = Path.Combine(dir, name);
-            if (File.Exists(candidate)) return candidate;
-        }
-        return null;
     }
 }

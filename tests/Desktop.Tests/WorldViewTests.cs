@@ -7,7 +7,7 @@ public class WorldViewTests
 {
     // 540x960 window, exact fit; camera at the origin showing 5 units above and below.
     private static readonly PixelRect Portrait = new(0, 0, 540, 960);
-    // 800x900 window: 506x900 viewport centred with bars left and right.
+    // 800x900 window: 507x900 viewport centred with bars left and right.
     private static readonly PixelRect Boxed = Letterbox.Fit(800, 900);
 
     [Theory]
@@ -44,13 +44,13 @@ public class WorldViewTests
 
     [Theory]
     // window x, y -> game-view pixels with the origin bottom-left of the viewport
-    [InlineData(147f, 900f, 0f, 0f)]    // bottom-left of the boxed viewport
-    [InlineData(147f, 0f, 0f, 900f)]    // top-left
-    [InlineData(400f, 450f, 253f, 450f)]
-    [InlineData(10f, 450f, -137f, 450f)] // in the left bar: outside the game view
+    [InlineData(146f, 900f, 0f, 0f)]    // bottom-left of the boxed viewport
+    [InlineData(146f, 0f, 0f, 900f)]    // top-left
+    [InlineData(400f, 450f, 254f, 450f)]
+    [InlineData(10f, 450f, -136f, 450f)] // in the left bar: outside the game view
     public void Window_pixels_to_game_view_flip_y_inside_the_viewport(float sx, float sy, float gx, float gy)
     {
-        Assert.Equal((147, 506), (Boxed.X, Boxed.Width));
+        Assert.Equal((146, 507), (Boxed.X, Boxed.Width));
         var g = WorldView.WindowToGameView(sx, sy, Boxed);
         Assert.Equal(gx, g.X, 3);
         Assert.Equal(gy, g.Y, 3);

@@ -1,5 +1,6 @@
 namespace MissingPiece.Game.Tests;
 
+using MissingPiece.Engine.Input;
 using MissingPiece.Engine.Math;
 using MissingPiece.Engine.Services;
 using MissingPiece.Game.Levels;
@@ -258,10 +259,25 @@ public class SessionTests
     [InlineData(1080, 1920, 5f)]     // exactly 9:16
     [InlineData(960, 1920, 6.25f)]   // narrower
     [InlineData(1200, 1920, 5f)]
+    [InlineData(506, 900, 5f)]       // a letterboxed window's view, rounded down to whole pixels
+    [InlineData(1079, 1920, 5f)]
+    [InlineData(1078, 1920, 6.25f)]  // two pixels short is a narrower screen
     public void NarrowScreensSeeMoreOfTheLevel(int width, int height, float size)
     {
         using var f = new SessionFixture(Catalogue(1), width: width, height: height);
         Assert.Equal(size, f.Cam.orthographicSize);
+    }
+
+    [Fact]
+    public void TheViewSizeFollowsAResizeWhilePlaying()
+    {
+        using var f = new SessionFixture(Catalogue(1));
+        Screen.SetSize(960, 1920);
+        f.Host.Step(1);
+        Assert.Equal(6.25f, f.Cam.orthographicSize);
+        Screen.SetSize(507, 900);
+        f.Host.Step(1);
+        Assert.Equal(5f, f.Cam.orthographicSize);
     }
 
     [Fact]

@@ -10,7 +10,9 @@ public static class Letterbox
 {
     /// <summary>
     /// Largest rectangle of the given aspect that fits the window, centred; the leftover
-    /// becomes bars. A minimised or zero-sized window yields an empty rect.
+    /// becomes bars. A minimised or zero-sized window yields an empty rect. Whole pixels never
+    /// make the view narrower than the aspect: the game reads a narrower view as a narrow phone
+    /// and zooms out, so the part-pixel goes to the width (and is taken off the height).
     /// </summary>
     public static PixelRect Fit(int windowWidth, int windowHeight, int aspectWidth = 9, int aspectHeight = 16)
     {
@@ -24,13 +26,13 @@ public static class Letterbox
         {
             // Window is wider than the design: bars left and right.
             h = windowHeight;
-            w = (int)Math.Round((double)windowHeight * aspectWidth / aspectHeight, MidpointRounding.AwayFromZero);
+            w = (int)(((long)windowHeight * aspectWidth + aspectHeight - 1) / aspectHeight);
         }
         else
         {
             // Taller (or exact): bars top and bottom.
             w = windowWidth;
-            h = (int)Math.Round((double)windowWidth * aspectHeight / aspectWidth, MidpointRounding.AwayFromZero);
+            h = (int)((long)windowWidth * aspectHeight / aspectWidth);
         }
         w = Math.Clamp(w, 1, windowWidth);
         h = Math.Clamp(h, 1, windowHeight);

@@ -136,6 +136,21 @@ public sealed class EventSystem : Behaviour
         return false;
     }
 
+    /// <summary>
+    /// The interactable control under the pointer now (a button, say), or null: what a desktop shows
+    /// the hand cursor for. A disabled control, or one in a group that forbids interaction, is none.
+    /// </summary>
+    public Selectable? hoveredControl
+    {
+        get
+        {
+            var over = pointer.pointerEnter;
+            if (over is null || over.destroyed) return null;
+            var control = over.GetComponentInParent<Selectable>();
+            return control != null && control.IsActive() && control.IsInteractable() ? control : null;
+        }
+    }
+
     // ---- selection ----
 
     public void SetSelectedGameObject(GameObject? go)

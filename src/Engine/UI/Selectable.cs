@@ -66,8 +66,9 @@ public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPo
         {
             if (!IsInteractable()) return SelectionState.Disabled;
             if (isPointerDown && isPointerInside) return SelectionState.Pressed;
-            if (hasSelection) return SelectionState.Selected;
+            // with a mouse, the pointer says more than the last click: hover shows over a selected control
             if (isPointerInside) return SelectionState.Highlighted;
+            if (hasSelection) return SelectionState.Selected;
             return SelectionState.Normal;
         }
     }

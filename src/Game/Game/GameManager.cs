@@ -790,14 +790,27 @@ public sealed class GameManager : Behaviour
         if (ads != null && ads.IsInitialized) ads.RequestAll();
     }
 
-    /// <summary>Portrait phones narrower than 9:16 see a little more of the level.</summary>
+    /// <summary>
+    /// Portrait phones narrower than 9:16 see a little more of the level. A view less than a pixel
+    /// off 9:16 (a window's whole-pixel rounding) is 9:16: it must not zoom out.
+    /// </summary>
     public void SetAspectRatio()
     {
         var cam = Camera.main;
         if (cam == null) return;
+        aspectScreen = (Screen.width, Screen.height);
         float aspect = cam.aspect;
         Log.Info("Camera aspect: " + aspect.ToString(CultureInfo.InvariantCulture));
-        cam.orthographicSize = aspect < ReferenceScreen.Aspect ? NarrowScreenOrthographicSize : ReferenceScreen.OrthographicSize;
+        float pixel = Screen.height > 0 ? 1f / Screen.height : 0f;
+        cam.orthographicSize = aspect < ReferenceScreen.Aspect - pixel ? NarrowScreenOrthographicSize : ReferenceScreen.OrthographicSize;
+    }
+
+    private (int Width, int Height) aspectScreen;
+
+    // a desktop window can be resized while playing; the rule follows the new size
+    protected override void Update()
+    {
+        if (aspectScreen != (Screen.width, Screen.height) && aspectScreen != default) SetAspectRatio();
     }
 
     // ---- the progress badge on the collection button ----

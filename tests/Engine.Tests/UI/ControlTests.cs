@@ -52,6 +52,43 @@ public class ControlTests
         Assert.Equal(button.colors.selectedColor.r, image.tintColor.r, 3);
     }
 
+    [Theory]
+    // interactable, pointer over the button, button held, the state shown, whether it is the hovered control
+    [InlineData(true, false, false, Selectable.SelectionState.Normal, false)]
+    [InlineData(true, true, false, Selectable.SelectionState.Highlighted, true)]
+    [InlineData(true, true, true, Selectable.SelectionState.Pressed, true)]
+    [InlineData(false, true, false, Selectable.SelectionState.Disabled, false)]
+    [InlineData(false, true, true, Selectable.SelectionState.Disabled, false)]
+    public void Pointer_over_a_button_highlights_it_and_makes_it_the_hovered_control(bool interactable, bool over, bool held,
+        Selectable.SelectionState state, bool hovered)
+    {
+        using var ui = new UIFixture();
+        var button = UIFixture.MakeButton("B", ui.Root, Vector2.zero, new Vector2(200, 200));
+        button.interactable = interactable;
+        var image = (Image)button.targetGraphic!;
+        var at = over ? new Vector2(540, 960) : new Vector2(10, 10);
+        if (held) ui.Host.Press(at);
+        else ui.Host.MovePointer(at);
+        ui.Host.Step(10);
+        Assert.Equal(state, button.currentSelectionState);
+        if (state == Selectable.SelectionState.Highlighted) Assert.Equal(button.colors.highlightedColor.r, image.tintColor.r, 3);
+        Assert.Equal(hovered ? button : null, EventSystem.current!.hoveredControl);
+    }
+
+    [Fact]
+    public void A_clicked_button_shows_hover_while_the_pointer_stays_and_selected_once_it_leaves()
+    {
+        using var ui = new UIFixture();
+        var button = UIFixture.MakeButton("B", ui.Root, Vector2.zero, new Vector2(200, 200));
+        ui.Tap(new Vector2(540, 960));
+        ui.Host.Step(2);
+        Assert.Equal(Selectable.SelectionState.Highlighted, button.currentSelectionState);
+        ui.Host.MovePointer(new Vector2(10, 10));
+        ui.Host.Step(2);
+        Assert.Equal(Selectable.SelectionState.Selected, button.currentSelectionState);
+        Assert.Null(EventSystem.current!.hoveredControl);
+    }
+
     [Fact]
     public void Toggle_flips_on_click_and_shows_its_check_mark()
     {

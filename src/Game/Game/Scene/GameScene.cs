@@ -262,7 +262,14 @@ public static class GameScene
 
         BuildDebugWidgets(root, refs);
         // the rating prompt is built last so it covers the menu buttons
-        RateUI.Build(root, assets);
+        var rate = RateUI.Build(root, assets);
+
+        // topmost first, as they are drawn
+        var esc = rootGo.AddComponent<EscapeKey>();
+        if (rate.close != null) esc.closeButtons.Add(rate.close.GetComponent<Button>()!);
+        if (refs.meta.closeButton != null) esc.closeButtons.Add(refs.meta.closeButton);
+        if (refs.collection.closeButton != null) esc.closeButtons.Add(refs.collection.closeButton);
+        if (refs.settings.closePanel != null) esc.closeButtons.Add(refs.settings.closePanel);
         return refs;
     }
 

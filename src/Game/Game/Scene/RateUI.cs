@@ -50,6 +50,7 @@ public static class RateUI
             if (empty == null) { img.color = Palette.Slate; img.cornerRadius = size * 0.5f; }
             var b = starRt.gameObject.AddComponent<Button>();
             b.targetGraphic = img;
+            b.colors = UIKit.ButtonColors;
             screen.star[i] = b;
             screen.starImage[i] = img;
         }

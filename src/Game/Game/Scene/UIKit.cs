@@ -17,6 +17,21 @@ public static class UIKit
     public const float Roundness = 0.4f;
     public const string Font = "";
 
+    /// <summary>
+    /// Hover and pressed tints of every button's face: a shade darker under the pointer, darker still
+    /// while held. Disabled buttons keep their own look (the game dims them) and show neither.
+    /// </summary>
+    public static ColorBlock ButtonColors => new()
+    {
+        normalColor = Color.white,
+        highlightedColor = new Color(0.92f, 0.92f, 0.92f, 1f),
+        pressedColor = new Color(0.8f, 0.8f, 0.8f, 1f),
+        selectedColor = Color.white,
+        disabledColor = Color.white,
+        colorMultiplier = 1f,
+        fadeDuration = 0.08f,
+    };
+
     private static AnimationClip? squash;
     /// <summary>One shared click squash for every button (clips are read-only assets).</summary>
     public static AnimationClip Squash => squash ??= UIButton.CreateSquashClip();
@@ -144,12 +159,14 @@ public static class UIKit
         edge.color = Palette.Darker(color);
         edge.cornerRadius = faceSize.y * Roundness;
         var button = rt.gameObject.AddComponent<Button>();
-        button.targetGraphic = edge;
         face = Stretch("Face", rt, new Vector2(0f, EdgeDepth), Vector2.zero);
         var faceImage = face.gameObject.AddComponent<Image>();
         faceImage.color = color;
         faceImage.cornerRadius = faceSize.y * Roundness;
         faceImage.raycastTarget = false;
+        // the edge takes the clicks; the face is what the player sees change
+        button.targetGraphic = faceImage;
+        button.colors = ButtonColors;
         return button;
     }
 
@@ -163,6 +180,7 @@ public static class UIKit
         var face = Panel(name, parent, anchor, pos, size, color, rays: true);
         var button = face.gameObject.AddComponent<Button>();
         button.targetGraphic = face;
+        button.colors = ButtonColors;
         return button;
     }
 
