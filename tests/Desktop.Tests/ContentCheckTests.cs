@@ -89,10 +89,10 @@ public class ContentCheckTests
             values[change[..eq]] = v.Length == 0 ? null : v;
         }
         var defaults = string.Join(", ", values.Where(kv => kv.Value != null).Select(kv => $"{{ \"key\": \"{kv.Key}\", \"value\": \"{kv.Value}\" }}"));
-        string root = Path.Combine(Path.GetTempPath(), "mp-check-" + Guid.NewGuid().ToString("N"));
+        // the whole shipped game with only its remote defaults replaced
+        string root = ContentFaultTests.CopyOfShippedContent();
         try
         {
-            Directory.CreateDirectory(Path.Combine(root, "data"));
             File.WriteAllText(Path.Combine(root, "data", "remote_config_defaults.json"),
                 $$"""{ "kind": "asset", "type": "RemoteConfigSettingsAsset", "fields": { "remoteConfigSettings": [ { "provider": "Firebase", "remoteConfigDefaults": [ {{defaults}} ] } ] } }""");
             var stderr = new StringWriter();
@@ -103,7 +103,7 @@ public class ContentCheckTests
         }
         finally
         {
-            if (Directory.Exists(root)) Directory.Delete(root, recursive: true);
+            Directory.Delete(Path.GetDirectoryName(root)!, recursive: true);
         }
     }
 

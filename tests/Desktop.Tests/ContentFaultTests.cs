@@ -115,7 +115,8 @@ public class ContentFaultTests
         finally { Directory.Delete(Path.GetDirectoryName(root)!, recursive: true); }
     }
 
-    private static string CopyOfShippedContent()
+    /// <summary>A copy of the shipped content folder to break things in; delete its parent when done.</summary>
+    internal static string CopyOfShippedContent()
     {
         string shipped = ContentPaths.FindContentRoot() ?? throw new InvalidOperationException("no shipped content");
         string root = Path.Combine(Path.GetTempPath(), "mp-content-fault-" + Guid.NewGuid().ToString("N"), "content");

@@ -44,7 +44,8 @@ public class SessionSaveTests : IDisposable
     {
         var files = new WriteLog();
         using var s = Start(files);
-        s.Host.StepSeconds(0.5f);
+        // past the analytics start-up, whose remote tuning writes its own step
+        s.Host.StepSeconds(2f);
         files.Snapshots.Clear();
 
         s.Gm.CompleteLevel(true);
