@@ -119,6 +119,19 @@ def svg(body, comment, view=(0, 0, SIZE, SIZE), blurred=False, piece=None):
             f'  <!-- {comment} -->\n  {defs}\n  <g clip-path="url(#{clip})">\n  {group}\n  </g>{extra}\n</svg>\n')
 
 
+def card_svg(body, comment):
+    """A level picture on the house card: a 960x960 card at (20, 20) of a 1000x1000 canvas, its shadow below, an Ink rim on top."""
+    inner = "\n    ".join(body)
+    return (f'<svg xmlns="http://www.w3.org/2000/svg" width="1000" height="1000" viewBox="0 0 1000 1000">\n'
+            f'  <!-- {comment} -->\n'
+            f'  <defs><clipPath id="card-clip"><rect x="20" y="20" width="960" height="960" rx="48"/></clipPath></defs>\n'
+            f'  <rect x="20" y="28" width="960" height="960" rx="48" fill="{INK}" fill-opacity="0.15"/>\n'
+            f'  <rect id="card" x="20" y="20" width="960" height="960" rx="48" fill="{PAPER}"/>\n'
+            f'  <g clip-path="url(#card-clip)">\n  <g transform="translate(20 20)">\n    {inner}\n  </g>\n  </g>\n'
+            f'  <rect x="20" y="20" width="960" height="960" rx="48" fill="none" stroke="{INK}" stroke-width="6"/>\n'
+            f'</svg>\n')
+
+
 # ---- parts: a drawing level per missing element ----
 # path: the line the player draws, in SVG units of the picture; failing: a wrong stroke, same units
 
@@ -247,8 +260,8 @@ def main():
         levels = []
         for part in sp["parts"]:
             art_dir = f"art/levels/{part['name']}"
-            write(f"content/{art_dir}/{part['name']}.svg", svg(sp["picture"]((part["omit"],)), f"{part['text']}: the picture with the missing part."))
-            write(f"content/{art_dir}/{part['name']}_solved.svg", svg(full, f"{part['text']}: solved."))
+            write(f"content/{art_dir}/{part['name']}.svg", card_svg(sp["picture"]((part["omit"],)), f"{part['text']}: the picture with the missing part."))
+            write(f"content/{art_dir}/{part['name']}_solved.svg", card_svg(full, f"{part['text']}: solved."))
             pts = checkpoints(part["path"], part.get("rot"))
             fail = [world(p) for p in part["failing"]]
             # a wrong stroke must stay well clear of every checkpoint

@@ -3,6 +3,7 @@ using MissingPiece.App.Demo;
 using MissingPiece.Art;
 using MissingPiece.Desktop;
 using MissingPiece.Engine;
+using MissingPiece.Game.Content;
 
 namespace MissingPiece.App;
 
@@ -76,6 +77,7 @@ public static class Program
             return ExitContentErrors;
         }
         List<ContentError> found;
+        List<ContentError> warnings;
         try
         {
             // the checker borrows the current database's loaders, so give it one that knows the game's files
@@ -83,6 +85,7 @@ public static class Program
             GameContent.Prepare(assets);
             Assets.Current = assets;
             found = ContentChecker.CheckAll(contentRoot, assets.Rasterizer);
+            warnings = PictureCards.Check(contentRoot, assets.Rasterizer!);
         }
         catch (Exception e)
         {
@@ -92,8 +95,10 @@ public static class Program
             return ExitContentErrors;
         }
         foreach (var error in found) errors.WriteLine(error.ToString());
+        // off-card art still plays, so it warns without failing the check
+        foreach (var warning in warnings) errors.WriteLine("warning: " + warning);
         output.WriteLine(found.Count == 0
-            ? $"check-content: {Path.GetFullPath(contentRoot)} is clean"
+            ? $"check-content: {Path.GetFullPath(contentRoot)} is clean{(warnings.Count == 0 ? "" : $" ({warnings.Count} warning{(warnings.Count == 1 ? "" : "s")})")}"
             : $"check-content: {found.Count} error{(found.Count == 1 ? "" : "s")} in {Path.GetFullPath(contentRoot)}");
         return found.Count == 0 ? ExitOk : ExitContentErrors;
     }
