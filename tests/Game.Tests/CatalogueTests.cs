@@ -92,6 +92,51 @@ public class CatalogueTests
         Assert.True(log.Count(LogLevel.Error) == 0, string.Join("\n", log.Entries.Select(e => e.Message)));
     }
 
+    /// <summary>Levels whose script names scene effects to watch.</summary>
+    public static TheoryData<string> MovingLevels()
+    {
+        var data = new TheoryData<string>();
+        foreach (var path in CatalogueFromFile(GameSession.ContentRoot))
+            if (GameSession.Script(path).moves.Count > 0) data.Add(path);
+        return data;
+    }
+
+    /// <summary>Where an object is, how it is turned and how big it is, in the world.</summary>
+    private static (Vector3 At, Quaternion Turn, Vector3 Size) Pose(Transform t) => (t.position, t.rotation, t.lossyScale);
+
+    [Theory]
+    [MemberData(nameof(MovingLevels))]
+    public void The_scene_effects_the_script_names_keep_moving(string levelPath)
+    {
+        using var host = Fresh.Host();
+        using var log = Log.Capture();
+        var (_, live, script) = StartLevel(host, levelPath);
+
+        void Watch(ScriptMove move)
+        {
+            var t = live.transform.Find(move.path);
+            Assert.True(t != null, $"{levelPath}: no object at {move.path}");
+            Assert.True(t!.gameObject.activeInHierarchy, $"{levelPath}: {move.path} is not showing");
+            var before = Pose(t);
+            float most = 0f;
+            for (int i = 0; i < move.frames; i++)
+            {
+                host.Step();
+                var now = Pose(t);
+                most = MathF.Max(most, MathF.Max(Vector3.Distance(before.At, now.At) * 20f,
+                    MathF.Max(Quaternion.Angle(before.Turn, now.Turn), Vector3.Distance(before.Size, now.Size) * 20f)));
+            }
+            // a twentieth of a unit, or a degree, is a movement a player sees
+            Assert.True(most >= 1f, $"{levelPath}: {move.path} stood still for {move.frames} frames");
+        }
+
+        foreach (var move in script.moves.Where(m => !m.afterSolution)) Watch(move);
+        host.PlayStrokes(script.solution);
+        Assert.True(live.isCompleted);
+        foreach (var move in script.moves.Where(m => m.afterSolution)) Watch(move);
+        Assert.True(log.Count(LogLevel.Error) == 0, string.Join("\n", log.Entries.Select(e => e.Message)));
+    }
+
     [Fact]
     public void The_content_folder_checks_clean()
     {
