@@ -28,6 +28,12 @@ public static class Program
             return ExitOk;
         }
         if (o.CheckContent) return CheckContent(ContentPaths.FindContentRoot(), Console.Out, Console.Error);
+        if (o.ContactSheetPath != null)
+        {
+            var root = ContentPaths.FindContentRoot();
+            if (root == null) { Console.Error.WriteLine("contact-sheet: no content folder found"); return ExitContentErrors; }
+            return ContactSheet.Run(o.ContactSheetPath, root, Console.Out, Console.Error);
+        }
         if (o.BackendSmokePath != null) return BackendSmoke.Run(o.BackendSmokePath);
 
         var host = new DesktopOptions
