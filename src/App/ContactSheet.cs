@@ -1,9 +1,9 @@
+namespace MissingPiece.App;
+
 using System.Diagnostics;
 using System.Text.Json;
-using MissingPiece.Game;
+using MissingPiece.Game.Content;
 using SkiaSharp;
-
-namespace MissingPiece.App;
 
 /// <summary>
 /// One PNG with every catalogue level twice, as it starts and solved by its script, so the whole

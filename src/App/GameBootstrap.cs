@@ -1,16 +1,20 @@
-using MissingPiece.Art;
-using MissingPiece.Desktop;
-using MissingPiece.Engine;
-using MissingPiece.Game;
-
 namespace MissingPiece.App;
+
+using MissingPiece.Art;
+using MissingPiece.Desktop.Backend;
+using MissingPiece.Engine.Content;
+using MissingPiece.Engine.Core;
+using MissingPiece.Engine.Services;
+using MissingPiece.Game;
+using MissingPiece.Game.Content;
+using MissingPiece.Game.Scene;
 
 /// <summary>Sets up the game's content and puts the game scene in the host's build list.</summary>
 public static class GameBootstrap
 {
     /// <summary>
     /// Finds the content folder, creates the asset database with the SVG rasteriser at a scale that
-    /// suits the window (art is drawn for a 1920-pixel-high screen), makes it <see cref="Assets.Current"/>
+    /// suits the window (art is drawn for the reference screen's height), makes it <see cref="Assets.Current"/>
     /// and sets the build list to the game scene. False (and an error line) without a content folder.
     /// </summary>
     /// <param name="windowHeight">The window's height in pixels (the letterboxed portrait view).</param>
@@ -23,7 +27,7 @@ public static class GameBootstrap
             Log.Error("GameBootstrap.Register: the content folder was not found; the game can't start");
             return false;
         }
-        float scale = windowHeight > 0 ? windowHeight / 1920f : 0.5f;
+        float scale = windowHeight > 0 ? windowHeight / (float)ReferenceScreen.Height : 0.5f;
         var assets = new Assets(contentRoot, new SvgRasterizer(), scale);
         Assets.Current = assets;
         scenes.SetBuildList(new SceneDefinition(GameScene.SceneName, scene =>
@@ -42,7 +46,7 @@ public static class SolveAid
     {
         var gm = EngineObject.FindObjectOfType<GameManager>();
         if (gm == null || gm.levels.Length == 0) { Log.Warning("--solve: no level to solve"); return; }
-        int index = Math.Clamp(PlayerPrefs.GetInt("levelIndex", 0), 0, gm.levels.Length - 1);
+        int index = Math.Clamp(PlayerPrefs.GetInt(StoredKeys.LevelIndex, 0), 0, gm.levels.Length - 1);
         string? path = assets.PathOf(gm.levels[index].gameObject);
         if (path == null) { Log.Warning("--solve: the level's file isn't known"); return; }
         var script = LevelScript.Load(assets.FullPath(LevelScript.PathFor(path)), out var error);

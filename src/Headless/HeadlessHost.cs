@@ -1,7 +1,10 @@
-using MissingPiece.Art;
-using MissingPiece.Engine;
-
 namespace MissingPiece.Headless;
+
+using MissingPiece.Art;
+using MissingPiece.Engine.Content;
+using MissingPiece.Engine.Core;
+using MissingPiece.Engine.Input;
+using MissingPiece.Engine.Math;
 
 /// <summary>
 /// Runs the engine without a window: a fixed time step, a scripted pointer and an in-memory (or
@@ -15,7 +18,7 @@ public sealed class HeadlessHost : IDisposable
     private Vector2 pointer;
     private bool held;
 
-    public HeadlessHost(int screenWidth = 1080, int screenHeight = 1920, float frameTime = 1f / 60f)
+    public HeadlessHost(int screenWidth = ReferenceScreen.Width, int screenHeight = ReferenceScreen.Height, float frameTime = 1f / 60f)
     {
         Screen.SetSize(screenWidth, screenHeight);
         Runtime = new Runtime();

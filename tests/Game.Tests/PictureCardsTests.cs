@@ -1,8 +1,7 @@
-using MissingPiece.Art;
-using MissingPiece.Engine;
-using MissingPiece.Game.Content;
-
 namespace MissingPiece.Game.Tests;
+
+using MissingPiece.Art;
+using MissingPiece.Game.Content;
 
 /// <summary>The house card check: which pictures it lets through and which it warns about.</summary>
 public class PictureCardsTests

@@ -1,11 +1,14 @@
-namespace MissingPiece.Engine;
+namespace MissingPiece.Engine.Input;
+
+using MissingPiece.Engine.Core;
+using MissingPiece.Engine.Math;
 
 /// <summary>Orthographic 2D camera: it shows <see cref="orthographicSize"/> world units above and below its centre.</summary>
 public sealed class Camera : Behaviour
 {
     private static readonly List<Camera> all = new();
 
-    public float orthographicSize = 5f;
+    public float orthographicSize = ReferenceScreen.OrthographicSize;
     public Color backgroundColor = new(1f, 0.957f, 0.878f, 1f);
     public bool orthographic = true;
     /// <summary>Fixed aspect (width / height); 0 follows the screen.</summary>

@@ -1,8 +1,8 @@
+namespace MissingPiece.Game.Content;
+
 using System.Globalization;
 using System.Text.RegularExpressions;
-using MissingPiece.Engine;
-
-namespace MissingPiece.Game.Content;
+using MissingPiece.Engine.Content;
 
 /// <summary>
 /// Every level picture sits on the same card: a 960x960 rounded card at (20, 20) of a 1000x1000

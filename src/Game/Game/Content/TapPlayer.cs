@@ -1,6 +1,8 @@
-using MissingPiece.Engine;
+namespace MissingPiece.Game.Content;
 
-namespace MissingPiece.Game;
+using MissingPiece.Engine.Core;
+using MissingPiece.Engine.Input;
+using MissingPiece.Engine.Math;
 
 /// <summary>A pointer tap at a frame, in reference coordinates (1080×1920, origin top left, as on a mock-up).</summary>
 public readonly record struct ScriptTap(float x, float y, int frame);
@@ -11,9 +13,6 @@ public readonly record struct ScriptTap(float x, float y, int frame);
 /// </summary>
 public sealed class TapPlayer : Behaviour
 {
-    public const float ReferenceWidth = 1080f;
-    public const float ReferenceHeight = 1920f;
-
     private ScriptTap[] taps = Array.Empty<ScriptTap>();
     private int next;
 
@@ -31,7 +30,7 @@ public sealed class TapPlayer : Behaviour
 
     /// <summary>Reference coordinates (top-left origin) to game-view pixels (bottom-left origin).</summary>
     public static Vector2 ToScreen(float x, float y, int screenWidth, int screenHeight) =>
-        new(x / ReferenceWidth * screenWidth, (ReferenceHeight - y) / ReferenceHeight * screenHeight);
+        new(x / ReferenceScreen.Width * screenWidth, (ReferenceScreen.Height - y) / ReferenceScreen.Height * screenHeight);
 
     protected override void Update()
     {

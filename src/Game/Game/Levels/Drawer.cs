@@ -1,7 +1,12 @@
-using System.Collections;
-using MissingPiece.Engine;
+namespace MissingPiece.Game.Levels;
 
-namespace MissingPiece.Game;
+using System.Collections;
+using MissingPiece.Engine.Core;
+using MissingPiece.Engine.Graphics;
+using MissingPiece.Engine.Input;
+using MissingPiece.Engine.Math;
+using MissingPiece.Engine.Services;
+using MissingPiece.Engine.UI;
 
 /// <summary>
 /// Drawing level: the player draws strokes, and the level is solved once the strokes have passed
@@ -10,8 +15,6 @@ namespace MissingPiece.Game;
 /// </summary>
 public sealed class Drawer : Level, IDebugDrawable
 {
-    private const float MinMoveSqr = 9.99999944E-11f;
-
     public GameObject? brush;
     [NonSerialized] public LineRenderer? lineRenderer;
     [NonSerialized] public List<LineRenderer> renderers = new();
@@ -119,7 +122,7 @@ public sealed class Drawer : Level, IDebugDrawable
                 if (cam != null)
                 {
                     Vector2 p = cam.ScreenToWorldPoint(Input.mousePosition);
-                    if ((p - currentPosition).sqrMagnitude >= MinMoveSqr)
+                    if ((p - currentPosition).sqrMagnitude >= Vector2.EpsilonSqr)
                     {
                         AddPoint(p);
                         currentPosition = p;

@@ -1,7 +1,12 @@
-using System.Collections;
-using MissingPiece.Engine;
+namespace MissingPiece.Game.Levels;
 
-namespace MissingPiece.Game;
+using System.Collections;
+using MissingPiece.Engine.Core;
+using MissingPiece.Engine.Graphics;
+using MissingPiece.Engine.Input;
+using MissingPiece.Engine.Math;
+using MissingPiece.Engine.Services;
+using MissingPiece.Engine.UI;
 
 /// <summary>What a scan level hides: the spot to dwell on and the sprites that cover it.</summary>
 [Serializable]
@@ -21,8 +26,6 @@ public class ScanerObject
 /// </summary>
 public sealed class Scaner : Level
 {
-    private const float MinMoveSqr = 9.99999944E-11f;
-
     public float correctDistance = 0.5f;
     public float timeToComplete = 1f;
     public float currentTime;
@@ -96,7 +99,7 @@ public sealed class Scaner : Level
             return;
         }
         Vector2 p = cam.ScreenToWorldPoint(Input.mousePosition);
-        if ((p - lastPosition).sqrMagnitude >= MinMoveSqr)
+        if ((p - lastPosition).sqrMagnitude >= Vector2.EpsilonSqr)
         {
             lastPosition = p;
             isMoving = true;

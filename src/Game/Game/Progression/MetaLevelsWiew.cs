@@ -1,6 +1,11 @@
-using MissingPiece.Engine;
+namespace MissingPiece.Game.Progression;
 
-namespace MissingPiece.Game;
+using MissingPiece.Engine.Animation;
+using MissingPiece.Engine.Core;
+using MissingPiece.Engine.Services;
+using MissingPiece.Engine.UI;
+using MissingPiece.Game.Services;
+using MissingPiece.Game.UI;
 
 /// <summary>
 /// The meta level menu on the game screen: an open button with a new-item badge and a looping
@@ -9,7 +14,6 @@ namespace MissingPiece.Game;
 /// </summary>
 public sealed class MetaLevelsWiew : Behaviour
 {
-    public const string FirstOpenKey = "first_open_meta_level";
     public const string NewMetaClip = "New Meta";
     /// <summary>The menu appears from this level number on.</summary>
     public const int FirstLevelNumber = 4;
@@ -64,7 +68,7 @@ public sealed class MetaLevelsWiew : Behaviour
     {
         SoundManager.Instance?.PlaySound(SoundBank.Menu);
         Open(true);
-        PlayerPrefs.SetInt(FirstOpenKey, 1);
+        PlayerPrefs.SetInt(StoredKeys.FirstOpenMetaLevel, 1);
         PlayerPrefs.Save();
     }
 
@@ -119,7 +123,7 @@ public sealed class MetaLevelsWiew : Behaviour
     /// <summary>Shows or hides the menu; it only appears from level <see cref="FirstLevelNumber"/> on.</summary>
     public void Show(bool show)
     {
-        if (newElement) newElement!.SetActive(!PlayerPrefs.HasKey(FirstOpenKey));
+        if (newElement) newElement!.SetActive(!PlayerPrefs.HasKey(StoredKeys.FirstOpenMetaLevel));
         if (show)
         {
             if (gameManager == null || gameManager.TotalCompletedLevels + 1 < FirstLevelNumber) return;
@@ -138,7 +142,7 @@ public sealed class MetaLevelsWiew : Behaviour
 
     public void Open(bool open)
     {
-        if (newElement) newElement!.SetActive(!PlayerPrefs.HasKey(FirstOpenKey) && newElement.activeSelf);
+        if (newElement) newElement!.SetActive(!PlayerPrefs.HasKey(StoredKeys.FirstOpenMetaLevel) && newElement.activeSelf);
         if (open) EventSender.Instance?.OpenMenuMeta();
 
         if (openButton != null) openButton.gameObject.SetActive(!open);

@@ -1,9 +1,15 @@
-using MissingPiece.Engine;
+namespace MissingPiece.Game.Scene;
 
-namespace MissingPiece.Game;
+using MissingPiece.Engine.Animation;
+using MissingPiece.Engine.Content;
+using MissingPiece.Engine.Core;
+using MissingPiece.Engine.Math;
+using MissingPiece.Engine.UI;
+using static MissingPiece.Engine.UI.Anchors;
+using MissingPiece.Game.UI;
 
 /// <summary>Builders for the game's code-made screens: rects, rounded panels, labels, pressable buttons and icons.</summary>
-public static class UiKit
+public static class UIKit
 {
     /// <summary>How far the darker bottom edge shows under a button face, in canvas units.</summary>
     public const float EdgeDepth = 8f;
@@ -22,7 +28,7 @@ public static class UiKit
         var rt = (RectTransform)go.transform;
         rt.anchorMin = anchor;
         rt.anchorMax = anchor;
-        rt.pivot = new Vector2(0.5f, 0.5f);
+        rt.pivot = Centre;
         rt.sizeDelta = size;
         rt.anchoredPosition = pos;
         return rt;
@@ -36,7 +42,7 @@ public static class UiKit
         var rt = (RectTransform)go.transform;
         rt.anchorMin = Vector2.zero;
         rt.anchorMax = Vector2.one;
-        rt.pivot = new Vector2(0.5f, 0.5f);
+        rt.pivot = Centre;
         rt.offsetMin = offsetMin ?? Vector2.zero;
         rt.offsetMax = offsetMax ?? Vector2.zero;
         return rt;
@@ -168,7 +174,7 @@ public static class UiKit
     /// <summary>An icon image; without its art it falls back to a small Ink dot, so a missing file stays visible but harmless.</summary>
     public static Image Icon(string name, Transform parent, Vector2 size, Assets? assets, string art)
     {
-        var rt = Rect(name, parent, new Vector2(0.5f, 0.5f), Vector2.zero, size);
+        var rt = Rect(name, parent, Centre, Vector2.zero, size);
         var img = rt.gameObject.AddComponent<Image>();
         img.raycastTarget = false;
         img.preserveAspect = true;
