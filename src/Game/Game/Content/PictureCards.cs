@@ -49,6 +49,7 @@ public static partial class PictureCards
     {
         var warnings = new List<ContentError>();
         var root = Path.GetFullPath(contentRoot);
+        if (!Directory.Exists(root)) return warnings; // a missing folder is the content checker's error
         var files = Directory.EnumerateFiles(root, "*.svg", SearchOption.AllDirectories).OrderBy(f => f, StringComparer.Ordinal);
         foreach (var full in files)
         {
