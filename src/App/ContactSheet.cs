@@ -20,8 +20,10 @@ public static class ContactSheet
     /// <summary>After the script: the solved picture has settled, before a later screen covers it.</summary>
     private const int SolvedExtraFrames = 90;
 
-    public static int Run(string outputPath, string contentRoot, TextWriter output, TextWriter errors)
+    /// <param name="command">How to start this program (and anything in front of it, such as xvfb-run); the running process by default.</param>
+    public static int Run(string outputPath, string contentRoot, TextWriter output, TextWriter errors, IReadOnlyList<string>? command = null)
     {
+        command ??= SelfCommand();
         var levels = CatalogueLevels(contentRoot);
         if (levels.Count == 0) { errors.WriteLine("contact-sheet: the catalogue is empty"); return 1; }
         string work = Path.Combine(Path.GetTempPath(), "mp-contact-" + Guid.NewGuid().ToString("N"));
@@ -34,7 +36,7 @@ public static class ContactSheet
             System.Threading.Tasks.Parallel.ForEach(jobs, new ParallelOptions { MaxDegreeOfParallelism = Parallel }, job =>
             {
                 int frames = job.Solved ? StartFrames + ScriptFrames(contentRoot, levels[job.Index]) + SolvedExtraFrames : StartFrames;
-                if (!Shoot(work, job.Index, job.Solved, frames, errors)) Interlocked.Increment(ref failed);
+                if (!Shoot(command, work, job.Index, job.Solved, frames, errors)) Interlocked.Increment(ref failed);
             });
             Compose(outputPath, work, levels);
             output.WriteLine($"contact sheet: {Path.GetFullPath(outputPath)} ({levels.Count} levels{(failed > 0 ? $", {failed} shots missing" : "")})");
@@ -66,21 +68,28 @@ public static class ContactSheet
         return frames;
     }
 
-    private static bool Shoot(string work, int index, bool solved, int frames, TextWriter errors)
+    /// <summary>The running program: its apphost, or `dotnet App.dll` when run that way.</summary>
+    private static List<string> SelfCommand()
+    {
+        string self = Environment.ProcessPath!;
+        return Path.GetFileNameWithoutExtension(self) == "dotnet"
+            ? new List<string> { self, typeof(ContactSheet).Assembly.Location }
+            : new List<string> { self };
+    }
+
+    private static bool Shoot(IReadOnlyList<string> command, string work, int index, bool solved, int frames, TextWriter errors)
     {
         string name = $"{index}-{(solved ? "solved" : "start")}";
-        var start = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        // the same program again: the apphost, or `dotnet App.dll` when run that way
-        string self = Environment.ProcessPath!;
-        if (Path.GetFileNameWithoutExtension(self) == "dotnet") { start.FileName = self; start.ArgumentList.Add(typeof(ContactSheet).Assembly.Location); }
-        else start.FileName = self;
+        var start = new ProcessStartInfo { FileName = command[0], RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var c in command.Skip(1)) start.ArgumentList.Add(c);
         foreach (var a in new[] { "--data-dir", Path.Combine(work, name), "--level", index.ToString(), "--screenshot", Path.Combine(work, name + ".png"), "--frames", frames.ToString() })
             start.ArgumentList.Add(a);
         if (solved) start.ArgumentList.Add("--solve");
         using var p = Process.Start(start)!;
-        p.StandardOutput.ReadToEnd();
+        var drain = p.StandardOutput.ReadToEndAsync();
         string err = p.StandardError.ReadToEnd();
         p.WaitForExit();
+        drain.Wait();
         if (p.ExitCode == 0 && File.Exists(Path.Combine(work, name + ".png"))) return true;
         lock (errors) errors.WriteLine($"contact-sheet: level {index} ({name}) failed: {err.Trim()}");
         return false;
