@@ -203,6 +203,17 @@ public class CatalogueTests
         }
     }
 
+    [Fact]
+    public void The_catalogue_never_runs_three_levels_of_one_mechanic_in_a_row()
+    {
+        // the folder under levels/ is the mechanic
+        var kinds = CatalogueFromFile(GameSession.ContentRoot).Select(p => p.Split('/')[1]).ToList();
+        for (int i = 2; i < kinds.Count; i++)
+            Assert.False(kinds[i] == kinds[i - 1] && kinds[i] == kinds[i - 2], $"entries {i - 2}..{i} are all {kinds[i]} levels");
+        foreach (var kind in new[] { "drawing", "move", "rotate", "scan", "erase" })
+            Assert.True(kinds.Count(k => k == kind) >= 8, $"only {kinds.Count(k => k == kind)} {kind} levels");
+    }
+
     /// <summary>Special-level parts and meta stages are played from their own sets, not the regular catalogue.</summary>
     private static readonly string[] OutsideTheCatalogue = { "levels/special/", "levels/meta/" };
 
