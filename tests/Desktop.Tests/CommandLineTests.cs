@@ -2,6 +2,8 @@ namespace MissingPiece.Desktop.Tests;
 
 using MissingPiece.App;
 
+// --check-content makes its asset database the current one, so checks of different folders must not overlap
+[Collection("content check")]
 public class CommandLineTests
 {
     public static IEnumerable<object?[]> GoodLines() => new[]
