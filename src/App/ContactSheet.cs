@@ -20,7 +20,11 @@ public static class ContactSheet
     /// <summary>After the script: the solved picture has settled, before a later screen covers it.</summary>
     private const int SolvedExtraFrames = 90;
 
-    /// <param name="command">How to start this program (and anything in front of it, such as xvfb-run); the running process by default.</param>
+    /// <summary>
+    /// Writes the sheet for the catalogue under <paramref name="contentRoot"/> to <paramref name="outputPath"/>;
+    /// <paramref name="command"/> starts this program (with anything in front of it, such as xvfb-run), the
+    /// running process by default. 0 when every shot was taken; progress on <paramref name="output"/>, problems on <paramref name="errors"/>.
+    /// </summary>
     public static int Run(string outputPath, string contentRoot, TextWriter output, TextWriter errors, IReadOnlyList<string>? command = null)
     {
         command ??= SelfCommand();
