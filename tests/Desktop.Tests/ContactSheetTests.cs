@@ -16,7 +16,7 @@ public class ContactSheetTests
     [Fact]
     public void Every_level_gets_a_start_and_a_solved_thumbnail_on_one_sheet()
     {
-        string? xvfb = Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 } ? null : FindOnPath("xvfb-run");
+        string? xvfb = Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 } ? null : WindowSmokeTests.FindOnPath("xvfb-run");
         if (xvfb == null && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
             _out.WriteLine("SKIPPED: no DISPLAY and no xvfb-run on PATH");
@@ -83,8 +83,4 @@ public class ContactSheetTests
             if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
         }
     }
-
-    private static string? FindOnPath(string name) =>
-        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
-            .Where(d => d.Length > 0).Select(d => Path.Combine(d, name)).FirstOrDefault(File.Exists);
 }
