@@ -98,6 +98,63 @@ def sea(omit=()):
     return e
 
 
+def winter(omit=()):
+    e = []
+    e.append(f'<rect x="0" y="0" width="960" height="960" rx="56" fill="{SKY}"/>')
+    e.append('<circle cx="800" cy="170" r="110" fill="#FFFFFF" fill-opacity="0.45"/>')
+    for (x, y) in [(120, 120), (300, 220), (520, 90), (700, 300), (880, 420), (90, 420)]:
+        e.append(f'<circle cx="{x}" cy="{y}" r="9" fill="#FFFFFF" stroke="{INK}" stroke-width="3"/>')
+    # the snowy ground
+    e.append(f'<path d="M0 700 Q480 630 960 700 L960 960 L0 960 Z" fill="#FFFFFF" stroke="{INK}" stroke-width="6"/>')
+    # the cabin with its chimney
+    c = [f'<g stroke="{INK}" stroke-width="6" stroke-linecap="round" stroke-linejoin="round">']
+    c.append(f'<rect x="520" y="300" width="60" height="140" rx="6" fill="{CORAL}"/>')
+    c.append(f'<rect x="440" y="440" width="380" height="290" rx="10" fill="#C8553D"/>')
+    c.append(f'<path d="M410 460 L630 300 L850 460 Z" fill="#FFFFFF"/>')
+    c.append(f'<rect x="600" y="580" width="90" height="150" rx="8" fill="{SUN}"/>')
+    c.append(f'<rect x="480" y="520" width="80" height="80" rx="8" fill="{SUN}"/>')
+    c.append('</g>')
+    e.extend(c)
+    if "smoke" not in omit:
+        e.append(f'<path d="M550 290 Q500 240 550 200 Q600 160 550 110" fill="none" stroke="{SLATE}" stroke-width="18" stroke-linecap="round"/>')
+    # the snowman
+    e.append(f'<ellipse cx="220" cy="790" rx="110" ry="14" fill="{INK}" fill-opacity="0.15"/>')
+    e.append(f'<circle cx="220" cy="690" r="100" fill="#FFFFFF" stroke="{INK}" stroke-width="6"/>')
+    e.append(f'<circle cx="220" cy="540" r="70" fill="#FFFFFF" stroke="{INK}" stroke-width="6"/>')
+    e.append(f'<path d="M220 540 L270 555 L220 565 Z" fill="#F4A259" stroke="{INK}" stroke-width="4" stroke-linejoin="round"/>')
+    e.append(f'<circle cx="198" cy="520" r="8" fill="{INK}"/><circle cx="240" cy="520" r="8" fill="{INK}"/>')
+    e.append(f'<path d="M160 600 Q220 630 280 600" fill="none" stroke="{MINT}" stroke-width="20" stroke-linecap="round"/>')
+    if "arm" not in omit:
+        e.append(f'<path d="M310 660 L400 590 M372 612 L395 570" fill="none" stroke="#8B5A3C" stroke-width="14" stroke-linecap="round"/>')
+    return e
+
+
+def orchard(omit=()):
+    e = []
+    e.append(f'<rect x="0" y="0" width="960" height="960" rx="56" fill="{PAPER}"/>')
+    e.append(f'<circle cx="160" cy="170" r="80" fill="{SUN}" stroke="{INK}" stroke-width="6"/>')
+    e.append(f'<path d="M0 760 Q480 700 960 760 L960 960 L0 960 Z" fill="{MINT}" stroke="{INK}" stroke-width="6"/>')
+    # the tree with its branch
+    t = [f'<g stroke="{INK}" stroke-width="6" stroke-linecap="round" stroke-linejoin="round">']
+    t.append(f'<path d="M600 780 L600 420 L660 420 L660 780 Z" fill="#8B5A3C"/>')
+    t.append(f'<path d="M600 460 L330 380 L320 410 L600 500 Z" fill="#8B5A3C"/>')
+    t.append(f'<circle cx="640" cy="300" r="190" fill="{MINT}"/>')
+    t.append('</g>')
+    e.extend(t)
+    for (x, y) in [(560, 240), (700, 200), (740, 330), (600, 360), (520, 310)]:
+        e.append(f'<circle cx="{x}" cy="{y}" r="22" fill="{CORAL}" stroke="{INK}" stroke-width="5"/>')
+    # the swing hangs from the branch
+    if "rope" not in omit:
+        e.append(f'<path d="M360 400 L360 660 M460 430 L460 660" fill="none" stroke="{INK}" stroke-width="8" stroke-linecap="round"/>')
+    e.append(f'<rect x="330" y="655" width="160" height="26" rx="10" fill="{SUN}" stroke="{INK}" stroke-width="6"/>')
+    # the basket
+    if "basket" not in omit:
+        e.append(f'<path d="M740 840 Q800 740 860 840" fill="none" stroke="{INK}" stroke-width="10" stroke-linecap="round"/>')
+    e.append(f'<path d="M730 840 L870 840 L850 900 L750 900 Z" fill="#E8C27A" stroke="{INK}" stroke-width="6" stroke-linejoin="round"/>')
+    e.append(f'<circle cx="775" cy="828" r="18" fill="{CORAL}" stroke="{INK}" stroke-width="4"/><circle cx="820" cy="824" r="18" fill="{CORAL}" stroke="{INK}" stroke-width="4"/>')
+    return e
+
+
 FRAME = '<defs><clipPath id="frame"><rect x="0" y="0" width="960" height="960" rx="56"/></clipPath>' \
         f'<filter id="blur" x="-10%" y="-10%" width="120%" height="120%"><feGaussianBlur stdDeviation="{BLUR}"/></filter></defs>'
 
@@ -117,6 +174,19 @@ def svg(body, comment, view=(0, 0, SIZE, SIZE), blurred=False, piece=None):
         extra = f'\n  <rect x="{px + 4}" y="{py + 4}" width="{CELL - 8}" height="{CELL - 8}" rx="28" fill="none" stroke="{INK}" stroke-width="6"/>'
     return (f'<svg xmlns="http://www.w3.org/2000/svg" width="{vw}" height="{vh}" viewBox="{vx} {vy} {vw} {vh}">\n'
             f'  <!-- {comment} -->\n  {defs}\n  <g clip-path="url(#{clip})">\n  {group}\n  </g>{extra}\n</svg>\n')
+
+
+def card_svg(body, comment):
+    """A level picture on the house card: a 960x960 card at (20, 20) of a 1000x1000 canvas, its shadow below, an Ink rim on top."""
+    inner = "\n    ".join(body)
+    return (f'<svg xmlns="http://www.w3.org/2000/svg" width="1000" height="1000" viewBox="0 0 1000 1000">\n'
+            f'  <!-- {comment} -->\n'
+            f'  <defs><clipPath id="card-clip"><rect x="20" y="20" width="960" height="960" rx="48"/></clipPath></defs>\n'
+            f'  <rect x="20" y="28" width="960" height="960" rx="48" fill="{INK}" fill-opacity="0.15"/>\n'
+            f'  <rect id="card" x="20" y="20" width="960" height="960" rx="48" fill="{PAPER}"/>\n'
+            f'  <g clip-path="url(#card-clip)">\n  <g transform="translate(20 20)">\n    {inner}\n  </g>\n  </g>\n'
+            f'  <rect x="20" y="20" width="960" height="960" rx="48" fill="none" stroke="{INK}" stroke-width="6"/>\n'
+            f'</svg>\n')
 
 
 # ---- parts: a drawing level per missing element ----
@@ -150,6 +220,24 @@ SPECIALS = [
              "path": [(578, 305), (578, 430), (578, 550), (578, 670)], "failing": [(200, 560), (260, 600), (320, 640)]},
             {"name": "sea_gull", "omit": "gull", "text": "Draw the seagull's wings",
              "path": [(140, 380), (195, 340), (250, 380), (305, 340), (360, 380)], "failing": [(450, 120), (550, 120), (650, 140)]},
+        ],
+    },
+    {
+        "name": "winter", "header": "Snow day", "picture": winter,
+        "parts": [
+            {"name": "winter_smoke", "omit": "smoke", "text": "Draw the smoke from the chimney",
+             "path": [(550, 290), (525, 245), (550, 200), (575, 155), (550, 110)], "failing": [(700, 820), (800, 850), (900, 820)]},
+            {"name": "winter_arm", "omit": "arm", "text": "Give the snowman an arm",
+             "path": [(310, 660), (340, 637), (370, 613), (400, 590)], "failing": [(700, 120), (800, 160), (900, 200)]},
+        ],
+    },
+    {
+        "name": "orchard", "header": "Apple orchard", "picture": orchard,
+        "parts": [
+            {"name": "orchard_rope", "omit": "rope", "text": "Hang the swing from the branch",
+             "path": [(360, 400), (360, 490), (360, 580), (360, 660)], "failing": [(760, 560), (860, 600), (900, 680)]},
+            {"name": "orchard_basket", "omit": "basket", "text": "Give the basket a handle",
+             "path": [(740, 840), (770, 795), (800, 785), (830, 795), (860, 840)], "failing": [(120, 420), (200, 470), (260, 520)]},
         ],
     },
 ]
@@ -247,8 +335,8 @@ def main():
         levels = []
         for part in sp["parts"]:
             art_dir = f"art/levels/{part['name']}"
-            write(f"content/{art_dir}/{part['name']}.svg", svg(sp["picture"]((part["omit"],)), f"{part['text']}: the picture with the missing part."))
-            write(f"content/{art_dir}/{part['name']}_solved.svg", svg(full, f"{part['text']}: solved."))
+            write(f"content/{art_dir}/{part['name']}.svg", card_svg(sp["picture"]((part["omit"],)), f"{part['text']}: the picture with the missing part."))
+            write(f"content/{art_dir}/{part['name']}_solved.svg", card_svg(full, f"{part['text']}: solved."))
             pts = checkpoints(part["path"], part.get("rot"))
             fail = [world(p) for p in part["failing"]]
             # a wrong stroke must stay well clear of every checkpoint

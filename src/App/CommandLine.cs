@@ -13,6 +13,8 @@ public sealed record Options
     public bool Demo { get; init; }
     public bool DebugOverlay { get; init; }
     public bool CheckContent { get; init; }
+    /// <summary>Write one PNG with every catalogue level as it starts and solved, then exit.</summary>
+    public string? ContactSheetPath { get; init; }
     public bool Help { get; init; }
     public bool BenchRender { get; init; }
     public string? BackendSmokePath { get; init; }
@@ -55,6 +57,7 @@ public static class CommandLine
           --demo               show the renderer demo scene
           --debug-overlay      start with the F2 debug overlay open (colliders, level shapes, pointer)
           --check-content      validate the content folder and exit
+          --contact-sheet PATH one PNG with every level as it starts and solved (needs a display; xvfb-run -a)
           --bench-render       time 300 frames of a busy demo scene and print the figures
           --backend-smoke PATH draw a backend self-test frame to PATH and exit
           --help               show this text
@@ -91,6 +94,10 @@ public static class CommandLine
                 case "--sdk-settings":
                     if (!TakeValue(args, ref i, a, out var sdk, out err)) return Fail(err);
                     o = o with { SdkSettingsPath = sdk };
+                    break;
+                case "--contact-sheet":
+                    if (!TakeValue(args, ref i, a, out var sheet, out var sheetErr)) return Fail(sheetErr);
+                    o = o with { ContactSheetPath = sheet };
                     break;
                 case "--screenshot":
                     if (!TakeValue(args, ref i, a, out var shot, out err)) return Fail(err);

@@ -33,6 +33,12 @@ public static class Program
             return ExitOk;
         }
         if (o.CheckContent) return CheckContent(ContentPaths.FindContentRoot(), Console.Out, Console.Error);
+        if (o.ContactSheetPath != null)
+        {
+            var root = ContentPaths.FindContentRoot();
+            if (root == null) { Console.Error.WriteLine("contact-sheet: no content folder found"); return ExitContentErrors; }
+            return ContactSheet.Run(o.ContactSheetPath, root, Console.Out, Console.Error);
+        }
         if (o.BackendSmokePath != null) return BackendSmoke.Run(o.BackendSmokePath);
 
         var host = new DesktopOptions
@@ -126,6 +132,7 @@ public static class Program
             found = ContentChecker.CheckAll(contentRoot, assets.Rasterizer, scale,
                 (loaded, list) => list.AddRange(GameContentCheck.Run(loaded, warnings)));
             CheckRemoteDefaults(assets, found, errors);
+            warnings.AddRange(PictureCards.Check(contentRoot, assets.Rasterizer!));
         }
         catch (Exception e)
         {
@@ -135,9 +142,10 @@ public static class Program
             return ExitContentErrors;
         }
         foreach (var error in found) errors.WriteLine(error.ToString());
-        foreach (var warning in warnings) output.WriteLine(warning.ToString());
+        // warnings name what still plays (with the fallback it uses), so they never fail the check
+        foreach (var warning in warnings) errors.WriteLine("warning: " + warning);
         output.WriteLine(found.Count == 0
-            ? $"check-content: {Path.GetFullPath(contentRoot)} is clean{(warnings.Count > 0 ? $" ({warnings.Count} warning{(warnings.Count == 1 ? "" : "s")})" : "")}"
+            ? $"check-content: {Path.GetFullPath(contentRoot)} is clean{(warnings.Count == 0 ? "" : $" ({warnings.Count} warning{(warnings.Count == 1 ? "" : "s")})")}"
             : $"check-content: {found.Count} error{(found.Count == 1 ? "" : "s")} in {Path.GetFullPath(contentRoot)}");
         return found.Count == 0 ? ExitOk : ExitContentErrors;
     }

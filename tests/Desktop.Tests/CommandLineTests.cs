@@ -92,6 +92,7 @@ public class CommandLineTests
     [InlineData("--level needs a catalogue index", "--level", "two")]
     [InlineData("unknown option 'demo'", "demo")]
     [InlineData("--data-dir needs a value", "--data-dir")]
+    [InlineData("--contact-sheet needs a value", "--contact-sheet")]
     [InlineData("--screenshot needs a value", "--screenshot", "--demo")]
     [InlineData("--frames needs a value", "--screenshot", "a.png", "--frames")]
     [InlineData("--frames needs a whole number", "--screenshot", "a.png", "--frames", "0")]

@@ -123,5 +123,32 @@ public class ContentCheckTests
         Assert.NotNull(root);
         var stderr = new StringWriter();
         Assert.True(Program.CheckContent(root, new StringWriter(), stderr) == 0, stderr.ToString());
+        Assert.True(stderr.ToString().Length == 0, stderr.ToString());
+    }
+
+    [Fact]
+    public void A_picture_reaching_off_its_card_warns_without_failing_the_check()
+    {
+        // the shipped game with the cup level's picture reaching past its card
+        string root = ContentFaultTests.CopyOfShippedContent();
+        try
+        {
+            File.WriteAllText(Path.Combine(root, "art", "levels", "cup", "cup.svg"),
+                """<svg xmlns="http://www.w3.org/2000/svg" width="1000" height="1000" viewBox="0 0 1000 1000"><rect id="card" x="20" y="20" width="960" height="960" rx="48" fill="#FFF4E0"/><circle cx="160" cy="900" r="200" fill="#FBE3BD"/></svg>""");
+            var stdout = new StringWriter();
+            var stderr = new StringWriter();
+
+            Assert.True(Program.CheckContent(root, stdout, stderr) == 0, stderr.ToString());
+
+            var line = Assert.Single(stderr.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+            Assert.StartsWith("warning: ", line);
+            Assert.Contains("art/levels/cup/cup.svg", line);
+            Assert.Contains("outside the card", line);
+            Assert.Contains("clean (1 warning)", stdout.ToString());
+        }
+        finally
+        {
+            Directory.Delete(Path.GetDirectoryName(root)!, recursive: true);
+        }
     }
 }

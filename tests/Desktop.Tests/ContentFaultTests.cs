@@ -110,7 +110,7 @@ public class ContentFaultTests
             var stdout = new StringWriter();
             var stderr = new StringWriter();
             Assert.True(Program.CheckContent(root, stdout, stderr) == 0, stderr.ToString());
-            Assert.Contains(stdout.ToString().Split('\n'), l => l.Contains("balloon.json") && l.Contains("warning") && l.Contains("1 s"));
+            Assert.Contains(stderr.ToString().Split('\n'), l => l.StartsWith("warning: ") && l.Contains("balloon.json") && l.Contains("1 s"));
         }
         finally { Directory.Delete(Path.GetDirectoryName(root)!, recursive: true); }
     }

@@ -20,7 +20,7 @@ public class BonusLevelCatalogueTests
     }
 
     [Fact]
-    public void The_catalogue_holds_three_finished_pictures_of_nine_pieces_with_their_parts()
+    public void The_catalogue_holds_five_finished_pictures_of_nine_pieces_with_their_parts()
     {
         PlayerPrefs.Store = PreferenceStore.InMemory();
         using var host = new HeadlessHost();
@@ -28,8 +28,8 @@ public class BonusLevelCatalogueTests
         Assert.Empty(Assets.Current!.Errors);
         var list = gm.bonusLevel!;
         Assert.Same(list, Assert.Single(gm.bonusLevelList));
-        Assert.Equal(3, list.bonusLevels.Count);
-        Assert.Equal(3, list.bonusLevels.Select(b => b.levelName).Distinct().Count());
+        Assert.Equal(5, list.bonusLevels.Count);
+        Assert.Equal(5, list.bonusLevels.Select(b => b.levelName).Distinct().Count());
         foreach (var b in list.bonusLevels)
         {
             Assert.NotNull(b.blurred);

@@ -2,6 +2,9 @@ namespace MissingPiece.Game.Tests;
 
 using MissingPiece.Engine.Animation;
 using MissingPiece.Engine.Content;
+using MissingPiece.Engine.Core;
+using MissingPiece.Engine.Graphics;
+using MissingPiece.Engine.Math;
 using MissingPiece.Engine.Services;
 using MissingPiece.Game.Content;
 using MissingPiece.Game.Levels;
@@ -98,6 +101,78 @@ public class CatalogueTests
         Assert.True(log.Count(LogLevel.Error) == 0, string.Join("\n", log.Entries.Select(e => e.Message)));
     }
 
+    /// <summary>Levels whose script names scene effects to watch.</summary>
+    public static TheoryData<string> MovingLevels()
+    {
+        var data = new TheoryData<string>();
+        foreach (var path in CatalogueFromFile(GameSession.ContentRoot))
+            if (GameSession.Script(path).moves.Count > 0) data.Add(path);
+        return data;
+    }
+
+    /// <summary>Where an object is, how it is turned and how big it is, in the world.</summary>
+    private static (Vector3 At, Quaternion Turn, Vector3 Size) Pose(Transform t) => (t.position, t.rotation, t.lossyScale);
+
+    [Theory]
+    [MemberData(nameof(MovingLevels))]
+    public void The_scene_effects_the_script_names_keep_moving(string levelPath)
+    {
+        using var host = Fresh.Host();
+        using var log = Log.Capture();
+        var (_, live, script) = StartLevel(host, levelPath);
+
+        void Watch(ScriptMove move)
+        {
+            var t = live.transform.Find(move.path);
+            Assert.True(t != null, $"{levelPath}: no object at {move.path}");
+            Assert.True(t!.gameObject.activeInHierarchy, $"{levelPath}: {move.path} is not showing");
+            var before = Pose(t);
+            float most = 0f;
+            for (int i = 0; i < move.frames; i++)
+            {
+                host.Step();
+                var now = Pose(t);
+                most = MathF.Max(most, MathF.Max(Vector3.Distance(before.At, now.At) * 20f,
+                    MathF.Max(Quaternion.Angle(before.Turn, now.Turn), Vector3.Distance(before.Size, now.Size) * 20f)));
+            }
+            // a twentieth of a unit, or a degree, is a movement a player sees
+            Assert.True(most >= 1f, $"{levelPath}: {move.path} stood still for {move.frames} frames");
+        }
+
+        foreach (var move in script.moves.Where(m => !m.afterSolution)) Watch(move);
+        host.PlayStrokes(script.solution);
+        Assert.True(live.isCompleted);
+        foreach (var move in script.moves.Where(m => m.afterSolution)) Watch(move);
+        Assert.True(log.Count(LogLevel.Error) == 0, string.Join("\n", log.Entries.Select(e => e.Message)));
+    }
+
+    /// <summary>Every played level: the regular catalogue, special parts and meta stages.</summary>
+    public static TheoryData<string> EveryLevel()
+    {
+        var data = new TheoryData<string>();
+        foreach (var f in Directory.EnumerateFiles(Path.Combine(GameSession.ContentRoot, "levels"), "*.json", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+            if (!f.EndsWith(".script.json", StringComparison.Ordinal)) data.Add(Path.GetRelativePath(GameSession.ContentRoot, f).Replace('\\', '/'));
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(EveryLevel))]
+    public void The_level_pictures_sit_on_the_house_card(string levelPath)
+    {
+        using var host = Fresh.Host();
+        var assets = host.UseGameContent(GameSession.ContentRoot);
+        var level = assets.LoadTemplate(levelPath)!.GetComponent<Level>()!;
+
+        // the first sprite under begin and under complete is the picture; pieces and covers come after it
+        foreach (var side in new[] { level.begin!, level.complete! })
+        {
+            var picture = side.GetComponentsInChildren<SpriteRenderer>(true).First();
+            var art = picture.sprite?.sourcePath;
+            Assert.True(art != null, $"{levelPath}: {side.name}'s picture has no file");
+            Assert.True(PictureCards.HasHouseCard(File.ReadAllText(art!), out var problem), $"{levelPath}: {art}: {problem}");
+        }
+    }
+
     [Fact]
     public void The_content_folder_checks_clean()
     {
@@ -108,6 +183,8 @@ public class CatalogueTests
         var errors = ContentChecker.CheckAll(GameSession.ContentRoot);
 
         Assert.True(errors.Count == 0, string.Join("\n", errors));
+        var warnings = PictureCards.Check(GameSession.ContentRoot, Assets.Current!.Rasterizer!);
+        Assert.True(warnings.Count == 0, string.Join("\n", warnings));
     }
 
     [Fact]
@@ -124,6 +201,17 @@ public class CatalogueTests
             var script = LevelScript.Load(Path.Combine(root, LevelScript.PathFor(f)), out var error);
             Assert.True(script != null, $"{f}: {error}");
         }
+    }
+
+    [Fact]
+    public void The_catalogue_never_runs_three_levels_of_one_mechanic_in_a_row()
+    {
+        // the folder under levels/ is the mechanic
+        var kinds = CatalogueFromFile(GameSession.ContentRoot).Select(p => p.Split('/')[1]).ToList();
+        for (int i = 2; i < kinds.Count; i++)
+            Assert.False(kinds[i] == kinds[i - 1] && kinds[i] == kinds[i - 2], $"entries {i - 2}..{i} are all {kinds[i]} levels");
+        foreach (var kind in new[] { "drawing", "move", "rotate", "scan", "erase" })
+            Assert.True(kinds.Count(k => k == kind) >= 8, $"only {kinds.Count(k => k == kind)} {kind} levels");
     }
 
     /// <summary>Special-level parts and meta stages are played from their own sets, not the regular catalogue.</summary>

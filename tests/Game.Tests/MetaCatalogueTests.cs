@@ -24,7 +24,7 @@ public class MetaCatalogueTests
     }
 
     [Fact]
-    public void The_catalogue_loads_three_meta_levels_of_four_stages_with_previews()
+    public void The_catalogue_loads_four_meta_levels_of_four_stages_with_previews()
     {
         PlayerPrefs.Store = PreferenceStore.InMemory();
         using var host = new HeadlessHost();
@@ -37,7 +37,7 @@ public class MetaCatalogueTests
         Assert.NotNull(catalogue);
         Assert.Same(catalogue, gm.metaLevel);
         Assert.Empty(assets.Errors);
-        Assert.Equal(3, catalogue!.metaLevels.Count);
+        Assert.Equal(4, catalogue!.metaLevels.Count);
         var stageNames = new HashSet<string>();
         foreach (var m in catalogue.metaLevels)
         {
@@ -48,7 +48,7 @@ public class MetaCatalogueTests
             Assert.All(m.Levels, l => Assert.IsType<Drawer>(l));
             foreach (var l in m.Levels) Assert.True(stageNames.Add(l.name), $"stage name {l.name} is used twice");
         }
-        Assert.Equal(3, catalogue.metaLevels.Select(m => m.levelName).Distinct().Count());
+        Assert.Equal(4, catalogue.metaLevels.Select(m => m.levelName).Distinct().Count());
 
         // progress keys must not collide with the regular levels'
         var config = assets.LoadAsset<Configuration>(GameScene.ConfigurationPath);
@@ -115,7 +115,7 @@ public class MetaCatalogueTests
         host.Step(GameSession.SlideInFrames);
 
         Assert.True(menu.gameObject.activeSelf);
-        Assert.Equal(3, menu.elements.Count);
+        Assert.Equal(4, menu.elements.Count);
         Assert.All(menu.elements, e => Assert.NotNull(e.prewiewImage!.sprite));
         Assert.Equal("Camping trip", menu.elements[0].levelHeader!.text);
 

@@ -253,7 +253,14 @@ public sealed class ScanerTests
 /// <summary>Every shipped scan level, played through a session with its own solution and failing scripts.</summary>
 public sealed class ScanerLevelTests
 {
-    public static TheoryData<string> Levels => new() { "scan_rug", "scan_pond", "scan_ghost", "scan_sand", "scan_dog" };
+    /// <summary>Every shipped scan level, found in its folder.</summary>
+    public static TheoryData<string> Levels()
+    {
+        var data = new TheoryData<string>();
+        foreach (var f in Directory.EnumerateFiles(Path.Combine(GameSession.ContentRoot, "levels", "scan"), "*.json").Order(StringComparer.Ordinal))
+            if (!f.EndsWith(".script.json", StringComparison.Ordinal)) data.Add(Path.GetFileNameWithoutExtension(f));
+        return data;
+    }
 
     [Theory]
     [MemberData(nameof(Levels))]

@@ -7,13 +7,15 @@ using MissingPiece.Game.Levels;
 /// <summary>Shipped move and rotate levels in the game scene: a wrong attempt sends every piece home, and homes match the picture at rest.</summary>
 public class ShippedMoveRotateLevelTests
 {
-    public static TheoryData<string> Levels => new()
+    /// <summary>Every shipped move and rotate level, found in their folders.</summary>
+    public static TheoryData<string> Levels()
     {
-        "levels/move/move_book.json", "levels/move/move_plug.json", "levels/move/move_moon.json",
-        "levels/move/move_key.json", "levels/move/move_flag.json",
-        "levels/rotate/rotate_arrow.json", "levels/rotate/rotate_fish.json", "levels/rotate/rotate_clock.json",
-        "levels/rotate/rotate_tap.json", "levels/rotate/rotate_barrier.json",
-    };
+        var data = new TheoryData<string>();
+        foreach (var kind in new[] { "move", "rotate" })
+            foreach (var f in Directory.EnumerateFiles(Path.Combine(GameSession.ContentRoot, "levels", kind), "*.json").Order(StringComparer.Ordinal))
+                if (!f.EndsWith(".script.json", StringComparison.Ordinal)) data.Add($"levels/{kind}/{Path.GetFileName(f)}");
+        return data;
+    }
 
     [Theory]
     [MemberData(nameof(Levels))]

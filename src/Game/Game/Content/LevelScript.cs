@@ -15,6 +15,17 @@ public sealed class ScriptStroke
     public int holdFrames = 2;
 }
 
+/// <summary>Something the scene keeps moving (a spinner, a pendulum, a looping animation), and when to look at it.</summary>
+public sealed class ScriptMove
+{
+    /// <summary>Path from the level's root, e.g. "complete/Solved/Sails".</summary>
+    public string path = "";
+    /// <summary>True: watched once the solution has played; false: from the start of play.</summary>
+    public bool afterSolution;
+    /// <summary>Frames over which it must visibly move.</summary>
+    public int frames = 20;
+}
+
 /// <summary>
 /// The sidecar of a level template ("levels/drawing/balloon.script.json"): a stroke list that
 /// solves the level and one that must not, so every shipped level can be played by a test.
@@ -23,6 +34,8 @@ public sealed class LevelScript
 {
     public List<ScriptStroke> solution = new();
     public List<ScriptStroke> failing = new();
+    /// <summary>Optional: objects that must move while the level plays or once it is solved.</summary>
+    public List<ScriptMove> moves = new();
 
     /// <summary>The script beside a level template: "x.json" → "x.script.json".</summary>
     public static string PathFor(string levelPath) =>
@@ -40,6 +53,7 @@ public sealed class LevelScript
             {
                 solution = ReadStrokes(doc["solution"], "solution"),
                 failing = ReadStrokes(doc["failing"], "failing"),
+                moves = ReadMoves(doc["moves"]),
             };
             return script;
         }
@@ -49,6 +63,23 @@ public sealed class LevelScript
             Log.Warning($"LevelScript.Load: {fullPath}: {error}");
             return null;
         }
+    }
+
+    private static List<ScriptMove> ReadMoves(JToken? tok)
+    {
+        var list = new List<ScriptMove>();
+        if (tok == null) return list;
+        if (tok is not JArray arr) throw new InvalidDataException("\"moves\" should be an array of { \"object\", \"after\", \"frames\" }");
+        for (int i = 0; i < arr.Count; i++)
+        {
+            var m = arr[i];
+            string? path = (string?)m["object"];
+            if (string.IsNullOrEmpty(path)) throw new InvalidDataException($"moves[{i}]: \"object\" should name a path below the level's root");
+            string after = (string?)m["after"] ?? "start";
+            if (after is not ("start" or "solution")) throw new InvalidDataException($"moves[{i}]: \"after\" is \"start\" or \"solution\", got \"{after}\"");
+            list.Add(new ScriptMove { path = path, afterSolution = after == "solution", frames = Math.Max(1, (int?)m["frames"] ?? 20) });
+        }
+        return list;
     }
 
     private static List<ScriptStroke> ReadStrokes(JToken? tok, string name)
