@@ -18,6 +18,8 @@ public sealed class AnalyticsController : Behaviour
     private readonly Dictionary<string, string> customKeys = new();
 
     public bool IsInitialized { get; private set; }
+    public bool DebugKeys { get; set; }
+    public event Action? OnInitialize;
 
     /// <summary>Raised after remote configuration was fetched.</summary>
     public event Action<RemoteConfigProvider>? OnFetchRemoteConfig;
