@@ -7,6 +7,8 @@ public enum Provider { None = 0, Facebook = 1, Firebase = 2, AppMetrica = 3, App
 
 public enum RemoteConfigProvider { None = 0, Firebase = 2, ByteBrew = 7 }
 
+public enum ProgressionStatus { Undefined = 0, Start = 1, Complete = 2, Fail = 3 }
+
 /// <summary>
 /// The analytics controller as the game sees it. The provider fan-out and remote configuration are
 /// not wired up yet, so it reports not initialised and keeps custom keys locally for diagnostics.
@@ -39,6 +41,16 @@ public sealed class AnalyticsController : Behaviour
     public void SetCustomKey(string key, string value) => customKeys[key] = value;
 
     public string? GetCustomKey(string key) => customKeys.TryGetValue(key, out var v) ? v : null;
+
+    // Reports are dropped until the real controller replaces this one.
+    public void ReportEvent(string key, Provider[] reportTo) { }
+    public void ReportEvent(string key, Dictionary<string, object>? parameters, Provider[] reportTo) { }
+    public void ReportEventExcept(string key, Provider[] reportExcept) { }
+    public void ReportEventExcept(string key, Dictionary<string, object>? parameters, Provider[] reportExcept) { }
+    public void ReportDesignEvent(string key, Dictionary<string, object>? parameters) { }
+    public void ReportProgressionEvent(ProgressionStatus status, string p1, string p2, string p3, Provider[] reportTo) { }
+    public void ReportProgressionEvent(ProgressionStatus status, string p1, string p2, string p3, int score, Provider[] reportTo) { }
+    internal void RaiseInitialize() => OnInitialize?.Invoke();
 
     internal void RaiseFetched(RemoteConfigProvider p) => OnFetchRemoteConfig?.Invoke(p);
 }

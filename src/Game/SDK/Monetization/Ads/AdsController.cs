@@ -81,6 +81,9 @@ public sealed partial class AdsController : SDKController
     /// <summary>Wall clock for stamps, monotonic clock for the delay rules.</summary>
     public IAdClock Clock { get; set; } = SystemAdClock.Instance;
 
+    /// <summary>Background colour of the banner, handed to the provider.</summary>
+    public Color bannerColor = new(0f, 0f, 0f, 0f);
+
     /// <summary>Reads the device's advertising identifier; on the desktop there is none.</summary>
     public Func<string> advertisingIdReader = () =>
         throw new PlatformNotSupportedException("the Android advertising-identifier service is not available on this platform");
@@ -139,6 +142,7 @@ public sealed partial class AdsController : SDKController
         settings = applovin;
         var max = gameObject.AddComponent<MaxSdkProvider>();
         max.Client = mediationClient;
+        max.BannerColor = bannerColor;
         adProvider = max;
         adProvider.OnConsent += ConsentAnswer;
         adProvider.OnError += (type, unit, error) => Dispatch(() => HandleError(type, unit, error));
