@@ -234,8 +234,12 @@ public sealed class LocalMediationClient : IMaxClient, IDisposable
         Presenter?.SetStrip(format, adUnit, false);
     }
 
-    public void CreateBanner(string adUnit, MaxBannerPosition position) =>
+    /// <summary>As the service does, a created banner starts loading at once (and shows nothing until shown).</summary>
+    public void CreateBanner(string adUnit, MaxBannerPosition position)
+    {
         Record("createBanner", ("adUnit", adUnit), ("position", position.ToString()));
+        Load(MaxAdFormat.Banner, adUnit);
+    }
 
     public void SetBannerBackgroundColor(string adUnit, Color color) =>
         Record("setBannerBackgroundColor", ("adUnit", adUnit), ("color", color.ToString()));
