@@ -35,17 +35,20 @@ internal sealed class SimulationWorker : IDisposable
         }
     }
 
-    /// <summary>Waits until nothing is queued or running (tests); false when that takes longer than the limit.</summary>
+    /// <summary>
+    /// Waits until nothing due is queued or running (tests); work scheduled for later (a countdown)
+    /// does not count. False when that takes longer than the limit.
+    /// </summary>
     public bool WaitIdle(TimeSpan limit)
     {
         var sw = Stopwatch.StartNew();
         lock (gate)
         {
-            while (queue.Count > 0 || busy > 0)
+            while (busy > 0 || (queue.TryPeek(out _, out var key) && key.Due <= Stopwatch.GetTimestamp()))
             {
                 var left = limit - sw.Elapsed;
                 if (left <= TimeSpan.Zero) return false;
-                Monitor.Wait(gate, left);
+                Monitor.Wait(gate, TimeSpan.FromMilliseconds(Math.Min(5, left.TotalMilliseconds)));
             }
         }
         return true;
