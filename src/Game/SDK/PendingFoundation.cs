@@ -1,6 +1,7 @@
 // Temporary: the module base and dispatcher land with the SDK foundation branch; this file goes
 // away when that branch is merged.
-using MissingPiece.Engine;
+using MissingPiece.Engine.Core;
+using MissingPiece.Engine.Services;
 
 namespace MissingPiece.SDK
 {

@@ -1,4 +1,6 @@
-using MissingPiece.Engine;
+using MissingPiece.Engine.Core;
+using MissingPiece.Engine.Math;
+using MissingPiece.Engine.Services;
 using MissingPiece.Headless;
 using MissingPiece.SDK.Analytics;
 using MissingPiece.SDK.Monetization.Ads;

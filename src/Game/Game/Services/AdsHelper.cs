@@ -1,8 +1,9 @@
-using MissingPiece.Engine;
+namespace MissingPiece.Game.Services;
+
+using MissingPiece.Engine.Core;
+using MissingPiece.Engine.Services;
 using MissingPiece.SDK.Analytics;
 using MissingPiece.SDK.Monetization.Ads;
-
-namespace MissingPiece.Game;
 
 /// <summary>
 /// Glue between the game and the ads controller: logs its events, reloads every placement as soon

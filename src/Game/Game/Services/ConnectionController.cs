@@ -1,7 +1,9 @@
-using System.Collections;
-using MissingPiece.Engine;
+namespace MissingPiece.Game.Services;
 
-namespace MissingPiece.Game;
+using MissingPiece.Engine.Core;
+using MissingPiece.Engine.Services;
+using MissingPiece.Game.UI;
+using System.Collections;
 
 /// <summary>
 /// Checks at every level start whether the internet is reachable when the configuration requires

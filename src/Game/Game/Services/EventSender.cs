@@ -1,10 +1,11 @@
-using System.Globalization;
-using MissingPiece.Engine;
+namespace MissingPiece.Game.Services;
+
+using MissingPiece.Engine.Core;
+using MissingPiece.Engine.Services;
 using MissingPiece.SDK.Analytics;
 using MissingPiece.SDK.Monetization.Ads;
+using System.Globalization;
 using Provider = MissingPiece.SDK.Analytics.Provider;
-
-namespace MissingPiece.Game;
 
 /// <summary>Minutes of play so far (the boot scene's playtime tracker).</summary>
 public interface IPlaytimeSource

@@ -1,6 +1,6 @@
-using MissingPiece.Engine;
-
 namespace MissingPiece.SDK.Monetization.Ads;
+
+using MissingPiece.Engine.Services;
 
 /// <summary>A named display delay. Nothing in the game starts one; the debug console shows them.</summary>
 [Serializable]

@@ -1,6 +1,7 @@
-using MissingPiece.Engine;
-
 namespace MissingPiece.SDK.Monetization.Ads;
+
+using MissingPiece.Engine.Content;
+using MissingPiece.Engine.Math;
 
 /// <summary>
 /// The ads module's designer-set values (content/data/ads.json): the placement table, the ad types

@@ -1,6 +1,6 @@
-using MissingPiece.Engine;
-
 namespace MissingPiece.SDK.Monetization.Ads;
+
+using MissingPiece.Engine.Services;
 
 // Placements, the delay rules between full-screen ads, the named delays and the build hook.
 public sealed partial class AdsController

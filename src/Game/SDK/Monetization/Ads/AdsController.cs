@@ -1,10 +1,12 @@
-using System.Collections;
-using MissingPiece.Engine;
+namespace MissingPiece.SDK.Monetization.Ads;
+
+using MissingPiece.Engine.Core;
+using MissingPiece.Engine.Math;
+using MissingPiece.Engine.Services;
 using MissingPiece.SDK.Analytics;
 using MissingPiece.SDK.Monetization.Ads.Providers;
 using MissingPiece.SDK.Utility;
-
-namespace MissingPiece.SDK.Monetization.Ads;
+using System.Collections;
 
 /// <summary>
 /// The module's single entry point for advertisements: decides whether a placement may be

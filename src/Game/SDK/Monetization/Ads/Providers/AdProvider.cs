@@ -1,6 +1,7 @@
-using MissingPiece.Engine;
-
 namespace MissingPiece.SDK.Monetization.Ads.Providers;
+
+using MissingPiece.Engine.Core;
+using MissingPiece.Engine.Services;
 
 /// <summary>
 /// What the ads controller talks to: the ad-unit identifiers, which ad types are configured and

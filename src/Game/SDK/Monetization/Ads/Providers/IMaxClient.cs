@@ -1,6 +1,7 @@
-using MissingPiece.Engine;
-
 namespace MissingPiece.SDK.Monetization.Ads.Providers;
+
+using MissingPiece.Engine.Math;
+using MissingPiece.Engine.Services;
 
 /// <summary>The ad formats of the mediation service.</summary>
 public enum MaxAdFormat { AppOpen, Banner, Interstitial, Rewarded, RewardedInterstitial, MRec }

@@ -1,6 +1,7 @@
-using MissingPiece.Engine;
-
 namespace MissingPiece.SDK.Monetization.Ads.Providers;
+
+using MissingPiece.Engine.Math;
+using MissingPiece.Engine.Services;
 
 /// <summary>
 /// The desktop's stand-in for the mediation service: loads fill after a latency with the configured

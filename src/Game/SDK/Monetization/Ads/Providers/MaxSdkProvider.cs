@@ -1,7 +1,8 @@
-using MissingPiece.Engine;
-using MissingPiece.SDK.Utility;
-
 namespace MissingPiece.SDK.Monetization.Ads.Providers;
+
+using MissingPiece.Engine.Math;
+using MissingPiece.Engine.Services;
+using MissingPiece.SDK.Utility;
 
 /// <summary>
 /// The provider over the AppLovin MAX mediation service (<see cref="IMaxClient"/>). Consent,

@@ -1,7 +1,7 @@
-using MissingPiece.Engine;
-using Newtonsoft.Json.Linq;
-
 namespace MissingPiece.SDK.Monetization.Ads.Providers;
+
+using MissingPiece.Engine.Services;
+using Newtonsoft.Json.Linq;
 
 /// <summary>How the local mediation simulation behaves for one ad type.</summary>
 public sealed class AdTypeSimulation

@@ -1,7 +1,7 @@
-using System.Diagnostics;
-using MissingPiece.Engine;
-
 namespace MissingPiece.SDK.Monetization.Ads.Providers;
+
+using MissingPiece.Engine.Services;
+using System.Diagnostics;
 
 /// <summary>
 /// The mediation simulation's own thread: work scheduled after a delay runs there in due order, so
