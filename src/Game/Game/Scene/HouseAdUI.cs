@@ -15,6 +15,8 @@ public static class HouseAdUI
     public static HouseAdView Build(Assets? assets)
     {
         var centre = new Vector2(0.5f, 0.5f);
+        // a content folder without the collection's art still gets a working ad, with a plain card
+        var art = assets != null && File.Exists(assets.FullPath(PictureArt)) ? assets : null;
         var rootGo = new GameObject("HouseAds", true);
         var canvas = rootGo.AddComponent<Canvas>();
         canvas.sortingOrder = 1000;
@@ -36,7 +38,7 @@ public static class HouseAdUI
         var card = UIKit.ShadowedPanel("Card", f, centre, new Vector2(0, 40), new Vector2(900, 1180), Palette.Cloud, radius: 72);
         var c = card.transform;
         UIKit.Label("Title", c, centre, new Vector2(0, 470), new Vector2(820, 110), "Missing Piece", 80, Palette.Violet);
-        var picture = UIKit.Icon("Picture", c, new Vector2(720, 720), assets, PictureArt);
+        var picture = UIKit.Icon("Picture", c, new Vector2(720, 720), art, PictureArt);
         ((RectTransform)picture.transform).anchoredPosition = new Vector2(0, 40);
         UIKit.Label("Pitch", c, centre, new Vector2(0, -380), new Vector2(820, 80), "Find every piece of the garden", 46, Palette.InkSoft);
         view.countingColor = Palette.Ink;
@@ -56,7 +58,7 @@ public static class HouseAdUI
         view.banner = bannerPanel.gameObject;
 
         var mrecPanel = UIKit.ShadowedPanel("MRec", root, new Vector2(0.5f, 0f), new Vector2(0, 520), new Vector2(900, 750), Palette.Cloud, radius: 48);
-        UIKit.Icon("Picture", mrecPanel.transform, new Vector2(600, 600), assets, PictureArt);
+        UIKit.Icon("Picture", mrecPanel.transform, new Vector2(600, 600), art, PictureArt);
         mrecPanel.gameObject.SetActive(false);
         view.mrec = mrecPanel.gameObject;
         return view;

@@ -5,6 +5,8 @@ using MissingPiece.Engine.Services;
 
 namespace MissingPiece.SDK.Analytics.RemoteConfig;
 
+public enum RemoteConfigStatus { Pending = 0, Fetched = 1, Failed = 2 }
+
 /// <summary>
 /// One declared remote key with its value written as text. Its type is inferred from the text, so a
 /// designer writes "0,5", "true" or "30" and the game reads a double, a bool or an int.
