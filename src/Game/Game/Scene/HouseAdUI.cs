@@ -42,7 +42,7 @@ public static class HouseAdUI
         ((RectTransform)picture.transform).anchoredPosition = new Vector2(0, 40);
         UIKit.Label("Pitch", c, centre, new Vector2(0, -380), new Vector2(820, 80), "Find every piece of the garden", 46, Palette.InkSoft);
         view.countingColor = Palette.Ink;
-        view.doneColor = Palette.Mint;
+        view.doneColor = Palette.Darker(Palette.Mint, 0.6f);
         view.countdown = UIKit.Label("Countdown", c, centre, new Vector2(0, -480), new Vector2(820, 90), "", 58);
 
         view.play = UIKit.GameButton("Play", f, new Vector2(0.5f, 0f), new Vector2(0, 190), new Vector2(560, 150), Palette.Mint,
@@ -57,10 +57,12 @@ public static class HouseAdUI
         bannerPanel.gameObject.SetActive(false);
         view.banner = bannerPanel.gameObject;
 
-        var mrecPanel = UIKit.ShadowedPanel("MRec", root, new Vector2(0.5f, 0f), new Vector2(0, 520), new Vector2(900, 750), Palette.Cloud, radius: 48);
+        // the panel's shadow is a sibling, so both sit in one object that shows and hides together
+        var mrecStrip = UIKit.Rect("MRec", root, new Vector2(0.5f, 0f), new Vector2(0, 520), new Vector2(900, 750));
+        var mrecPanel = UIKit.ShadowedPanel("Panel", mrecStrip, centre, Vector2.zero, new Vector2(900, 750), Palette.Cloud, radius: 48);
         UIKit.Icon("Picture", mrecPanel.transform, new Vector2(600, 600), art, PictureArt);
-        mrecPanel.gameObject.SetActive(false);
-        view.mrec = mrecPanel.gameObject;
+        mrecStrip.gameObject.SetActive(false);
+        view.mrec = mrecStrip.gameObject;
         return view;
     }
 }
