@@ -15,9 +15,9 @@ using MissingPiece.Game.Services;
 using MissingPiece.Game.UI;
 using MissingPiece.SDK.Analytics;
 using MissingPiece.SDK.Analytics.RemoteConfig;
-using MissingPiece.SDK.Utility;
 using MissingPiece.SDK.Monetization.Ads;
 using MissingPiece.SDK.Monetization.Ads.Providers;
+using MissingPiece.SDK.Utility;
 using static MissingPiece.Engine.UI.Anchors;
 
 /// <summary>Options for <see cref="GameScene.Build"/>.</summary>

@@ -1,6 +1,6 @@
-using MissingPiece.SDK.Monetization.Ads;
-
 namespace MissingPiece.SDK.Analytics;
+
+using MissingPiece.SDK.Monetization.Ads;
 
 /// <summary>
 /// Debug events made from the ads controller's life cycle. Stand-in until revenue reporting is built:

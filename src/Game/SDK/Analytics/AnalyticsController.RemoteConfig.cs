@@ -1,10 +1,9 @@
+namespace MissingPiece.SDK.Analytics;
+
 using System.Globalization;
 using System.Text;
-using MissingPiece.Engine.Core;
 using MissingPiece.Engine.Services;
 using MissingPiece.SDK.Analytics.RemoteConfig;
-
-namespace MissingPiece.SDK.Analytics;
 
 // Remote configuration: declared keys with text defaults per provider, typed by inference, read by key or by value.
 public partial class AnalyticsController

@@ -1,3 +1,5 @@
+namespace MissingPiece.SDK.Analytics;
+
 using System.Collections;
 using System.Globalization;
 using System.Text;
@@ -7,8 +9,6 @@ using MissingPiece.SDK.Analytics.Providers;
 using MissingPiece.SDK.Analytics.RemoteConfig;
 using MissingPiece.SDK.Monetization.Ads;
 using MissingPiece.SDK.Utility;
-
-namespace MissingPiece.SDK.Analytics;
 
 /// <summary>
 /// The module's single entry point for analytics. <see cref="Initialize"/> runs a start-up routine that

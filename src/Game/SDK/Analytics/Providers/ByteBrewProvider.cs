@@ -1,6 +1,6 @@
-using MissingPiece.SDK.Analytics.RemoteConfig;
-
 namespace MissingPiece.SDK.Analytics.Providers;
+
+using MissingPiece.SDK.Analytics.RemoteConfig;
 
 /// <summary>
 /// ByteBrew as the controller calls it. Stand-in until its desktop client is built: ready at once, sends

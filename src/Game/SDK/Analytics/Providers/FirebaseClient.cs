@@ -1,10 +1,9 @@
+namespace MissingPiece.SDK.Analytics.Providers;
+
 using System.Globalization;
-using MissingPiece.Engine.Core;
 using MissingPiece.Engine.Services;
 using MissingPiece.SDK.Analytics.RemoteConfig;
 using MissingPiece.SDK.Utility;
-
-namespace MissingPiece.SDK.Analytics.Providers;
 
 /// <summary>
 /// Firebase on the desktop: every call goes to the "firebase" outbox; remote configuration is fetched

@@ -1,11 +1,10 @@
+namespace MissingPiece.SDK.Analytics.Providers;
+
 using System.Globalization;
 using System.Text;
-using MissingPiece.Engine.Core;
 using MissingPiece.Engine.Services;
 using MissingPiece.SDK.Analytics.RemoteConfig;
 using MissingPiece.SDK.Utility;
-
-namespace MissingPiece.SDK.Analytics.Providers;
 
 /// <summary>
 /// Firebase: Analytics for regular events, Remote Config for remote configuration, Messaging for the push

@@ -1,12 +1,10 @@
+namespace MissingPiece.SDK.Analytics.RemoteConfig;
+
 using System.Net.Http;
 using System.Text;
-using MissingPiece.Engine.Core;
 using MissingPiece.Engine.Services;
-using MissingPiece.SDK.Utility;
-using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
-
-namespace MissingPiece.SDK.Analytics.RemoteConfig;
+using Newtonsoft.Json;
 
 /// <summary>
 /// Where the desktop remote-configuration services fetch from: <c>&lt;data-dir&gt;/remote_config.json</c> (an

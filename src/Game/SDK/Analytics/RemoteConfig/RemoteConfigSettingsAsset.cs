@@ -1,9 +1,7 @@
+namespace MissingPiece.SDK.Analytics.RemoteConfig;
+
 using System.Globalization;
 using MissingPiece.Engine.Content;
-using MissingPiece.Engine.Core;
-using MissingPiece.Engine.Services;
-
-namespace MissingPiece.SDK.Analytics.RemoteConfig;
 
 /// <summary>
 /// The shipped remote-configuration defaults: per provider, the declared keys with their default text.
