@@ -22,12 +22,13 @@ internal sealed class EventRig : IDisposable
     public FakeMaxClient Max { get; } = new();
     private int mark;
 
-    public EventRig(PreferenceStore? prefs = null, Func<DateTime>? now = null)
+    public EventRig(PreferenceStore? prefs = null, Func<DateTime>? now = null, bool debugKeys = false)
     {
         Env = new SdkTestEnvironment(Settings);
         if (prefs != null) PlayerPrefs.Store = prefs;
         Analytics = new GameObject("AnalyticsController").AddComponent<AnalyticsController>();
         Analytics.ApplySettings(SdkSettings.Current);
+        Analytics.DebugKeys = debugKeys;
         Ads = new GameObject("AdsController").AddComponent<AdsController>();
         Ads.mediationClient = Max;
         Ads.applovin = AdsFixture.AllUnits();
