@@ -83,7 +83,9 @@ public class WindowSmokeTests
     }
 
     /// <summary>Runs the app with <paramref name="pngOption"/> PATH appended; null when no display is available.</summary>
-    /// <param name="inspect">looks at the data folder ("DATA" in <paramref name="args"/>) before it is deleted</param>
+    /// <param name="args">the command line; "DATA" stands for a fresh data folder</param>
+    /// <param name="pngOption">the option that takes the PNG path</param>
+    /// <param name="inspect">looks at the data folder before it is deleted</param>
     private SKBitmap? RunForPng(List<string> args, string pngOption, Action<string>? inspect = null)
     {
         bool hasDisplay = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));

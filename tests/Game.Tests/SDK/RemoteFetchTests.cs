@@ -50,8 +50,7 @@ public class RemoteFetchTests
         public Run(string? url = null, string? localFile = null)
         {
             string settings = url == null ? "{}" : $$"""{ "firebase": { "remoteConfigUrl": "{{url}}" } }""";
-            F = new AnalyticsFixture(settings, remote: Declared, client: () => Client = new ThreadNotingClient(new FirebaseClient(SdkSettings.Current, null)));
-            // the client reads the data folder given here
+            F = new AnalyticsFixture(settings, remote: Declared);
             var dir = F.Env.DataDir;
             FirebaseProvider.ClientFactory = () => Client = new ThreadNotingClient(new FirebaseClient(SdkSettings.Current, dir));
             if (localFile != null) File.WriteAllText(Path.Combine(dir, LocalRemoteConfigSource.FileName), localFile);
@@ -147,6 +146,21 @@ public class RemoteFetchTests
         Assert.True(run.F.Env.HasLog(LogLevel.Error, "Analytics Firebase fetched value of interstitial_timeout cannot be read"));
         Assert.True(run.F.Env.HasLog(LogLevel.Warning, "\"eraser_enabled\" in"));
         Assert.Throws<FormatException>(() => run.F.Analytics.GetRemoteConfigValue<int>("interstitial_timeout"));
+    }
+}
+
+public class RemoteRangeTests
+{
+    [Fact]
+    public void A_fetched_whole_number_beyond_32_bits_is_a_failed_read_not_a_wrapped_one()
+    {
+        var declared = new[] { AnalyticsFixture.Defaults(RemoteConfigProvider.Firebase, ("interstitial_timeout", "60")) };
+        using var f = new AnalyticsFixture(remote: declared);
+        File.WriteAllText(Path.Combine(f.Env.DataDir, LocalRemoteConfigSource.FileName), """{ "firebase": { "interstitial_timeout": "4294967356" } }""");
+        f.StartAndWait();
+        Assert.True(f.Env.StepUntil(() => f.Analytics.IsFetchedRemoteConfig(RemoteConfigProvider.Firebase)));
+        Assert.Throws<OverflowException>(() => f.Analytics.GetRemoteConfigValue<int>("interstitial_timeout"));
+        Assert.True(f.Env.HasLog(LogLevel.Error, "Analytics Firebase fetched value of interstitial_timeout cannot be read"));
     }
 }
 
