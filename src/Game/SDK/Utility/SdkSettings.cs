@@ -186,6 +186,19 @@ public sealed class ServiceSettings
         return fallback;
     }
 
+    /// <summary>A nested object of settings (a client's own options), or null when absent or not an object.</summary>
+    public JObject? GetSection(string key) =>
+        section.TryGetValue(key, StringComparison.OrdinalIgnoreCase, out var t) ? t as JObject : null;
+
+    /// <summary>A list of texts; null when absent, and a warning when it isn't a list of texts.</summary>
+    public string[]? GetStrings(string key)
+    {
+        if (!section.TryGetValue(key, StringComparison.OrdinalIgnoreCase, out var t)) return null;
+        if (t is JArray a && a.All(e => e.Type == JTokenType.String)) return a.Select(e => (string)e!).ToArray();
+        Log.Warning($"SDK settings: {Name}.{key} must be a list of texts; ignored");
+        return null;
+    }
+
     /// <summary>An address setting, checked by <see cref="SdkSettings.ParseAddress"/>.</summary>
     public Uri? GetAddress(string key) => SdkSettings.ParseAddress(GetString(key), Name + "." + key);
 
