@@ -26,11 +26,32 @@ public static class Program
             Console.WriteLine(CommandLine.Usage);
             return ExitOk;
         }
+        if (o.ContentDir != null)
+        {
+            if (!Directory.Exists(o.ContentDir))
+            {
+                Console.Error.WriteLine($"MissingPiece: --content: no folder at {o.ContentDir}");
+                return ExitUsage;
+            }
+            ContentPaths.Override = Path.GetFullPath(o.ContentDir);
+        }
         if (o.CheckContent) return CheckContent(ContentPaths.FindContentRoot(), Console.Out, Console.Error);
         if (o.BackendSmokePath != null) return BackendSmoke.Run(o.BackendSmokePath);
 
+        PointerDrive? drive = null;
+        if (o.DrivePointer != null)
+        {
+            var script = LevelScript.Load(o.DrivePointer, out var why);
+            if (script == null)
+            {
+                Console.Error.WriteLine($"MissingPiece: --drive-pointer: {why}");
+                return ExitUsage;
+            }
+            drive = new PointerDrive(o.RecordFailing ? script.failing : script.solution);
+        }
         var host = new DesktopOptions
         {
+            Pointer = drive != null ? drive.Next : null,
             DataDir = o.DataDir ?? Application.DefaultDataDir(),
             ScreenshotPath = o.ScreenshotPath,
             Frames = o.Frames,
@@ -49,15 +70,19 @@ public static class Program
             if (o.ScreenshotPath != null) DemoScene.BurstAtFrame = Math.Max(1, o.Frames / 2);
             return DesktopHost.Run(host, scenes => scenes.SetBuildList(new SceneDefinition("Demo", DemoScene.Build)));
         }
-        return DesktopHost.Run(host, scenes =>
+        bool refused = false;
+        int exit = DesktopHost.Run(host, scenes =>
         {
             // the session starts where the stored progress says; an index past the end falls back to the first level
             if (o.Level is int level) PlayerPrefs.SetInt("levelIndex", level);
             Action<Scene, Assets>? aids = null;
             if (o.Solve) aids += SolveAid.Attach;
             if (o.Taps.Count > 0) aids += TapAid.For(o.Taps);
+            if (o.Watch) aids += MakerAids.Watch(Console.Out);
+            if (o.RecordScript) aids += MakerAids.Record(o.RecordFailing, o.Force, Console.Out, () => refused = true);
             GameBootstrap.Register(scenes, host.Height, afterBuild: aids);
         });
+        return refused ? ExitContentErrors : exit;
     }
 
     public const int ExitContentErrors = 1;

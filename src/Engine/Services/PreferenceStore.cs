@@ -1,3 +1,4 @@
+using MissingPiece.Engine.Services;
 using System.Globalization;
 using System.Text;
 using Newtonsoft.Json;
@@ -110,27 +111,15 @@ public sealed class PreferenceStore
         lock (_lock)
         {
             if (!_dirty || FilePath == null) return true;
-            string tempPath = FilePath + ".tmp";
             try
             {
-                string? dir = Path.GetDirectoryName(FilePath);
-                if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-                byte[] bytes = new UTF8Encoding(false).GetBytes(Serialize());
-                // FileMode.Create also replaces a temp file left behind by an earlier crash.
-                using (var fs = new FileStream(tempPath, FileMode.Create, FileAccess.Write, FileShare.None))
-                {
-                    fs.Write(bytes, 0, bytes.Length);
-                    fs.Flush(flushToDisk: true);
-                }
-                File.Move(tempPath, FilePath, overwrite: true);
+                AtomicFile.WriteText(FilePath, Serialize());
                 _dirty = false;
                 return true;
             }
             catch (Exception ex)
             {
                 Log.Error($"PreferenceStore.Save: could not write '{FilePath}' ({ex.GetType().Name}: {ex.Message}); the previous file is unchanged");
-                try { if (File.Exists(tempPath)) File.Delete(tempPath); }
-                catch (Exception) { /* best effort; the next save overwrites it */ }
                 return false;
             }
         }
