@@ -1,10 +1,16 @@
+namespace MissingPiece.App;
+
 using MissingPiece.Art;
 using MissingPiece.Desktop;
-using MissingPiece.Engine;
+using MissingPiece.Desktop.Backend;
+using MissingPiece.Desktop.Rendering;
+using MissingPiece.Engine.Content;
+using MissingPiece.Engine.Core;
+using MissingPiece.Engine.Input;
+using MissingPiece.Engine.Services;
 using MissingPiece.Game;
 using MissingPiece.Game.Content;
-
-namespace MissingPiece.App;
+using MissingPiece.Game.Scene;
 
 /// <summary>Sets up the game's content and puts the game scene in the host's build list.</summary>
 public static class GameBootstrap

@@ -1,11 +1,12 @@
-using MissingPiece.Engine;
+namespace MissingPiece.Game.Tests;
+
+using MissingPiece.Engine.Math;
 using MissingPiece.Game.Content;
+using MissingPiece.Game.Scene;
 using MissingPiece.Headless;
 using MissingPiece.Tests.Shared;
 using Newtonsoft.Json.Linq;
 using Xunit.Abstractions;
-
-namespace MissingPiece.Game.Tests;
 
 /// <summary>Recording a level's script by playing it in the real window, and what the recorder keeps of a stroke.</summary>
 public class RecordScriptTests

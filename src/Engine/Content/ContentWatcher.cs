@@ -1,6 +1,7 @@
-using MissingPiece.Engine;
-
 namespace MissingPiece.Engine.Content;
+
+using MissingPiece.Engine.Core;
+using MissingPiece.Engine.Services;
 
 /// <summary>
 /// Watches a content folder and reports the files that changed, once the writing has settled:

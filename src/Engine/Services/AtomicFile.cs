@@ -1,5 +1,3 @@
-using MissingPiece.Engine;
-
 namespace MissingPiece.Engine.Services;
 
 /// <summary>Replaces a file's content so that a crash or a full disk leaves the old file or the new one, never a torn one.</summary>

@@ -1,8 +1,14 @@
-using System.Diagnostics;
-using MissingPiece.Engine;
-using MissingPiece.Engine.Content;
-
 namespace MissingPiece.Game.Content;
+
+using System.Diagnostics;
+using MissingPiece.Engine.Animation;
+using MissingPiece.Engine.Content;
+using MissingPiece.Engine.Core;
+using MissingPiece.Engine.Math;
+using MissingPiece.Engine.Services;
+using MissingPiece.Engine.UI;
+using MissingPiece.Game.Scene;
+using MissingPiece.Game.UI;
 
 /// <summary>
 /// Live reload for level makers: when content files change, it loads them into a fresh asset
@@ -160,8 +166,8 @@ public sealed class LiveReload : Behaviour
         var scaler = canvasGo.AddComponent<CanvasScaler>();
         scaler.uiScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize;
         scaler.referenceResolution = new Vector2(1080f, 1920f);
-        var band = UiKit.Panel("Band", canvasGo.transform, new Vector2(0.5f, 1f), new Vector2(0f, -260f), new Vector2(1040f, 480f), Palette.WithAlpha(Palette.Ink, 0.92f), radius: 24f);
-        overlayText = UiKit.Label("Error", band.transform, new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(980f, 440f), "", 30, Palette.Paper);
+        var band = UIKit.Panel("Band", canvasGo.transform, new Vector2(0.5f, 1f), new Vector2(0f, -260f), new Vector2(1040f, 480f), Palette.WithAlpha(Palette.Ink, 0.92f), radius: 24f);
+        overlayText = UIKit.Label("Error", band.transform, new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(980f, 440f), "", 30, Palette.Paper);
         overlayText.alignment = TextAnchor.UpperLeft;
         overlay = canvasGo;
         overlay.SetActive(false);

@@ -1,8 +1,11 @@
-using MissingPiece.Engine;
+namespace MissingPiece.Game.Content;
+
+using MissingPiece.Engine.Content;
+using MissingPiece.Engine.Core;
+using MissingPiece.Engine.Input;
+using MissingPiece.Engine.Math;
 using MissingPiece.Engine.Services;
 using Newtonsoft.Json.Linq;
-
-namespace MissingPiece.Game.Content;
 
 /// <summary>
 /// Records the pointer while a level is played and, on the verdict it waits for, writes the strokes
