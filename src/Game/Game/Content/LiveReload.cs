@@ -90,11 +90,11 @@ public sealed class LiveReload : Behaviour
         var scriptErrors = new List<string>();
         foreach (var (rel, kind) in ContentChecker.CheckFiles(fresh, present))
         {
-            if (kind == "clip") fresh.LoadAsset<AnimationClip>(rel);
-            else if (kind == "script")
+            if (rel.EndsWith(".script.json", StringComparison.Ordinal))
             {
                 if (LevelScript.Load(fresh.FullPath(rel), out var why) == null) scriptErrors.Add($"{fresh.DisplayPath(rel)}: {why}");
             }
+            else if (kind == "clip") fresh.LoadAsset<AnimationClip>(rel);
         }
         var gm = FindObjectOfType<GameManager>();
         var template = gm ? gm!.CurrentTemplate : null;
@@ -166,8 +166,10 @@ public sealed class LiveReload : Behaviour
         var scaler = canvasGo.AddComponent<CanvasScaler>();
         scaler.uiScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize;
         scaler.referenceResolution = new Vector2(1080f, 1920f);
-        var band = UIKit.Panel("Band", canvasGo.transform, new Vector2(0.5f, 1f), new Vector2(0f, -260f), new Vector2(1040f, 480f), Palette.WithAlpha(Palette.Ink, 0.92f), radius: 24f);
-        overlayText = UIKit.Label("Error", band.transform, new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(980f, 440f), "", 30, Palette.Paper);
+        var band = UIKit.Panel("Band", canvasGo.transform, new Vector2(0.5f, 1f), new Vector2(0f, -200f), new Vector2(1040f, 360f), Palette.WithAlpha(Palette.Ink, 0.96f), radius: 24f);
+        var title = UIKit.Label("Title", band.transform, new Vector2(0.5f, 1f), new Vector2(0f, -40f), new Vector2(980f, 50f), "Not reloaded: the last good version plays on", 34, Palette.Coral);
+        title.alignment = TextAnchor.UpperLeft;
+        overlayText = UIKit.Label("Error", band.transform, new Vector2(0.5f, 0.5f), new Vector2(0f, -30f), new Vector2(980f, 270f), "", 30, Palette.Paper);
         overlayText.alignment = TextAnchor.UpperLeft;
         overlay = canvasGo;
         overlay.SetActive(false);
