@@ -11,6 +11,7 @@ public sealed record Options
     public bool DebugOverlay { get; init; }
     public bool CheckContent { get; init; }
     public bool Help { get; init; }
+    public bool Version { get; init; }
     public bool BenchRender { get; init; }
     public string? BackendSmokePath { get; init; }
     public int? Width { get; init; }
@@ -73,6 +74,7 @@ public static class CommandLine
                                or the failing ones with --record-script failing)
           --bench-render       time 300 frames of a busy demo scene and print the figures
           --backend-smoke PATH draw a backend self-test frame to PATH and exit
+          --version            show the game's version
           --help               show this text
         """;
 
@@ -87,6 +89,9 @@ public static class CommandLine
             {
                 case "--help" or "-h":
                     o = o with { Help = true };
+                    break;
+                case "--version":
+                    o = o with { Version = true };
                     break;
                 case "--demo":
                     o = o with { Demo = true };

@@ -29,6 +29,11 @@ public static class Program
             Console.WriteLine(CommandLine.Usage);
             return ExitOk;
         }
+        if (o.Version)
+        {
+            Console.WriteLine("Missing Piece " + GameVersion);
+            return ExitOk;
+        }
         if (o.ContentDir != null)
         {
             if (!Directory.Exists(o.ContentDir))
@@ -89,6 +94,10 @@ public static class Program
     }
 
     public const int ExitContentErrors = 1;
+
+    /// <summary>The version set in Directory.Build.props, without the build's source hash.</summary>
+    public static string GameVersion =>
+        (System.Reflection.CustomAttributeExtensions.GetCustomAttribute<System.Reflection.AssemblyInformationalVersionAttribute>(typeof(Program).Assembly)?.InformationalVersion ?? "unknown").Split('+')[0];
 
     /// <summary>
     /// Loads every content file the way the game would, prints each problem on its own line of
