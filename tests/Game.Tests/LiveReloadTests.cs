@@ -19,7 +19,7 @@ public class LiveReloadTests
     private static LiveReload Start(HeadlessHost host, TempContent content)
     {
         host.UseGameContent(content.Root);
-        PlayerPrefs.SetInt("levelIndex", 0);
+        PlayerPrefs.SetInt(StoredKeys.LevelIndex, 0);
         host.LoadScene(GameScene.SceneName, scene => GameScene.Build(scene, Assets.Current!, new GameSceneSettings { playMusic = false }));
         host.Step(GameSession.SlideInFrames);
         return LiveReload.Watch(settle: TimeSpan.FromMilliseconds(50));
@@ -55,7 +55,7 @@ public class LiveReloadTests
         before.ui!.ShowScreen<RateScreen>(0f);
         host.Step(3);
         Assert.True(before.ui.GetScreen<RateScreen>()!.IsOpen);
-        int progress = PlayerPrefs.GetInt("levelIndex", -1);
+        int progress = PlayerPrefs.GetInt(StoredKeys.LevelIndex, -1);
 
         Edit(content, Level, t => t.Replace(Caption, "\"levelText\": \"Tie a string to the balloon\""));
         WaitFor(host, () => reload.Reloads == 1, "the reload");
@@ -64,7 +64,7 @@ public class LiveReloadTests
         var gm = Session();
         Assert.NotSame(before, gm);
         Assert.Equal("Tie a string to the balloon", gm.CurrentLevel!.levelText);
-        Assert.Equal(progress, PlayerPrefs.GetInt("levelIndex", -1));
+        Assert.Equal(progress, PlayerPrefs.GetInt(StoredKeys.LevelIndex, -1));
         Assert.True(gm.ui!.GetScreen<RateScreen>()!.IsOpen);
         Assert.Null(reload.Error);
     }

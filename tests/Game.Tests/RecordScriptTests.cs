@@ -3,7 +3,6 @@ namespace MissingPiece.Game.Tests;
 using MissingPiece.Engine.Math;
 using MissingPiece.Game.Content;
 using MissingPiece.Game.Scene;
-using MissingPiece.Headless;
 using MissingPiece.Tests.Shared;
 using Newtonsoft.Json.Linq;
 using Xunit.Abstractions;

@@ -21,7 +21,9 @@ public sealed class ContentWatcher : IDisposable
     private readonly Action<IReadOnlyCollection<string>> changed;
     private bool disposed;
 
+    /// <param name="contentRoot">The folder to watch, with its subfolders.</param>
     /// <param name="changed">Runs on the main thread with the changed files (relative paths, sorted).</param>
+    /// <param name="settle">How long the folder must stay quiet before a report (default 150 ms).</param>
     public ContentWatcher(string contentRoot, Action<IReadOnlyCollection<string>> changed, TimeSpan? settle = null)
     {
         Root = Path.GetFullPath(contentRoot);

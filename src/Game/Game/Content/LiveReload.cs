@@ -165,7 +165,7 @@ public sealed class LiveReload : Behaviour
         canvas.sortingOrder = 30000;
         var scaler = canvasGo.AddComponent<CanvasScaler>();
         scaler.uiScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize;
-        scaler.referenceResolution = new Vector2(1080f, 1920f);
+        scaler.referenceResolution = ReferenceScreen.Resolution;
         var band = UIKit.Panel("Band", canvasGo.transform, new Vector2(0.5f, 1f), new Vector2(0f, -200f), new Vector2(1040f, 360f), Palette.WithAlpha(Palette.Ink, 0.96f), radius: 24f);
         var title = UIKit.Label("Title", band.transform, new Vector2(0.5f, 1f), new Vector2(0f, -40f), new Vector2(980f, 50f), "Not reloaded: the last good version plays on", 34, Palette.Coral);
         title.alignment = TextAnchor.UpperLeft;

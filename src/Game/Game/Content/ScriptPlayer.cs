@@ -17,6 +17,7 @@ public sealed class ScriptHand
     private int stroke;
     private int step;
 
+    /// <param name="strokes">The strokes, played in order.</param>
     /// <param name="delayFrames">Frames before the first stroke (the picture slides in first).</param>
     public ScriptHand(List<ScriptStroke> strokes, int delayFrames)
     {
