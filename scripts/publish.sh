@@ -42,9 +42,9 @@ for rid in "${rids[@]}"; do
   [[ "$rid" == win-* ]] && extra=(-p:OutputType=WinExe)
   dotnet publish src/App/App.csproj -c Release -r "$rid" --self-contained true --nologo -v quiet "${extra[@]}" \
     -p:PublishSingleFile=true -p:IncludeNativeLibrariesForSelfExtract=true -p:PublishReadyToRun=true \
-    -p:DebugType=none -p:GenerateDocumentationFile=false -o "$dir"
-  # symbol files of the native libraries are no use to a player
-  find "$dir" -maxdepth 1 -name '*.pdb' -delete
+    -p:DebugType=none -o "$dir"
+  # symbol files of the native libraries and the API docs are no use to a player
+  find "$dir" -maxdepth 1 \( -name '*.pdb' -o -name '*.xml' \) -delete
   cp -r content "$dir/content"
   cp content/fonts/OFL.txt "$dir/FONT-LICENSE.txt"
   exe="$dir/MissingPiece"; [[ "$rid" == win-* ]] && exe="$dir/MissingPiece.exe"

@@ -33,6 +33,8 @@ public sealed class LiveReload : Behaviour
     public string? Error { get; private set; }
     /// <summary>Reloads that rebuilt the scene.</summary>
     public int Reloads { get; private set; }
+    /// <summary>Milliseconds the last reload took from the watcher's report to the level in play again.</summary>
+    public long LastReloadMs { get; private set; }
 
     private sealed record Pending(GameManager Old, string? TemplatePath, PlayMode Mode, int BonusCount, string? BonusName, string? MetaName, Type[] Screens, Stopwatch Clock, string Files);
 
@@ -122,6 +124,7 @@ public sealed class LiveReload : Behaviour
         pending = null;
         Restore(gm, p);
         Reloads++;
+        LastReloadMs = p.Clock.ElapsedMilliseconds;
         string level = gm.CurrentLevel ? gm.CurrentLevel!.name : "no level";
         Log.Info($"LiveReload: {p.Files}: {level} restarted in {p.Clock.ElapsedMilliseconds} ms");
         report($"reload: {p.Files}: {level} restarted in {p.Clock.ElapsedMilliseconds} ms");

@@ -116,7 +116,8 @@ public sealed class ScriptRecorder : Behaviour
             samples.Clear();
             attemptsAtPress = gm.drawAttempts;
         }
-        if (pressed) samples.Add((Vector2)cam.ScreenToWorldPoint(Input.mousePosition));
+        // one sample a frame the finger is down (a tap within one frame still gives its one)
+        if (pressed && (Input.GetMouseButton(0) || samples.Count == 0)) samples.Add((Vector2)cam.ScreenToWorldPoint(Input.mousePosition));
         if (pressed && !Input.GetMouseButton(0))
         {
             pressed = false;
