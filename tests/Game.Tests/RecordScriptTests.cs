@@ -54,6 +54,12 @@ public class RecordScriptTests
                        .Where(t => t.Contains('.') && char.IsDigit(t[^1])),
                    n => Assert.True(n.Length - n.IndexOf('.') - 1 <= LevelScript.Decimals, $"{n} has more than {LevelScript.Decimals} decimals"));
 
+        // the hand's strokes come back as they were played: the same points and timings
+        var played = GameSession.Script(Level);
+        var (want, got) = part == "solution" ? (played.solution, script!.solution) : (played.failing, script!.failing);
+        Assert.Equal(want.Select(s => (s.points.Count, s.framesPerSegment, s.holdFrames)), got.Select(s => (s.points.Count, s.framesPerSegment, s.holdFrames)));
+        Assert.All(want.SelectMany(s => s.points).Zip(got.SelectMany(s => s.points)), p => Assert.True(Vector2.Distance(p.First, p.Second) < 0.002f, $"{p.First} came back as {p.Second}"));
+
         using var host = Fresh.Host();
         var assets = host.UseGameContent(content.Root);
         GameManager gm = null!;
