@@ -4,7 +4,6 @@ using System.Diagnostics;
 using MissingPiece.Engine.Content;
 using MissingPiece.Engine.Core;
 using MissingPiece.Engine.Services;
-using MissingPiece.Game.Content;
 using MissingPiece.Game.Scene;
 using MissingPiece.Game.UI;
 using MissingPiece.Headless;

@@ -3,7 +3,7 @@ using System.Diagnostics;
 namespace MissingPiece.Tests.Shared;
 
 /// <summary>What a run of the game's executable printed and how it ended.</summary>
-public sealed record AppResult(int ExitCode, string Stdout, string Stderr, bool Exited)
+internal sealed record AppResult(int ExitCode, string Stdout, string Stderr, bool Exited)
 {
     public override string ToString() => $"exit {ExitCode}\n--- stdout\n{Stdout}\n--- stderr\n{Stderr}";
 }
@@ -12,7 +12,7 @@ public sealed record AppResult(int ExitCode, string Stdout, string Stderr, bool 
 /// Runs the game in a child process (GL crashes stay out of the test host), under xvfb-run when
 /// there is no display. Shared by the test projects that start the real window.
 /// </summary>
-public static class AppProcess
+internal static class AppProcess
 {
     public static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
 

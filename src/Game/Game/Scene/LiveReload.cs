@@ -1,4 +1,4 @@
-namespace MissingPiece.Game.Content;
+namespace MissingPiece.Game.Scene;
 
 using System.Diagnostics;
 using MissingPiece.Engine.Animation;
@@ -7,7 +7,7 @@ using MissingPiece.Engine.Core;
 using MissingPiece.Engine.Math;
 using MissingPiece.Engine.Services;
 using MissingPiece.Engine.UI;
-using MissingPiece.Game.Scene;
+using MissingPiece.Game.Content;
 using MissingPiece.Game.UI;
 
 /// <summary>
