@@ -61,15 +61,12 @@ public sealed class ScriptRecorder : Behaviour
     public string Part => failing ? "failing" : "solution";
 
     /// <summary>
-    /// Starts recording the level the session is playing. False (and a reason through
-    /// <paramref name="report"/>) when its script already has this list and <paramref name="force"/> is off.
+    /// Starts recording the level the session is playing. False (and the reason reported) when its
+    /// script already has this list and force is off.
     /// </summary>
-    public bool Begin(GameManager manager, Assets assets, bool failing, bool force, Action<string> report)
+    private bool Begin(GameManager manager, Assets assets)
     {
         gm = manager;
-        this.failing = failing;
-        this.force = force;
-        this.report = report;
         var template = manager.CurrentTemplate;
         string? path = template ? assets.PathOf(template!.gameObject) : null;
         if (path == null)
@@ -94,7 +91,7 @@ public sealed class ScriptRecorder : Behaviour
             var manager = FindObjectOfType<GameManager>();
             if (manager == null || manager.CurrentTemplate == null || Assets.Current == null) return;
             begun = true;
-            if (!Begin(manager, Assets.Current, failing, force, report)) return;
+            if (!Begin(manager, Assets.Current)) return;
         }
         if (Done || gm == null) return;
         var level = gm.CurrentLevel;
@@ -112,6 +109,9 @@ public sealed class ScriptRecorder : Behaviour
 
         if (Input.GetMouseButtonDown(0) || (!pressed && Input.GetMouseButton(0)))
         {
+            // a quick next press: the last stroke's verdict came on its release already
+            if (settle > 0) Judge();
+            if (Done) return;
             pressed = true;
             samples.Clear();
             attemptsAtPress = gm.drawAttempts;
