@@ -37,10 +37,7 @@ for rid in "${rids[@]}"; do
   # No trimming: the content binder finds components and fields by reflection, from names in JSON.
   # Ahead-of-time compiled code (ReadyToRun) and no compression inside the file: the first frame comes
   # about a second sooner; the archive is compressed anyway.
-  extra=()
-  # a player double-clicking the game on Windows gets no console window beside it
-  [[ "$rid" == win-* ]] && extra=(-p:OutputType=WinExe)
-  dotnet publish src/App/App.csproj -c Release -r "$rid" --self-contained true --nologo -v quiet "${extra[@]}" \
+  dotnet publish src/App/App.csproj -c Release -r "$rid" --self-contained true --nologo -v quiet \
     -p:PublishSingleFile=true -p:IncludeNativeLibrariesForSelfExtract=true -p:PublishReadyToRun=true \
     -p:DebugType=none -o "$dir"
   # symbol files of the native libraries and the API docs are no use to a player
