@@ -38,6 +38,11 @@ internal static class AppProcess
         var psi = HasDisplay ? new ProcessStartInfo(exe) : new ProcessStartInfo(FindOnPath("xvfb-run")!) { ArgumentList = { "-a", "-s", "-screen 0 1280x1024x24" } };
         if (!HasDisplay)
         {
+            // xvfb-run replaces the game's exit status with its own when its clean-up trips over a
+            // busy /tmp, so the game's status is printed on the way out
+            psi.ArgumentList.Add("/bin/sh");
+            psi.ArgumentList.Add("-c");
+            psi.ArgumentList.Add("\"$0\" \"$@\"; code=$?; echo \"" + ExitMarker + "$code\" >&2; exit $code");
             // xvfb-run itself needs the usual PATH; a PATH meant for the game is applied by env after it
             if (environment != null && environment.TryGetValue("PATH", out var path))
             {
@@ -63,8 +68,14 @@ internal static class AppProcess
         bool exited = proc.WaitForExit(timeout ?? TimeSpan.FromSeconds(90));
         if (!exited) proc.Kill(entireProcessTree: true);
         proc.WaitForExit();
-        return new AppResult(exited ? proc.ExitCode : -1, stdout.Result, stderr.Result, exited);
+        var err = stderr.Result;
+        int code = exited ? proc.ExitCode : -1;
+        int at = err.LastIndexOf(ExitMarker, StringComparison.Ordinal);
+        if (exited && at >= 0 && int.TryParse(err.AsSpan(at + ExitMarker.Length).TrimEnd().ToString().Split('\n')[0], out int game)) code = game;
+        return new AppResult(code, stdout.Result, err, exited);
     }
+
+    private const string ExitMarker = "game exit status: ";
 
     public static string? FindOnPath(string name)
     {
