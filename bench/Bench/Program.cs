@@ -20,6 +20,7 @@ public static class Program
         ("mechanics", MechanicsSuite.Run),
         ("sdk", SdkSuite.Run),
         ("saves", SaveSuite.Run),
+        ("reload", ReloadSuite.Run),
     };
 
     public static int Main(string[] args)

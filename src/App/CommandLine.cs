@@ -16,6 +16,7 @@ public sealed record Options
     /// <summary>Write one PNG with every catalogue level as it starts and solved, then exit.</summary>
     public string? ContactSheetPath { get; init; }
     public bool Help { get; init; }
+    public bool Version { get; init; }
     public bool BenchRender { get; init; }
     public string? BackendSmokePath { get; init; }
     public int? Width { get; init; }
@@ -28,6 +29,18 @@ public sealed record Options
     public string? DemoAd { get; init; }
     /// <summary>Debug: pointer taps at given frames, in 1080×1920 reference coordinates (origin top left).</summary>
     public IReadOnlyList<TapOption> Taps { get; init; } = Array.Empty<TapOption>();
+    /// <summary>Reload content files when they change, restarting the level being played.</summary>
+    public bool Watch { get; init; }
+    /// <summary>Record the pointer and write the level's script on the matching verdict.</summary>
+    public bool RecordScript { get; init; }
+    /// <summary>With <see cref="RecordScript"/>: record the failing attempt instead of the solution.</summary>
+    public bool RecordFailing { get; init; }
+    /// <summary>With <see cref="RecordScript"/>: replace a list the script already has.</summary>
+    public bool Force { get; init; }
+    /// <summary>The content folder, instead of the one beside the executable or above the working directory.</summary>
+    public string? ContentDir { get; init; }
+    /// <summary>Debug: a level script whose strokes drive the window's pointer instead of the mouse.</summary>
+    public string? DrivePointer { get; init; }
 }
 
 /// <summary>One <c>--tap X,Y@F</c>: X, Y in 1080×1920 reference pixels from the top left; F the frame.</summary>
@@ -62,8 +75,18 @@ public static class CommandLine
           --debug-overlay      start with the F2 debug overlay open (colliders, level shapes, pointer)
           --check-content      validate the content folder and exit
           --contact-sheet PATH one PNG with every level as it starts and solved (needs a display; xvfb-run -a)
+          --content DIR        use this content folder (default: beside the executable, or the repository's)
+          --watch              reload content files when they change and restart the level being played;
+                               a file that doesn't load shows its error and the last good version plays on
+          --record-script [failing]
+                               record the pointer and, when the level is solved (or, with "failing", when an
+                               attempt fails), write it as the level's solution (failing) script
+          --force              with --record-script: replace the list the script already has
+          --drive-pointer FILE debug: the strokes of a level script move the window's pointer (the solution,
+                               or the failing ones with --record-script failing)
           --bench-render       time 300 frames of a busy demo scene and print the figures
           --backend-smoke PATH draw a backend self-test frame to PATH and exit
+          --version            show the game's version
           --help               show this text
         """;
 
@@ -78,6 +101,9 @@ public static class CommandLine
             {
                 case "--help" or "-h":
                     o = o with { Help = true };
+                    break;
+                case "--version":
+                    o = o with { Version = true };
                     break;
                 case "--demo":
                     o = o with { Demo = true };
@@ -127,6 +153,24 @@ public static class CommandLine
                 case "--solve":
                     o = o with { Solve = true };
                     break;
+                case "--watch":
+                    o = o with { Watch = true };
+                    break;
+                case "--record-script":
+                    o = o with { RecordScript = true };
+                    if (i + 1 < args.Length && args[i + 1] == "failing") { i++; o = o with { RecordFailing = true }; }
+                    break;
+                case "--force":
+                    o = o with { Force = true };
+                    break;
+                case "--content":
+                    if (!TakeValue(args, ref i, a, out var content, out err)) return Fail(err);
+                    o = o with { ContentDir = content };
+                    break;
+                case "--drive-pointer":
+                    if (!TakeValue(args, ref i, a, out var drive, out err)) return Fail(err);
+                    o = o with { DrivePointer = drive };
+                    break;
                 case "--tap":
                     if (!TakeValue(args, ref i, a, out var tap, out err)) return Fail(err);
                     if (!TryParseTap(tap!, out var t))
@@ -153,6 +197,10 @@ public static class CommandLine
         // the real mouse would fight the script in a live window
         if (o.Solve && o.ScreenshotPath == null) return Fail("--solve only makes sense with --screenshot");
         if (o.Taps.Count > 0 && o.ScreenshotPath == null) return Fail("--tap only makes sense with --screenshot");
+        if (o.Force && !o.RecordScript) return Fail("--force only makes sense with --record-script");
+        // both would move the pointer at once
+        if (o.DrivePointer != null && (o.Solve || o.Taps.Count > 0)) return Fail("--drive-pointer can't be combined with --solve or --tap");
+        if ((o.Watch || o.RecordScript) && (o.Demo || o.BenchRender)) return Fail("--watch and --record-script work on the game, not the demo or the bench");
         return new ParseResult(o, null);
     }
 

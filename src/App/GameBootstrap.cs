@@ -1,9 +1,12 @@
 namespace MissingPiece.App;
 
 using MissingPiece.Art;
+using MissingPiece.Desktop;
 using MissingPiece.Desktop.Backend;
+using MissingPiece.Desktop.Rendering;
 using MissingPiece.Engine.Content;
 using MissingPiece.Engine.Core;
+using MissingPiece.Engine.Input;
 using MissingPiece.Engine.Services;
 using MissingPiece.Game;
 using MissingPiece.Game.Content;
@@ -37,6 +40,8 @@ public static class GameBootstrap
         Assets.Current = assets;
         scenes.SetBuildList(new SceneDefinition(GameScene.SceneName, scene =>
         {
+            // a live reload swaps in a fresh database and builds the scene again from it
+            assets = Assets.Current ?? assets;
             GameScene.Build(scene, assets);
             afterBuild?.Invoke(scene, assets);
         }));
@@ -57,6 +62,61 @@ public static class SolveAid
         var script = LevelScript.Load(assets.FullPath(LevelScript.PathFor(path)), out var error);
         if (script == null) { Log.Warning("--solve: " + error); return; }
         new GameObject("SolveAid").AddComponent<ScriptPlayer>().Play(script.solution);
+    }
+}
+
+/// <summary>Level-making aids: live reload and recording a level's script by playing it.</summary>
+public static class MakerAids
+{
+    /// <summary>Starts watching the content folder once; the watcher outlives scene rebuilds.</summary>
+    public static Action<Scene, Assets> Watch(TextWriter output)
+    {
+        bool started = false;
+        return (scene, assets) =>
+        {
+            if (started) return;
+            started = true;
+            LiveReload.Watch(line => output.WriteLine(line));
+        };
+    }
+
+    /// <summary>
+    /// Records the level being played; after a live reload rebuilt the scene, recording starts again
+    /// on the restarted level unless a script was already written. <paramref name="refused"/> is set
+    /// (and the game closes) when the script would have been overwritten.
+    /// </summary>
+    public static Action<Scene, Assets> Record(bool failing, bool force, TextWriter output, Action refused)
+    {
+        ScriptRecorder? last = null;
+        return (scene, assets) =>
+        {
+            if (last != null && last.Wrote) return;
+            last = ScriptRecorder.Attach(failing, force, line =>
+            {
+                output.WriteLine(line);
+                if (last!.Refused) { refused(); Application.Quit(); }
+            });
+        };
+    }
+}
+
+/// <summary>Debug aid: the strokes of a level script move the window's pointer, as a hand on the mouse would.</summary>
+public sealed class PointerDrive
+{
+    private readonly ScriptHand hand;
+    private WindowPointer last;
+
+    public PointerDrive(List<ScriptStroke> strokes, int delayFrames = 45) => hand = new ScriptHand(strokes, delayFrames);
+
+    /// <summary>This frame's pointer in window pixels; it stays where it was while the hand waits.</summary>
+    public WindowPointer Next(PixelRect viewport)
+    {
+        var cam = Camera.main;
+        if (cam == null || !hand.Step(out var world, out bool down)) return last with { Down = false };
+        var view = cam.WorldToScreenPoint(world);
+        var window = WorldView.GameViewToWindow(view.x, view.y, viewport);
+        last = new WindowPointer(window.X, window.Y, down);
+        return last;
     }
 }
 

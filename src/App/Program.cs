@@ -32,6 +32,20 @@ public static class Program
             Console.WriteLine(CommandLine.Usage);
             return ExitOk;
         }
+        if (o.Version)
+        {
+            Console.WriteLine("Missing Piece " + GameVersion);
+            return ExitOk;
+        }
+        if (o.ContentDir != null)
+        {
+            if (!Directory.Exists(o.ContentDir))
+            {
+                Console.Error.WriteLine($"MissingPiece: --content: no folder at {o.ContentDir}");
+                return ExitUsage;
+            }
+            ContentPaths.Override = Path.GetFullPath(o.ContentDir);
+        }
         if (o.CheckContent) return CheckContent(ContentPaths.FindContentRoot(), Console.Out, Console.Error);
         if (o.ContactSheetPath != null)
         {
@@ -41,8 +55,20 @@ public static class Program
         }
         if (o.BackendSmokePath != null) return BackendSmoke.Run(o.BackendSmokePath);
 
+        PointerDrive? drive = null;
+        if (o.DrivePointer != null)
+        {
+            var script = LevelScript.Load(o.DrivePointer, out var why);
+            if (script == null)
+            {
+                Console.Error.WriteLine($"MissingPiece: --drive-pointer: {why}");
+                return ExitUsage;
+            }
+            drive = new PointerDrive(o.RecordFailing ? script.failing : script.solution);
+        }
         var host = new DesktopOptions
         {
+            Pointer = drive != null ? drive.Next : null,
             DataDir = o.DataDir ?? "",   // "" is the per-user folder, resolved by the host
             ScreenshotPath = o.ScreenshotPath,
             Frames = o.Frames,
@@ -76,7 +102,8 @@ public static class Program
 
     private static int RunGame(DesktopOptions host, Options o)
     {
-        return DesktopHost.Run(host, scenes =>
+        bool refused = false;
+        int exit = DesktopHost.Run(host, scenes =>
         {
             // the session starts where the stored progress says; an index past the end falls back to the first level
             if (o.Level is int level) PlayerPrefs.SetInt(StoredKeys.LevelIndex, level);
@@ -84,11 +111,18 @@ public static class Program
             if (o.Solve) aids += SolveAid.Attach;
             if (o.Taps.Count > 0) aids += TapAid.For(o.Taps);
             if (o.DemoAd != null) aids += DemoAdAid.For(o.DemoAd);
+            if (o.Watch) aids += MakerAids.Watch(Console.Out);
+            if (o.RecordScript) aids += MakerAids.Record(o.RecordFailing, o.Force, Console.Out, () => refused = true);
             GameBootstrap.Register(scenes, host.Height, afterBuild: aids);
         });
+        return refused ? ExitContentErrors : exit;
     }
 
     public const int ExitContentErrors = 1;
+
+    /// <summary>The version set in Directory.Build.props, without the build's source hash.</summary>
+    public static string GameVersion =>
+        (System.Reflection.CustomAttributeExtensions.GetCustomAttribute<System.Reflection.AssemblyInformationalVersionAttribute>(typeof(Program).Assembly)?.InformationalVersion ?? "unknown").Split('+')[0];
 
     /// <summary>
     /// The game's remote reads against the shipped defaults: a key it reads that is not declared (or declared

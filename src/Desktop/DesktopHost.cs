@@ -5,6 +5,7 @@ using System.Runtime.InteropServices;
 using MissingPiece.Desktop.Backend;
 using MissingPiece.Desktop.Rendering;
 using MissingPiece.Engine.Audio;
+using MissingPiece.Engine.Content;
 using MissingPiece.Engine.Core;
 using MissingPiece.Engine.Input;
 using MissingPiece.Engine.Services;
@@ -30,7 +31,15 @@ public sealed record DesktopOptions
     public bool SizeGiven { get; init; }
     /// <summary>When above 0: run this many frames without vsync and print frame timings.</summary>
     public int BenchFrames { get; init; }
+    /// <summary>
+    /// Replaces the mouse as the window's pointer (given the viewport, it returns window pixels and the
+    /// button), also in fixed-step runs: a scripted hand for tests of what the window feed records.
+    /// </summary>
+    public Func<PixelRect, WindowPointer>? Pointer { get; init; }
 }
+
+/// <summary>The pointer as the window sees it: pixels from the window's top left, and the left button.</summary>
+public readonly record struct WindowPointer(float X, float Y, bool Down);
 
 /// <summary>
 /// The desktop app loop: services, the engine runtime, the window, input, drawing and a clean shutdown.
@@ -161,6 +170,7 @@ public sealed class DesktopHost
         _audioBackend = new RaylibAudioBackend(_audio);
         AudioSystem.Backend = _audioBackend;
         phases.Mark("audio");
+        Assets.ArtReplaced += _renderer.ForgetArt;
 
         UpdateScreen();
         svgWarm.Wait();
@@ -212,6 +222,7 @@ public sealed class DesktopHost
                 HandleWindowKeys();
                 RememberWindowed();
             }
+            else if (_options.Pointer != null) FeedPointer(_options.Pointer(_viewport));
             if (Raylib.IsKeyPressed(KeyboardKey.F2)) _overlay = !_overlay;
 
             float dt = fixedStep ? FixedFrameTime : MathF.Min(_window.FrameTime, MaxFrameTime);
@@ -242,6 +253,7 @@ public sealed class DesktopHost
             {
                 firstFrameMs = sinceProcessStart + startup.Elapsed.TotalMilliseconds;
                 phases.Mark("first frame");
+                Log.Info($"DesktopHost: first frame drawn {firstFrameMs:F0} ms after the process started");
             }
             if (bench)
             {
@@ -457,9 +469,7 @@ public sealed class DesktopHost
     private void FeedInput()
     {
         var mouse = Raylib.GetMousePosition();
-        var p = WorldView.WindowToGameView(mouse.X, mouse.Y, _viewport);
-        Input.FeedPointerPosition(new Engine.Math.Vector2(p.X, p.Y));
-        Input.FeedPointerButton(Raylib.IsMouseButtonDown(MouseButton.Left));
+        FeedPointer(_options.Pointer?.Invoke(_viewport) ?? new WindowPointer(mouse.X, mouse.Y, Raylib.IsMouseButtonDown(MouseButton.Left)));
         for (int i = 0; i < KeyMap.Length; i++)
             Input.FeedKey(KeyMap[i].Engine, Raylib.IsKeyDown(KeyMap[i].Raylib));
         int c;
@@ -468,6 +478,13 @@ public sealed class DesktopHost
             if (c <= 0xFFFF) Input.FeedText((char)c);
             else foreach (char ch in char.ConvertFromUtf32(c)) Input.FeedText(ch);
         }
+    }
+
+    private void FeedPointer(WindowPointer pointer)
+    {
+        var p = WorldView.WindowToGameView(pointer.X, pointer.Y, _viewport);
+        Input.FeedPointerPosition(new Engine.Math.Vector2(p.X, p.Y));
+        Input.FeedPointerButton(pointer.Down);
     }
 
     private void OnStopSignal(PosixSignalContext context)
@@ -480,6 +497,7 @@ public sealed class DesktopHost
 
     private void Shutdown(Runtime runtime)
     {
+        Assets.ArtReplaced -= _renderer.ForgetArt;
         try { runtime.Dispose(); } catch (Exception e) { Log.Exception(e, "DesktopHost: runtime shutdown"); }
         PlayerPrefs.Save();
         AudioSystem.Backend = NullAudioBackend.Instance;

@@ -85,6 +85,26 @@ public class CommandLineTests
     }
 
     [Theory]
+    // watch, record, failing, force, content, drive
+    [InlineData(true, false, false, false, null, null, "--watch", "--level", "3")]
+    [InlineData(false, true, false, false, null, null, "--record-script")]
+    [InlineData(false, true, true, true, null, null, "--record-script", "failing", "--force")]
+    [InlineData(true, true, false, false, "c", "s.json", "--record-script", "--watch", "--content", "c", "--drive-pointer", "s.json")]
+    public void Parses_the_level_making_options(bool watch, bool record, bool failing, bool force, string? content, string? drive, params string[] args)
+    {
+        var r = CommandLine.Parse(args);
+        Assert.True(r.Ok, r.Error);
+        var o = r.Options!;
+        Assert.Equal((watch, record, failing, force, content, drive), (o.Watch, o.RecordScript, o.RecordFailing, o.Force, o.ContentDir, o.DrivePointer));
+    }
+
+    [Theory]
+    [InlineData("--force only makes sense with --record-script", "--force")]
+    // "failing" belongs to --record-script, right after it
+    [InlineData("unknown option 'failing'", "--watch", "failing")]
+    [InlineData("--content needs a value", "--content")]
+    [InlineData("--drive-pointer can't be combined with --solve or --tap", "--drive-pointer", "s.json", "--screenshot", "a.png", "--solve")]
+    [InlineData("--watch and --record-script work on the game", "--demo", "--watch")]
     [InlineData("--solve only makes sense with --screenshot", "--solve")]
     [InlineData("unknown option '--fullscreen'", "--fullscreen")]
     [InlineData("--level needs a value", "--level")]
@@ -116,6 +136,8 @@ public class CommandLineTests
     [InlineData(2, "--frames", "5")]
     [InlineData(0, "--help")]
     [InlineData(0, "--check-content")]
+    [InlineData(0, "--version")]
+    [InlineData(2, "--content", "/no/such/folder")]
     public void Exit_codes_for_usage_help_and_stubs(int code, params string[] args)
     {
         var err = Console.Error;

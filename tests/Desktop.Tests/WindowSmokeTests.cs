@@ -1,7 +1,7 @@
 namespace MissingPiece.Desktop.Tests;
 
-using System.Diagnostics;
 using MissingPiece.Desktop.Backend;
+using MissingPiece.Tests.Shared;
 using SkiaSharp;
 using Xunit.Abstractions;
 
@@ -113,41 +113,20 @@ public class WindowSmokeTests
     /// <param name="inspect">looks at the data folder before it is deleted</param>
     private SKBitmap? RunForPng(List<string> args, string pngOption, Action<string>? inspect = null)
     {
-        bool hasDisplay = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
-        string? xvfb = LiveWindow.FindOnPath("xvfb-run");
-        if (!hasDisplay && xvfb == null)
+        if (!AppProcess.CanOpenWindow)
         {
             _out.WriteLine("SKIPPED: no DISPLAY and no xvfb-run on PATH; window smoke not run.");
             return null;
         }
-
-        string appDll = Path.Combine(AppContext.BaseDirectory, "MissingPiece.dll");
-        Assert.True(File.Exists(appDll), $"app not built next to tests: {appDll}");
         string dir = Path.Combine(Path.GetTempPath(), "mp-smoke-" + Guid.NewGuid().ToString("N"));
         string png = Path.Combine(dir, "shot.png");
-        string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
-
-        var psi = hasDisplay
-            ? new ProcessStartInfo(dotnet)
-            : new ProcessStartInfo(xvfb!) { ArgumentList = { "-a", "-s", "-screen 0 1280x1400x24", dotnet } };
-        psi.ArgumentList.Add(appDll);
-        foreach (var a in args) psi.ArgumentList.Add(a == "DATA" ? Path.Combine(dir, "data") : a);
-        psi.ArgumentList.Add(pngOption);
-        psi.ArgumentList.Add(png);
-        psi.RedirectStandardOutput = true;
-        psi.RedirectStandardError = true;
-
+        var full = args.Select(a => a == "DATA" ? Path.Combine(dir, "data") : a).Append(pngOption).Append(png);
         try
         {
-            using var proc = Process.Start(psi)!;
-            var stdout = proc.StandardOutput.ReadToEndAsync();
-            var stderr = proc.StandardError.ReadToEndAsync();
-            bool exited = proc.WaitForExit(TimeSpan.FromSeconds(90));
-            if (!exited) proc.Kill(entireProcessTree: true);
-            _out.WriteLine(stdout.Result);
-            _out.WriteLine(stderr.Result);
-            Assert.True(exited, "app hung");
-            Assert.Equal(0, proc.ExitCode);
+            var run = AppProcess.RunBuilt(full);
+            _out.WriteLine(run.ToString());
+            Assert.True(run.Exited, "app hung");
+            Assert.Equal(0, run.ExitCode);
             Assert.True(File.Exists(png), $"no screenshot at {png}");
             var bmp = SKBitmap.Decode(png);
             Assert.NotNull(bmp);

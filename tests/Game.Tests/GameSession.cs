@@ -153,3 +153,32 @@ internal sealed class FixtureContent : IDisposable
         try { Directory.Delete(Path.GetDirectoryName(Root)!, true); } catch (IOException) { }
     }
 }
+
+/// <summary>A throw-away copy of the content folder (without fonts) to break things in.</summary>
+internal sealed class TempContent : IDisposable
+{
+    private readonly string dir = Path.Combine(Path.GetTempPath(), "mp-content-" + Guid.NewGuid().ToString("N"));
+
+    public TempContent(bool copy = true)
+    {
+        Root = Path.Combine(dir, "content");
+        Directory.CreateDirectory(Root);
+        if (!copy) return;
+        var src = GameSession.ContentRoot;
+        foreach (var f in Directory.EnumerateFiles(src, "*", SearchOption.AllDirectories))
+        {
+            var rel = Path.GetRelativePath(src, f);
+            if (rel.StartsWith("fonts", StringComparison.Ordinal)) continue;
+            var to = Path.Combine(Root, rel);
+            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+            File.Copy(f, to);
+        }
+    }
+
+    public string Root { get; }
+
+    public void Dispose()
+    {
+        try { Directory.Delete(dir, true); } catch (IOException) { }
+    }
+}

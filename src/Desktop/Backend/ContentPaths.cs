@@ -3,8 +3,12 @@ namespace MissingPiece.Desktop.Backend;
 /// <summary>Finds the repository's content folder from the exe (bin/...) or the working directory.</summary>
 public static class ContentPaths
 {
+    /// <summary>A content folder named on the command line; used instead of searching.</summary>
+    public static string? Override { get; set; }
+
     public static string? FindContentRoot()
     {
+        if (Override != null) return Override;
         foreach (var start in new[] { AppContext.BaseDirectory, Directory.GetCurrentDirectory() })
         {
             var dir = new DirectoryInfo(start);

@@ -503,6 +503,23 @@ public sealed class DesktopRenderer : IDisposable
         _evictCrisp.Clear();
     }
 
+    /// <summary>
+    /// Drops the screen-density rasters of an SVG file that was edited, so its sprites are drawn
+    /// from the new picture. Atlas places are not reused; live reload is a development aid.
+    /// </summary>
+    public void ForgetArt(string fullPath)
+    {
+        foreach (var kv in _crisp)
+            if (string.Equals(kv.Key.Path, fullPath, StringComparison.Ordinal)) _evictCrisp.Add(kv.Key);
+        for (int i = 0; i < _evictCrisp.Count; i++)
+        {
+            var e = _crisp[_evictCrisp[i]];
+            if (!e.Failed && !e.InAtlas) _store.Unload(e.Gpu);
+            _crisp.Remove(_evictCrisp[i]);
+        }
+        _evictCrisp.Clear();
+    }
+
     // ---- lines ----
 
     private void DrawLine(LineRenderer lr, in WorldView view)

@@ -50,4 +50,8 @@ public readonly struct WorldView
     /// </summary>
     public static Vector2 WindowToGameView(float sx, float sy, PixelRect viewport)
         => new(sx - viewport.X, viewport.Height - (sy - viewport.Y));
+
+    /// <summary>The inverse of <see cref="WindowToGameView"/>.</summary>
+    public static Vector2 GameViewToWindow(float gx, float gy, PixelRect viewport)
+        => new(gx + viewport.X, viewport.Y + viewport.Height - gy);
 }

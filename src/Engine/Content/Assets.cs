@@ -36,6 +36,31 @@ public sealed class Assets
         if (RasterScale != rasterScale) Log.Warning($"Assets: raster scale {rasterScale} is not a positive number, using 1");
     }
 
+    /// <summary>
+    /// A fresh database over the same folder, for reloading edited content: templates, data assets
+    /// and loader results are read again, while the rasterised art of files not in
+    /// <paramref name="changed"/> is kept (rasterising is the slow part). Loaders are not carried over;
+    /// register them again. This database is left as it was, so it can stay in use if the new one
+    /// turns out broken.
+    /// </summary>
+    /// <param name="changed">Paths relative to the content folder; "" means everything changed.</param>
+    public Assets Reopen(IEnumerable<string> changed)
+    {
+        var fresh = new Assets(ContentRoot, Rasterizer, RasterScale);
+        var stale = new HashSet<string>(changed.Select(NormalizePath), StringComparer.Ordinal);
+        if (stale.Contains("")) return fresh;
+        foreach (var pair in textures)
+            if (!stale.Contains(pair.Key)) fresh.textures[pair.Key] = pair.Value;
+        foreach (var pair in sprites)
+            if (!stale.Contains(pair.Key.Path)) fresh.sprites[pair.Key] = pair.Value;
+        return fresh;
+    }
+
+    /// <summary>Raised with an SVG file's full path when a reload replaced its art, so hosts drop their own copies.</summary>
+    public static event Action<string>? ArtReplaced;
+
+    public static void NotifyArtReplaced(string fullPath) => ArtReplaced?.Invoke(fullPath);
+
     public string ContentRoot { get; }
     public IArtRasterizer? Rasterizer { get; }
     public float RasterScale { get; }

@@ -30,15 +30,7 @@ public static class ContentChecker
         var assets = new Assets(contentRoot, rasterizer ?? Assets.Current?.Rasterizer, rasterScale);
         assets.CopyLoadersFrom(Assets.Current);
 
-        foreach (var rel in Files(assets.ContentRoot, "*.json"))
-        {
-            switch (KindOf(assets, rel))
-            {
-                case "template": assets.LoadTemplate(rel); break;
-                case "asset": assets.LoadDataAsset(rel); break;
-                // other kinds (animation clips, ...) belong to their own loaders
-            }
-        }
+        foreach (var rel in Files(assets.ContentRoot, "*.json")) CheckJson(assets, rel);
 
         var svgs = Files(assets.ContentRoot, "*.svg");
         if (svgs.Count > 0 && assets.Rasterizer == null)
@@ -55,6 +47,36 @@ public static class ContentChecker
         foreach (var e in extra)
             if (!result.Contains(e)) result.Add(e);
         return result;
+    }
+
+    /// <summary>
+    /// Loads the given files (relative paths) into <paramref name="assets"/> the way <see cref="CheckAll"/>
+    /// does, for checking just what was edited. Errors land in <see cref="Assets.Errors"/>. JSON of a
+    /// kind this checker doesn't load (clips, scripts, ...) is returned, with its kind, for the caller's loaders.
+    /// </summary>
+    public static List<(string Path, string Kind)> CheckFiles(Assets assets, IEnumerable<string> relPaths)
+    {
+        var others = new List<(string, string)>();
+        foreach (var path in relPaths)
+        {
+            var rel = Assets.NormalizePath(path);
+            if (rel.EndsWith(".svg", StringComparison.OrdinalIgnoreCase)) assets.TryLoadSpriteOrRecord(rel);
+            else if (rel.EndsWith(".json", StringComparison.OrdinalIgnoreCase) && CheckJson(assets, rel) is { } kind) others.Add((rel, kind));
+        }
+        return others;
+    }
+
+    /// <returns>The kind when the file is readable JSON of a kind other than template or asset.</returns>
+    private static string? CheckJson(Assets assets, string rel)
+    {
+        var kind = KindOf(assets, rel);
+        switch (kind)
+        {
+            case "template": assets.LoadTemplate(rel); return null;
+            case "asset": assets.LoadDataAsset(rel); return null;
+            // other kinds (animation clips, ...) belong to their own loaders
+            default: return kind;
+        }
     }
 
     private static List<string> Files(string root, string pattern)

@@ -58,6 +58,7 @@ public sealed class GameManager : Behaviour
     public MetaLevelsWiew? metaLevelsWiew;
     public ConnectionController? connectionController;
     [NonSerialized] private Level? currentLevel;
+    [NonSerialized] private Level? currentTemplate;
     public levelModeGlobal currentlevelMode;
     public bool playFromCollection;
     public Texture2D? EraseTexture;
@@ -104,6 +105,9 @@ public sealed class GameManager : Behaviour
             analytics?.SetCustomKey("current_level", value ? value!.name : "null");
         }
     }
+
+    /// <summary>The template the live level was copied from (its content file is the level being played).</summary>
+    public Level? CurrentTemplate => currentTemplate;
 
     public bool IsLevelStarted
     {
@@ -326,6 +330,7 @@ public sealed class GameManager : Behaviour
 
         copy.Init(this);
         CurrentLevel = copy;
+        currentTemplate = level;
 
         currentlevelMode = copy.levelMode;
         if (inputHandler != null) inputHandler.levelIsDraw = currentlevelMode == levelModeGlobal.Eraser;

@@ -82,6 +82,25 @@ public sealed class LevelScript
         return list;
     }
 
+    /// <summary>Decimals of world units the scripts keep: a thousandth of a unit is a fifth of a reference pixel.</summary>
+    public const int Decimals = 3;
+
+    /// <summary>Strokes as the file spells them, points rounded to <see cref="Decimals"/>.</summary>
+    public static JArray StrokesToJson(IEnumerable<ScriptStroke> strokes)
+    {
+        var arr = new JArray();
+        foreach (var s in strokes)
+        {
+            var pts = new JArray();
+            foreach (var p in s.points) pts.Add(new JArray(Round(p.x), Round(p.y)));
+            arr.Add(new JObject { ["points"] = pts, ["framesPerSegment"] = s.framesPerSegment, ["holdFrames"] = s.holdFrames });
+        }
+        return arr;
+    }
+
+    // through decimal, so 0.1 is written as 0.1 and not as the float's 0.100000001; + 0 turns -0 into 0
+    private static double Round(float v) => (double)Math.Round((decimal)v, Decimals, MidpointRounding.AwayFromZero) + 0.0;
+
     private static List<ScriptStroke> ReadStrokes(JToken? tok, string name)
     {
         if (tok is not JArray arr || arr.Count == 0) throw new InvalidDataException($"\"{name}\" should be a non-empty array of strokes");

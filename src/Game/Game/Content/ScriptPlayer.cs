@@ -5,64 +5,79 @@ using MissingPiece.Engine.Input;
 using MissingPiece.Engine.Math;
 
 /// <summary>
-/// Plays a level script with the pointer, frame by frame, as a finger would: a developer aid for
-/// looking at a level's solved state in a screenshot. Input fed here is read on the next frame.
+/// Where a finger playing a level script is, frame by frame: it presses at a stroke's first point,
+/// glides to each next one over framesPerSegment frames, rests holdFrames, lifts, and waits two
+/// frames before the next stroke. Pure stepping, so the in-game player and the window's scripted
+/// pointer follow the same hand.
 /// </summary>
-public sealed class ScriptPlayer : Behaviour
+public sealed class ScriptHand
 {
-    private List<ScriptStroke> strokes = new();
+    private readonly List<ScriptStroke> strokes;
     private int waitFrames;
     private int stroke;
     private int step;
-    private bool held;
 
-    public bool Finished { get; private set; } = true;
-
-    /// <summary>Starts the strokes after <paramref name="delayFrames"/> frames (the picture slides in first).</summary>
-    public void Play(List<ScriptStroke> script, int delayFrames = 45)
+    /// <param name="strokes">The strokes, played in order.</param>
+    /// <param name="delayFrames">Frames before the first stroke (the picture slides in first).</param>
+    public ScriptHand(List<ScriptStroke> strokes, int delayFrames)
     {
-        strokes = script;
+        this.strokes = strokes;
         waitFrames = delayFrames;
-        stroke = 0;
-        step = 0;
-        Finished = script.Count == 0;
+        Finished = strokes.Count == 0;
     }
 
-    protected override void Update()
+    public bool Finished { get; private set; }
+
+    /// <summary>Advances one frame. False while the finger waits (lifted, nowhere in particular).</summary>
+    public bool Step(out Vector2 world, out bool down)
     {
-        if (Finished) return;
-        if (waitFrames > 0) { waitFrames--; return; }
-        var cam = Camera.main;
-        if (cam == null) return;
+        world = default;
+        down = false;
+        if (Finished) return false;
+        if (waitFrames > 0) { waitFrames--; return false; }
         var s = strokes[stroke];
         int glide = (s.points.Count - 1) * s.framesPerSegment;
-        if (step == 0)
-        {
-            Feed(cam, s.points[0], true);
-        }
+        down = true;
+        if (step == 0) world = s.points[0];
         else if (step <= glide)
         {
             int seg = (step - 1) / s.framesPerSegment;
             float t = (float)((step - 1) % s.framesPerSegment + 1) / s.framesPerSegment;
-            Feed(cam, Vector2.Lerp(s.points[seg], s.points[seg + 1], t), true);
+            world = Vector2.Lerp(s.points[seg], s.points[seg + 1], t);
         }
-        else if (step <= glide + s.holdFrames)
-        {
-            Feed(cam, s.points[^1], true);
-        }
+        else if (step <= glide + s.holdFrames) world = s.points[^1];
         else
         {
-            Feed(cam, s.points[^1], false);
+            world = s.points[^1];
+            down = false;
             stroke++;
             step = -1;
             waitFrames = 2;
             if (stroke >= strokes.Count) Finished = true;
         }
         step++;
+        return true;
     }
+}
 
-    private void Feed(Camera cam, Vector2 world, bool down)
+/// <summary>
+/// Plays a level script with the pointer, frame by frame, as a finger would: a developer aid for
+/// looking at a level's solved state in a screenshot. Input fed here is read on the next frame.
+/// </summary>
+public sealed class ScriptPlayer : Behaviour
+{
+    private ScriptHand hand = new(new List<ScriptStroke>(), 0);
+    private bool held;
+
+    public bool Finished => hand.Finished;
+
+    /// <summary>Starts the strokes after <paramref name="delayFrames"/> frames (the picture slides in first).</summary>
+    public void Play(List<ScriptStroke> script, int delayFrames = 45) => hand = new ScriptHand(script, delayFrames);
+
+    protected override void Update()
     {
+        var cam = Camera.main;
+        if (cam == null || !hand.Step(out var world, out bool down)) return;
         Input.FeedPointerPosition(cam.WorldToScreenPoint(world));
         if (down != held) { Input.FeedPointerButton(down); held = down; }
     }

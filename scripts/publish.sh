@@ -1,0 +1,84 @@
+#!/usr/bin/env bash
+# Builds the game for players: one self-contained executable per platform (no .NET needed on their
+# machine) with the content folder beside it, packed as an archive. Prints each build's size and,
+# for the build this machine can run, the seconds from start to the first drawn frame.
+#
+#   scripts/publish.sh [--out DIR] [RID ...]     RIDs: linux-x64 (default) and win-x64
+#
+# Each platform lands in DIR/<rid>/ (default DIR: artifacts/publish), its archive beside it.
+set -euo pipefail
+cd "$(dirname "$0")/.."
+
+out=artifacts/publish
+rids=()
+while (($#)); do
+  case "$1" in
+    --out) out="$2"; shift 2 ;;
+    -h|--help) sed -n '2,8p' "$0"; exit 0 ;;
+    *) rids+=("$1"); shift ;;
+  esac
+done
+((${#rids[@]})) || rids=(linux-x64 win-x64)
+mkdir -p "$out"
+out=$(cd "$out" && pwd)
+
+version=$(dotnet msbuild src/App/App.csproj -getProperty:Version -nologo)
+echo "publish: Missing Piece $version"
+
+for rid in "${rids[@]}"; do
+  case "$rid" in
+    linux-x64|win-x64) ;;
+    *) echo "publish: unknown platform '$rid' (linux-x64 or win-x64)" >&2; exit 2 ;;
+  esac
+  dir="$out/$rid"
+  rm -rf "$dir"
+  started=$(date +%s.%N)
+  # Native Raylib, Skia and HarfBuzz libraries ride inside the executable and unpack on first start.
+  # No trimming: the content binder finds components and fields by reflection, from names in JSON.
+  # Ahead-of-time compiled code (ReadyToRun) and no compression inside the file: the first frame comes
+  # about a second sooner; the archive is compressed anyway.
+  dotnet publish src/App/App.csproj -c Release -r "$rid" --self-contained true --nologo -v quiet \
+    -p:PublishSingleFile=true -p:IncludeNativeLibrariesForSelfExtract=true -p:PublishReadyToRun=true \
+    -p:DebugType=none -o "$dir"
+  # symbol files of the native libraries and the API docs are no use to a player
+  find "$dir" -maxdepth 1 \( -name '*.pdb' -o -name '*.xml' \) -delete
+  cp -r content "$dir/content"
+  cp content/fonts/OFL.txt "$dir/FONT-LICENSE.txt"
+  exe="$dir/MissingPiece"; [[ "$rid" == win-* ]] && exe="$dir/MissingPiece.exe"
+  name="missing-piece-$version-$rid"
+  rm -f "$out/$name.tar.gz" "$out/$name.zip"
+  if [[ "$rid" == win-* ]]; then
+    (cd "$out" && python3 -c 'import shutil,sys; shutil.make_archive(sys.argv[1], "zip", ".", sys.argv[2])' "$name" "$rid")
+    archive="$out/$name.zip"
+  else
+    tar -czf "$out/$name.tar.gz" -C "$out" "$rid"
+    archive="$out/$name.tar.gz"
+  fi
+  took=$(echo "$(date +%s.%N) - $started" | bc)
+  printf 'publish: %s: %s (%d bytes), archive %s (%d bytes), built in %.0f s\n' \
+    "$rid" "$exe" "$(stat -c %s "$exe")" "$archive" "$(stat -c %s "$archive")" "$took"
+
+  if [[ "$rid" == linux-x64 && "$(uname -s)" == Linux ]]; then
+    data=$(mktemp -d)
+    # its own unpacking folder, so the first pass measures a player's real first start
+    export DOTNET_BUNDLE_EXTRACT_BASE_DIR="$data/unpacked"
+    run=()
+    [[ -z "${DISPLAY:-}" ]] && command -v xvfb-run >/dev/null && run=(xvfb-run -a -s "-screen 0 1280x1024x24")
+    if [[ -n "${DISPLAY:-}" || ${#run[@]} -gt 0 ]]; then
+      for pass in first again; do
+        rm -rf "$data/$pass"
+        "${run[@]}" "$exe" --data-dir "$data/$pass" --screenshot "$data/$pass/first.png" --frames 1 >/dev/null 2>&1 || true
+        ms=$(grep -o 'first frame drawn [0-9]* ms' "$data/$pass/missing-piece.log" 2>/dev/null | grep -o '[0-9]*' || true)
+        if [[ -n "$ms" ]]; then
+          label="first start (unpacks the native libraries)"; [[ $pass == again ]] && label="later starts"
+          printf 'publish: %s: first frame drawn %.2f s after start, %s\n' "$rid" "$(echo "$ms / 1000" | bc -l)" "$label"
+        else
+          echo "publish: $rid: the build did not draw a frame; see $data/$pass/missing-piece.log" >&2
+          exit 1
+        fi
+      done
+    fi
+    rm -rf "$data"
+    unset DOTNET_BUNDLE_EXTRACT_BASE_DIR
+  fi
+done

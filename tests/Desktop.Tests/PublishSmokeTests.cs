@@ -1,0 +1,81 @@
+namespace MissingPiece.Desktop.Tests;
+
+using System.Collections;
+using MissingPiece.Tests.Shared;
+using SkiaSharp;
+using Xunit.Abstractions;
+
+/// <summary>The release build a player downloads: it starts on a machine without .NET and plays the first level.</summary>
+public class PublishSmokeTests
+{
+    private readonly ITestOutputHelper output;
+
+    public PublishSmokeTests(ITestOutputHelper output) => this.output = output;
+
+    private static string RepoRoot()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "scripts", "publish.sh"))) dir = dir.Parent;
+        return dir?.FullName ?? throw new DirectoryNotFoundException("no repository above the test binaries");
+    }
+
+    /// <summary>
+    /// The linux-x64 build: the one test.sh published (MP_PUBLISHED names its folder), or a fresh one
+    /// published into <paramref name="scratch"/> when the tests run on their own.
+    /// </summary>
+    private string PublishedFolder(string scratch)
+    {
+        var given = Environment.GetEnvironmentVariable("MP_PUBLISHED");
+        if (!string.IsNullOrEmpty(given)) return given;
+        var run = AppProcess.Run("/bin/bash", new[] { Path.Combine(RepoRoot(), "scripts", "publish.sh"), "--out", scratch, "linux-x64" },
+                                 timeout: TimeSpan.FromMinutes(10));
+        output.WriteLine(run.ToString());
+        Assert.True(run.ExitCode == 0, "publishing failed");
+        return Path.Combine(scratch, "linux-x64");
+    }
+
+    [Fact]
+    public void The_published_build_starts_without_the_sdk_and_reaches_the_first_level()
+    {
+        if (!OperatingSystem.IsLinux() || !AppProcess.CanOpenWindow) { output.WriteLine("SKIPPED: needs Linux and a display or xvfb-run"); return; }
+        var scratch = Path.Combine(Path.GetTempPath(), "mp-publish-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var folder = PublishedFolder(Path.Combine(scratch, "build"));
+            var exe = Path.Combine(folder, "MissingPiece");
+            Assert.True(File.Exists(exe), $"no executable at {exe}");
+            Assert.True(File.Exists(Path.Combine(folder, "FONT-LICENSE.txt")), "the fonts' licence isn't shipped");
+            Assert.False(File.Exists(Path.Combine(folder, "MissingPiece.dll")), "not a single-file build");
+
+            // a player's machine: started elsewhere, nothing of .NET on the PATH or in the environment, a new home
+            var cwd = Directory.CreateDirectory(Path.Combine(scratch, "elsewhere")).FullName;
+            var emptyBin = Directory.CreateDirectory(Path.Combine(scratch, "bin")).FullName;
+            var home = Directory.CreateDirectory(Path.Combine(scratch, "home")).FullName;
+            var data = Path.Combine(scratch, "data");
+            var shot = Path.Combine(scratch, "first.png");
+            var env = new Dictionary<string, string?> { ["PATH"] = emptyBin, ["HOME"] = home };
+            foreach (DictionaryEntry e in Environment.GetEnvironmentVariables())
+                if (((string)e.Key).StartsWith("DOTNET_", StringComparison.Ordinal) || (string)e.Key == "MSBuildExtensionsPath") env[(string)e.Key] = null;
+
+            var run = AppProcess.Run(exe, new[] { "--data-dir", data, "--screenshot", shot, "--frames", "60" }, env, cwd);
+            output.WriteLine(run.ToString());
+
+            Assert.True(run.Exited, "the build hung");
+            Assert.Equal(0, run.ExitCode);
+            var log = File.ReadAllText(Path.Combine(data, "missing-piece.log"));
+            Assert.Contains("Set level: Balloon", log);
+            Assert.DoesNotContain("[Error]", log);
+            using var bmp = SKBitmap.Decode(shot);
+            Assert.NotNull(bmp);
+            var colours = new HashSet<uint>();
+            for (int y = 0; y < bmp.Height; y += 9)
+                for (int x = 0; x < bmp.Width; x += 9)
+                    colours.Add((uint)bmp.GetPixel(x, y));
+            Assert.True(colours.Count > 20, $"only {colours.Count} colours: the level isn't drawn");
+        }
+        finally
+        {
+            try { Directory.Delete(scratch, recursive: true); } catch (IOException) { }
+        }
+    }
+}
