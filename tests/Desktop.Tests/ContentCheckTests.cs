@@ -37,7 +37,8 @@ public class ContentCheckTests
     [MemberData(nameof(Folders))]
     public void Reports_each_bad_file_on_stderr_and_exits_1(string name, string files, string[] expected)
     {
-        string root = Path.Combine(Path.GetTempPath(), "mp-check-" + Guid.NewGuid().ToString("N"));
+        // a clean row is only clean inside a whole game: on a copy of the shipped content
+        string root = expected.Length == 0 ? ContentFaultTests.CopyOfShippedContent() : Path.Combine(Path.GetTempPath(), "mp-check-" + Guid.NewGuid().ToString("N"));
         try
         {
             foreach (var entry in files.Split('|'))
@@ -66,7 +67,8 @@ public class ContentCheckTests
         }
         finally
         {
-            if (Directory.Exists(root)) Directory.Delete(root, recursive: true);
+            string folder = expected.Length == 0 ? Path.GetDirectoryName(root)! : root;
+            if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
         }
     }
 

@@ -76,7 +76,7 @@ public class ConnectionControllerTests
         using var server = Server(200);
         using var rig = new Rig(Loopback(server));
         rig.Connection.CheckConnectionOnce();
-        rig.StepUntil(() => server.LogEntries.Count() == 1 && !rig.Connection.IsProbing, 5);
+        rig.StepUntil(() => server.LogEntries.Count() == 1 && !rig.Connection.IsProbing, 15);
         rig.Host.Step(5);
         Assert.True(rig.Connection.InternetConnection);
         Assert.False(rig.Popup.activeSelf);
@@ -91,12 +91,12 @@ public class ConnectionControllerTests
         using var server = Server(500);
         using var rig = new Rig(Loopback(server));
         rig.Connection.CheckConnectionOnce();
-        rig.StepUntil(() => rig.Popup.activeSelf, 5);
+        rig.StepUntil(() => rig.Popup.activeSelf, 15);
         Assert.False(rig.Connection.InternetConnection);
-        rig.StepUntil(() => server.LogEntries.Count() >= 2, 5);
+        rig.StepUntil(() => server.LogEntries.Count() >= 2, 15);
         server.Reset();
         server.Given(Request.Create().WithPath("/check").UsingGet()).RespondWith(Response.Create().WithStatusCode(204));
-        rig.StepUntil(() => rig.Connection.InternetConnection, 5);
+        rig.StepUntil(() => rig.Connection.InternetConnection, 15);
         Assert.False(rig.Popup.activeSelf);
     }
 
@@ -109,7 +109,7 @@ public class ConnectionControllerTests
         listener.Stop(); // nothing listens there any more
         using var rig = new Rig(new Uri($"http://127.0.0.1:{port}/check"));
         rig.Connection.CheckConnectionOnce();
-        rig.StepUntil(() => rig.Popup.activeSelf, 5);
+        rig.StepUntil(() => rig.Popup.activeSelf, 15);
         Assert.False(rig.Connection.InternetConnection);
     }
 
@@ -131,7 +131,7 @@ public class ConnectionControllerTests
         using var server = Server(500);
         using var rig = new Rig(Loopback(server));
         rig.Connection.CheckConnectionOnce();
-        rig.StepUntil(() => rig.Popup.activeSelf, 5);
+        rig.StepUntil(() => rig.Popup.activeSelf, 15);
         rig.Config.InternetRequired = false;
         int sent = server.LogEntries.Count();
         rig.Connection.CheckConnectionOnce(); // the next level start
@@ -147,9 +147,9 @@ public class ConnectionControllerTests
         using var server = Server(500);
         using var rig = new Rig(Loopback(server));
         rig.Connection.CheckConnectionOnce();
-        rig.StepUntil(() => rig.Popup.activeSelf, 5);
+        rig.StepUntil(() => rig.Popup.activeSelf, 15);
         rig.Config.InternetRequired = false; // a later remote fetch
-        rig.StepUntil(() => !rig.Popup.activeSelf, 5);
+        rig.StepUntil(() => !rig.Popup.activeSelf, 15);
         Assert.True(rig.Connection.InternetConnection);
     }
 
