@@ -31,6 +31,7 @@ public static class ContentChecker
             {
                 case "template": assets.LoadTemplate(rel); break;
                 case "asset": assets.LoadDataAsset(rel); break;
+                case string kind when assets.KindCheck(kind) is { } check: RunKindCheck(assets, rel, check); break;
                 // other kinds (animation clips, ...) belong to their own loaders
             }
         }
@@ -46,6 +47,14 @@ public static class ContentChecker
 
         result.AddRange(assets.Errors);
         return result;
+    }
+
+    private static void RunKindCheck(Assets assets, string rel, Func<string, string, string?> check)
+    {
+        string? problem;
+        try { problem = check(rel, File.ReadAllText(assets.FullPath(rel))); }
+        catch (Exception e) { problem = $"the check failed: {e.GetType().Name}: {e.Message}"; }
+        if (problem != null) assets.Record(new ContentError(assets.DisplayPath(rel), "", "", problem));
     }
 
     private static List<string> Files(string root, string pattern)
