@@ -5,6 +5,8 @@ public sealed record Options
 {
     /// <summary>Null means the per-user default folder.</summary>
     public string? DataDir { get; init; }
+    /// <summary>The outside services' settings file; null means MP_SDK_SETTINGS or the data folder's sdk_settings.json.</summary>
+    public string? SdkSettingsPath { get; init; }
     public string? ScreenshotPath { get; init; }
     public int Frames { get; init; } = CommandLine.DefaultScreenshotFrames;
     public bool Demo { get; init; }
@@ -40,6 +42,8 @@ public static class CommandLine
     public const string Usage = """
         Usage: MissingPiece [options]
           --data-dir DIR       preferences, logs and caches (default: the per-user data folder)
+          --sdk-settings FILE  keys, addresses and test switches of the outside services
+                               (default: $MP_SDK_SETTINGS, else sdk_settings.json in the data folder)
           --screenshot PATH    run a fixed number of frames, save the window as PNG, exit
           --frames N           frames before the screenshot (N >= 1, default 60; needs --screenshot)
           --size WxH           window size in pixels (default 540x960)
@@ -82,6 +86,10 @@ public static class CommandLine
                 case "--data-dir":
                     if (!TakeValue(args, ref i, a, out var dir, out var err)) return Fail(err);
                     o = o with { DataDir = dir };
+                    break;
+                case "--sdk-settings":
+                    if (!TakeValue(args, ref i, a, out var sdk, out err)) return Fail(err);
+                    o = o with { SdkSettingsPath = sdk };
                     break;
                 case "--screenshot":
                     if (!TakeValue(args, ref i, a, out var shot, out err)) return Fail(err);

@@ -8,6 +8,7 @@ using MissingPiece.Engine.Content;
 using MissingPiece.Engine.Core;
 using MissingPiece.Engine.Services;
 using MissingPiece.Game.Content;
+using MissingPiece.SDK.Utility;
 
 public static class Program
 {
@@ -52,6 +53,20 @@ public static class Program
             if (o.ScreenshotPath != null) DemoScene.BurstAtFrame = Math.Max(1, o.Frames / 2);
             return DesktopHost.Run(host, scenes => scenes.SetBuildList(new SceneDefinition("Demo", DemoScene.Build)));
         }
+        SdkSettings.CommandLinePath = o.SdkSettingsPath;
+        try
+        {
+            return RunGame(host, o);
+        }
+        finally
+        {
+            // what the services were sent reaches the disk before the process ends
+            Outbox.Shutdown();
+        }
+    }
+
+    private static int RunGame(DesktopOptions host, Options o)
+    {
         return DesktopHost.Run(host, scenes =>
         {
             // the session starts where the stored progress says; an index past the end falls back to the first level

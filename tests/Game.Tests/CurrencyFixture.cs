@@ -1,5 +1,7 @@
 using System.Diagnostics;
-using MissingPiece.Engine;
+using MissingPiece.Engine.Content;
+using MissingPiece.Engine.Core;
+using MissingPiece.Engine.Services;
 using MissingPiece.SDK.Monetization.Currencies;
 using WireMock.Server;
 

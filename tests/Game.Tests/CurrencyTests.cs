@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using System.Globalization;
-using MissingPiece.Engine;
+using MissingPiece.Engine.Content;
+using MissingPiece.Engine.Core;
+using MissingPiece.Engine.Services;
 using MissingPiece.SDK;
 using MissingPiece.SDK.Monetization.Currencies;
 using Newtonsoft.Json.Linq;

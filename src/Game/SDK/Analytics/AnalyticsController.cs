@@ -2,11 +2,6 @@ namespace MissingPiece.SDK.Analytics;
 
 using MissingPiece.Engine.Core;
 
-/// <summary>Analytics provider kinds; a list of them names the providers an event may reach.</summary>
-public enum Provider { None = 0, Facebook = 1, Firebase = 2, AppMetrica = 3, AppsFlyer = 4, GameAnalytics = 5, Marrowfin = 6, ByteBrew = 7, Singular = 8 }
-
-public enum RemoteConfigProvider { None = 0, Firebase = 2, ByteBrew = 7 }
-
 /// <summary>
 /// The analytics controller as the game sees it. The provider fan-out and remote configuration are
 /// not wired up yet, so it reports not initialised and keeps custom keys locally for diagnostics.

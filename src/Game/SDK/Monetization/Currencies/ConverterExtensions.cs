@@ -1,5 +1,7 @@
 using System.Runtime.CompilerServices;
-using MissingPiece.Engine;
+using MissingPiece.Engine.Content;
+using MissingPiece.Engine.Core;
+using MissingPiece.Engine.Services;
 
 namespace MissingPiece.SDK.Monetization.Currencies;
 

@@ -1,4 +1,6 @@
-using MissingPiece.Engine;
+using MissingPiece.Engine.Content;
+using MissingPiece.Engine.Core;
+using MissingPiece.Engine.Services;
 
 namespace MissingPiece.SDK.Monetization.Currencies;
 

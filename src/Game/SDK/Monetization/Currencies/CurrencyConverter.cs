@@ -1,5 +1,7 @@
 using System.Globalization;
-using MissingPiece.Engine;
+using MissingPiece.Engine.Content;
+using MissingPiece.Engine.Core;
+using MissingPiece.Engine.Services;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
 

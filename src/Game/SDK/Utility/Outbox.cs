@@ -1,0 +1,370 @@
+using System.Collections;
+using System.Collections.Concurrent;
+using System.Globalization;
+using System.Text;
+using MissingPiece.Engine.Content;
+using MissingPiece.Engine.Core;
+using MissingPiece.Engine.Services;
+using Newtonsoft.Json;
+
+namespace MissingPiece.SDK.Utility;
+
+/// <summary>
+/// The arguments of one recorded call, in order, with their types kept: strings, booleans, numbers,
+/// null, nested <see cref="OutboxArgs"/> (objects) and lists of these (arrays).
+/// </summary>
+public sealed class OutboxArgs : IEnumerable<KeyValuePair<string, object?>>
+{
+    private readonly List<KeyValuePair<string, object?>> items = new(4);
+
+    public OutboxArgs Add(string name, object? value) { items.Add(new(name, value)); return this; }
+    public int Count => items.Count;
+
+    /// <summary>Collection-initializer form: <c>new OutboxArgs { { "name", key } }</c>.</summary>
+    public IEnumerator<KeyValuePair<string, object?>> GetEnumerator() => items.GetEnumerator();
+    IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
+}
+
+/// <summary>
+/// What the game would send to one outside service, as lines of JSON in <c>&lt;data-dir&gt;/outbox/&lt;service&gt;.jsonl</c>:
+/// <c>{"seq":1,"time":"…Z","op":"logEvent","args":{…}}</c>. <see cref="Write"/> only queues; the outbox's
+/// writer thread does the disk work.
+/// </summary>
+public sealed class OutboxChannel
+{
+    internal OutboxChannel(string service) { Service = service; }
+
+    public string Service { get; }
+
+    /// <summary>The current file, or null while the outbox has no folder.</summary>
+    public string? FilePath => Outbox.Folder is { } f ? Path.Combine(f, Service + ".jsonl") : null;
+
+    /// <summary>Records one call; safe from any thread, no disk access.</summary>
+    public void Write(string op, OutboxArgs? args = null) => Outbox.Enqueue(this, op, args);
+
+    // writer-thread state
+    internal long seq = -1;
+    internal FileStream? stream;
+    internal string? openPath;
+    internal bool warned;
+    internal readonly List<string> retry = new();
+    internal CollectorDelivery? delivery;
+}
+
+/// <summary>
+/// The process's outbox: one writer thread serves every service's file. Files rotate by size
+/// (<see cref="MaxFileBytes"/> × <see cref="KeptFiles"/>); a disk that refuses gives one warning per
+/// service, the lines wait in memory (bounded) and the game plays on. <see cref="Shutdown"/> drains it.
+/// </summary>
+public static class Outbox
+{
+    public const string FolderName = "outbox";
+    public const int MaxPendingLines = 10_000;
+
+    private sealed record Entry(OutboxChannel? Channel, string Op, OutboxArgs? Args, DateTime Time, ManualResetEventSlim? Done);
+
+    private static readonly ConcurrentDictionary<string, OutboxChannel> Channels = new(StringComparer.Ordinal);
+    private static readonly ConcurrentQueue<Entry> Queue = new();
+    private static readonly AutoResetEvent Signal = new(false);
+    private static readonly object LifeLock = new();
+    private static Thread? writer;
+    private static volatile bool stopping;
+    private static string? folder;
+    private static bool autoOpened;
+    private static long linesWritten;
+
+    /// <summary>Rotated at this size; the current file plus <see cref="KeptFiles"/> older ones stay.</summary>
+    public static long MaxFileBytes { get; set; } = 4 * 1024 * 1024;
+    public static int KeptFiles { get; set; } = 3;
+
+    /// <summary>The outbox folder, or null before it is opened (nothing is recorded then).</summary>
+    public static string? Folder { get { lock (LifeLock) return folder; } }
+
+    /// <summary>Lines written to disk so far (benchmarks and tests).</summary>
+    public static long LinesWritten => Interlocked.Read(ref linesWritten);
+
+    /// <summary>The managed id of the writer thread (0 before it runs): all disk writes happen there.</summary>
+    public static int WriterThreadId { get; private set; }
+
+    /// <summary>Records into <c>&lt;dataDir&gt;/outbox</c> and starts delivery for services with a collector address.</summary>
+    public static void Open(string dataDir, SdkSettings? settings = null)
+    {
+        lock (LifeLock)
+        {
+            folder = Path.Combine(dataDir, FolderName);
+            try { Directory.CreateDirectory(folder); }
+            catch (Exception ex) { Log.Warning($"Outbox: cannot create {folder} ({ex.Message}); the game goes on without it"); }
+            stopping = false;
+            if (writer == null)
+            {
+                writer = new Thread(WriterLoop) { IsBackground = true, Name = "Outbox writer" };
+                // it serves the whole process, not the flow that happened to open it
+                writer.UnsafeStart();
+            }
+        }
+        var s = settings ?? SdkSettings.Current;
+        foreach (var ch in Channels.Values) StartDelivery(ch, s);
+    }
+
+    /// <summary>The channel of <paramref name="service"/> (a lower-case name, e.g. "firebase").</summary>
+    public static OutboxChannel Channel(string service)
+    {
+        EnsureOpen();
+        bool created = false;
+        var ch = Channels.GetOrAdd(service, n => { created = true; return new OutboxChannel(n); });
+        if (created && Folder != null) StartDelivery(ch, SdkSettings.Current);
+        return ch;
+    }
+
+    internal static void Enqueue(OutboxChannel channel, string op, OutboxArgs? args)
+    {
+        if (Folder == null) return;
+        Queue.Enqueue(new Entry(channel, op, args, DateTime.UtcNow, null));
+        Signal.Set();
+    }
+
+    /// <summary>Waits until everything queued so far is on disk (or <paramref name="timeout"/> passes).</summary>
+    public static bool Flush(TimeSpan? timeout = null)
+    {
+        if (writer == null) return true;
+        using var done = new ManualResetEventSlim(false);
+        Queue.Enqueue(new Entry(null, "", null, default, done));
+        Signal.Set();
+        return done.Wait(timeout ?? TimeSpan.FromSeconds(5));
+    }
+
+    /// <summary>Writes what is queued, closes the files and stops delivery. Called when the game quits.</summary>
+    public static void Shutdown()
+    {
+        Thread? t;
+        lock (LifeLock) { t = writer; stopping = true; }
+        if (t == null) return;
+        Signal.Set();
+        if (!t.Join(TimeSpan.FromSeconds(5))) Log.Warning("Outbox: the writer did not finish within 5 s; the last lines may be missing");
+        lock (LifeLock) writer = null;
+        foreach (var ch in Channels.Values) { ch.delivery?.Stop(); ch.delivery = null; }
+    }
+
+    private static void EnsureOpen()
+    {
+        if (Folder != null) return;
+        string data = Application.persistentDataPath;
+        lock (LifeLock)
+        {
+            if (folder != null || autoOpened || data.Length == 0) return;
+            autoOpened = true;
+        }
+        Open(data);
+    }
+
+    private static void StartDelivery(OutboxChannel ch, SdkSettings settings)
+    {
+        if (ch.delivery != null) return;
+        var service = settings.Service(ch.Service);
+        var address = service.Collector;
+        if (address == null) return;
+        ch.delivery = new CollectorDelivery(ch, address, service.CollectorToken);
+        ch.delivery.Start();
+    }
+
+    private static void WriterLoop()
+    {
+        WriterThreadId = Environment.CurrentManagedThreadId;
+        var touched = new HashSet<OutboxChannel>();
+        var sb = new StringBuilder(256);
+        while (true)
+        {
+            Signal.WaitOne(TimeSpan.FromSeconds(1));
+            bool stop = stopping;
+            touched.Clear();
+            while (Queue.TryDequeue(out var e))
+            {
+                if (e.Channel == null) { FlushAll(touched); touched.Clear(); e.Done!.Set(); continue; }
+                var ch = e.Channel;
+                if (ch.seq < 0) ch.seq = LastSeq(ch);
+                ch.seq++;
+                ch.retry.Add(Format(sb, ch.seq, e));
+                if (ch.retry.Count > MaxPendingLines) ch.retry.RemoveRange(0, ch.retry.Count - MaxPendingLines);
+                touched.Add(ch);
+                // write in slices so a burst does not hold everything in memory
+                if (ch.retry.Count >= 512) WriteOut(ch);
+            }
+            FlushAll(touched);
+            if (stop && Queue.IsEmpty)
+            {
+                foreach (var ch in Channels.Values) Close(ch);
+                return;
+            }
+        }
+    }
+
+    private static void FlushAll(HashSet<OutboxChannel> touched)
+    {
+        foreach (var ch in touched) WriteOut(ch);
+        foreach (var ch in Channels.Values) if (ch.retry.Count > 0 && !touched.Contains(ch)) WriteOut(ch);
+    }
+
+    private static void WriteOut(OutboxChannel ch)
+    {
+        if (ch.retry.Count == 0) return;
+        string? path = ch.FilePath;
+        if (path == null) { ch.retry.Clear(); return; }
+        try
+        {
+            if (ch.stream == null || ch.openPath != path)
+            {
+                Close(ch);
+                Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+                ch.stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+                ch.openPath = path;
+            }
+            var bytes = Encoding.UTF8.GetBytes(string.Concat(ch.retry));
+            ch.stream.Write(bytes, 0, bytes.Length);
+            ch.stream.Flush();
+            Interlocked.Add(ref linesWritten, ch.retry.Count);
+            ch.retry.Clear();
+            ch.warned = false;
+            if (ch.stream.Length >= MaxFileBytes) Rotate(ch, path);
+            ch.delivery?.Poke();
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            Close(ch);
+            if (!ch.warned)
+            {
+                ch.warned = true;
+                Log.Warning($"Outbox {ch.Service}: cannot write {path} ({ex.Message}); the lines wait in memory (up to {MaxPendingLines}) and the game goes on");
+            }
+        }
+    }
+
+    private static void Rotate(OutboxChannel ch, string path)
+    {
+        Close(ch);
+        // the delivery reads these files too; it keeps its place by sequence number, not by file
+        string Older(int i) => Path.Combine(Path.GetDirectoryName(path)!, ch.Service + "." + i.ToString(CultureInfo.InvariantCulture) + ".jsonl");
+        File.Delete(Older(KeptFiles));
+        for (int i = KeptFiles - 1; i >= 1; i--)
+            if (File.Exists(Older(i))) File.Move(Older(i), Older(i + 1), overwrite: true);
+        File.Move(path, Older(1), overwrite: true);
+    }
+
+    private static void Close(OutboxChannel ch)
+    {
+        try { ch.stream?.Dispose(); } catch (IOException) { }
+        ch.stream = null;
+        ch.openPath = null;
+    }
+
+    /// <summary>The files of a service, oldest first (rotated ones, then the current one).</summary>
+    internal static List<string> FilesOf(string folderPath, string service)
+    {
+        var files = new List<string>();
+        for (int i = KeptFiles; i >= 1; i--)
+        {
+            string p = Path.Combine(folderPath, service + "." + i.ToString(CultureInfo.InvariantCulture) + ".jsonl");
+            if (File.Exists(p)) files.Add(p);
+        }
+        string cur = Path.Combine(folderPath, service + ".jsonl");
+        if (File.Exists(cur)) files.Add(cur);
+        return files;
+    }
+
+    /// <summary>Continues the numbering of an earlier run: the seq of the newest line on disk, or 0.</summary>
+    private static long LastSeq(OutboxChannel ch)
+    {
+        string? f = Folder;
+        if (f == null) return 0;
+        try
+        {
+            var files = FilesOf(f, ch.Service);
+            for (int i = files.Count - 1; i >= 0; i--)
+            {
+                using var fs = new FileStream(files[i], FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+                long start = Math.Max(0, fs.Length - 64 * 1024);
+                fs.Seek(start, SeekOrigin.Begin);
+                using var reader = new StreamReader(fs, Encoding.UTF8);
+                string tail = reader.ReadToEnd();
+                var lines = tail.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+                for (int k = lines.Length - 1; k >= 0; k--)
+                    if (TryReadSeq(lines[k], out long s)) return s;
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Outbox {ch.Service}: cannot read the earlier lines ({ex.Message}); numbering starts again at 1");
+        }
+        return 0;
+    }
+
+    /// <summary>Reads the seq that starts every line this outbox writes (<c>{"seq":N,</c>).</summary>
+    internal static bool TryReadSeq(string line, out long seq)
+    {
+        seq = 0;
+        const string prefix = "{\"seq\":";
+        if (!line.StartsWith(prefix, StringComparison.Ordinal)) return false;
+        int end = line.IndexOf(',', prefix.Length);
+        return end > prefix.Length && long.TryParse(line.AsSpan(prefix.Length, end - prefix.Length), NumberStyles.None, CultureInfo.InvariantCulture, out seq);
+    }
+
+    private static string Format(StringBuilder sb, long seq, Entry e)
+    {
+        sb.Clear();
+        using (var sw = new StringWriter(sb, CultureInfo.InvariantCulture))
+        using (var w = new JsonTextWriter(sw) { Formatting = Formatting.None })
+        {
+            w.WriteStartObject();
+            w.WritePropertyName("seq"); w.WriteValue(seq);
+            w.WritePropertyName("time"); w.WriteValue(e.Time.ToString("yyyy-MM-ddTHH:mm:ss.fffZ", CultureInfo.InvariantCulture));
+            w.WritePropertyName("op"); w.WriteValue(e.Op);
+            w.WritePropertyName("args");
+            WriteArgs(w, e.Args);
+            w.WriteEndObject();
+        }
+        sb.Append('\n');
+        return sb.ToString();
+    }
+
+    private static void WriteArgs(JsonTextWriter w, OutboxArgs? args)
+    {
+        w.WriteStartObject();
+        if (args != null)
+            foreach (var (name, value) in args) { w.WritePropertyName(name); WriteValue(w, value); }
+        w.WriteEndObject();
+    }
+
+    private static void WriteValue(JsonTextWriter w, object? value)
+    {
+        switch (value)
+        {
+            case null: w.WriteNull(); break;
+            case string s: w.WriteValue(s); break;
+            case bool b: w.WriteValue(b); break;
+            // JSON has no NaN or infinity; keep them readable as text
+            case double d when !double.IsFinite(d): w.WriteValue(d.ToString(CultureInfo.InvariantCulture)); break;
+            case float f when !float.IsFinite(f): w.WriteValue(f.ToString(CultureInfo.InvariantCulture)); break;
+            case double d: w.WriteValue(d); break;
+            case float f: w.WriteValue(f); break;
+            case decimal m: w.WriteValue(m); break;
+            case ulong u: w.WriteValue(u); break;
+            case int or long or short or byte or sbyte or ushort or uint: w.WriteValue(Convert.ToInt64(value, CultureInfo.InvariantCulture)); break;
+            case OutboxArgs o: WriteArgs(w, o); break;
+            case IEnumerable list:
+                w.WriteStartArray();
+                foreach (var item in list) WriteValue(w, item);
+                w.WriteEndArray();
+                break;
+            default: w.WriteValue(Convert.ToString(value, CultureInfo.InvariantCulture)); break;
+        }
+    }
+
+    /// <summary>Stops the writer and forgets every channel (tests share this process-wide outbox).</summary>
+    internal static void ResetForTests()
+    {
+        Shutdown();
+        lock (LifeLock) { folder = null; autoOpened = false; stopping = false; }
+        Channels.Clear();
+        while (Queue.TryDequeue(out var e)) e.Done?.Set();
+        Interlocked.Exchange(ref linesWritten, 0);
+    }
+}
