@@ -3,6 +3,7 @@ using MissingPiece.Engine.Content;
 using MissingPiece.Engine.Core;
 using MissingPiece.Engine.Services;
 using MissingPiece.SDK.Monetization.Currencies;
+using MissingPiece.SDK.Utility;
 using WireMock.Server;
 
 namespace MissingPiece.Game.Tests;
@@ -27,6 +28,7 @@ internal sealed class CurrencyFixture : IDisposable
         Application.Initialize(DataDir);
         Assets.Current = new Assets(GameSession.ContentRoot);
         CurrencyConvert.ResetForTests();
+        SdkSettings.Current = SdkSettings.Empty;
         while (MainThreadQueue.Drain() > 0) { }
     }
 
@@ -69,6 +71,7 @@ internal sealed class CurrencyFixture : IDisposable
     public void Dispose()
     {
         CurrencyConvert.ResetForTests();
+        SdkSettings.ResetForTests();
         server?.Stop();
         server?.Dispose();
         Assets.Current = previousAssets;

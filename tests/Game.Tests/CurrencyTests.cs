@@ -195,6 +195,7 @@ public class CurrencyConversionTests
         { "ftp://127.0.0.1", null },
         { "https://user:secret@feeds.example.com", null },
         { "feeds.example.com", null },
+        { "https://feeds.example.com/?key=1", null },
         { null, null },
     };
 
@@ -206,7 +207,7 @@ public class CurrencyConversionTests
         using var log = Log.Capture();
         Assert.Equal(template != null, CurrencyConvert.SetFeedServer(address));
         Assert.Equal(template, CurrencyConvert.currencyFeedsUrl);
-        Assert.Equal(template == null && address != null, log.Has(LogLevel.Warning, "CurrencyConverter: feed server refused"));
+        Assert.Equal(template == null && address != null, log.Has(LogLevel.Warning, "currency.feedServer"));
         Assert.DoesNotContain(log.Entries, e => e.Message.Contains("secret"));
     }
 }

@@ -1,6 +1,5 @@
-using MissingPiece.Engine.Content;
-using MissingPiece.Engine.Core;
 using MissingPiece.Engine.Services;
+using MissingPiece.SDK.Utility;
 
 namespace MissingPiece.SDK.Monetization.Currencies;
 
@@ -26,35 +25,43 @@ public static class CurrencyConvert
     /// <summary>Raised after every conversion with the source, the target and whether it succeeded.</summary>
     public static event Action<Currency, Currency, bool>? OnConvert;
 
+    /// <summary>The settings section and key of the feed server's address.</summary>
+    public const string SettingsSection = "currency";
+    public const string SettingsKey = "feedServer";
+
+    private static bool feedServerSet;
+
     /// <summary>
-    /// Points the converters at a feed server (from the settings). Only https is accepted, plain
-    /// http only on a loopback address; anything else is refused with a warning and no request is
-    /// ever made. Null or empty clears it quietly. Converters created before this call keep the
-    /// server they were created with.
+    /// Points the converters at a feed server. Only https is accepted, plain http only on a loopback
+    /// address, and no user, query or fragment; anything else is refused with a warning and nothing
+    /// is ever requested. Null or empty clears it quietly. Converters created before this call keep
+    /// the server they were created with. Without a call, the settings' "currency" → "feedServer"
+    /// is used when the first converter is created.
     /// </summary>
     public static bool SetFeedServer(string? address)
     {
+        feedServerSet = true;
         currencyFeedsUrl = null;
-        if (string.IsNullOrWhiteSpace(address)) return false;
-        if (!Uri.TryCreate(address.Trim(), UriKind.Absolute, out var uri)
-            || !(uri.Scheme == Uri.UriSchemeHttps || (uri.Scheme == Uri.UriSchemeHttp && uri.IsLoopback))
-            || uri.Host.Length == 0)
-        {
-            Log.Warning("CurrencyConverter: feed server refused (only https, or http on a loopback address, is used)");
-            return false;
-        }
+        var uri = SdkSettings.ParseAddress(address, SettingsSection + "." + SettingsKey);
+        if (uri == null) return false;
         if (uri.UserInfo.Length > 0 || uri.Query.Length > 0 || uri.Fragment.Length > 0)
         {
-            Log.Warning("CurrencyConverter: feed server refused (the address must not carry a user, a query or a fragment)");
+            Log.Warning($"SDK settings: {SettingsSection}.{SettingsKey} must not carry a user, a query or a fragment; ignored");
             return false;
         }
         currencyFeedsUrl = uri.GetLeftPart(UriPartial.Path).TrimEnd('/') + FeedPath;
         return true;
     }
 
+    private static void EnsureFeedServer()
+    {
+        if (!feedServerSet) SetFeedServer(SdkSettings.Current.Service(SettingsSection).GetString(SettingsKey));
+    }
+
     /// <summary>Adds a converter for each currency, in order, unless one exists for it.</summary>
     public static void Initialize(params Currency[] currencies)
     {
+        EnsureFeedServer();
         converters ??= new List<CurrencyConverter>();
         if (currencies == null) return;
         foreach (var c in currencies)
@@ -73,6 +80,7 @@ public static class CurrencyConvert
         var converter = Find(toCurrency);
         if (converter == null)
         {
+            EnsureFeedServer();
             converter = new CurrencyConverter(toCurrency);
             converters.Add(converter);
         }
@@ -99,6 +107,7 @@ public static class CurrencyConvert
         CurrencyConverter.StopAll();
         converters = null;
         currencyFeedsUrl = null;
+        feedServerSet = false;
         ConvertQueries = 0;
         SuccessConvertQueries = 0;
         OnConvert = null;
