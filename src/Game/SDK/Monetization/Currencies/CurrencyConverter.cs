@@ -153,7 +153,7 @@ public sealed class CurrencyConverter
     }
 
     /// <summary>The shipped table named <paramref name="name"/> ("usd") from the content folder.</summary>
-    internal static bool TryLoadResource(string name, out Dictionary<string, Feed>? table, out string error)
+    public static bool TryLoadResource(string name, out Dictionary<string, Feed>? table, out string error)
     {
         table = null;
         var assets = Assets.Current;
@@ -218,7 +218,7 @@ public sealed class CurrencyConverter
     /// name is three lower-case letters, and every member is an object whose "rate" is a finite
     /// number above 0; the text members, when present, must be texts.
     /// </summary>
-    internal static bool TryParseTable(string text, out Dictionary<string, Feed>? table, out string error)
+    public static bool TryParseTable(string text, out Dictionary<string, Feed>? table, out string error)
     {
         table = null;
         return TryReadObject(text, out var root, out error) && TryReadTable(root, out table, out error);
@@ -358,7 +358,7 @@ public sealed class CurrencyConverter
     private static string Shorten(string s) => s.Length <= 40 ? s : s[..40] + "…";
 
     /// <summary>The table as the cache file holds it: members in declaration order, numbers in the invariant form.</summary>
-    internal static string WriteTable(Dictionary<string, Feed> table)
+    public static string WriteTable(Dictionary<string, Feed> table)
     {
         var sw = new StringWriter(CultureInfo.InvariantCulture);
         using (var w = new JsonTextWriter(sw) { Formatting = Formatting.Indented, Culture = CultureInfo.InvariantCulture })

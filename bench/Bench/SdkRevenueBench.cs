@@ -1,0 +1,72 @@
+namespace MissingPiece.Bench;
+
+using System.Diagnostics;
+using MissingPiece.Engine.Content;
+using MissingPiece.Engine.Services;
+using MissingPiece.SDK;
+using MissingPiece.SDK.Monetization.Currencies;
+
+/// <summary>
+/// Revenue conversion: one conversion through the entry point beside one through a converter,
+/// and reading a whole 180-currency feed beside the bare JSON parse it builds on.
+/// </summary>
+public static class SdkRevenueBench
+{
+    private const int Conversions = 2_000_000;
+    private const int Parses = 2_000;
+
+    public static string Run()
+    {
+        using var quiet = Log.Capture();
+        Assets.Current = new Assets(MechanicsSuite.FindContent());
+        CurrencyConvert.SetFeedServer(null); // no network: the shipped tables answer
+        CurrencyConvert.Initialize(Currency.USD, Currency.EUR);
+        var eur = CurrencyConvert.Find(Currency.EUR)!;
+
+        double sink = 0;
+        Action<bool, double> result = (ok, v) => sink += v;
+        double entryNs = PerOp(() => CurrencyConvert.Convert(Currency.USD, Currency.EUR, 0.0123, result), out long entryBytes);
+        double converterNs = PerOp(() => eur.Convert(Currency.USD, 0.0123, result), out long converterBytes);
+
+        CurrencyConverter.TryLoadResource("usd", out var table, out _);
+        string feed = CurrencyConverter.WriteTable(table!);
+        var parse = new long[Parses];
+        var bare = new long[Parses];
+        long parseBytes = 0;
+        for (int i = 0; i < Parses + 200; i++)
+        {
+            long b0 = GC.GetAllocatedBytesForCurrentThread();
+            long t0 = Stopwatch.GetTimestamp();
+            CurrencyConverter.TryParseTable(feed, out _, out _);
+            long t1 = Stopwatch.GetTimestamp();
+            long b1 = GC.GetAllocatedBytesForCurrentThread();
+            Newtonsoft.Json.Linq.JObject.Parse(feed);
+            long t2 = Stopwatch.GetTimestamp();
+            if (i < 200) continue; // warm-up
+            parse[i - 200] = t1 - t0;
+            bare[i - 200] = t2 - t1;
+            parseBytes += b1 - b0;
+        }
+        GC.KeepAlive(sink);
+        return $"sdk: Convert {entryNs:0.0} ns/op {entryBytes} B/op (one converter's Convert {converterNs:0.0} ns/op {converterBytes} B/op)\n" +
+               $"sdk: full feed ({table!.Count} currencies, {feed.Length / 1024} KiB) parsed and checked median {MedianUs(parse):0} µs, " +
+               $"{parseBytes / Parses / 1024} KiB/parse (bare JSON parse median {MedianUs(bare):0} µs)";
+    }
+
+    private static double PerOp(Action op, out long bytesPerOp)
+    {
+        for (int i = 0; i < 100_000; i++) op(); // warm-up to the final JIT tier
+        long b0 = GC.GetAllocatedBytesForCurrentThread();
+        long t0 = Stopwatch.GetTimestamp();
+        for (int i = 0; i < Conversions; i++) op();
+        long t1 = Stopwatch.GetTimestamp();
+        bytesPerOp = (GC.GetAllocatedBytesForCurrentThread() - b0) / Conversions;
+        return (t1 - t0) * 1e9 / Stopwatch.Frequency / Conversions;
+    }
+
+    private static double MedianUs(long[] ticks)
+    {
+        Array.Sort(ticks);
+        return ticks[ticks.Length / 2] * 1e6 / Stopwatch.Frequency;
+    }
+}
