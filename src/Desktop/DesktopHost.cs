@@ -47,7 +47,7 @@ public sealed class DesktopHost
     private readonly FontStore _fonts = new();
     private readonly AudioDevice _audio = new();
     private RaylibAudioBackend? _audioBackend;
-    private readonly UiPass _ui = new();
+    private readonly UIPass _ui = new();
     private readonly ParticlePass _particles = new();
     private readonly Action _draw;
     private PixelRect _viewport;
@@ -115,7 +115,7 @@ public sealed class DesktopHost
             Text.measurer = _fonts.CreateMeasurer();
         }
         phases.Mark("font");
-        _renderer.Ui = _ui;
+        _renderer.UI = _ui;
         _renderer.WorldOverlays.Add(_particles);
         _renderer.DebugShapes.Add(new ColliderShapes());
         _renderer.DebugShapes.Add(new DebugDrawableShapes());

@@ -67,7 +67,7 @@ public interface IWorldOverlayPass
 }
 
 /// <summary>The UI (canvases, images, text, buttons): drawn last, above everything in the world.</summary>
-public interface IUiPass
+public interface IUIPass
 {
     void Draw(DrawContext ctx);
 }

@@ -266,6 +266,8 @@ public sealed class Assets
             {
                 var binder = new ContentBinder(this, display);
                 result = binder.BuildAsset(binder.Parse(text), Path.GetFileNameWithoutExtension(rel));
+                if (result != null)
+                    foreach (var (field, message) in result.Check()) Record(new ContentError(display, "", field, message));
             }
         }
         catch (ContentException e) { Record(e.Error); }

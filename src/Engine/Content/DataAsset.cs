@@ -11,4 +11,10 @@ public abstract class DataAsset
     public string name = "";
 
     public override string ToString() => name;
+
+    /// <summary>
+    /// Rules a file of this kind must keep beyond its field types (required entries, unique names).
+    /// Each problem is reported as a content error of the file, with the field it concerns.
+    /// </summary>
+    public virtual IEnumerable<(string Field, string Message)> Check() => Array.Empty<(string, string)>();
 }

@@ -8,7 +8,7 @@ using MissingPiece.Engine.UI;
 using MissingPiece.Game.UI;
 
 /// <summary>Builders for the game's code-made screens: rects, rounded panels, labels, pressable buttons and icons.</summary>
-public static class UiKit
+public static class UIKit
 {
     /// <summary>How far the darker bottom edge shows under a button face, in canvas units.</summary>
     public const float EdgeDepth = 8f;

@@ -1,0 +1,108 @@
+namespace MissingPiece.SDK.Monetization.Ads.Providers;
+
+using MissingPiece.Engine.Math;
+using MissingPiece.Engine.Services;
+
+/// <summary>The ad formats of the mediation service.</summary>
+public enum MaxAdFormat { AppOpen, Banner, Interstitial, Rewarded, RewardedInterstitial, MRec }
+
+public enum MaxBannerPosition { TopCenter, BottomCenter, Centered }
+
+/// <summary>What a callback knows about an ad: who filled it and what it earned.</summary>
+public sealed record MaxAdInfo(string AdUnitIdentifier, string NetworkName, double Revenue, string RevenuePrecision);
+
+public sealed record MaxReward(string Label, int Amount);
+
+/// <summary>The networks the mediation service asked for one load.</summary>
+public sealed record MaxWaterfallInfo(string Name, string TestName, IReadOnlyList<string> NetworksTried, long LatencyMillis)
+{
+    public override string ToString() =>
+        $"[MaxWaterfallInfo name: {Name}, testName: {TestName}, networks: {string.Join(",", NetworksTried)}, latency: {LatencyMillis} ms]";
+}
+
+public sealed record MaxErrorInfo(int Code, string Message, MaxWaterfallInfo? WaterfallInfo)
+{
+    public override string ToString() => $"[MaxError code: {Code}, message: {Message}]";
+}
+
+public sealed record MaxSdkConfiguration(string CountryCode, bool IsSuccessfullyInitialized);
+
+/// <summary>
+/// The callbacks of one ad format. Subscriptions are recorded by name, in order, so the provider's
+/// wiring can be checked. Raising is for clients; every listener is called even if one throws.
+/// </summary>
+public sealed class MaxAdCallbacks
+{
+    private readonly List<string> subscriptions = new();
+    private Action<string, MaxAdInfo>? loaded, displayed, hidden, clicked, revenuePaid, expanded, collapsed;
+    private Action<string, MaxErrorInfo>? loadFailed;
+    private Action<string, MaxErrorInfo, MaxAdInfo>? displayFailed;
+    private Action<string, MaxReward, MaxAdInfo>? receivedReward;
+
+    public MaxAdCallbacks(MaxAdFormat format) { Format = format; }
+
+    public MaxAdFormat Format { get; }
+
+    /// <summary>Callback names in the order listeners were added ("loaded", "loadFailed", ...).</summary>
+    public IReadOnlyList<string> Subscriptions { get { lock (subscriptions) return subscriptions.ToArray(); } }
+
+    public event Action<string, MaxAdInfo> OnAdLoadedEvent { add { Note("loaded"); loaded += value; } remove => loaded -= value; }
+    public event Action<string, MaxErrorInfo> OnAdLoadFailedEvent { add { Note("loadFailed"); loadFailed += value; } remove => loadFailed -= value; }
+    public event Action<string, MaxErrorInfo, MaxAdInfo> OnAdDisplayFailedEvent { add { Note("displayFailed"); displayFailed += value; } remove => displayFailed -= value; }
+    public event Action<string, MaxAdInfo> OnAdDisplayedEvent { add { Note("displayed"); displayed += value; } remove => displayed -= value; }
+    public event Action<string, MaxAdInfo> OnAdHiddenEvent { add { Note("hidden"); hidden += value; } remove => hidden -= value; }
+    public event Action<string, MaxAdInfo> OnAdClickedEvent { add { Note("clicked"); clicked += value; } remove => clicked -= value; }
+    public event Action<string, MaxReward, MaxAdInfo> OnAdReceivedRewardEvent { add { Note("receivedReward"); receivedReward += value; } remove => receivedReward -= value; }
+    public event Action<string, MaxAdInfo> OnAdRevenuePaidEvent { add { Note("revenuePaid"); revenuePaid += value; } remove => revenuePaid -= value; }
+    public event Action<string, MaxAdInfo> OnAdExpandedEvent { add { Note("expanded"); expanded += value; } remove => expanded -= value; }
+    public event Action<string, MaxAdInfo> OnAdCollapsedEvent { add { Note("collapsed"); collapsed += value; } remove => collapsed -= value; }
+
+    public void RaiseLoaded(string adUnit, MaxAdInfo info) => Each(loaded, h => h(adUnit, info));
+    public void RaiseLoadFailed(string adUnit, MaxErrorInfo error) => Each(loadFailed, h => h(adUnit, error));
+    public void RaiseDisplayFailed(string adUnit, MaxErrorInfo error, MaxAdInfo info) => Each(displayFailed, h => h(adUnit, error, info));
+    public void RaiseDisplayed(string adUnit, MaxAdInfo info) => Each(displayed, h => h(adUnit, info));
+    public void RaiseHidden(string adUnit, MaxAdInfo info) => Each(hidden, h => h(adUnit, info));
+    public void RaiseClicked(string adUnit, MaxAdInfo info) => Each(clicked, h => h(adUnit, info));
+    public void RaiseReceivedReward(string adUnit, MaxReward reward, MaxAdInfo info) => Each(receivedReward, h => h(adUnit, reward, info));
+    public void RaiseRevenuePaid(string adUnit, MaxAdInfo info) => Each(revenuePaid, h => h(adUnit, info));
+    public void RaiseExpanded(string adUnit, MaxAdInfo info) => Each(expanded, h => h(adUnit, info));
+    public void RaiseCollapsed(string adUnit, MaxAdInfo info) => Each(collapsed, h => h(adUnit, info));
+
+    private void Note(string name) { lock (subscriptions) subscriptions.Add(name); }
+
+    private void Each<T>(T? handlers, Action<T> call) where T : Delegate
+    {
+        if (handlers == null) return;
+        foreach (var h in handlers.GetInvocationList())
+        {
+            try { call((T)h); }
+            catch (Exception e) { Log.Exception(e, $"mediation {Format} callback listener"); }
+        }
+    }
+}
+
+/// <summary>
+/// The calls the MAX provider makes into the mediation service, in the service's words. The local
+/// simulation implements it on the desktop; tests put their own in its place.
+/// </summary>
+public interface IMaxClient
+{
+    void SetHasUserConsent(bool consent);
+    bool HasUserConsent();
+    void SetSdkKey(string sdkKey);
+    void SetTestDeviceAdvertisingIdentifiers(string[] advertisingIdentifiers);
+    void InitializeSdk();
+    event Action OnSdkConsentDialogDismissedEvent;
+    event Action<MaxSdkConfiguration> OnSdkInitializedEvent;
+
+    MaxAdCallbacks Callbacks(MaxAdFormat format);
+    void Load(MaxAdFormat format, string adUnit);
+    /// <summary>Full-screen formats only.</summary>
+    bool IsReady(MaxAdFormat format, string adUnit);
+    void Show(MaxAdFormat format, string adUnit);
+    /// <summary>Banner and MRec only.</summary>
+    void Hide(MaxAdFormat format, string adUnit);
+    void CreateBanner(string adUnit, MaxBannerPosition position);
+    void SetBannerBackgroundColor(string adUnit, Color color);
+    void ShowMediationDebugger();
+}

@@ -1,0 +1,171 @@
+using MissingPiece.Engine.Core;
+using MissingPiece.Engine.Math;
+using MissingPiece.Engine.Services;
+using MissingPiece.Headless;
+using MissingPiece.SDK.Analytics;
+using MissingPiece.SDK.Monetization.Ads;
+using MissingPiece.SDK.Monetization.Ads.Providers;
+using Newtonsoft.Json.Linq;
+
+namespace MissingPiece.Game.Tests.Ads;
+
+internal sealed class ListOutbox : IOutboxSink
+{
+    private readonly List<(string Op, Dictionary<string, object?> Args)> lines = new();
+    public void Write(string op, IReadOnlyList<(string Key, object? Value)> args)
+    {
+        lock (lines) lines.Add((op, args.ToDictionary(a => a.Key, a => a.Value)));
+    }
+    public List<(string Op, Dictionary<string, object?> Args)> Lines { get { lock (lines) return lines.ToList(); } }
+    public string[] Ops => Lines.Select(l => l.Op).ToArray();
+}
+
+public class MediationSimulationTests
+{
+    private sealed class Rig : IDisposable
+    {
+        public HeadlessHost Host { get; }
+        public AdsController Ads { get; private set; } = null!;
+        public LocalMediationClient Sim { get; }
+        public ListOutbox Outbox { get; } = new();
+
+        public Rig(Action<MediationSimulationSettings>? tune = null)
+        {
+            PlayerPrefs.Store = PreferenceStore.InMemory();
+            var s = new MediationSimulationSettings { initSeconds = 0, countdownSeconds = 0.2 };
+            foreach (var t in Enum.GetValues<AdType>())
+            {
+                s.For(t).latencySeconds = 0;
+                s.For(t).networks = new[] { "AppLovin", "Mintegral" };
+                s.For(t).revenue = new[] { 0.02, 0.00003 };
+            }
+            tune?.Invoke(s);
+            Sim = new LocalMediationClient(s, Outbox);
+            Host = new HeadlessHost();
+            Host.LoadScene("Sim", _ =>
+            {
+                new GameObject("AnalyticsController").AddComponent<AnalyticsController>();
+                Ads = new GameObject("AdsController").AddComponent<AdsController>();
+                Ads.mediationClient = Sim;
+                Ads.applovin = AdsFixture.AllUnits();
+                Ads.placements = AdsFixture.Table();
+                Ads.enabledAd = new List<AdType>(Enum.GetValues<AdType>());
+            });
+            Ads.Initialize();
+            Settle(4);
+        }
+
+        /// <summary>Lets the simulation's thread answer, then the main thread see it.</summary>
+        public void Settle(int frames = 1)
+        {
+            for (int i = 0; i < frames; i++)
+            {
+                Assert.True(Sim.WaitIdle());
+                Host.Step();
+            }
+        }
+
+        public void Dispose() { Sim.Dispose(); Host.Dispose(); }
+    }
+
+    [Fact]
+    public void A_rewarded_video_lives_from_request_to_reward()
+    {
+        using var rig = new Rig(s => s.countdownSeconds = 0.5);
+        Assert.True(rig.Ads.IsInitialized);
+        var events = new List<string>();
+        int main = Environment.CurrentManagedThreadId;
+        var threads = new HashSet<int>();
+        rig.Ads.adProvider!.OnShow += (t, u) => threads.Add(Environment.CurrentManagedThreadId);
+        rig.Ads.OnOpen += p => events.Add("open " + p.placement);
+        rig.Ads.OnClose += p => events.Add("close " + p.placement);
+        rig.Ads.OnRewarded += p => events.Add("rewarded " + p.placement);
+        rig.Ads.OnPaid += (p, r) => events.Add($"paid {p.placement} {r.network} {r.value}");
+
+        bool? ready = null;
+        rig.Ads.Request("Reward", 2f, ok => ready = ok);
+        rig.Settle(2);
+        Assert.True(ready);
+
+        (bool, bool)? result = null;
+        rig.Ads.Show("Reward", (bool shown, bool rewarded) => result = (shown, rewarded));
+        rig.Settle(3);
+        Assert.Equal(new[] { "open Reward", "paid Reward AppLovin 0.02" }, events);
+        Assert.Null(result); // still counting down
+        // the countdown runs on the simulation's clock
+        Assert.True(rig.Host.StepUntil(() => { Thread.Sleep(10); rig.Sim.WaitIdle(); return result != null; }, 300));
+        Assert.Equal((true, true), result);
+        Assert.Equal(new[] { "open Reward", "paid Reward AppLovin 0.02", "close Reward", "rewarded Reward" }, events);
+        Assert.DoesNotContain(main, threads);
+        Assert.Single(threads, rig.Sim.CallbackThreadId);
+
+        var ops = rig.Outbox.Ops;
+        int show = Array.IndexOf(ops, "show");
+        Assert.Equal(new[] { "show", "displayed", "revenuePaid" }, ops[show..(show + 3)]);
+        Assert.Contains("receivedReward", ops[show..]);
+        Assert.Contains("hidden", ops[show..]);
+        Assert.DoesNotContain(rig.Outbox.Lines, l => l.Args.Values.Any(v => v as string == "key")); // the SDK key stays out
+    }
+
+    [Fact]
+    public void Fill_rate_and_error_codes_shape_the_loads()
+    {
+        using var rig = new Rig(s => { s.For(AdType.Interstitial).fillRate = 0; s.For(AdType.Interstitial).errorCodes = new[] { -1009, 204 }; });
+        var errors = new List<string>();
+        rig.Ads.OnError += (t, e) => { if (t == AdType.Interstitial) errors.Add(e); };
+        Assert.Contains(rig.Outbox.Lines, l => l.Op == "loadFailed" && (int)l.Args["code"]! == -1009); // the start-up load
+        rig.Ads.Request("Inter");
+        rig.Settle(2);
+        Assert.Contains("code: 204", Assert.Single(errors));
+        Assert.Contains("MaxWaterfallInfo", errors[0]); // no fill tells which networks were asked
+        rig.Ads.Request("Inter");
+        rig.Settle(2);
+        Assert.Contains("code: -1009", errors[1]);
+        Assert.EndsWith("No waterfall info :(", errors[1]);
+        Assert.False(rig.Ads.IsReady("Inter"));
+    }
+
+    [Fact]
+    public void The_banner_loads_when_it_is_created_and_pays_when_shown()
+    {
+        using var rig = new Rig();
+        var loaded = rig.Outbox.Lines.Where(l => l.Op == "loaded").Select(l => (string)l.Args["format"]!).ToArray();
+        Assert.Contains("banner", loaded);
+        Assert.Contains("interstitial", loaded);
+        var paid = new List<Revenue>();
+        rig.Ads.OnPaid += (p, r) => paid.Add(r);
+        rig.Ads.Show("DefaultBanner");
+        rig.Settle(2);
+        var r = Assert.Single(paid);
+        Assert.Equal((AdType.Banner, "bottom", "US"), (r.adType, r.adLocation, r.countryCode));
+    }
+
+    [Fact]
+    public void Readiness_never_leaves_the_controller_initialising()
+    {
+        using var log = Log.Capture();
+        using var rig = new Rig(s => s.readiness = SimulationReadiness.Never);
+        Assert.False(rig.Ads.IsInitialized);
+        Assert.Equal(MissingPiece.SDK.SDKController.SDKStatus.Initializing, rig.Ads.Status);
+        Assert.True(log.Has(LogLevel.Warning, "never to become ready"));
+    }
+
+    [Fact]
+    public void Settings_are_read_with_defaults_for_bad_values()
+    {
+        var json = JObject.Parse("""
+            { "readiness": "fail", "countryCode": "FR", "countdownSeconds": -3, "seed": 7,
+              "types": { "rewarded": { "latencySeconds": 1.5, "fillRate": 2, "networks": ["Pangle"], "revenue": [0.5, "x"] },
+                         "popup": {} },
+              "extra": 1 }
+            """);
+        using var log = Log.Capture();
+        var s = MediationSimulationSettings.FromJson(json);
+        Assert.Equal((SimulationReadiness.Fail, "FR", 5.0, 7), (s.readiness, s.countryCode, s.countdownSeconds, s.seed));
+        var r = s.For(AdType.Rewarded);
+        Assert.Equal((1.5, 1.0, 0.0125), (r.latencySeconds, r.fillRate, r.revenue[0]));
+        Assert.Equal(new[] { "Pangle" }, r.networks);
+        foreach (var part in new[] { "countdownSeconds", "fillRate", "revenue", "popup", "extra" })
+            Assert.True(log.Has(LogLevel.Warning, part), part);
+    }
+}
