@@ -46,7 +46,7 @@ public static class SolveAid
     {
         var gm = EngineObject.FindObjectOfType<GameManager>();
         if (gm == null || gm.levels.Length == 0) { Log.Warning("--solve: no level to solve"); return; }
-        int index = Math.Clamp(PlayerPrefs.GetInt("levelIndex", 0), 0, gm.levels.Length - 1);
+        int index = Math.Clamp(PlayerPrefs.GetInt(StoredKeys.LevelIndex, 0), 0, gm.levels.Length - 1);
         string? path = assets.PathOf(gm.levels[index].gameObject);
         if (path == null) { Log.Warning("--solve: the level's file isn't known"); return; }
         var script = LevelScript.Load(assets.FullPath(LevelScript.PathFor(path)), out var error);

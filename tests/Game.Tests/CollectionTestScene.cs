@@ -123,7 +123,7 @@ internal sealed class CollectionTestScene : IDisposable
         var d = new PuzzleData { buttonUnlocked = true, itsBlurred = new bool[pieces], itsUncloked = new bool[pieces] };
         for (int i = 0; i < revealed; i++) d.itsUncloked[i] = true;
         PlayerPrefs.SetString("puzzle_" + levelName, JsonRecords.ToJson(d));
-        PlayerPrefs.SetInt(CollectionWiew.FirstInitKey, 1);
+        PlayerPrefs.SetInt(StoredKeys.FirstInitCollection, 1);
     }
 
     public static PuzzleData? Stored(string levelName) => JsonRecords.FromJson<PuzzleData>(PlayerPrefs.GetString("puzzle_" + levelName, ""));

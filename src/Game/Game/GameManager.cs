@@ -101,13 +101,13 @@ public sealed class GameManager : Behaviour
     public int LevelIndex
     {
         get => levelIndex;
-        set { levelIndex = value; PlayerPrefs.SetInt("levelIndex", value); PlayerPrefs.Save(); }
+        set { levelIndex = value; PlayerPrefs.SetInt(StoredKeys.LevelIndex, value); PlayerPrefs.Save(); }
     }
 
     public int TotalCompletedLevels
     {
         get => totalCompletedLevels;
-        set { totalCompletedLevels = value; PlayerPrefs.SetInt("totalCompletedLevels", value); PlayerPrefs.Save(); }
+        set { totalCompletedLevels = value; PlayerPrefs.SetInt(StoredKeys.TotalCompletedLevels, value); PlayerPrefs.Save(); }
     }
 
     public int GameSession
@@ -116,7 +116,7 @@ public sealed class GameManager : Behaviour
         set
         {
             gameSession = value;
-            PlayerPrefs.SetInt("gameSession", value);
+            PlayerPrefs.SetInt(StoredKeys.GameSession, value);
             PlayerPrefs.Save();
             analytics?.SetCustomKey("game_session", value.ToString(CultureInfo.InvariantCulture));
         }
@@ -147,8 +147,8 @@ public sealed class GameManager : Behaviour
 
         SetAspectRatio();
 
-        levelIndex = PlayerPrefs.GetInt("levelIndex", 0);
-        totalCompletedLevels = PlayerPrefs.GetInt("totalCompletedLevels", 0);
+        levelIndex = PlayerPrefs.GetInt(StoredKeys.LevelIndex, 0);
+        totalCompletedLevels = PlayerPrefs.GetInt(StoredKeys.TotalCompletedLevels, 0);
 
         sound = SoundManager.Instance;
         analytics = FindObjectOfType<AnalyticsController>();
@@ -156,8 +156,8 @@ public sealed class GameManager : Behaviour
         if (connectionController != null) connectionController.config = config;
         eventSender = EventSender.Instance;
 
-        GameSession = PlayerPrefs.GetInt("gameSession", 0) + 1;
-        lastBonusLevel = PlayerPrefs.GetInt("lastBonusLevel", 0);
+        GameSession = PlayerPrefs.GetInt(StoredKeys.GameSession, 0) + 1;
+        lastBonusLevel = StoredKeys.LastBonusLevelValue;
 
         // the shipped defaults are there before any fetch, so pieces and the rating prompt follow them from the first level
         if ((analytics != null && analytics.IsInitialized) || RemoteTuning.HasDefaults) ApplyRemoteConfig(RemoteConfigProvider.None);
@@ -409,9 +409,9 @@ public sealed class GameManager : Behaviour
         var mode = currentPlayMode switch { PlayMode.Bonus => LevelMode.Special, PlayMode.Meta => LevelMode.Meta, _ => LevelMode.Regular };
         eventSender?.LevelEnd(mode, data, level.name, drawAttempts, dataDb);
 
-        if (!PlayerPrefs.HasKey("first_play_appopen"))
+        if (!PlayerPrefs.HasKey(StoredKeys.FirstPlayAppOpen))
         {
-            PlayerPrefs.SetInt("first_play_appopen", 1);
+            PlayerPrefs.SetInt(StoredKeys.FirstPlayAppOpen, 1);
             PlayerPrefs.Save();
         }
 
@@ -426,7 +426,7 @@ public sealed class GameManager : Behaviour
         Vibration.VibratePeek();
         rewardedTipView?.Show(false);
 
-        lastBonusLevel = PlayerPrefs.GetInt("lastBonusLevel", 0);
+        lastBonusLevel = StoredKeys.LastBonusLevelValue;
         int n = BonusCount;
         if (lastBonusLevel <= n - 1 && IsMultiple(totalCompletedLevels + 1, levelToShowBonus) && currentPlayMode == PlayMode.Regular)
             ui?.ShowScreen<LevelCompleteScreenAndShowPuzzle>(0f);
@@ -480,7 +480,7 @@ public sealed class GameManager : Behaviour
             ui?.GetScreen<LevelCompleteScreen>()?.ShowButton();
             return;
         }
-        lastBonusLevel = PlayerPrefs.GetInt("lastBonusLevel", 0);
+        lastBonusLevel = StoredKeys.LastBonusLevelValue;
         if (!IsMultiple(totalCompletedLevels + 1, levelToShowBonus) || lastBonusLevel >= BonusCount)
         {
             ui?.GetScreen<LevelCompleteScreen>()?.ShowButton();
@@ -618,7 +618,7 @@ public sealed class GameManager : Behaviour
 
     public BonusLevelComponent? bonusLevelComponent(int setter)
     {
-        lastBonusLevel = PlayerPrefs.GetInt("lastBonusLevel", 0);
+        lastBonusLevel = StoredKeys.LastBonusLevelValue;
         int i = lastBonusLevel - setter;
         if (bonusLevel == null || i < 0 || i >= bonusLevel.bonusLevels.Count)
         {
@@ -645,7 +645,7 @@ public sealed class GameManager : Behaviour
 
     public void StartBonusLevelFree()
     {
-        if (!PlayerPrefs.HasKey("first_special_open_started")) PlayerPrefs.SetInt("first_special_open_started", 1);
+        if (!PlayerPrefs.HasKey(StoredKeys.FirstSpecialOpenStarted)) PlayerPrefs.SetInt(StoredKeys.FirstSpecialOpenStarted, 1);
         var blc = bonusLevelComponent(1);
         if (blc == null) { NextLevel(); return; }
         customBonusLevel = blc;
@@ -666,7 +666,7 @@ public sealed class GameManager : Behaviour
 
     public void UnlockFirstStart()
     {
-        if (!PlayerPrefs.HasKey("first_special_open_started")) PlayerPrefs.SetInt("first_special_open_started", 1);
+        if (!PlayerPrefs.HasKey(StoredKeys.FirstSpecialOpenStarted)) PlayerPrefs.SetInt(StoredKeys.FirstSpecialOpenStarted, 1);
         var blc = bonusLevelComponent(1);
         if (blc == null || collectionWiew == null) return;
         var puzzle = collectionWiew.CustomLoad(blc);

@@ -41,7 +41,7 @@ public class Level : Behaviour
     private readonly List<SpriteRenderer> rendererScratch = new();
 
     /// <summary>The key this level's record is stored under.</summary>
-    public string PrefsKey => "level_" + name;
+    public string PrefsKey => StoredKeys.LevelPrefix + name;
 
     public virtual GameObject? GetAnimationObject()
     {
