@@ -14,7 +14,7 @@ public static class GameBootstrap
 {
     /// <summary>
     /// Finds the content folder, creates the asset database with the SVG rasteriser at a scale that
-    /// suits the window (art is drawn for a 1920-pixel-high screen), makes it <see cref="Assets.Current"/>
+    /// suits the window (art is drawn for the reference screen's height), makes it <see cref="Assets.Current"/>
     /// and sets the build list to the game scene. False (and an error line) without a content folder.
     /// </summary>
     /// <param name="windowHeight">The window's height in pixels (the letterboxed portrait view).</param>
@@ -27,7 +27,7 @@ public static class GameBootstrap
             Log.Error("GameBootstrap.Register: the content folder was not found; the game can't start");
             return false;
         }
-        float scale = windowHeight > 0 ? windowHeight / 1920f : 0.5f;
+        float scale = windowHeight > 0 ? windowHeight / (float)ReferenceScreen.Height : 0.5f;
         var assets = new Assets(contentRoot, new SvgRasterizer(), scale);
         Assets.Current = assets;
         scenes.SetBuildList(new SceneDefinition(GameScene.SceneName, scene =>

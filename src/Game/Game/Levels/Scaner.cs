@@ -26,8 +26,6 @@ public class ScanerObject
 /// </summary>
 public sealed class Scaner : Level
 {
-    private const float MinMoveSqr = 9.99999944E-11f;
-
     public float correctDistance = 0.5f;
     public float timeToComplete = 1f;
     public float currentTime;
@@ -101,7 +99,7 @@ public sealed class Scaner : Level
             return;
         }
         Vector2 p = cam.ScreenToWorldPoint(Input.mousePosition);
-        if ((p - lastPosition).sqrMagnitude >= MinMoveSqr)
+        if ((p - lastPosition).sqrMagnitude >= Vector2.EpsilonSqr)
         {
             lastPosition = p;
             isMoving = true;

@@ -5,16 +5,11 @@ using MissingPiece.Engine.Core;
 using MissingPiece.Engine.Math;
 using MissingPiece.Engine.UI;
 using MissingPiece.Game.Progression;
+using static MissingPiece.Engine.UI.Anchors;
 
 /// <summary>Builds the collection's open button with its two bars, and the menu with one entry template.</summary>
 public static class CollectionUI
 {
-    private static readonly Vector2 Centre = new(0.5f, 0.5f);
-    private static readonly Vector2 BottomLeft = new(0f, 0f);
-    private static readonly Vector2 Top = new(0.5f, 1f);
-    private static readonly Vector2 TopRight = new(1f, 1f);
-    private static readonly Vector2 Left = new(0f, 0.5f);
-
     public const float EntryHeight = 500f;
     public const float PreviewSize = 420f;
 
@@ -52,7 +47,7 @@ public static class CollectionUI
         hit.color = Palette.WithAlpha(Palette.Cloud, 0f);
         hit.raycastTarget = true;
         var content = UIKit.Rect("Content", viewport, Top, Vector2.zero, new Vector2(940, 0));
-        content.pivot = new Vector2(0.5f, 1f);
+        content.pivot = Top;
         content.anchoredPosition = Vector2.zero;
         var layout = content.gameObject.AddComponent<VerticalLayoutGroup>();
         layout.spacing = 30f;

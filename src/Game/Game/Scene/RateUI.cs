@@ -5,12 +5,11 @@ using MissingPiece.Engine.Core;
 using MissingPiece.Engine.Math;
 using MissingPiece.Engine.UI;
 using MissingPiece.Game.UI;
+using static MissingPiece.Engine.UI.Anchors;
 
 /// <summary>Builds the rating prompt: a Cloud panel with five Sun stars and the Coral skip button.</summary>
 public static class RateUI
 {
-    private static readonly Vector2 Centre = new(0.5f, 0.5f);
-
     public const string EmptyStarArt = "art/ui/star_empty.svg";
     public const string FullStarArt = "art/ui/star_full.svg";
 

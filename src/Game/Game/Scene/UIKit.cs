@@ -5,6 +5,7 @@ using MissingPiece.Engine.Content;
 using MissingPiece.Engine.Core;
 using MissingPiece.Engine.Math;
 using MissingPiece.Engine.UI;
+using static MissingPiece.Engine.UI.Anchors;
 using MissingPiece.Game.UI;
 
 /// <summary>Builders for the game's code-made screens: rects, rounded panels, labels, pressable buttons and icons.</summary>
@@ -27,7 +28,7 @@ public static class UIKit
         var rt = (RectTransform)go.transform;
         rt.anchorMin = anchor;
         rt.anchorMax = anchor;
-        rt.pivot = new Vector2(0.5f, 0.5f);
+        rt.pivot = Centre;
         rt.sizeDelta = size;
         rt.anchoredPosition = pos;
         return rt;
@@ -41,7 +42,7 @@ public static class UIKit
         var rt = (RectTransform)go.transform;
         rt.anchorMin = Vector2.zero;
         rt.anchorMax = Vector2.one;
-        rt.pivot = new Vector2(0.5f, 0.5f);
+        rt.pivot = Centre;
         rt.offsetMin = offsetMin ?? Vector2.zero;
         rt.offsetMax = offsetMax ?? Vector2.zero;
         return rt;
@@ -173,7 +174,7 @@ public static class UIKit
     /// <summary>An icon image; without its art it falls back to a small Ink dot, so a missing file stays visible but harmless.</summary>
     public static Image Icon(string name, Transform parent, Vector2 size, Assets? assets, string art)
     {
-        var rt = Rect(name, parent, new Vector2(0.5f, 0.5f), Vector2.zero, size);
+        var rt = Rect(name, parent, Centre, Vector2.zero, size);
         var img = rt.gameObject.AddComponent<Image>();
         img.raycastTarget = false;
         img.preserveAspect = true;
