@@ -9,6 +9,7 @@ using MissingPiece.Engine.Core;
 using MissingPiece.Engine.Services;
 using MissingPiece.Game;
 using MissingPiece.Game.Content;
+using MissingPiece.SDK.Analytics.RemoteConfig;
 using MissingPiece.SDK.Utility;
 
 public static class Program
@@ -82,6 +83,27 @@ public static class Program
     public const int ExitContentErrors = 1;
 
     /// <summary>
+    /// The game's remote reads against the shipped defaults: a key it reads that is not declared (or declared
+    /// with another type) is an error; a text the type inference reads unexpectedly is a warning.
+    /// </summary>
+    private static void CheckRemoteDefaults(Assets assets, List<ContentError> found, TextWriter errors)
+    {
+        string path = RemoteTuning.DefaultsPath;
+        if (!File.Exists(assets.FullPath(path)))
+        {
+            found.Add(new ContentError(path, "", "", "missing: the game's remote defaults"));
+            return;
+        }
+        // a broken file is already among the checker's errors
+        if (found.Any(e => e.File.EndsWith(path, StringComparison.Ordinal))) return;
+        var asset = assets.LoadAsset<RemoteConfigSettingsAsset>(path);
+        if (asset == null) return;
+        var (errs, warnings) = RemoteTuning.Check(asset);
+        foreach (var e in errs) found.Add(new ContentError(path, "", "remoteConfigSettings", e));
+        foreach (var w in warnings) errors.WriteLine($"check-content: warning: {path}: {w}");
+    }
+
+    /// <summary>
     /// Loads every content file the way the game would, prints each problem on its own line of
     /// <paramref name="errors"/> and a summary on <paramref name="output"/>. No window is opened.
     /// </summary>
@@ -102,6 +124,7 @@ public static class Program
             GameContent.Prepare(assets);
             Assets.Current = assets;
             found = ContentChecker.CheckAll(contentRoot, assets.Rasterizer);
+            CheckRemoteDefaults(assets, found, errors);
         }
         catch (Exception e)
         {

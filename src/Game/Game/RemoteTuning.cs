@@ -4,6 +4,8 @@ using System.Globalization;
 using System.Text;
 using MissingPiece.Engine.Content;
 using MissingPiece.Engine.Services;
+using MissingPiece.SDK.Analytics;
+using MissingPiece.SDK.Analytics.RemoteConfig;
 using MissingPiece.SDK.Monetization.Ads;
 
 /// <summary>Typed remote values the session reads. The analytics controller serves them once it is built.</summary>
@@ -24,45 +26,66 @@ public sealed class TableRemoteValues : IRemoteValues
 }
 
 /// <summary>
-/// The remote-configuration defaults shipped with the game (content/data/remote_defaults.json): one
-/// field per remote key, named letter for letter, so the file is checked like any data asset.
+/// Remote values read through the analytics controller's typed reads once it has started up. A read that
+/// fails (undeclared key, other type, unreadable fetched text, no provider) is logged and answered with
+/// the last value applied for that key, else the shipped default; before start-up the shipped defaults answer.
 /// </summary>
-public sealed class RemoteDefaults : DataAsset
+public sealed class AnalyticsRemoteValues : IRemoteValues
 {
-    public int cold_start_app_open_delay;
-    public bool eraser_enabled;
-    public int interstitial_timeout;
-    public int rewarded_timeout;
-    public int appopen_delay;
-    public int first_interstitial_show;
-    public int app_review_initial_level;
-    public int app_review_remind_rate;
-    public bool internet_connection_test;
-    public int levels_get_puzzle;
-    public int special_level_v1;
-    public bool first_special_open;
+    private readonly Func<AnalyticsController?> controller;
+    private readonly RemoteConfigSettings[] shipped;
+    private readonly Dictionary<string, object> lastApplied = new(StringComparer.Ordinal);
 
-    public TableRemoteValues ToValues() => new(new Dictionary<string, object>
+    public AnalyticsRemoteValues(Func<AnalyticsController?> controller, RemoteConfigSettings[] shipped)
     {
-        ["cold_start_app_open_delay"] = cold_start_app_open_delay,
-        ["eraser_enabled"] = eraser_enabled,
-        ["interstitial_timeout"] = interstitial_timeout,
-        ["rewarded_timeout"] = rewarded_timeout,
-        ["appopen_delay"] = appopen_delay,
-        ["first_interstitial_show"] = first_interstitial_show,
-        ["app_review_initial_level"] = app_review_initial_level,
-        ["app_review_remind_rate"] = app_review_remind_rate,
-        ["internet_connection_test"] = internet_connection_test,
-        ["levels_get_puzzle"] = levels_get_puzzle,
-        ["special_level_v1"] = special_level_v1,
-        ["first_special_open"] = first_special_open,
-    });
+        this.controller = controller;
+        this.shipped = shipped ?? Array.Empty<RemoteConfigSettings>();
+    }
+
+    public int GetInt(string key) => Read(key, 0);
+    public bool GetBool(string key) => Read(key, false);
+
+    private T Read<T>(string key, T zero) where T : notnull
+    {
+        var a = controller();
+        if (a == null || !a || !a.IsInitialized) return Shipped(key, zero);
+        try
+        {
+            T v = a.GetRemoteConfigValue<T>(key);
+            lastApplied[key] = v;
+            return v;
+        }
+        catch (Exception ex)
+        {
+            T fallback = lastApplied.TryGetValue(key, out var last) && last is T t ? t : Shipped(key, zero);
+            Log.Error($"Apply remote config: {key} could not be read ({ex.Message}); using {ParameterMap.Text(fallback)}");
+            return fallback;
+        }
+    }
+
+    // the defaults of the provider that answers reads by key: the first entry
+    private T Shipped<T>(string key, T zero)
+    {
+        if (shipped.Length == 0 || shipped[0] == null) return zero;
+        foreach (var v in shipped[0].remoteConfigDefaults)
+            if (v != null && v.key == key) return v.GetValue() is T t ? t : zero;
+        return zero;
+    }
 }
 
 /// <summary>The session's remote tuning: jigsaw pace, special-level list, ads delays and the rating schedule.</summary>
 public static class RemoteTuning
 {
-    public const string DefaultsPath = "data/remote_defaults.json";
+    public const string DefaultsPath = "data/remote_config_defaults.json";
+
+    /// <summary>Every remote key the game reads, with the type it reads it as.</summary>
+    public static readonly IReadOnlyList<(string key, Type type)> Keys = new[]
+    {
+        ("cold_start_app_open_delay", typeof(int)), ("eraser_enabled", typeof(bool)), ("interstitial_timeout", typeof(int)),
+        ("rewarded_timeout", typeof(int)), ("appopen_delay", typeof(int)), ("first_interstitial_show", typeof(int)),
+        ("app_review_initial_level", typeof(int)), ("app_review_remind_rate", typeof(int)), ("internet_connection_test", typeof(bool)),
+        ("levels_get_puzzle", typeof(int)), ("special_level_v1", typeof(int)), ("first_special_open", typeof(bool)),
+    };
 
     private static IRemoteValues values = new TableRemoteValues();
 
@@ -86,18 +109,45 @@ public static class RemoteTuning
         HasDefaults = defaults != null;
     }
 
-    /// <summary>Reads the shipped defaults file into <see cref="Values"/>; false (logged) when it can't be read.</summary>
+    /// <summary>The shipped defaults (null until loaded): the analytics controller declares them per provider.</summary>
+    public static RemoteConfigSettingsAsset? Shipped { get; private set; }
+
+    /// <summary>
+    /// Reads the shipped defaults into <see cref="Shipped"/> and serves remote values through the analytics
+    /// controller, answering with the defaults until it has started; false (logged) when the file can't be read.
+    /// </summary>
     public static bool LoadDefaults(Assets? assets, string path = DefaultsPath)
     {
         // a content folder without the file just runs untuned; a file that is there but broken is an error
-        var file = assets != null && File.Exists(assets.FullPath(path)) ? assets.LoadAsset<RemoteDefaults>(path) : null;
+        var file = assets != null && File.Exists(assets.FullPath(path)) ? assets.LoadAsset<RemoteConfigSettingsAsset>(path) : null;
+        Shipped = file;
         if (file == null)
         {
             Log.Warning($"RemoteTuning.LoadDefaults: no remote defaults at {path}; remote keys read as 0 / false");
             return false;
         }
-        UseDefaults(file.ToValues());
+        UseDefaults(new AnalyticsRemoteValues(() => AnalyticsController.Instance, file.remoteConfigSettings));
         return true;
+    }
+
+    /// <summary>
+    /// Problems of the shipped defaults: errors for a key the game reads that the answering provider does not
+    /// declare or declares with another type, warnings for texts the type inference reads unexpectedly.
+    /// </summary>
+    public static (List<string> errors, List<string> warnings) Check(RemoteConfigSettingsAsset asset)
+    {
+        var errors = new List<string>();
+        var warnings = asset.Warnings();
+        var first = asset.remoteConfigSettings.Length > 0 ? asset.remoteConfigSettings[0] : null;
+        if (first == null) { errors.Add("remoteConfigSettings is empty: no provider answers the game's remote reads"); return (errors, warnings); }
+        foreach (var (key, type) in Keys)
+        {
+            var v = first.remoteConfigDefaults.FirstOrDefault(d => d != null && d.key == key);
+            if (v == null) errors.Add($"\"{key}\" is read by the game but not declared for {first.provider}");
+            else if (v.GetValue()?.GetType() != type)
+                errors.Add($"\"{key}\" = \"{v.value}\" reads as {v.GetValueType()}, the game reads it as {(type == typeof(int) ? "Int" : "Bool")}");
+        }
+        return (errors, warnings);
     }
 
     public static void Apply(GameManager gm)
@@ -172,7 +222,13 @@ public static class RemoteTuning
         int r = Values.GetInt("app_review_remind_rate");
         var list = new List<int> { i };
         if (r >= 1)
-            for (int k = 1; k <= 100; k++) list.Add(i + k * r);
+            for (int k = 1; k <= 100; k++)
+            {
+                // a huge remote rate must not wrap round into negative positions
+                long p = i + (long)k * r;
+                if (p > int.MaxValue) break;
+                list.Add((int)p);
+            }
         gm.reviewLevels = list;
     }
 

@@ -1,9 +1,7 @@
-using MissingPiece.Engine.Content;
-using MissingPiece.Engine.Core;
-using MissingPiece.Engine.Services;
-using MissingPiece.SDK.Utility;
-
 namespace MissingPiece.SDK;
+
+using MissingPiece.Engine.Core;
+using MissingPiece.SDK.Utility;
 
 /// <summary>
 /// Base of the module's two top-level controllers (analytics, ads): a life-cycle status that screens

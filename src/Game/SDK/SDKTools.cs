@@ -1,8 +1,6 @@
-using MissingPiece.Engine.Content;
-using MissingPiece.Engine.Core;
-using MissingPiece.Engine.Services;
-
 namespace MissingPiece.SDK;
+
+using MissingPiece.Engine.Services;
 
 /// <summary>The module's identity; diagnostic key names are prefixed with <see cref="packageName"/>.</summary>
 public static class SDKTools

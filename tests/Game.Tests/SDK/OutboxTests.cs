@@ -1,15 +1,13 @@
+namespace MissingPiece.Game.Tests.Sdk;
+
 using System.IO.Compression;
 using System.Text;
-using MissingPiece.Engine.Content;
-using MissingPiece.Engine.Core;
 using MissingPiece.Engine.Services;
 using MissingPiece.SDK.Utility;
 using Newtonsoft.Json.Linq;
 using WireMock.RequestBuilders;
 using WireMock.ResponseBuilders;
 using WireMock.Server;
-
-namespace MissingPiece.Game.Tests.Sdk;
 
 public class OutboxTests
 {

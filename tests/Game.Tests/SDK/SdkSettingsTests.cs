@@ -1,9 +1,7 @@
-using MissingPiece.Engine.Content;
-using MissingPiece.Engine.Core;
+namespace MissingPiece.Game.Tests.Sdk;
+
 using MissingPiece.Engine.Services;
 using MissingPiece.SDK.Utility;
-
-namespace MissingPiece.Game.Tests.Sdk;
 
 public class SdkSettingsTests
 {

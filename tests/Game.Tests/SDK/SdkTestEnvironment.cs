@@ -1,10 +1,8 @@
-using MissingPiece.Engine.Content;
-using MissingPiece.Engine.Core;
+namespace MissingPiece.Game.Tests.Sdk;
+
 using MissingPiece.Engine.Services;
 using MissingPiece.Headless;
 using MissingPiece.SDK.Utility;
-
-namespace MissingPiece.Game.Tests.Sdk;
 
 /// <summary>
 /// A headless frame loop with a fresh data folder, outbox and settings, and none of the SDK's

@@ -1,10 +1,9 @@
-using MissingPiece.Engine.Content;
+namespace MissingPiece.Game.Tests.Sdk;
+
 using MissingPiece.Engine.Core;
 using MissingPiece.Engine.Services;
-using MissingPiece.SDK;
 using MissingPiece.SDK.Utility;
-
-namespace MissingPiece.Game.Tests.Sdk;
+using MissingPiece.SDK;
 
 public class ThreadDispatcherTests
 {

@@ -14,7 +14,9 @@ using MissingPiece.Game.Progression;
 using MissingPiece.Game.Services;
 using MissingPiece.Game.UI;
 using MissingPiece.SDK.Analytics;
+using MissingPiece.SDK.Analytics.RemoteConfig;
 using MissingPiece.SDK.Monetization.Ads;
+using MissingPiece.SDK.Utility;
 using static MissingPiece.Engine.UI.Anchors;
 
 /// <summary>Options for <see cref="GameScene.Build"/>.</summary>
@@ -69,7 +71,7 @@ public static class GameScene
 
         var sound = BuildSound(settings.playMusic);
 
-        new GameObject("AnalyticsController").AddComponent<AnalyticsController>();
+        var analytics = new GameObject("AnalyticsController").AddComponent<AnalyticsController>();
         new GameObject("AdsController").AddComponent<AdsController>();
         new GameObject("EventSender").AddComponent<EventSender>();
         var connection = new GameObject("ConnectionController").AddComponent<ConnectionController>();
@@ -100,10 +102,22 @@ public static class GameScene
         // remote defaults and the special-level lists must be in place before the session starts
         CollectionSetup.Wire(gm, assets);
         MetaSetup.Wire(gm, assets);
+        StartAnalytics(analytics);
         return gm;
     }
 
     // ---- services ----
+
+    /// <summary>
+    /// Gives the analytics controller the shipped remote defaults and the services' keys from the SDK
+    /// settings, and starts it (the game scene stands in for the boot scene here).
+    /// </summary>
+    private static void StartAnalytics(AnalyticsController analytics)
+    {
+        analytics.remoteConfigSettings = RemoteTuning.Shipped?.remoteConfigSettings ?? Array.Empty<RemoteConfigSettings>();
+        analytics.ApplySettings(SdkSettings.Current);
+        analytics.Initialize();
+    }
 
     private static SoundManager? BuildSound(bool playMusic)
     {

@@ -55,7 +55,7 @@ public sealed class EventSender : Behaviour
 
     public static EventSender? Instance { get; private set; }
 
-    public AnalyticsController? analytics;
+    [NonSerialized] public AnalyticsController? analytics;
     public AdsController? ads;
     public IPlaytimeSource? playtimeTracker;
     public readonly Dictionary<AdType, string> debugAdEventKeys = new();
@@ -80,9 +80,11 @@ public sealed class EventSender : Behaviour
         if (transform.parent == null) DontDestroyOnLoad(gameObject);
     }
 
+    /// <summary>The set reference, else the live controller (it may come up after this component).</summary>
+    private AnalyticsController? Analytics => analytics ? analytics : AnalyticsController.Instance;
+
     protected override void Start()
     {
-        analytics ??= AnalyticsController.Instance ?? FindObjectOfType<AnalyticsController>();
         ads ??= AdsController.Instance ?? FindObjectOfType<AdsController>();
         InitAds();
     }
@@ -139,23 +141,23 @@ public sealed class EventSender : Behaviour
     private void Full(string name, Dictionary<string, object>? data, Dictionary<string, object>? dataDb)
     {
         NoDesign(name, data, dataDb);
-        analytics?.ReportDesignEvent(name, null);
+        Analytics?.ReportDesignEvent(name, null);
     }
 
     private void NoDesign(string name, Dictionary<string, object>? data, Dictionary<string, object>? dataDb)
     {
-        analytics?.ReportEventExcept(name, data, ByteBrewAndGameAnalytics);
-        analytics?.ReportEvent(name, dataDb, ByteBrewOnly);
+        Analytics?.ReportEventExcept(name, data, ByteBrewAndGameAnalytics);
+        Analytics?.ReportEvent(name, dataDb, ByteBrewOnly);
     }
 
     private void FullWithoutParameters(string name)
     {
-        analytics?.ReportEventExcept(name, ByteBrewAndGameAnalytics);
-        analytics?.ReportEvent(name, ByteBrewOnly);
-        analytics?.ReportDesignEvent(name, null);
+        Analytics?.ReportEventExcept(name, ByteBrewAndGameAnalytics);
+        Analytics?.ReportEvent(name, ByteBrewOnly);
+        Analytics?.ReportDesignEvent(name, null);
     }
 
-    private void Broad(string name) => analytics?.ReportEventExcept(name, ByteBrewAndGameAnalytics);
+    private void Broad(string name) => Analytics?.ReportEventExcept(name, ByteBrewAndGameAnalytics);
 
     // ---- operations ----
 
@@ -190,8 +192,8 @@ public sealed class EventSender : Behaviour
         if (word == null) return;
         string name = "rate_us_" + word;
         Broad(name);
-        analytics?.ReportEvent(name, new Dictionary<string, object> { ["status"] = word }, ByteBrewOnly);
-        analytics?.ReportDesignEvent(name, null);
+        Analytics?.ReportEvent(name, new Dictionary<string, object> { ["status"] = word }, ByteBrewOnly);
+        Analytics?.ReportDesignEvent(name, null);
     }
 
     public void LevelStart(LevelMode levelMode, Dictionary<string, object> data, bool reportDesign, string levelname, Dictionary<string, object> dataDb)
@@ -203,7 +205,7 @@ public sealed class EventSender : Behaviour
         {
             case LevelMode.Regular:
                 NoDesign("level_start", data, dataDb);
-                if (reportDesign) analytics?.ReportDesignEvent(string.Format(CultureInfo.InvariantCulture, "level_start_{0}", a), null);
+                if (reportDesign) Analytics?.ReportDesignEvent(string.Format(CultureInfo.InvariantCulture, "level_start_{0}", a), null);
                 break;
             case LevelMode.Special:
                 Full("special_level_start", data, dataDb);
@@ -215,8 +217,8 @@ public sealed class EventSender : Behaviour
                 return;
         }
         var (gaMode, bbMode) = ModeNames(levelMode);
-        analytics?.ReportProgressionEvent(ProgressionStatus.Start, "number_list_1", gaMode, levelname, GameAnalyticsOnly);
-        analytics?.ReportProgressionEvent(ProgressionStatus.Start, bbMode, Stage(a), levelname, ByteBrewOnly);
+        Analytics?.ReportProgressionEvent(ProgressionStatus.Start, "number_list_1", gaMode, levelname, GameAnalyticsOnly);
+        Analytics?.ReportProgressionEvent(ProgressionStatus.Start, bbMode, Stage(a), levelname, ByteBrewOnly);
     }
 
     public void LevelEnd(LevelMode levelMode, Dictionary<string, object> data, string levelName, int drawAttemp, Dictionary<string, object> dataDb)
@@ -232,8 +234,8 @@ public sealed class EventSender : Behaviour
             default: return;
         }
         var (gaMode, bbMode) = ModeNames(levelMode);
-        analytics?.ReportProgressionEvent(ProgressionStatus.Complete, "number_list_1", gaMode, levelName, drawAttemp, GameAnalyticsOnly);
-        analytics?.ReportProgressionEvent(ProgressionStatus.Complete, bbMode, Stage(a), levelName, ByteBrewOnly);
+        Analytics?.ReportProgressionEvent(ProgressionStatus.Complete, "number_list_1", gaMode, levelName, drawAttemp, GameAnalyticsOnly);
+        Analytics?.ReportProgressionEvent(ProgressionStatus.Complete, bbMode, Stage(a), levelName, ByteBrewOnly);
     }
 
     private static (string ga, string byteBrew) ModeNames(LevelMode mode) => mode switch
@@ -330,6 +332,6 @@ public sealed class EventSender : Behaviour
             p["currencyCode"] = revenue?.currencyCode ?? "";
             p["revenue"] = revenue?.value ?? 0d;
         }
-        analytics?.ReportEvent(name, p, ByteBrewOnly);
+        Analytics?.ReportEvent(name, p, ByteBrewOnly);
     }
 }

@@ -1,8 +1,6 @@
-using MissingPiece.Engine.Content;
-using MissingPiece.Engine.Core;
-using MissingPiece.Engine.Services;
-
 namespace MissingPiece.SDK.Utility;
+
+using MissingPiece.Engine.Services;
 
 /// <summary>
 /// Raises a multicast callback one listener at a time, in the order they were attached, so a listener

@@ -1,14 +1,12 @@
-using System.IO.Compression;
-using System.Net.Http;
-using System.Net.Http.Headers;
-using System.Text;
-using MissingPiece.Engine.Content;
-using MissingPiece.Engine.Core;
-using MissingPiece.Engine.Services;
-using Polly;
-using Polly.Retry;
-
 namespace MissingPiece.SDK.Utility;
+
+using System.IO.Compression;
+using System.Net.Http.Headers;
+using System.Net.Http;
+using System.Text;
+using MissingPiece.Engine.Services;
+using Polly.Retry;
+using Polly;
 
 /// <summary>
 /// Sends one service's outbox to the collector address of the settings: batches of lines POSTed as

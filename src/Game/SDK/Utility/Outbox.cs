@@ -1,13 +1,12 @@
-using System.Collections;
+namespace MissingPiece.SDK.Utility;
+
 using System.Collections.Concurrent;
+using System.Collections;
 using System.Globalization;
 using System.Text;
-using MissingPiece.Engine.Content;
 using MissingPiece.Engine.Core;
 using MissingPiece.Engine.Services;
 using Newtonsoft.Json;
-
-namespace MissingPiece.SDK.Utility;
 
 /// <summary>
 /// The arguments of one recorded call, in order, with their types kept: strings, booleans, numbers,

@@ -1,8 +1,6 @@
-using MissingPiece.Engine.Content;
-using MissingPiece.Engine.Core;
-using MissingPiece.Engine.Services;
-
 namespace MissingPiece.SDK.Utility;
+
+using MissingPiece.Engine.Services;
 
 /// <summary>
 /// Base of the desktop clients of the outside services. A client records every call in its service's

@@ -1,11 +1,10 @@
+namespace MissingPiece.SDK.Utility;
+
 // the empty flags are passed by ref only to Volatile.Read/Write, which keep them volatile
 #pragma warning disable CS0420
 using System.Collections;
-using MissingPiece.Engine.Content;
 using MissingPiece.Engine.Core;
 using MissingPiece.Engine.Services;
-
-namespace MissingPiece.SDK.Utility;
 
 /// <summary>
 /// Hands work from the outside services' callback threads to the main thread: any thread queues a

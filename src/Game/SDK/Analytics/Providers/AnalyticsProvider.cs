@@ -1,10 +1,8 @@
-using MissingPiece.Engine.Content;
+namespace MissingPiece.SDK.Analytics.Providers;
+
 using MissingPiece.Engine.Core;
-using MissingPiece.Engine.Services;
 using MissingPiece.SDK.Analytics.RemoteConfig;
 using MissingPiece.SDK.Monetization.Ads;
-
-namespace MissingPiece.SDK.Analytics.Providers;
 
 /// <summary>
 /// One outside analytics service as the analytics controller sees it: a component on the controller's

@@ -1,11 +1,12 @@
+using MissingPiece.Engine.Services;
 using MissingPiece.SDK.Utility;
 
 namespace MissingPiece.SDK.Analytics.Providers;
 
 /// <summary>
 /// The desktop ByteBrew client: every call goes to the "bytebrew" outbox. Its remote values come from
-/// the "bytebrew" section of the local remote-config source, read when a refresh is asked for.
-/// Settings section "bytebrew": "gameId", "sdkKey" and the test switches.
+/// the "bytebrew" section of the local remote-config source (and its "remoteConfigUrl" setting),
+/// read when a refresh is asked for. Settings section "bytebrew": "gameId", "sdkKey" and the test switches.
 /// </summary>
 public sealed class ByteBrewClient : ServiceClient, IByteBrewClient
 {
@@ -19,7 +20,12 @@ public sealed class ByteBrewClient : ServiceClient, IByteBrewClient
     public ByteBrewClient(SdkSettings? settings = null, Func<IReadOnlyDictionary<string, string>>? readRemote = null)
         : base(ServiceName, settings)
     {
-        this.readRemote = readRemote ?? (static () => RemoteConfig.LocalRemoteConfig.Section(ServiceName));
+        if (readRemote == null)
+        {
+            var source = new RemoteConfig.LocalRemoteConfigSource(ServiceName, Application.persistentDataPath, Settings.GetAddress("remoteConfigUrl"));
+            readRemote = () => source.Fetch() ?? new Dictionary<string, string>();
+        }
+        this.readRemote = readRemote;
     }
 
     public void InitializeByteBrew()

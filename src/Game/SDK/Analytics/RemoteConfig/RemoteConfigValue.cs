@@ -1,10 +1,10 @@
+namespace MissingPiece.SDK.Analytics.RemoteConfig;
+
 using System.Globalization;
 using System.Text.RegularExpressions;
-using MissingPiece.Engine.Content;
-using MissingPiece.Engine.Core;
 using MissingPiece.Engine.Services;
 
-namespace MissingPiece.SDK.Analytics.RemoteConfig;
+public enum RemoteConfigStatus { Pending = 0, Fetched = 1, Failed = 2 }
 
 /// <summary>
 /// One declared remote key with its value written as text. Its type is inferred from the text, so a
