@@ -22,6 +22,8 @@ public sealed record Options
     public int? Level { get; init; }
     /// <summary>Debug: play the starting level's solution script (screenshots of the solved state).</summary>
     public bool Solve { get; init; }
+    /// <summary>Debug: show one full-screen house ad of this kind ("rewarded", "interstitial", "appopen") once the ads are up.</summary>
+    public string? DemoAd { get; init; }
     /// <summary>Debug: pointer taps at given frames, in 1080×1920 reference coordinates (origin top left).</summary>
     public IReadOnlyList<TapOption> Taps { get; init; } = Array.Empty<TapOption>();
 }
@@ -50,6 +52,8 @@ public static class CommandLine
           --size WxH           window size in pixels (default 540x960)
           --level N            debug: start at catalogue entry N (0 = the first level; kept as progress)
           --solve              debug: play the level's solution script (needs --screenshot)
+          --demo-ad KIND       debug: show a house ad (rewarded, interstitial or appopen) once
+                               the ads are ready
           --tap X,Y@F          debug: tap at X,Y (1080x1920 reference, origin top left) on frame F
                                (repeatable; needs --screenshot)
           --demo               show the renderer demo scene
@@ -106,6 +110,12 @@ public static class CommandLine
                         return Fail($"--frames needs a whole number of at least 1, got '{n}'");
                     o = o with { Frames = frames };
                     framesGiven = true;
+                    break;
+                case "--demo-ad":
+                    if (!TakeValue(args, ref i, a, out var kind, out err)) return Fail(err);
+                    if (kind is not ("rewarded" or "interstitial" or "appopen"))
+                        return Fail($"--demo-ad needs rewarded, interstitial or appopen, got '{kind}'");
+                    o = o with { DemoAd = kind };
                     break;
                 case "--solve":
                     o = o with { Solve = true };

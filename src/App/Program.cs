@@ -76,6 +76,7 @@ public static class Program
             Action<Scene, Assets>? aids = null;
             if (o.Solve) aids += SolveAid.Attach;
             if (o.Taps.Count > 0) aids += TapAid.For(o.Taps);
+            if (o.DemoAd != null) aids += DemoAdAid.For(o.DemoAd);
             GameBootstrap.Register(scenes, host.Height, afterBuild: aids);
         });
     }

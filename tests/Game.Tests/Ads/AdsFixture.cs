@@ -5,6 +5,7 @@ using MissingPiece.Headless;
 using MissingPiece.SDK.Analytics;
 using MissingPiece.SDK.Monetization.Ads;
 using MissingPiece.SDK.Monetization.Ads.Providers;
+using MissingPiece.SDK.Utility;
 
 namespace MissingPiece.Game.Tests.Ads;
 
@@ -92,6 +93,7 @@ internal sealed class AdsFixture : IDisposable
     public AdsFixture(Action<AdsController>? configure = null, bool initialize = true)
     {
         PlayerPrefs.Store = PreferenceStore.InMemory();
+        ThreadDispatcher.ResetForTests();
         Host = new HeadlessHost();
         Host.LoadScene("Ads", _ =>
         {

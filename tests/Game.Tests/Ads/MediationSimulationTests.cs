@@ -5,34 +5,25 @@ using MissingPiece.Headless;
 using MissingPiece.SDK.Analytics;
 using MissingPiece.SDK.Monetization.Ads;
 using MissingPiece.SDK.Monetization.Ads.Providers;
+using MissingPiece.Game.Tests.Sdk;
+using MissingPiece.SDK.Utility;
 using Newtonsoft.Json.Linq;
 
 namespace MissingPiece.Game.Tests.Ads;
-
-internal sealed class ListOutbox : IOutboxSink
-{
-    private readonly List<(string Op, Dictionary<string, object?> Args)> lines = new();
-    public void Write(string op, IReadOnlyList<(string Key, object? Value)> args)
-    {
-        lock (lines) lines.Add((op, args.ToDictionary(a => a.Key, a => a.Value)));
-    }
-    public List<(string Op, Dictionary<string, object?> Args)> Lines { get { lock (lines) return lines.ToList(); } }
-    public string[] Ops => Lines.Select(l => l.Op).ToArray();
-}
 
 public class MediationSimulationTests
 {
     private sealed class Rig : IDisposable
     {
-        public HeadlessHost Host { get; }
+        private readonly SdkTestEnvironment env;
+        public HeadlessHost Host => env.Host;
         public AdsController Ads { get; private set; } = null!;
         public LocalMediationClient Sim { get; }
-        public ListOutbox Outbox { get; } = new();
 
-        public Rig(Action<MediationSimulationSettings>? tune = null)
+        public Rig(Action<MediationSimulationSettings>? tune = null, string settingsJson = "{}")
         {
-            PlayerPrefs.Store = PreferenceStore.InMemory();
-            var s = new MediationSimulationSettings { initSeconds = 0, countdownSeconds = 0.2 };
+            env = new SdkTestEnvironment(settingsJson);
+            var s = new MediationSimulationSettings { countdownSeconds = 0.2 };
             foreach (var t in Enum.GetValues<AdType>())
             {
                 s.For(t).latencySeconds = 0;
@@ -40,20 +31,20 @@ public class MediationSimulationTests
                 s.For(t).revenue = new[] { 0.02, 0.00003 };
             }
             tune?.Invoke(s);
-            Sim = new LocalMediationClient(s, Outbox);
-            Host = new HeadlessHost();
-            Host.LoadScene("Sim", _ =>
-            {
-                new GameObject("AnalyticsController").AddComponent<AnalyticsController>();
-                Ads = new GameObject("AdsController").AddComponent<AdsController>();
-                Ads.mediationClient = Sim;
-                Ads.applovin = AdsFixture.AllUnits();
-                Ads.placements = AdsFixture.Table();
-                Ads.enabledAd = new List<AdType>(Enum.GetValues<AdType>());
-            });
+            Sim = new LocalMediationClient(s);
+            new GameObject("AnalyticsController").AddComponent<AnalyticsController>();
+            Ads = new GameObject("AdsController").AddComponent<AdsController>();
+            Ads.mediationClient = Sim;
+            Ads.applovin = AdsFixture.AllUnits();
+            Ads.placements = AdsFixture.Table();
+            Ads.enabledAd = new List<AdType>(Enum.GetValues<AdType>());
             Ads.Initialize();
             Settle(4);
         }
+
+        public List<JObject> Outbox => env.OutboxLines(LocalMediationClient.OutboxName);
+        public string[] Ops => Outbox.Select(l => (string)l["op"]!).ToArray();
+        public bool HasLog(LogLevel level, string part) => env.HasLog(level, part);
 
         /// <summary>Lets the simulation's thread answer, then the main thread see it.</summary>
         public void Settle(int frames = 1)
@@ -65,7 +56,7 @@ public class MediationSimulationTests
             }
         }
 
-        public void Dispose() { Sim.Dispose(); Host.Dispose(); }
+        public void Dispose() { Sim.Dispose(); env.Dispose(); }
     }
 
     [Fact]
@@ -99,12 +90,12 @@ public class MediationSimulationTests
         Assert.DoesNotContain(main, threads);
         Assert.Single(threads, rig.Sim.CallbackThreadId);
 
-        var ops = rig.Outbox.Ops;
+        var ops = rig.Ops;
         int show = Array.IndexOf(ops, "show");
         Assert.Equal(new[] { "show", "displayed", "revenuePaid" }, ops[show..(show + 3)]);
         Assert.Contains("receivedReward", ops[show..]);
         Assert.Contains("hidden", ops[show..]);
-        Assert.DoesNotContain(rig.Outbox.Lines, l => l.Args.Values.Any(v => v as string == "key")); // the SDK key stays out
+        Assert.DoesNotContain("\"key\"", string.Join("\n", rig.Outbox.Select(l => l.ToString()))); // the SDK key stays out
     }
 
     [Fact]
@@ -113,7 +104,7 @@ public class MediationSimulationTests
         using var rig = new Rig(s => { s.For(AdType.Interstitial).fillRate = 0; s.For(AdType.Interstitial).errorCodes = new[] { -1009, 204 }; });
         var errors = new List<string>();
         rig.Ads.OnError += (t, e) => { if (t == AdType.Interstitial) errors.Add(e); };
-        Assert.Contains(rig.Outbox.Lines, l => l.Op == "loadFailed" && (int)l.Args["code"]! == -1009); // the start-up load
+        Assert.Contains(rig.Outbox, l => (string)l["op"]! == "loadFailed" && (int)l["args"]!["code"]! == -1009); // the start-up load
         rig.Ads.Request("Inter");
         rig.Settle(2);
         Assert.Contains("code: 204", Assert.Single(errors));
@@ -129,7 +120,7 @@ public class MediationSimulationTests
     public void The_banner_loads_when_it_is_created_and_pays_when_shown()
     {
         using var rig = new Rig();
-        var loaded = rig.Outbox.Lines.Where(l => l.Op == "loaded").Select(l => (string)l.Args["format"]!).ToArray();
+        var loaded = rig.Outbox.Where(l => (string)l["op"]! == "loaded").Select(l => (string)l["args"]!["format"]!).ToArray();
         Assert.Contains("banner", loaded);
         Assert.Contains("interstitial", loaded);
         var paid = new List<Revenue>();
@@ -143,25 +134,24 @@ public class MediationSimulationTests
     [Fact]
     public void Readiness_never_leaves_the_controller_initialising()
     {
-        using var log = Log.Capture();
-        using var rig = new Rig(s => s.readiness = SimulationReadiness.Never);
+        using var rig = new Rig(settingsJson: """{ "mediation": { "readiness": "never" } }""");
         Assert.False(rig.Ads.IsInitialized);
         Assert.Equal(MissingPiece.SDK.SDKController.SDKStatus.Initializing, rig.Ads.Status);
-        Assert.True(log.Has(LogLevel.Warning, "never to become ready"));
+        Assert.True(rig.HasLog(LogLevel.Warning, "never to become ready"));
     }
 
     [Fact]
     public void Settings_are_read_with_defaults_for_bad_values()
     {
         var json = JObject.Parse("""
-            { "readiness": "fail", "countryCode": "FR", "countdownSeconds": -3, "seed": 7,
+            { "countryCode": "FR", "countdownSeconds": -3, "seed": 7,
               "types": { "rewarded": { "latencySeconds": 1.5, "fillRate": 2, "networks": ["Pangle"], "revenue": [0.5, "x"] },
                          "popup": {} },
               "extra": 1 }
             """);
         using var log = Log.Capture();
         var s = MediationSimulationSettings.FromJson(json);
-        Assert.Equal((SimulationReadiness.Fail, "FR", 5.0, 7), (s.readiness, s.countryCode, s.countdownSeconds, s.seed));
+        Assert.Equal(("FR", 5.0, 7), (s.countryCode, s.countdownSeconds, s.seed));
         var r = s.For(AdType.Rewarded);
         Assert.Equal((1.5, 1.0, 0.0125), (r.latencySeconds, r.fillRate, r.revenue[0]));
         Assert.Equal(new[] { "Pangle" }, r.networks);

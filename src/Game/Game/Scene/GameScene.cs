@@ -18,6 +18,7 @@ using MissingPiece.SDK.Analytics.RemoteConfig;
 using MissingPiece.SDK.Monetization.Ads;
 using MissingPiece.SDK.Utility;
 using static MissingPiece.Engine.UI.Anchors;
+using MissingPiece.SDK.Monetization.Ads.Providers;
 
 /// <summary>Options for <see cref="GameScene.Build"/>.</summary>
 public sealed class GameSceneSettings
@@ -28,6 +29,8 @@ public sealed class GameSceneSettings
     public Configuration? configuration;
     /// <summary>The scene's designer-set references (erase set-up, eraser pointer), relative to the content folder.</summary>
     public string sceneAssetsPath = GameScene.SceneAssetsPath;
+    /// <summary>The mediation service; the local simulation (drawn by the house-ad view) when none is given.</summary>
+    public IMaxClient? mediationClient;
     /// <summary>Start music track 0 once the scene is built (the boot scene's job on phones).</summary>
     public bool playMusic = true;
 }
@@ -72,8 +75,9 @@ public static class GameScene
         var sound = BuildSound(settings.playMusic);
 
         var analytics = new GameObject("AnalyticsController").AddComponent<AnalyticsController>();
-        new GameObject("AdsController").AddComponent<AdsController>();
+        var ads = new GameObject("AdsController").AddComponent<AdsController>();
         new GameObject("EventSender").AddComponent<EventSender>();
+        new GameObject("AdsHelper").AddComponent<AdsHelper>().ads = ads;
         var connection = new GameObject("ConnectionController").AddComponent<ConnectionController>();
 
         var confetti = BuildConfetti();
@@ -96,6 +100,8 @@ public static class GameScene
         gm.collectionWiew = refs.collection;
         gm.metaLevelsWiew = refs.meta;
         gm.connectionController = connection;
+        connection.noConncetionView = refs.noConnection;
+        connection.checkAddress = SdkSettings.Current.Service(ConnectionController.SettingsSection).GetAddress(ConnectionController.CheckAddressKey);
         gm.fcmToken = refs.fcmToken;
         gm.testCompleteLevel = refs.testComplete;
         sceneAssets?.ApplyTo(gm);
@@ -103,6 +109,7 @@ public static class GameScene
         CollectionSetup.Wire(gm, assets);
         MetaSetup.Wire(gm, assets);
         StartAnalytics(analytics);
+        AdsSetup.Start(ads, assets, settings.mediationClient);
         return gm;
     }
 
@@ -208,6 +215,7 @@ public static class GameScene
         public MetaLevelsWiew meta = null!;
         public InputField fcmToken = null!;
         public Button testComplete = null!;
+        public NoConnectionView noConnection = null!;
     }
 
     private static UIRefs BuildUI(Assets assets, SoundManager? sound)
@@ -235,6 +243,7 @@ public static class GameScene
         UIKit.Label("Text", popup.transform, Centre, Vector2.zero, new Vector2(760, 300), "No connection.\nCheck your network.", 56);
         popup.gameObject.SetActive(false);
         noConnection.popup = popup.gameObject;
+        refs.noConnection = noConnection;
 
         var loader = UIKit.Stretch("Loader", root).gameObject.AddComponent<Image>();
         loader.color = Palette.WithAlpha(Palette.Ink, 0.4f);

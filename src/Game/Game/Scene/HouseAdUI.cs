@@ -15,6 +15,8 @@ public static class HouseAdUI
     public static HouseAdView Build(Assets? assets)
     {
         var centre = new Vector2(0.5f, 0.5f);
+        // a content folder without the collection's art still gets a working ad, with a plain card
+        var art = assets != null && File.Exists(assets.FullPath(PictureArt)) ? assets : null;
         var rootGo = new GameObject("HouseAds", true);
         var canvas = rootGo.AddComponent<Canvas>();
         canvas.sortingOrder = 1000;
@@ -36,11 +38,11 @@ public static class HouseAdUI
         var card = UIKit.ShadowedPanel("Card", f, centre, new Vector2(0, 40), new Vector2(900, 1180), Palette.Cloud, radius: 72);
         var c = card.transform;
         UIKit.Label("Title", c, centre, new Vector2(0, 470), new Vector2(820, 110), "Missing Piece", 80, Palette.Violet);
-        var picture = UIKit.Icon("Picture", c, new Vector2(720, 720), assets, PictureArt);
+        var picture = UIKit.Icon("Picture", c, new Vector2(720, 720), art, PictureArt);
         ((RectTransform)picture.transform).anchoredPosition = new Vector2(0, 40);
         UIKit.Label("Pitch", c, centre, new Vector2(0, -380), new Vector2(820, 80), "Find every piece of the garden", 46, Palette.InkSoft);
         view.countingColor = Palette.Ink;
-        view.doneColor = Palette.Mint;
+        view.doneColor = Palette.Darker(Palette.Mint, 0.6f);
         view.countdown = UIKit.Label("Countdown", c, centre, new Vector2(0, -480), new Vector2(820, 90), "", 58);
 
         view.play = UIKit.GameButton("Play", f, new Vector2(0.5f, 0f), new Vector2(0, 190), new Vector2(560, 150), Palette.Mint,
@@ -55,10 +57,12 @@ public static class HouseAdUI
         bannerPanel.gameObject.SetActive(false);
         view.banner = bannerPanel.gameObject;
 
-        var mrecPanel = UIKit.ShadowedPanel("MRec", root, new Vector2(0.5f, 0f), new Vector2(0, 520), new Vector2(900, 750), Palette.Cloud, radius: 48);
-        UIKit.Icon("Picture", mrecPanel.transform, new Vector2(600, 600), assets, PictureArt);
-        mrecPanel.gameObject.SetActive(false);
-        view.mrec = mrecPanel.gameObject;
+        // the panel's shadow is a sibling, so both sit in one object that shows and hides together
+        var mrecStrip = UIKit.Rect("MRec", root, new Vector2(0.5f, 0f), new Vector2(0, 520), new Vector2(900, 750));
+        var mrecPanel = UIKit.ShadowedPanel("Panel", mrecStrip, centre, Vector2.zero, new Vector2(900, 750), Palette.Cloud, radius: 48);
+        UIKit.Icon("Picture", mrecPanel.transform, new Vector2(600, 600), art, PictureArt);
+        mrecStrip.gameObject.SetActive(false);
+        view.mrec = mrecStrip.gameObject;
         return view;
     }
 }

@@ -16,6 +16,9 @@ public sealed class ConnectionController : Behaviour
     public const float ProbeTimeoutSeconds = 5f;
     public const float ProbeSpacingSeconds = 1f;
     public const float PopupOnAdSeconds = 2f;
+    /// <summary>Where the check address lives in the SDK settings: "connectivity" → "checkAddress".</summary>
+    public const string SettingsSection = "connectivity";
+    public const string CheckAddressKey = "checkAddress";
 
     public NoConnectionView? noConncetionView;
     public bool testInternetConnection;

@@ -1,9 +1,10 @@
-namespace MissingPiece.SDK.Utility;
-
 using System.Globalization;
+using MissingPiece.Engine.Core;
 using MissingPiece.Engine.Services;
-using Newtonsoft.Json.Linq;
 using Newtonsoft.Json;
+using Newtonsoft.Json.Linq;
+
+namespace MissingPiece.SDK.Utility;
 
 /// <summary>
 /// The outside services' keys, secrets, addresses and test switches, from <c>&lt;data-dir&gt;/sdk_settings.json</c>,
@@ -184,6 +185,19 @@ public sealed class ServiceSettings
         if (t.Type is JTokenType.Integer or JTokenType.Float) return (double)t;
         Log.Warning($"SDK settings: {Name}.{key} must be a number; using {fallback.ToString(CultureInfo.InvariantCulture)}");
         return fallback;
+    }
+
+    /// <summary>A nested object of settings (a client's own options), or null when absent or not an object.</summary>
+    public JObject? GetSection(string key) =>
+        section.TryGetValue(key, StringComparison.OrdinalIgnoreCase, out var t) ? t as JObject : null;
+
+    /// <summary>A list of texts; null when absent, and a warning when it isn't a list of texts.</summary>
+    public string[]? GetStrings(string key)
+    {
+        if (!section.TryGetValue(key, StringComparison.OrdinalIgnoreCase, out var t)) return null;
+        if (t is JArray a && a.All(e => e.Type == JTokenType.String)) return a.Select(e => (string)e!).ToArray();
+        Log.Warning($"SDK settings: {Name}.{key} must be a list of texts; ignored");
+        return null;
     }
 
     /// <summary>An address setting, checked by <see cref="SdkSettings.ParseAddress"/>.</summary>

@@ -79,6 +79,8 @@ public sealed partial class AdsController : SDKController
 
     /// <summary>The mediation service the provider drives; the local simulation unless a test sets its own.</summary>
     public IMaxClient? mediationClient;
+    /// <summary>The controller disposes the client when it goes (the one it was given by the scene set-up).</summary>
+    public bool ownsMediationClient;
 
     /// <summary>Wall clock for stamps, monotonic clock for the delay rules.</summary>
     public IAdClock Clock { get; set; } = SystemAdClock.Instance;
@@ -215,6 +217,7 @@ public sealed partial class AdsController : SDKController
         if (delayEndForwarded) AdDelay.OnEnd -= ForwardDelayEnd;
         delayEndForwarded = false;
         if (Instance == this) Instance = null;
+        if (ownsMediationClient && mediationClient is IDisposable d) d.Dispose();
     }
 
     // ---- switches ----

@@ -2,14 +2,16 @@ namespace MissingPiece.SDK.Monetization.Ads.Providers;
 
 using MissingPiece.Engine.Math;
 using MissingPiece.Engine.Services;
+using MissingPiece.SDK.Utility;
 
 /// <summary>
 /// The desktop's stand-in for the mediation service: loads fill after a latency with the configured
 /// fill rate, errors, networks and revenue; shown full-screen ads go to the window's house-ad
 /// presenter (or, without one, count down on their own); every callback comes from the simulation's
-/// thread, and every call and callback is recorded in the "mediation" outbox.
+/// thread (its own one, so their order is kept), and every call and callback is recorded in the
+/// "mediation" outbox.
 /// </summary>
-public sealed class LocalMediationClient : IMaxClient, IDisposable
+public sealed class LocalMediationClient : ServiceClient, IMaxClient, IDisposable
 {
     public const string OutboxName = "mediation";
 
@@ -35,16 +37,16 @@ public sealed class LocalMediationClient : IMaxClient, IDisposable
     private volatile bool initialized;
     private string sdkKey = "";
 
-    public LocalMediationClient(MediationSimulationSettings? settings = null, IOutboxSink? outbox = null)
+    /// <param name="simulation">Its behaviour; by default the "simulation" object of the "mediation" settings.</param>
+    public LocalMediationClient(MediationSimulationSettings? simulation = null, SdkSettings? sdkSettings = null)
+        : base(OutboxName, sdkSettings)
     {
-        this.settings = settings ?? new MediationSimulationSettings();
-        random = new Random(this.settings.seed);
-        Outbox = outbox;
+        settings = simulation ?? MediationSimulationSettings.FromJson(Settings.GetSection("simulation"), OutboxName + ".simulation");
+        random = new Random(settings.seed);
         foreach (MaxAdFormat f in Enum.GetValues<MaxAdFormat>()) callbacks[f] = new MaxAdCallbacks(f);
     }
 
     public MediationSimulationSettings SimulationSettings => settings;
-    public IOutboxSink? Outbox { get; set; }
     /// <summary>Draws shown ads; set by the window. Without one a full-screen ad closes itself after its countdown.</summary>
     public IHouseAdPresenter? Presenter { get; set; }
     /// <summary>The thread callbacks come from (tests check it is not theirs).</summary>
@@ -74,21 +76,22 @@ public sealed class LocalMediationClient : IMaxClient, IDisposable
 
     public void InitializeSdk()
     {
-        Record("initializeSdk", ("readiness", settings.readiness.ToString().ToLowerInvariant()));
-        switch (settings.readiness)
+        var switches = Switches;
+        Record("initializeSdk", ("readiness", switches.Readiness.ToString().ToLowerInvariant()));
+        switch (switches.Readiness)
         {
-            case SimulationReadiness.Never:
+            case ClientReadiness.Never:
                 Log.Warning("Mediation simulation: set never to become ready; ads stay off");
                 return;
-            case SimulationReadiness.Fail:
-                worker.Post(settings.initSeconds, () =>
+            case ClientReadiness.Fail:
+                worker.Post(switches.ReadyDelaySeconds, () =>
                 {
                     Log.Warning("Mediation simulation: initialisation failed (as set); ads stay off");
                     Record("initializeFailed");
                 });
                 return;
         }
-        worker.Post(settings.initSeconds, () =>
+        worker.Post(switches.ReadyDelaySeconds, () =>
         {
             initialized = true;
             Record("sdkInitialized", ("countryCode", settings.countryCode));
@@ -272,10 +275,9 @@ public sealed class LocalMediationClient : IMaxClient, IDisposable
 
     private void Record(string op, params (string Key, object? Value)[] args)
     {
-        var sink = Outbox;
-        if (sink == null) return;
-        try { sink.Write(op, args); }
-        catch (Exception e) { Log.Exception(e, "Mediation simulation outbox"); }
+        var a = new OutboxArgs();
+        foreach (var (key, value) in args) a.Add(key, value);
+        Record(op, a);
     }
 
     internal static AdType TypeOf(MaxAdFormat f) => f switch
@@ -297,11 +299,4 @@ public sealed class LocalMediationClient : IMaxClient, IDisposable
         MaxAdFormat.RewardedInterstitial => "rewardedInterstitial",
         _ => "mrec",
     };
-}
-
-/// <summary>Where a client's calls are recorded (one outbox file per service).</summary>
-public interface IOutboxSink
-{
-    /// <summary>Called from any thread; must not block.</summary>
-    void Write(string op, IReadOnlyList<(string Key, object? Value)> args);
 }

@@ -21,17 +21,14 @@ public sealed class AdTypeSimulation
     public double displayFailRate;
 }
 
-public enum SimulationReadiness { Ready, Never, Fail }
-
 /// <summary>
 /// Behaviour of the local mediation simulation: start-up, per-type load latency, fill, errors,
 /// networks and revenue, the country it reports, and the house ad's countdown. Read from the
-/// "mediation" → "simulation" section of the SDK settings; every value has a default.
+/// "mediation" → "simulation" section of the SDK settings; every value has a default. Readiness and
+/// its delay are the client's usual switches ("mediation" → "readiness", "readyDelaySeconds").
 /// </summary>
 public sealed class MediationSimulationSettings
 {
-    public SimulationReadiness readiness = SimulationReadiness.Ready;
-    public double initSeconds = 0.3;
     public string countryCode = "US";
     /// <summary>Seconds a full-screen house ad counts down; a rewarded one grants its reward at the end.</summary>
     public double countdownSeconds = 5;
@@ -60,11 +57,6 @@ public sealed class MediationSimulationSettings
             var v = prop.Value;
             switch (prop.Name)
             {
-                case "readiness":
-                    if (v.Type == JTokenType.String && Enum.TryParse<SimulationReadiness>((string)v!, true, out var r)) s.readiness = r;
-                    else Bad(where, prop.Name, "\"ready\", \"never\" or \"fail\"");
-                    break;
-                case "initSeconds": s.initSeconds = Seconds(v, where, prop.Name, s.initSeconds); break;
                 case "countdownSeconds": s.countdownSeconds = Seconds(v, where, prop.Name, s.countdownSeconds); break;
                 case "countryCode":
                     if (v.Type == JTokenType.String) s.countryCode = (string)v!;
