@@ -112,6 +112,16 @@ internal sealed class SdkOutboxScope : IDisposable
         return File.ReadAllLines(path).Select(l => SdkTestEnvironment.ParseLine(l)["args"]?.ToString(Newtonsoft.Json.Formatting.None) ?? "").ToList();
     }
 
+    /// <summary>Each line of a service's outbox as its op and its arguments.</summary>
+    public List<(string op, Newtonsoft.Json.Linq.JObject args)> Calls(string service)
+    {
+        Assert.True(Outbox.Flush(TimeSpan.FromSeconds(5)), "the outbox writer did not catch up");
+        var path = Path.Combine(DataDir, Outbox.FolderName, service + ".jsonl");
+        if (!File.Exists(path)) return new();
+        return File.ReadAllLines(path).Select(SdkTestEnvironment.ParseLine)
+            .Select(l => ((string)l["op"]!, l["args"] as Newtonsoft.Json.Linq.JObject ?? new Newtonsoft.Json.Linq.JObject())).ToList();
+    }
+
     public void Dispose()
     {
         Outbox.ResetForTests();
