@@ -17,7 +17,9 @@ public static class GameBootstrap
     /// suits the window (art is drawn for the reference screen's height), makes it <see cref="Assets.Current"/>
     /// and sets the build list to the game scene. False (and an error line) without a content folder.
     /// </summary>
+    /// <param name="scenes">The host's scene registry; its build list becomes the game scene.</param>
     /// <param name="windowHeight">The window's height in pixels (the letterboxed portrait view).</param>
+    /// <param name="contentRoot">The content folder; found by walking up from the executable when null.</param>
     /// <param name="afterBuild">Runs after the game scene is built (debug aids).</param>
     public static bool Register(SceneRegistry scenes, int windowHeight, string? contentRoot = null, Action<Scene, Assets>? afterBuild = null)
     {

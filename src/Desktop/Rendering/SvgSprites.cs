@@ -43,6 +43,7 @@ public static class SvgSprites
         "<rect x='1' y='1' width='3' height='3' rx='1' transform='rotate(20 4 4)' fill='#FFD166'/>" +
         "</g></svg>";
 
+    /// <param name="path">The SVG file.</param>
     /// <param name="scale">Raster scale of the CPU copy (1 = reference pixels).</param>
     /// <param name="normalizedPivot">Pivot as a fraction of the picture, (0.5, 0.5) = centre.</param>
     public static Sprite? Load(string path, float scale = 1f, Vector2? normalizedPivot = null)

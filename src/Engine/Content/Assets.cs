@@ -69,6 +69,7 @@ public sealed class Assets
     // ---- sprites ----
 
     /// <summary>A sprite of an SVG file rasterised at <see cref="RasterScale"/>; null (and an error) when it can't be.</summary>
+    /// <param name="relPath">The SVG file, relative to the content folder.</param>
     /// <param name="pivot">Normalised pivot; the centre by default.</param>
     public Sprite? LoadSprite(string relPath, Vector2? pivot = null)
     {

@@ -52,8 +52,6 @@ public sealed class Drawer : Level, IDebugDrawable
     /// <summary>The current stroke is too short to count as a line.</summary>
     public bool IsEmpty => lineRenderer == null || lineRenderer.positionCount < 4;
 
-    public override GameObject? GetAnimationObject() => base.GetAnimationObject();
-
     public override void Init(GameManager gameManager)
     {
         pointsArray = GetPoints(points);

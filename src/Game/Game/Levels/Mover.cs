@@ -42,9 +42,6 @@ public sealed class Mover : Level
     public GameObject? MoverTipObj;
     public GameObject? mover;
 
-
-    public override GameObject? GetAnimationObject() => base.GetAnimationObject();
-
     public override void Init(GameManager gameManager)
     {
         base.Init(gameManager);

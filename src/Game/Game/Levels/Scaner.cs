@@ -39,8 +39,6 @@ public sealed class Scaner : Level
 
     private bool warnedNoCamera;
 
-    public override GameObject? GetAnimationObject() => base.GetAnimationObject();
-
     public override void Init(GameManager gameManager)
     {
         base.Init(gameManager);

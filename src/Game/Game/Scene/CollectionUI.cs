@@ -14,6 +14,7 @@ public static class CollectionUI
     public const float PreviewSize = 420f;
 
     /// <param name="canvasRoot">The screen manager's object (the root canvas).</param>
+    /// <param name="assets">Where the art comes from; null builds the widgets without art (tests).</param>
     public static CollectionWiew Build(Transform canvasRoot, Assets? assets)
     {
         var rootRt = UIKit.Stretch("CollectionWiew", canvasRoot);

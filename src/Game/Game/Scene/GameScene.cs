@@ -269,13 +269,6 @@ public static class GameScene
         return screen;
     }
 
-    private static T StubScreen<T>(string name, Transform root) where T : UIScreen, new()
-    {
-        var screen = AddScreen<T>(name, root);
-        UIKit.Panel("Panel", screen.transform, Centre, Vector2.zero, new Vector2(860, 900), Palette.Cloud, rays: true, radius: 64);
-        return screen;
-    }
-
     private static void BuildGameScreen(Transform root, Assets assets, SoundManager? sound, UIRefs refs)
     {
         var screen = AddScreen<GameScreen>("GameScreen", root);
@@ -391,17 +384,6 @@ public static class GameScene
             face => UIKit.Label("Text", face, Centre, Vector2.zero, new Vector2(500, 150), "Retry", 80));
         retry.gameObject.SetActive(false);
         screen.next = retry;
-    }
-
-    /// <summary>A menu entry point that isn't built yet: the component with an inactive button.</summary>
-    private static T Placeholder<T>(string name, Transform root, Vector2 anchor, Vector2 pos, string label) where T : Behaviour, new()
-    {
-        var rt = UIKit.Rect(name, root, anchor, pos, new Vector2(180, 180));
-        var view = rt.gameObject.AddComponent<T>();
-        var b = UIKit.Button("Button", rt, Centre, Vector2.zero, new Vector2(160, 160), Palette.Violet, out var face);
-        UIKit.Label("Text", face, Centre, Vector2.zero, new Vector2(150, 60), label, 32);
-        b.gameObject.SetActive(false);
-        return view;
     }
 
     private static void BuildDebugWidgets(Transform root, UIRefs refs)

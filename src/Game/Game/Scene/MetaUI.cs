@@ -45,6 +45,7 @@ public static class MetaUI
     public static AnimationClip NewMetaClip => pulse ??= MetaLevelsWiew.CreateNewMetaClip();
 
     /// <param name="canvasRoot">The screen manager's object (the UI canvas); the menu sits above the screens built before it.</param>
+    /// <param name="assets">Where the art comes from; null builds the widgets without art (tests).</param>
     public static MetaLevelsWiew Build(Transform canvasRoot, Assets? assets)
     {
         var root = UIKit.Stretch("MetaLevelsWiew", canvasRoot);

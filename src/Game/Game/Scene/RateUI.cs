@@ -14,6 +14,7 @@ public static class RateUI
     public const string FullStarArt = "art/ui/star_full.svg";
 
     /// <param name="canvasRoot">The screen manager's object; built last, the prompt covers the menu buttons too.</param>
+    /// <param name="assets">Where the art comes from; null builds the widgets without art (tests).</param>
     public static RateScreen Build(Transform canvasRoot, Assets? assets)
     {
         var rt = UIKit.Stretch("RateScreen", canvasRoot);

@@ -48,6 +48,14 @@ public static class UIKit
         return rt;
     }
 
+    /// <summary>A rounded, filled rectangle: the base of buttons, bars and cards.</summary>
+    /// <param name="name">The object's name.</param>
+    /// <param name="parent">The rect it is laid out in.</param>
+    /// <param name="anchor">Anchor and pivot in the parent (see <see cref="Anchors"/>).</param>
+    /// <param name="pos">Offset from the anchor, canvas units.</param>
+    /// <param name="size">Size, canvas units.</param>
+    /// <param name="color">Fill colour.</param>
+    /// <param name="rays">Whether it catches the pointer (blocks what lies under it).</param>
     /// <param name="radius">Corner radius in canvas units; buttons and bars default to <see cref="Roundness"/> of the height.</param>
     public static Image Panel(string name, Transform parent, Vector2 anchor, Vector2 pos, Vector2 size, Color color, bool rays = false, float? radius = null)
     {
