@@ -18,7 +18,7 @@ public static class Program
         ("session", SessionSuite.Run),
         ("erase", EraseSuite.Run),
         ("mechanics", MechanicsSuite.Run),
-        ("sdk", SdkRevenueBench.Run),
+        ("sdk", () => SdkSuite.Run() + "\n" + SdkRevenueBench.Run()),
     };
 
     public static int Main(string[] args)

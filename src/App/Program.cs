@@ -90,12 +90,8 @@ public static class Program
     private static void CheckRemoteDefaults(Assets assets, List<ContentError> found, TextWriter errors)
     {
         string path = RemoteTuning.DefaultsPath;
-        if (!File.Exists(assets.FullPath(path)))
-        {
-            found.Add(new ContentError(path, "", "", "missing: the game's remote defaults"));
-            return;
-        }
-        // a broken file is already among the checker's errors
+        // without the file the game runs untuned (and says so); a broken one is already among the checker's errors
+        if (!File.Exists(assets.FullPath(path))) return;
         if (found.Any(e => e.File.EndsWith(path, StringComparison.Ordinal))) return;
         var asset = assets.LoadAsset<RemoteConfigSettingsAsset>(path);
         if (asset == null) return;

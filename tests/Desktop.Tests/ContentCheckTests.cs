@@ -54,6 +54,53 @@ public class ContentCheckTests
         }
     }
 
+    private static readonly (string key, string value)[] GameKeys =
+    {
+        ("cold_start_app_open_delay", "30"), ("eraser_enabled", "false"), ("interstitial_timeout", "60"), ("rewarded_timeout", "30"),
+        ("appopen_delay", "30"), ("first_interstitial_show", "3"), ("app_review_initial_level", "5"), ("app_review_remind_rate", "10"),
+        ("internet_connection_test", "false"), ("levels_get_puzzle", "3"), ("special_level_v1", "0"), ("first_special_open", "true"),
+    };
+
+    public static TheoryData<string, string, int, string[]> RemoteDefaults => new()
+    {
+        // name, changes to the game's keys ("key=value", "key=" drops it, "key=value" for a new key adds it), exit code, stderr fragments
+        { "as shipped", "", 0, Array.Empty<string>() },
+        { "thousands look", "bonus_coins=1,000", 0, new[] { "warning", "\"bonus_coins\" = \"1,000\" reads as 1" } },
+        { "signed number the game reads", "levels_get_puzzle=-1", 1, new[] { "\"levels_get_puzzle\" = \"-1\" reads as String", "warning", "looks like a number but reads as text" } },
+        { "a key the game reads is missing", "first_special_open=", 1, new[] { "\"first_special_open\" is read by the game but not declared" } },
+        { "beyond 32 bits", "special_level_v1=99999999999", 1, new[] { "beyond the 32-bit range" } },
+    };
+
+    [Theory]
+    [MemberData(nameof(RemoteDefaults))]
+    public void Remote_defaults_are_checked_against_what_the_game_reads(string name, string changes, int exit, string[] expected)
+    {
+        var values = GameKeys.ToDictionary(k => k.key, k => (string?)k.value);
+        foreach (var change in changes.Split('|', StringSplitOptions.RemoveEmptyEntries))
+        {
+            int eq = change.IndexOf('=');
+            string v = change[(eq + 1)..];
+            values[change[..eq]] = v.Length == 0 ? null : v;
+        }
+        var defaults = string.Join(", ", values.Where(kv => kv.Value != null).Select(kv => $"{{ \"key\": \"{kv.Key}\", \"value\": \"{kv.Value}\" }}"));
+        string root = Path.Combine(Path.GetTempPath(), "mp-check-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(root, "data"));
+            File.WriteAllText(Path.Combine(root, "data", "remote_config_defaults.json"),
+                $$"""{ "kind": "asset", "type": "RemoteConfigSettingsAsset", "fields": { "remoteConfigSettings": [ { "provider": "Firebase", "remoteConfigDefaults": [ {{defaults}} ] } ] } }""");
+            var stderr = new StringWriter();
+            int code = Program.CheckContent(root, new StringWriter(), stderr);
+            Assert.True(code == exit, $"{name}: exit {code}\n{stderr}");
+            foreach (var fragment in expected) Assert.Contains(fragment, stderr.ToString());
+            if (expected.Length == 0) Assert.Equal("", stderr.ToString());
+        }
+        finally
+        {
+            if (Directory.Exists(root)) Directory.Delete(root, recursive: true);
+        }
+    }
+
     [Fact]
     public void Missing_folder_is_an_error_not_a_crash()
     {

@@ -67,8 +67,26 @@ public class WindowSmokeTests
         Assert.Equal(Paper, bmp.GetPixel(3, 3));
     }
 
+    [Fact]
+    public void A_game_run_reports_the_level_start_to_the_firebase_outbox()
+    {
+        string? outbox = null, log = null;
+        using var bmp = RunForPng(new List<string> { "--level", "1", "--solve", "--frames", "120", "--data-dir", "DATA" }, "--screenshot", data =>
+        {
+            string file = Path.Combine(data, "outbox", "firebase.jsonl");
+            outbox = File.Exists(file) ? File.ReadAllText(file) : "";
+            log = File.ReadAllText(Path.Combine(data, "missing-piece.log"));
+        });
+        if (bmp == null) return;
+        Assert.Contains("\"op\":\"logEvent\",\"args\":{\"name\":\"level_start\"", outbox);
+        Assert.Contains("Analytics report event level_start", log);
+    }
+
     /// <summary>Runs the app with <paramref name="pngOption"/> PATH appended; null when no display is available.</summary>
-    private SKBitmap? RunForPng(List<string> args, string pngOption)
+    /// <param name="args">the command line; "DATA" stands for a fresh data folder</param>
+    /// <param name="pngOption">the option that takes the PNG path</param>
+    /// <param name="inspect">looks at the data folder before it is deleted</param>
+    private SKBitmap? RunForPng(List<string> args, string pngOption, Action<string>? inspect = null)
     {
         bool hasDisplay = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
         string? xvfb = FindOnPath("xvfb-run");
@@ -108,6 +126,7 @@ public class WindowSmokeTests
             Assert.True(File.Exists(png), $"no screenshot at {png}");
             var bmp = SKBitmap.Decode(png);
             Assert.NotNull(bmp);
+            inspect?.Invoke(Path.Combine(dir, "data"));
             return bmp;
         }
         finally

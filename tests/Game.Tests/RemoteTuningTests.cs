@@ -22,6 +22,7 @@ public class RemoteTuningTests
     [InlineData(5, 0, 1, 5)]
     [InlineData(5, -3, 1, 5)]
     [InlineData(2, 1, 101, 102)]
+    [InlineData(5, 1073741823, 2, 1073741828)] // the next position would pass int.MaxValue: the schedule stops
     public void TheRatingScheduleStartsAtTheInitialLevelAndRepeatsAHundredTimes(int initial, int rate, int count, int last)
     {
         using var f = Session();

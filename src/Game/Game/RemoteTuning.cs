@@ -78,15 +78,6 @@ public static class RemoteTuning
 {
     public const string DefaultsPath = "data/remote_config_defaults.json";
 
-    /// <summary>Every remote key the game reads, with the type it reads it as.</summary>
-    public static readonly IReadOnlyList<(string key, Type type)> Keys = new[]
-    {
-        ("cold_start_app_open_delay", typeof(int)), ("eraser_enabled", typeof(bool)), ("interstitial_timeout", typeof(int)),
-        ("rewarded_timeout", typeof(int)), ("appopen_delay", typeof(int)), ("first_interstitial_show", typeof(int)),
-        ("app_review_initial_level", typeof(int)), ("app_review_remind_rate", typeof(int)), ("internet_connection_test", typeof(bool)),
-        ("levels_get_puzzle", typeof(int)), ("special_level_v1", typeof(int)), ("first_special_open", typeof(bool)),
-    };
-
     private static IRemoteValues values = new TableRemoteValues();
 
     /// <summary>Where remote values come from; replaced when the analytics controller serves them.</summary>
@@ -140,7 +131,7 @@ public static class RemoteTuning
         var warnings = asset.Warnings();
         var first = asset.remoteConfigSettings.Length > 0 ? asset.remoteConfigSettings[0] : null;
         if (first == null) { errors.Add("remoteConfigSettings is empty: no provider answers the game's remote reads"); return (errors, warnings); }
-        foreach (var (key, type) in Keys)
+        foreach (var (key, type) in RemoteKeys.All)
         {
             var v = first.remoteConfigDefaults.FirstOrDefault(d => d != null && d.key == key);
             if (v == null) errors.Add($"\"{key}\" is read by the game but not declared for {first.provider}");
@@ -153,22 +144,22 @@ public static class RemoteTuning
     public static void Apply(GameManager gm)
     {
         var r = Values;
-        int coldStart = r.GetInt("cold_start_app_open_delay");
-        gm.isEraserMode = r.GetBool("eraser_enabled");
-        int interstitialTimeout = r.GetInt("interstitial_timeout");
-        int rewardedTimeout = r.GetInt("rewarded_timeout");
-        int appOpenDelay = r.GetInt("appopen_delay");
-        int firstInterstitial = r.GetInt("first_interstitial_show");
-        int reviewInitial = r.GetInt("app_review_initial_level");
-        int reviewRemind = r.GetInt("app_review_remind_rate");
-        bool internet = r.GetBool("internet_connection_test");
-        int levelsGetPuzzle = r.GetInt("levels_get_puzzle");
+        int coldStart = r.GetInt(RemoteKeys.ColdStartAppOpenDelay);
+        gm.isEraserMode = r.GetBool(RemoteKeys.EraserEnabled);
+        int interstitialTimeout = r.GetInt(RemoteKeys.InterstitialTimeout);
+        int rewardedTimeout = r.GetInt(RemoteKeys.RewardedTimeout);
+        int appOpenDelay = r.GetInt(RemoteKeys.AppOpenDelay);
+        int firstInterstitial = r.GetInt(RemoteKeys.FirstInterstitialShow);
+        int reviewInitial = r.GetInt(RemoteKeys.AppReviewInitialLevel);
+        int reviewRemind = r.GetInt(RemoteKeys.AppReviewRemindRate);
+        bool internet = r.GetBool(RemoteKeys.InternetConnectionTest);
+        int levelsGetPuzzle = r.GetInt(RemoteKeys.LevelsGetPuzzle);
 
         int v;
         if (PlayerPrefs.HasKey(StoredKeys.SpecialLevelList)) v = PlayerPrefs.GetInt(StoredKeys.SpecialLevelList);
         else
         {
-            v = r.GetInt("special_level_v1");
+            v = r.GetInt(RemoteKeys.SpecialLevelV1);
             PlayerPrefs.SetInt(StoredKeys.SpecialLevelList, v);
         }
 
@@ -218,8 +209,8 @@ public static class RemoteTuning
 
     public static void SetRateLevels(GameManager gm)
     {
-        int i = Values.GetInt("app_review_initial_level");
-        int r = Values.GetInt("app_review_remind_rate");
+        int i = Values.GetInt(RemoteKeys.AppReviewInitialLevel);
+        int r = Values.GetInt(RemoteKeys.AppReviewRemindRate);
         var list = new List<int> { i };
         if (r >= 1)
             for (int k = 1; k <= 100; k++)
@@ -236,7 +227,7 @@ public static class RemoteTuning
     {
         var ads = gm.AdsController;
         if (ads == null) return;
-        ads.EnableAd(AdType.Interstitial, gm.CompletedLevelsCount() >= Values.GetInt("first_interstitial_show"));
+        ads.EnableAd(AdType.Interstitial, gm.CompletedLevelsCount() >= Values.GetInt(RemoteKeys.FirstInterstitialShow));
     }
 
     public static void CheckReward(GameManager gm)

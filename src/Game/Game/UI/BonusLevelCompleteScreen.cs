@@ -76,7 +76,7 @@ public sealed class BonusLevelCompleteScreen : UIScreen
         else if (PlayerPrefs.HasKey(StoredKeys.FirstSpecialOpen)) fistFreeLevels = PlayerPrefs.GetInt(StoredKeys.FirstSpecialOpen) == 1;
         else
         {
-            fistFreeLevels = RemoteTuning.Values.GetBool("first_special_open");
+            fistFreeLevels = RemoteTuning.Values.GetBool(RemoteKeys.FirstSpecialOpen);
             PlayerPrefs.SetInt(StoredKeys.FirstSpecialOpen, fistFreeLevels ? 1 : 0);
         }
     }

@@ -154,13 +154,7 @@ public partial class AnalyticsController : SDKController
         yield return new WaitForSeconds(0.5f);
 
         var fb = FirebaseProvider = Attach<FirebaseProvider>();
-        Providers[Provider.Firebase] = fb;
-        RemoteConfigProviders[RemoteConfigProvider.Firebase] = fb;
-        SetRemoteConfigDefaults(RemoteConfigProvider.Firebase);
-        // a restarted start-up finds the provider from the first run: attach the handler once
-        fb.OnRemoteConfigFetched -= OnFirebaseRemoteConfigFetched;
-        fb.OnRemoteConfigFetched += OnFirebaseRemoteConfigFetched;
-        fb.Initialize();
+        StartRemoteConfigProvider(fb, Provider.Firebase, RemoteConfigProvider.Firebase, OnFirebaseRemoteConfigFetched);
         yield return new WaitUntil(() => fb.IsInitialized);
 
         var facebookProvider = FacebookProvider = Attach<FacebookProvider>();
@@ -181,12 +175,7 @@ public partial class AnalyticsController : SDKController
         else
         {
             var bb = ByteBrewProvider = Attach<ByteBrewProvider>();
-            Providers[Provider.ByteBrew] = bb;
-            RemoteConfigProviders[RemoteConfigProvider.ByteBrew] = bb;
-            SetRemoteConfigDefaults(RemoteConfigProvider.ByteBrew);
-            bb.OnRemoteConfigFetched -= OnByteBrewRemoteConfigFetched;
-            bb.OnRemoteConfigFetched += OnByteBrewRemoteConfigFetched;
-            bb.Initialize();
+            StartRemoteConfigProvider(bb, Provider.ByteBrew, RemoteConfigProvider.ByteBrew, OnByteBrewRemoteConfigFetched);
         }
         var sg = SingularProvider = Attach<SingularProvider>();
         Providers[Provider.Singular] = sg;
@@ -212,6 +201,18 @@ public partial class AnalyticsController : SDKController
         CancelInvoke(nameof(CheckInitializedSDKs));
         InvokeRepeating(nameof(CheckInitializedSDKs), 5f, 10f);
         startup = null;
+    }
+
+    /// <summary>Registers a remote-configuration provider, hands it its defaults, puts the fetched handler ahead of its own and starts it.</summary>
+    private void StartRemoteConfigProvider(AnalyticsProvider provider, Provider kind, RemoteConfigProvider remoteKind, Action onFetched)
+    {
+        Providers[kind] = provider;
+        RemoteConfigProviders[remoteKind] = provider;
+        SetRemoteConfigDefaults(remoteKind);
+        // a restarted start-up finds the provider from the first run: attach the handler once
+        provider.OnRemoteConfigFetched -= onFetched;
+        provider.OnRemoteConfigFetched += onFetched;
+        provider.Initialize();
     }
 
     private T Attach<T>() where T : AnalyticsProvider, new() => GetComponent<T>() ?? gameObject.AddComponent<T>();

@@ -4,7 +4,6 @@ using System.Collections.Concurrent;
 using System.Collections;
 using System.Globalization;
 using System.Text;
-using MissingPiece.Engine.Core;
 using MissingPiece.Engine.Services;
 using Newtonsoft.Json;
 
@@ -71,6 +70,8 @@ public static class Outbox
     private static string? folder;
     private static bool autoOpened;
     private static long linesWritten;
+    // 1 while a wake-up of the writer is already on its way: waking it is a system call, one per batch is enough
+    private static int wakePending;
 
     /// <summary>Rotated at this size; the current file plus <see cref="KeptFiles"/> older ones stay.</summary>
     public static long MaxFileBytes { get; set; } = 4 * 1024 * 1024;
@@ -119,7 +120,7 @@ public static class Outbox
     {
         if (Folder == null) return;
         Queue.Enqueue(new Entry(channel, op, args, DateTime.UtcNow, null));
-        Signal.Set();
+        if (Interlocked.CompareExchange(ref wakePending, 1, 0) == 0) Signal.Set();
     }
 
     /// <summary>Waits until everything queued so far is on disk (or <paramref name="timeout"/> passes).</summary>
@@ -174,6 +175,8 @@ public static class Outbox
         while (true)
         {
             Signal.WaitOne(TimeSpan.FromSeconds(1));
+            // before draining: a line queued from now on wakes the writer again
+            Volatile.Write(ref wakePending, 0);
             bool stop = stopping;
             touched.Clear();
             while (Queue.TryDequeue(out var e))

@@ -61,6 +61,9 @@ public sealed class ThreadDispatcher : Behaviour
     protected override void LateUpdate() => Drain(actionQueuesLateUpdateFunc, ref noActionQueueToExecuteLateUpdateFunc, actionCopiedQueueLateUpdateFunc);
     protected override void FixedUpdate() => Drain(actionQueuesFixedUpdateFunc, ref noActionQueueToExecuteFixedUpdateFunc, actionCopiedQueueFixedUpdateFunc);
 
+    /// <summary>One per-frame drain outside the frame loop (benchmarks).</summary>
+    internal void DrainUpdateQueue() => Update();
+
     protected override void OnDisable()
     {
         if (instance == this) instance = null;
@@ -80,9 +83,8 @@ public sealed class ThreadDispatcher : Behaviour
 
     private static void Drain(List<Action> pending, ref bool empty, List<Action> batch)
     {
-        bool nothing = Volatile.Read(ref empty);
-        Thread.MemoryBarrier();
-        if (nothing) return;
+        // an acquire read is all the skip needs: a flag seen false is followed by the lock, which orders the rest
+        if (Volatile.Read(ref empty)) return;
 
         batch.Clear();
         lock (pending)

@@ -13,7 +13,7 @@ namespace MissingPiece.SDK.Analytics.Providers;
 /// ByteBrew: custom events, progression events, ad revenue and remote configuration. The
 /// controller does not wait for it; it calls <see cref="Initialize"/> again while it is idle.
 /// </summary>
-public sealed class ByteBrewProvider : AnalyticsProvider
+public class ByteBrewProvider : AnalyticsProvider
 {
     /// <summary>The service client; the desktop client unless a test set another before <see cref="Initialize"/>.</summary>
     public IByteBrewClient? byteBrew;

@@ -7,7 +7,7 @@ using MissingPiece.SDK.Utility;
 namespace MissingPiece.SDK.Analytics.Providers;
 
 /// <summary>Facebook: app events, the ad revenue report and a few social calls nothing in the game uses yet.</summary>
-public sealed class FacebookProvider : AnalyticsProvider
+public class FacebookProvider : AnalyticsProvider
 {
     public static readonly string[] ReadPermissions = { "public_profile", "email", "user_friends" };
 

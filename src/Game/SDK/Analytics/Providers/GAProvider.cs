@@ -10,7 +10,7 @@ namespace MissingPiece.SDK.Analytics.Providers;
 /// GameAnalytics: design, resource and progression events from the controller, and ad events of
 /// its own from the ads controller's life cycle, with a timed show event for each rewarded video.
 /// </summary>
-public sealed class GAProvider : AnalyticsProvider
+public class GAProvider : AnalyticsProvider
 {
     /// <summary>The mediation services whose impression-level revenue the client reports by itself.</summary>
     public static readonly string[] ImpressionListeners = { "Fyber", "IronSource", "TopOn", "MAX", "Aequus" };
@@ -123,13 +123,13 @@ public sealed class GAProvider : AnalyticsProvider
         else client!.ResumeTimer(currentRewardedVideoPlacement);
     }
 
-    public void ReportDesignEvent(string key, float value, ParameterMap? parameters)
+    public virtual void ReportDesignEvent(string key, float value, ParameterMap? parameters)
     {
         if (parameters != null && CustomFeaturesEnabled) client!.DesignEvent(key, value, parameters, false);
         else client!.DesignEvent(key, value);
     }
 
-    public void ReportResourceEvent(ResourceFlowType flow, string currency, float amount, string itemType, string itemId, ParameterMap? parameters)
+    public virtual void ReportResourceEvent(ResourceFlowType flow, string currency, float amount, string itemType, string itemId, ParameterMap? parameters)
     {
         if (parameters != null && CustomFeaturesEnabled) client!.ResourceEvent(flow, currency, amount, itemType, itemId, parameters, false);
         else client!.ResourceEvent(flow, currency, amount, itemType, itemId);

@@ -3,7 +3,6 @@ namespace MissingPiece.SDK.Analytics.RemoteConfig;
 using System.Net.Http;
 using System.Text;
 using MissingPiece.Engine.Services;
-using MissingPiece.SDK.Utility;
 using Newtonsoft.Json.Linq;
 using Newtonsoft.Json;
 

@@ -22,6 +22,10 @@ public sealed class RemoteConfigValue
     public string value = "";
 #pragma warning restore IDE1006
 
+    // the inference of the text last looked at: reads ask for it on every call, and the text rarely changes
+    private sealed record Inferred(string Text, ValueType Type);
+    [NonSerialized] private Inferred? inferred;
+
     public RemoteConfigValue() { }
     public RemoteConfigValue(string key, string value) { this.key = key; this.value = value; }
 
@@ -31,6 +35,15 @@ public sealed class RemoteConfigValue
 
     /// <summary>Bool for true/false in any case; Int or Double for plain unsigned digits ("," reads as "."); else String.</summary>
     public ValueType GetValueType()
+    {
+        var cached = inferred;
+        if (cached != null && ReferenceEquals(cached.Text, value)) return cached.Type;
+        var type = Infer();
+        if (type != ValueType.None && value != null) inferred = new Inferred(value, type);
+        return type;
+    }
+
+    private ValueType Infer()
     {
         try
         {
