@@ -1,3 +1,5 @@
+namespace MissingPiece.Game.Tests;
+
 using System.Diagnostics;
 using MissingPiece.Engine.Content;
 using MissingPiece.Engine.Core;
@@ -5,8 +7,6 @@ using MissingPiece.Engine.Services;
 using MissingPiece.SDK.Monetization.Currencies;
 using MissingPiece.SDK.Utility;
 using WireMock.Server;
-
-namespace MissingPiece.Game.Tests;
 
 /// <summary>
 /// Fresh converter state for one test: a throw-away data folder, the shipped content as the

@@ -1,15 +1,13 @@
+namespace MissingPiece.Game.Tests;
+
 using System.Diagnostics;
 using System.Globalization;
-using MissingPiece.Engine.Content;
-using MissingPiece.Engine.Core;
 using MissingPiece.Engine.Services;
 using MissingPiece.SDK;
 using MissingPiece.SDK.Monetization.Currencies;
 using Newtonsoft.Json.Linq;
 using WireMock.RequestBuilders;
 using WireMock.ResponseBuilders;
-
-namespace MissingPiece.Game.Tests;
 
 public class CurrencyConversionTests
 {

@@ -1,16 +1,14 @@
+namespace MissingPiece.Game.Tests.Sdk;
+
 using System.Globalization;
-using MissingPiece.Engine.Core;
 using MissingPiece.Engine.Services;
 using MissingPiece.Game.Tests.Ads;
-using MissingPiece.SDK;
 using MissingPiece.SDK.Analytics;
 using MissingPiece.SDK.Monetization.Ads;
 using MissingPiece.SDK.Monetization.Ads.Providers;
 using Newtonsoft.Json.Linq;
 using static MissingPiece.Game.Tests.Ads.FakeMaxClient;
 using MediationProvider = MissingPiece.SDK.Monetization.Ads.Provider;
-
-namespace MissingPiece.Game.Tests.Sdk;
 
 /// <summary>
 /// The analytics controller started for real beside an ads controller over a scripted mediation

@@ -1,13 +1,12 @@
+namespace MissingPiece.SDK.Analytics.Providers;
+
 using System.Collections;
 using System.Globalization;
-using MissingPiece.Engine.Content;
 using MissingPiece.Engine.Core;
 using MissingPiece.Engine.Services;
 using MissingPiece.SDK.Analytics.RemoteConfig;
 using MissingPiece.SDK.Monetization.Ads;
 using MissingPiece.SDK.Utility;
-
-namespace MissingPiece.SDK.Analytics.Providers;
 
 /// <summary>
 /// ByteBrew: custom events, progression events, ad revenue and remote configuration. The

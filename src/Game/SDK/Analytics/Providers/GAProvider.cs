@@ -1,10 +1,8 @@
-using System.Collections;
-using MissingPiece.Engine.Content;
-using MissingPiece.Engine.Core;
-using MissingPiece.Engine.Services;
-using MissingPiece.SDK.Monetization.Ads;
-
 namespace MissingPiece.SDK.Analytics.Providers;
+
+using System.Collections;
+using MissingPiece.Engine.Core;
+using MissingPiece.SDK.Monetization.Ads;
 
 /// <summary>
 /// GameAnalytics: design, resource and progression events from the controller, and ad events of

@@ -1,7 +1,7 @@
+namespace MissingPiece.SDK.Monetization.Currencies;
+
 using MissingPiece.Engine.Services;
 using MissingPiece.SDK.Utility;
-
-namespace MissingPiece.SDK.Monetization.Currencies;
 
 /// <summary>
 /// The one entry point for conversions: one converter per target currency, created on first use

@@ -1,8 +1,6 @@
-using MissingPiece.Engine.Content;
-using MissingPiece.Engine.Core;
-using MissingPiece.Engine.Services;
-
 namespace MissingPiece.SDK.Monetization.Currencies;
+
+using MissingPiece.Engine.Content;
 
 /// <summary>Lets --check-content read the shipped exchange-rate tables the way a converter does.</summary>
 public static class CurrencyFeedContent
