@@ -159,11 +159,19 @@ public class AnalyticsControllerTests
     [Fact]
     public void ByteBrew_is_retried_only_when_it_is_set_up()
     {
-        using var without = new AnalyticsFixture();
-        without.StartAndWait();
-        without.Analytics.CheckInitializedSDKs();
-        Assert.False(without.Env.HasLog(LogLevel.Info, "Analytics try reinitialize ByteBrew"));
-        Assert.False(without.Analytics.Providers.ContainsKey(Provider.ByteBrew));
+        using (var without = new AnalyticsFixture())
+        {
+            without.StartAndWait();
+            without.Analytics.CheckInitializedSDKs();
+            Assert.False(without.Env.HasLog(LogLevel.Info, "Analytics try reinitialize ByteBrew"));
+            Assert.False(without.Analytics.Providers.ContainsKey(Provider.ByteBrew));
+        }
+
+        using var with = new AnalyticsFixture(byteBrew: true);
+        with.StartAndWait();
+        Assert.True(with.Analytics.Providers.ContainsKey(Provider.ByteBrew));
+        with.Analytics.CheckInitializedSDKs();
+        Assert.True(with.Env.HasLog(LogLevel.Info, "Analytics try reinitialize ByteBrew"));
     }
 
     [Fact]
