@@ -27,7 +27,7 @@ internal sealed class CurrencyFixture : IDisposable
         DataDir = Path.Combine(Path.GetTempPath(), "mp-currency-tests-" + Guid.NewGuid().ToString("N"));
         Application.Initialize(DataDir);
         Assets.Current = new Assets(GameSession.ContentRoot);
-        CurrencyConvert.ResetForTests();
+        CurrencyConvert.Reset();
         SdkSettings.Current = SdkSettings.Empty;
         while (MainThreadQueue.Drain() > 0) { }
     }
@@ -70,7 +70,7 @@ internal sealed class CurrencyFixture : IDisposable
 
     public void Dispose()
     {
-        CurrencyConvert.ResetForTests();
+        CurrencyConvert.Reset();
         SdkSettings.ResetForTests();
         server?.Stop();
         server?.Dispose();

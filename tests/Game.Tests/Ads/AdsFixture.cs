@@ -93,7 +93,7 @@ internal sealed class AdsFixture : IDisposable
     public AdsFixture(Action<AdsController>? configure = null, bool initialize = true)
     {
         PlayerPrefs.Store = PreferenceStore.InMemory();
-        ThreadDispatcher.ResetForTests();
+        ThreadDispatcher.Reset();
         Host = new HeadlessHost();
         Host.LoadScene("Ads", _ =>
         {
