@@ -170,6 +170,8 @@ public class AnalyticsControllerTests
         using var with = new AnalyticsFixture(byteBrew: true);
         with.StartAndWait();
         Assert.True(with.Analytics.Providers.ContainsKey(Provider.ByteBrew));
+        // start-up does not wait for ByteBrew; the check only retries it once it is no longer initializing
+        Assert.True(with.Env.StepUntil(() => with.Analytics.ByteBrewProvider!.IsInitialized));
         with.Analytics.CheckInitializedSDKs();
         Assert.True(with.Env.HasLog(LogLevel.Info, "Analytics try reinitialize ByteBrew"));
     }
