@@ -15,6 +15,9 @@ using System.Collections;
 /// </summary>
 public sealed partial class AdsController : SDKController
 {
+    // a new runtime (a test, a reloaded game) starts without the last one's controller
+    static AdsController() => Runtime.RegisterStaticReset(() => Instance = null);
+
     public const float AppOpenHoldSeconds = 10f;
     public const float RewardDecisionSeconds = 2f;
 
