@@ -89,7 +89,7 @@ public static class MechanicsSuite
         return (ticks[Frames / 2] * toMs, ticks[(int)(Frames * 0.95)] * toMs, bytes / Frames, null);
     }
 
-    private static string FindContent()
+    internal static string FindContent()
     {
         var dir = new DirectoryInfo(AppContext.BaseDirectory);
         while (dir != null && !Directory.Exists(Path.Combine(dir.FullName, "content", "fonts"))) dir = dir.Parent;

@@ -18,7 +18,7 @@ public static class Program
         ("session", SessionSuite.Run),
         ("erase", EraseSuite.Run),
         ("mechanics", MechanicsSuite.Run),
-        ("sdk", SdkSuite.Run),
+        ("sdk", () => SdkSuite.Run() + "\n" + SdkRevenueBench.Run()),
         ("saves", SaveSuite.Run),
         ("reload", ReloadSuite.Run),
     };

@@ -3,6 +3,7 @@ namespace MissingPiece.App;
 using MissingPiece.Engine.Content;
 using MissingPiece.Engine.Core;
 using MissingPiece.Engine.Services;
+using MissingPiece.SDK.Analytics;
 using MissingPiece.SDK.Monetization.Ads;
 
 /// <summary>
@@ -34,6 +35,8 @@ public sealed class DemoAdAid : Behaviour
     {
         var ads = AdsController.Instance;
         if (shown || ads == null || !ads.IsInitialized) return;
+        // wait for analytics too, so the impression's revenue reports can be seen in the outboxes
+        if (AnalyticsController.Instance is { IsInitialized: false }) return;
         var placement = Array.Find(ads.Placements, p => p != null && p.type == type);
         if (placement == null) { Log.Warning($"--demo-ad: the placement table has no {type} placement"); shown = true; return; }
         // the game switches some types off; this run wants to see one

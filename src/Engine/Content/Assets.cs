@@ -24,6 +24,7 @@ public sealed class Assets
     private readonly Dictionary<(string Path, float X, float Y), Sprite> sprites = new();
     private readonly Dictionary<Type, Func<string, object?>> loaders = new();
     private readonly Dictionary<(Type, string), (object? Value, string? Error)> loaded = new();
+    private readonly Dictionary<string, Func<string, string, string?>> kindChecks = new(StringComparer.Ordinal);
 
     /// <param name="contentRoot">The content folder.</param>
     /// <param name="rasterizer">Turns SVG files into pixels; without one, art fails to load with an error.</param>
@@ -231,11 +232,21 @@ public sealed class Assets
         foreach (var key in loaded.Keys.Where(k => k.Item1 == typeof(T)).ToList()) loaded.Remove(key);
     }
 
-    /// <summary>Takes over another database's loaders (the content checker borrows the game's).</summary>
+    /// <summary>
+    /// Teaches the content checker a file kind of its own ("kind": "...") that neither templates nor
+    /// data assets cover: <paramref name="check"/> gets the path relative to the content folder and
+    /// the file's text and returns what is wrong, or null.
+    /// </summary>
+    public void RegisterKindCheck(string kind, Func<string, string, string?> check) => kindChecks[kind] = check;
+
+    internal Func<string, string, string?>? KindCheck(string kind) => kindChecks.TryGetValue(kind, out var c) ? c : null;
+
+    /// <summary>Takes over another database's loaders and kind checks (the content checker borrows the game's).</summary>
     public void CopyLoadersFrom(Assets? other)
     {
         if (other == null) return;
         foreach (var pair in other.loaders) loaders.TryAdd(pair.Key, pair.Value);
+        foreach (var pair in other.kindChecks) kindChecks.TryAdd(pair.Key, pair.Value);
     }
 
     internal bool HasLoader(Type t) => loaders.ContainsKey(t);

@@ -66,7 +66,7 @@ public static class ContentChecker
         return others;
     }
 
-    /// <returns>The kind when the file is readable JSON of a kind other than template or asset.</returns>
+    /// <returns>The kind when the file is readable JSON of a kind other than template, asset or one with a registered check.</returns>
     private static string? CheckJson(Assets assets, string rel)
     {
         var kind = KindOf(assets, rel);
@@ -74,9 +74,18 @@ public static class ContentChecker
         {
             case "template": assets.LoadTemplate(rel); return null;
             case "asset": assets.LoadDataAsset(rel); return null;
+            case string k when assets.KindCheck(k) is { } check: RunKindCheck(assets, rel, check); return null;
             // other kinds (animation clips, ...) belong to their own loaders
             default: return kind;
         }
+    }
+
+    private static void RunKindCheck(Assets assets, string rel, Func<string, string, string?> check)
+    {
+        string? problem;
+        try { problem = check(rel, File.ReadAllText(assets.FullPath(rel))); }
+        catch (Exception e) { problem = $"the check failed: {e.GetType().Name}: {e.Message}"; }
+        if (problem != null) assets.Record(new ContentError(assets.DisplayPath(rel), "", "", problem));
     }
 
     private static List<string> Files(string root, string pattern)

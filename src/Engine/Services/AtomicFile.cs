@@ -1,20 +1,25 @@
 namespace MissingPiece.Engine.Services;
 
-/// <summary>Replaces a file's content so that a crash or a full disk leaves the old file or the new one, never a torn one.</summary>
+using System.Text;
+
+/// <summary>
+/// Replaces a file so that a crash or a full disk leaves either the old or the new content, never a
+/// torn file: the bytes go to a temporary file in the same folder, are flushed to disk, and the
+/// temporary file is then renamed over the target.
+/// </summary>
 public static class AtomicFile
 {
-    /// <summary>
-    /// Writes to a temporary file beside <paramref name="path"/>, flushes it to disk, then renames it
-    /// over the target. Throws on failure, after removing the temporary file; the target is unchanged.
-    /// </summary>
-    public static void Write(string path, byte[] bytes)
+    /// <summary>Writes <paramref name="text"/> as UTF-8 without a byte-order mark. Throws on failure; the old file stays.</summary>
+    public static void WriteAllText(string path, string text) => WriteAllBytes(path, new UTF8Encoding(false).GetBytes(text));
+
+    /// <summary>Throws on failure (the temporary file is removed and the old file stays).</summary>
+    public static void WriteAllBytes(string path, byte[] bytes)
     {
         string tempPath = path + ".tmp";
         try
         {
             string? dir = Path.GetDirectoryName(path);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            // FileMode.Create also replaces a temp file left behind by an earlier crash.
             using (var fs = new FileStream(tempPath, FileMode.Create, FileAccess.Write, FileShare.None))
             {
                 fs.Write(bytes, 0, bytes.Length);
@@ -29,6 +34,4 @@ public static class AtomicFile
             throw;
         }
     }
-
-    public static void WriteText(string path, string text) => Write(path, new System.Text.UTF8Encoding(false).GetBytes(text));
 }

@@ -32,6 +32,12 @@ public sealed class HttpGetOperation : AsyncOperation
     /// <summary>What went wrong, or null on success.</summary>
     public string? Error { get; private set; }
 
+    /// <summary>
+    /// Whether a failure is logged as a warning when it lands. A caller that retries on its own and
+    /// logs its failures itself turns this off right after starting the request.
+    /// </summary>
+    public bool LogFailures { get; set; } = true;
+
     /// <summary>Cancels the request; it completes as a ConnectionError with the error "aborted".</summary>
     public void Abort()
     {
@@ -57,7 +63,7 @@ public sealed class HttpGetOperation : AsyncOperation
         Text = text;
         Error = error;
         _isDone = true;
-        if (result != HttpResult.Success)
+        if (result != HttpResult.Success && LogFailures)
             Log.Warning($"HttpRequest.Get('{Url}'): {error}");
         try { RaiseCompleted(); }
         catch (Exception ex) { Log.Exception(ex, $"HttpGetOperation.Completed handler for '{Url}'"); }
@@ -82,7 +88,13 @@ public static class HttpRequest
     /// request including the body; 0 or less means no timeout. An invalid URL gives an operation
     /// that fails with ConnectionError at the next drain.
     /// </summary>
-    public static HttpGetOperation Get(string url, float timeoutSeconds)
+    public static HttpGetOperation Get(string url, float timeoutSeconds) => Get(url, timeoutSeconds, 0);
+
+    /// <summary>
+    /// Like <see cref="Get(string, float)"/>, but a body longer than <paramref name="maxBodyBytes"/>
+    /// (when above 0) is not read to its end: the request fails with ConnectionError and an empty text.
+    /// </summary>
+    public static HttpGetOperation Get(string url, float timeoutSeconds, long maxBodyBytes)
     {
         var op = new HttpGetOperation(url ?? "");
         if (url == null || !Uri.TryCreate(url, UriKind.Absolute, out var uri)
@@ -91,11 +103,11 @@ public static class HttpRequest
             op.PostOutcome(HttpResult.ConnectionError, 0, "", "invalid URL (need an absolute http or https URL)");
             return op;
         }
-        _ = Task.Run(() => RunAsync(op, uri, timeoutSeconds));
+        _ = Task.Run(() => RunAsync(op, uri, timeoutSeconds, maxBodyBytes));
         return op;
     }
 
-    private static async Task RunAsync(HttpGetOperation op, Uri uri, float timeoutSeconds)
+    private static async Task RunAsync(HttpGetOperation op, Uri uri, float timeoutSeconds, long maxBodyBytes)
     {
         using var timeout = new CancellationTokenSource();
         if (timeoutSeconds > 0) timeout.CancelAfter(TimeSpan.FromSeconds(timeoutSeconds));
@@ -104,10 +116,17 @@ public static class HttpRequest
             var token = linked.Token;
             try
             {
-                using var response = await Client.GetAsync(uri, HttpCompletionOption.ResponseContentRead, token)
+                using var response = await Client.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, token)
                     .ConfigureAwait(false);
-                string body = await response.Content.ReadAsStringAsync(token).ConfigureAwait(false);
+                string? body = maxBodyBytes > 0
+                    ? await ReadCappedAsync(response.Content, maxBodyBytes, token).ConfigureAwait(false)
+                    : await response.Content.ReadAsStringAsync(token).ConfigureAwait(false);
                 int code = (int)response.StatusCode;
+                if (body == null)
+                {
+                    op.PostOutcome(HttpResult.ConnectionError, code, "", $"response body larger than {maxBodyBytes} bytes");
+                    return;
+                }
                 if (response.IsSuccessStatusCode)
                     op.PostOutcome(HttpResult.Success, code, body, null);
                 else
@@ -132,5 +151,28 @@ public static class HttpRequest
                 op.PostOutcome(HttpResult.ConnectionError, 0, "", $"request failed: {ex.GetType().Name}: {ex.Message}");
             }
         }
+    }
+
+    // Reads at most maxBytes; null when the body is longer. The declared length is not trusted.
+    private static async Task<string?> ReadCappedAsync(HttpContent content, long maxBytes, CancellationToken token)
+    {
+        if (content.Headers.ContentLength is long declared && declared > maxBytes) return null;
+        await using var stream = await content.ReadAsStreamAsync(token).ConfigureAwait(false);
+        using var buffer = new MemoryStream();
+        var chunk = new byte[16 * 1024];
+        int n;
+        while ((n = await stream.ReadAsync(chunk, token).ConfigureAwait(false)) > 0)
+        {
+            if (buffer.Length + n > maxBytes) return null;
+            buffer.Write(chunk, 0, n);
+        }
+        var charset = content.Headers.ContentType?.CharSet;
+        System.Text.Encoding encoding = System.Text.Encoding.UTF8;
+        if (!string.IsNullOrEmpty(charset))
+        {
+            try { encoding = System.Text.Encoding.GetEncoding(charset.Trim('"')); }
+            catch (ArgumentException) { /* unknown charset: UTF-8, as ReadAsStringAsync would guess */ }
+        }
+        return encoding.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
     }
 }

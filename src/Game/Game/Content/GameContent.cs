@@ -10,5 +10,6 @@ public static class GameContent
     {
         ComponentRegistry.AddAssembly(typeof(GameContent).Assembly);
         AnimationClipFile.Register(assets);
+        MissingPiece.SDK.Monetization.Currencies.CurrencyFeedContent.Register(assets);
     }
 }

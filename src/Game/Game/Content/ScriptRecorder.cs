@@ -172,7 +172,7 @@ public sealed class ScriptRecorder : Behaviour
             var value = part == Part ? strokes : doc[part];
             if (value != null) ordered[part] = value;
         }
-        try { AtomicFile.WriteText(file, ordered.ToString() + "\n"); }
+        try { AtomicFile.WriteAllText(file, ordered.ToString() + "\n"); }
         catch (Exception e)
         {
             Stop($"could not write {display}: {e.Message}");

@@ -137,6 +137,9 @@ public static class GameScene
     private static void StartAnalytics(AnalyticsController analytics)
     {
         analytics.remoteConfigSettings = RemoteTuning.Shipped?.remoteConfigSettings ?? Array.Empty<RemoteConfigSettings>();
+        // revenue reports under the usual names, each in its own currency (euros but one in dollars)
+        analytics.AddDefaultRevenueKeys();
+        analytics.autoReportRevenueConverter = true;
         analytics.ApplySettings(SdkSettings.Current);
         analytics.Initialize();
     }
