@@ -1,10 +1,13 @@
-using MissingPiece.Game;
+namespace MissingPiece.App;
+
 using MissingPiece.App.Demo;
 using MissingPiece.Art;
 using MissingPiece.Desktop;
-using MissingPiece.Engine;
-
-namespace MissingPiece.App;
+using MissingPiece.Desktop.Backend;
+using MissingPiece.Engine.Content;
+using MissingPiece.Engine.Core;
+using MissingPiece.Engine.Services;
+using MissingPiece.Game.Content;
 
 public static class Program
 {

@@ -1,7 +1,16 @@
-using MissingPiece.Engine;
-using MissingPiece.Headless;
-
 namespace MissingPiece.Game.Tests;
+
+using MissingPiece.Engine.Content;
+using MissingPiece.Engine.Core;
+using MissingPiece.Engine.Input;
+using MissingPiece.Engine.Services;
+using MissingPiece.Engine.UI;
+using MissingPiece.Game.Levels;
+using MissingPiece.Game.Progression;
+using MissingPiece.Game.Scene;
+using MissingPiece.Game.Services;
+using MissingPiece.Game.UI;
+using MissingPiece.Headless;
 
 /// <summary>
 /// A game scene with the real collection menu and the two puzzle result screens (built by their UI
@@ -12,7 +21,7 @@ internal sealed class CollectionTestScene : IDisposable
 {
     public HeadlessHost Host { get; }
     public GameManager Gm { get; private set; } = null!;
-    public UI Ui { get; private set; } = null!;
+    public UI UI { get; private set; } = null!;
     public CollectionWiew Collection { get; private set; } = null!;
     public MetaLevelsWiew Meta { get; private set; } = null!;
     public LevelCompleteScreenAndShowPuzzle PuzzleScreen { get; private set; } = null!;
@@ -50,14 +59,14 @@ internal sealed class CollectionTestScene : IDisposable
             var uiGo = new GameObject("UI", true);
             uiGo.AddComponent<Canvas>();
             uiGo.AddComponent<CanvasScaler>();
-            Ui = uiGo.AddComponent<UI>();
+            UI = uiGo.AddComponent<UI>();
             Bare<MainScreens>(uiGo);
             Bare<GameScreen>(uiGo);
             Bare<LevelCompleteScreen>(uiGo);
             Bare<GameOver>(uiGo);
             Bare<RateScreen>(uiGo);
-            (PuzzleScreen, BonusScreen) = PuzzleScreensUi.Build(Ui, assets);
-            Collection = CollectionUi.Build(uiGo.transform, assets);
+            (PuzzleScreen, BonusScreen) = PuzzleScreensUI.Build(UI, assets);
+            Collection = CollectionUI.Build(uiGo.transform, assets);
             var metaGo = new GameObject("MetaLevelsWiew");
             metaGo.transform.SetParent(uiGo.transform, false);
             Meta = metaGo.AddComponent<MetaLevelsWiew>();
@@ -67,7 +76,7 @@ internal sealed class CollectionTestScene : IDisposable
             Gm.levels = levels;
             Gm.bonusLevelList.Add(Specials);
             Gm.bonusLevel = Specials;
-            Gm.ui = Ui;
+            Gm.ui = UI;
             Gm.inputHandler = input;
             Gm.collectionWiew = Collection;
             Gm.metaLevelsWiew = Meta;

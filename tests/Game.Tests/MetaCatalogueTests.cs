@@ -1,8 +1,13 @@
-using MissingPiece.Engine;
+namespace MissingPiece.Game.Tests;
+
+using MissingPiece.Engine.Core;
+using MissingPiece.Engine.Services;
+using MissingPiece.Game.Content;
+using MissingPiece.Game.Levels;
+using MissingPiece.Game.Progression;
+using MissingPiece.Game.Scene;
 using MissingPiece.Headless;
 using Newtonsoft.Json.Linq;
-
-namespace MissingPiece.Game.Tests;
 
 /// <summary>The shipped meta catalogue: its shape, its art, and every stage played with its own scripts.</summary>
 public class MetaCatalogueTests
@@ -103,7 +108,7 @@ public class MetaCatalogueTests
         {
             gm = GameScene.Build(scene, assets, new GameSceneSettings { playMusic = false });
             // what the scene does once merged: the real menu in place of the placeholder, and its catalogue
-            menu = MetaUi.Build(gm.ui!.transform, assets);
+            menu = MetaUI.Build(gm.ui!.transform, assets);
             gm.metaLevelsWiew = menu;
             MetaSetup.Wire(gm, assets);
         });

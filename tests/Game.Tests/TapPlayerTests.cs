@@ -1,7 +1,13 @@
-using MissingPiece.Engine;
-using MissingPiece.Headless;
-
 namespace MissingPiece.Game.Tests;
+
+using MissingPiece.Engine.Core;
+using MissingPiece.Engine.Math;
+using MissingPiece.Engine.Services;
+using MissingPiece.Engine.UI;
+using MissingPiece.Game.Content;
+using MissingPiece.Game.Scene;
+using MissingPiece.Game.UI;
+using MissingPiece.Headless;
 
 public class TapPlayerTests
 {
@@ -23,8 +29,8 @@ public class TapPlayerTests
             var root = new GameObject("Canvas", true);
             root.AddComponent<Canvas>();
             root.AddComponent<CanvasScaler>();
-            button = UiKit.GameButton("Go", root.transform, new Vector2(0.25f, 0.75f), Vector2.zero, new Vector2(300, 300), Palette.Mint,
-                face => UiKit.Label("Text", face, new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(280, 280), "Go", 60));
+            button = UIKit.GameButton("Go", root.transform, new Vector2(0.25f, 0.75f), Vector2.zero, new Vector2(300, 300), Palette.Mint,
+                face => UIKit.Label("Text", face, new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(280, 280), "Go", 60));
             button.delay = 0f;
             player = new GameObject("Taps").AddComponent<TapPlayer>();
             player.Play(new[] { new ScriptTap(x, y, 3) });

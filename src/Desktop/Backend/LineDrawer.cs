@@ -1,7 +1,7 @@
+namespace MissingPiece.Desktop.Backend;
+
 using System.Numerics;
 using Raylib_cs;
-
-namespace MissingPiece.Desktop;
 
 public static class LineDrawer
 {

@@ -1,10 +1,9 @@
-using MissingPiece.Engine;
-using Raylib_cs;
-using Color = Raylib_cs.Color;
-using Texture2D = Raylib_cs.Texture2D;
-using Image = Raylib_cs.Image;
+namespace MissingPiece.Desktop.Backend;
 
-namespace MissingPiece.Desktop;
+using MissingPiece.Engine.Graphics;
+using Raylib_cs;
+using Image = Raylib_cs.Image;
+using Texture2D = Raylib_cs.Texture2D;
 
 /// <summary>
 /// Uploads <see cref="PixelImage"/>s as GPU textures and keeps track of them so they can all be

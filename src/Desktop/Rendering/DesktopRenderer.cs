@@ -1,14 +1,18 @@
+namespace MissingPiece.Desktop.Rendering;
+
 using MissingPiece.Art;
-using MissingPiece.Engine;
+using MissingPiece.Desktop.Backend;
+using MissingPiece.Engine.Core;
+using MissingPiece.Engine.Graphics;
+using MissingPiece.Engine.Input;
+using MissingPiece.Engine.Services;
 using Raylib_cs;
 using Color = Raylib_cs.Color;
-using EngineColor = MissingPiece.Engine.Color;
-using EngineTexture = MissingPiece.Engine.Texture2D;
+using EngineColor = MissingPiece.Engine.Math.Color;
+using EngineTexture = MissingPiece.Engine.Graphics.Texture2D;
 using Texture2D = Raylib_cs.Texture2D;
-using Transform = MissingPiece.Engine.Transform;
+using Transform = MissingPiece.Engine.Core.Transform;
 using Vector2 = System.Numerics.Vector2;
-
-namespace MissingPiece.Desktop;
 
 /// <summary>
 /// Draws the engine's world through the main camera into the letterboxed viewport:
@@ -80,7 +84,7 @@ public sealed class DesktopRenderer : IDisposable
     /// <summary>Drawn after world sprites and lines, inside the viewport (particles).</summary>
     public List<IWorldOverlayPass> WorldOverlays { get; } = new();
     /// <summary>The UI, drawn above everything else.</summary>
-    public IUiPass? Ui { get; set; }
+    public IUIPass? UI { get; set; }
     /// <summary>Outlines for the debug overlay (physics colliders).</summary>
     public List<IDebugShapes> DebugShapes { get; } = new();
     public FontStore? Fonts { get; set; }
@@ -160,13 +164,13 @@ public sealed class DesktopRenderer : IDisposable
             catch (Exception e) { Log.Exception(e, $"DesktopRenderer: world overlay {WorldOverlays[i].GetType().Name}"); }
         }
         RenderProfile.Mark(RenderProfile.Section.Overlays);
-        if (Ui != null)
+        if (UI != null)
         {
-            try { Ui.Draw(_ctx); }
-            catch (Exception e) { Log.Exception(e, $"DesktopRenderer: UI pass {Ui.GetType().Name}"); }
+            try { UI.Draw(_ctx); }
+            catch (Exception e) { Log.Exception(e, $"DesktopRenderer: UI pass {UI.GetType().Name}"); }
         }
         Raylib.EndScissorMode();
-        RenderProfile.Mark(RenderProfile.Section.Ui);
+        RenderProfile.Mark(RenderProfile.Section.UI);
         RenderProfile.EndFrame();
 
         if (_frame % SweepEveryFrames == 0) Evict();
@@ -470,7 +474,7 @@ public sealed class DesktopRenderer : IDisposable
         entry.Failed = !_store.TryUpload(texture.image, out entry.Gpu, texture.name);
         if (entry.Failed)
             WarnOnce("tex:" + texture.name, $"DesktopRenderer: cannot upload texture '{texture.name}' ({texture.width}x{texture.height}); its sprites are skipped");
-        else if (texture.filterMode == Engine.FilterMode.Point)
+        else if (texture.filterMode == Engine.Graphics.FilterMode.Point)
             Raylib.SetTextureFilter(entry.Gpu, TextureFilter.Point);
     }
 

@@ -1,8 +1,9 @@
-using MissingPiece.Engine;
+namespace MissingPiece.Desktop.Rendering;
+
+using MissingPiece.Engine.Core;
+using MissingPiece.Engine.Particles;
 using Raylib_cs;
 using Vector2 = System.Numerics.Vector2;
-
-namespace MissingPiece.Desktop;
 
 /// <summary>
 /// Confetti: every live particle as a small rotated rectangle in its own colour, after the world's

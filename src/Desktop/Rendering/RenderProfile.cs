@@ -1,8 +1,8 @@
+namespace MissingPiece.Desktop.Rendering;
+
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
-
-namespace MissingPiece.Desktop;
 
 /// <summary>
 /// Where a frame's drawing time goes, pass by pass. Off unless MP_RENDER_PROFILE=1: then each
@@ -12,7 +12,7 @@ namespace MissingPiece.Desktop;
 /// </summary>
 public static class RenderProfile
 {
-    public enum Section { Mask, World, Overlays, Ui, Count }
+    public enum Section { Mask, World, Overlays, UI, Count }
 
     public static readonly bool Enabled = Environment.GetEnvironmentVariable("MP_RENDER_PROFILE") is "1" or "nosync";
     private static readonly bool NoSync = Environment.GetEnvironmentVariable("MP_RENDER_PROFILE") == "nosync";

@@ -1,4 +1,9 @@
-namespace MissingPiece.Engine;
+namespace MissingPiece.Engine.UI;
+
+using MissingPiece.Engine.Core;
+using MissingPiece.Engine.Input;
+using MissingPiece.Engine.Math;
+using MissingPiece.Engine.Services;
 
 public enum RenderMode { ScreenSpaceOverlay = 0 }
 
@@ -76,14 +81,14 @@ public sealed class Canvas : Behaviour
         parentCanvas = FindParentCanvas(transform.parent);
         scaler ??= GetComponent<CanvasScaler>();
         ApplyRoot();
-        Runtime.Current?.GetSystem<UiSystem>().Register(this);
+        Runtime.Current?.GetSystem<UISystem>().Register(this);
     }
 
     protected internal override void OnDisable()
     {
         if (transform is RectTransform rt && rt.drivenByCanvas == this) rt.drivenByCanvas = null;
         graphics.Clear();
-        Runtime.Current?.FindSystem<UiSystem>()?.Unregister(this);
+        Runtime.Current?.FindSystem<UISystem>()?.Unregister(this);
     }
 
     internal static Canvas? FindParentCanvas(Transform? t)
@@ -200,6 +205,6 @@ public sealed class RectMask2D : Behaviour
     /// <summary>The clip rect on screen in pixels, as of now.</summary>
     public Rect screenClipRect => transform is RectTransform rt ? rt.GetScreenRect() : default;
 
-    protected internal override void OnEnable() => UiSystem.MarkDirty();
-    protected internal override void OnDisable() => UiSystem.MarkDirty();
+    protected internal override void OnEnable() => UISystem.MarkDirty();
+    protected internal override void OnDisable() => UISystem.MarkDirty();
 }

@@ -1,7 +1,11 @@
-namespace MissingPiece.Engine;
+namespace MissingPiece.Engine.UI;
+
+using MissingPiece.Engine.Core;
+using MissingPiece.Engine.Input;
+using MissingPiece.Engine.Math;
 
 /// <summary>Something on the UI that pointer rays can hit (an image, a text, a button's graphic).</summary>
-public interface IUiRaycastTarget
+public interface IUIRaycastTarget
 {
     GameObject gameObject { get; }
     /// <summary>Takes rays at all (a label over a button usually doesn't).</summary>
@@ -17,7 +21,7 @@ public interface IUiRaycastTarget
 public struct RaycastResult
 {
     public GameObject gameObject;
-    public IUiRaycastTarget target;
+    public IUIRaycastTarget target;
     public int sortingOrder;
     public int depth;
     /// <summary>Place of the target's draw list among all canvases (breaks ties between equal sorting orders).</summary>
@@ -37,7 +41,7 @@ public struct RaycastResult
 /// </summary>
 public sealed class EventSystem : Behaviour
 {
-    private static readonly List<IUiRaycastTarget> targets = new(128);
+    private static readonly List<IUIRaycastTarget> targets = new(128);
 
     public static EventSystem? current { get; private set; }
 
@@ -68,8 +72,8 @@ public sealed class EventSystem : Behaviour
         if (current == this) current = null;
     }
 
-    public static void Register(IUiRaycastTarget t) { if (!targets.Contains(t)) targets.Add(t); }
-    public static void Unregister(IUiRaycastTarget t) => targets.Remove(t);
+    public static void Register(IUIRaycastTarget t) { if (!targets.Contains(t)) targets.Add(t); }
+    public static void Unregister(IUIRaycastTarget t) => targets.Remove(t);
     internal static void ResetAll() { targets.Clear(); current = null; }
 
     /// <summary>Fills <paramref name="results"/> with the hit targets, topmost first.</summary>
@@ -141,7 +145,7 @@ public sealed class EventSystem : Behaviour
     protected internal override void Update()
     {
         if (current != this) return;
-        UiSystem.EnsureLayout();
+        UISystem.EnsureLayout();
         ProcessPointer();
     }
 

@@ -1,11 +1,16 @@
-namespace MissingPiece.Engine;
+namespace MissingPiece.Engine.UI;
+
+using MissingPiece.Engine.Core;
+using MissingPiece.Engine.Graphics;
+using MissingPiece.Engine.Math;
+using MissingPiece.Engine.Services;
 
 /// <summary>
 /// Base of everything the UI draws (images, texts). It takes pointer rays inside its rect, and the
 /// UI layout pass fills in what the renderer needs: the screen corners, the clip rect from parent
 /// <see cref="RectMask2D"/>s, the alpha of parent <see cref="CanvasGroup"/>s and the draw order.
 /// </summary>
-public abstract class Graphic : Behaviour, IUiRaycastTarget, ITintable
+public abstract class Graphic : Behaviour, IUIRaycastTarget, ITintable
 {
     [SerializeField] private Color color_ = Color.white;
     [SerializeField] private bool raycastTarget_ = true;
@@ -141,14 +146,14 @@ public abstract class Graphic : Behaviour, IUiRaycastTarget, ITintable
     {
         canvas_ = null;
         EventSystem.Register(this);
-        UiSystem.MarkDirty();
+        UISystem.MarkDirty();
     }
 
     protected internal override void OnDisable()
     {
         EventSystem.Unregister(this);
         depth = -1;
-        UiSystem.MarkDirty();
+        UISystem.MarkDirty();
     }
 
     /// <summary>Called by the layout pass once the rect is final for the frame.</summary>

@@ -1,13 +1,13 @@
-using MissingPiece.Engine;
+namespace MissingPiece.Desktop.Rendering;
+
+using MissingPiece.Desktop.Backend;
+using MissingPiece.Engine.Core;
+using MissingPiece.Engine.UI;
 using Raylib_cs;
 using Color = Raylib_cs.Color;
-using EngineVector2 = MissingPiece.Engine.Vector2;
-using Image = MissingPiece.Engine.Image;
-using Rect = MissingPiece.Engine.Rect;
-using Texture2D = Raylib_cs.Texture2D;
+using Image = MissingPiece.Engine.UI.Image;
+using Rect = MissingPiece.Engine.Math.Rect;
 using Vector2 = System.Numerics.Vector2;
-
-namespace MissingPiece.Desktop;
 
 /// <summary>
 /// Draws every canvas the UI system lists, back to front: images (sprite or plain colour, rounded
@@ -15,7 +15,7 @@ namespace MissingPiece.Desktop;
 /// Clip rects become scissor boxes; the scissor only changes when the clip does, because every
 /// change flushes Raylib's batch.
 /// </summary>
-public sealed class UiPass : IUiPass
+public sealed class UIPass : IUIPass
 {
     /// <summary>Input fields are not graphics, so they are found by a scene scan this often.</summary>
     public const int FieldScanEveryFrames = 30;
@@ -33,7 +33,7 @@ public sealed class UiPass : IUiPass
     {
         GraphicsDrawn = 0;
         var rt = Runtime.Current;
-        var ui = rt?.FindSystem<UiSystem>();
+        var ui = rt?.FindSystem<UISystem>();
         if (ui == null) return;
         _clipped = false;
         _scissor = ctx.Viewport;
@@ -52,7 +52,7 @@ public sealed class UiPass : IUiPass
                 if (g is Image img) DrawImage(ctx, img);
                 else if (g is Text t) DrawText(ctx, t);
                 GraphicsDrawn++;
-                RenderProfile.CountFlushes(RenderProfile.Section.Ui);
+                RenderProfile.CountFlushes(RenderProfile.Section.UI);
             }
         }
         DrawCarets(ctx, rt!);
@@ -166,7 +166,7 @@ public sealed class UiPass : IUiPass
     {
         private readonly Vector2 _origin, _right, _up;
 
-        public Corners(DrawContext ctx, Engine.Vector3 bottomLeft, Engine.Vector3 topLeft, Engine.Vector3 bottomRight)
+        public Corners(DrawContext ctx, Engine.Math.Vector3 bottomLeft, Engine.Math.Vector3 topLeft, Engine.Math.Vector3 bottomRight)
         {
             _origin = ctx.ScreenToWindow(bottomLeft.x, bottomLeft.y);
             _right = ctx.ScreenToWindow(bottomRight.x, bottomRight.y) - _origin;

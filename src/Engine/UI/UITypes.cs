@@ -1,4 +1,6 @@
-namespace MissingPiece.Engine;
+namespace MissingPiece.Engine.UI;
+
+using MissingPiece.Engine.Math;
 
 /// <summary>Where text (or a layout group's children) sits inside a rect.</summary>
 public enum TextAnchor
@@ -37,7 +39,7 @@ public readonly struct ReadOnlyListView<T>
     private static readonly List<T> Empty = new(0);
 }
 
-internal static class UiMath
+internal static class UIMath
 {
     public static float AlignmentOnAxis(TextAnchor a, int axis) => axis == 0 ? ((int)a % 3) * 0.5f : ((int)a / 3) * 0.5f;
 
