@@ -7,6 +7,7 @@ using MissingPiece.Desktop.Backend;
 using MissingPiece.Engine.Content;
 using MissingPiece.Engine.Core;
 using MissingPiece.Engine.Services;
+using MissingPiece.Game;
 using MissingPiece.Game.Content;
 
 public static class Program

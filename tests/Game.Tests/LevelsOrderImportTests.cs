@@ -1,6 +1,6 @@
 using System.Security.Cryptography;
 using System.Text;
-using MissingPiece.Engine;
+using MissingPiece.Engine.Services;
 using MissingPiece.Game;
 using Newtonsoft.Json.Linq;
 using WireMock.RequestBuilders;

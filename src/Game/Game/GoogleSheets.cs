@@ -3,7 +3,7 @@ using System.Net;
 using System.Text.RegularExpressions;
 using Google.Apis.Auth.OAuth2;
 using Google.Apis.Auth.OAuth2.Responses;
-using MissingPiece.Engine;
+using MissingPiece.Engine.Services;
 using Newtonsoft.Json.Linq;
 
 namespace MissingPiece.Game;

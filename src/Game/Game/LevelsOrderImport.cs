@@ -1,5 +1,4 @@
 using System.Text;
-using MissingPiece.Engine;
 using MissingPiece.Engine.Services;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
