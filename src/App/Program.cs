@@ -57,7 +57,7 @@ public static class Program
         return DesktopHost.Run(host, scenes =>
         {
             // the session starts where the stored progress says; an index past the end falls back to the first level
-            if (o.Level is int level) PlayerPrefs.SetInt("levelIndex", level);
+            if (o.Level is int level) PlayerPrefs.SetInt(StoredKeys.LevelIndex, level);
             Action<Scene, Assets>? aids = null;
             if (o.Solve) aids += SolveAid.Attach;
             if (o.Taps.Count > 0) aids += TapAid.For(o.Taps);

@@ -36,7 +36,7 @@ public static class DemoScene
 
         var camGo = new GameObject("Main Camera") { tag = "MainCamera" };
         var cam = camGo.AddComponent<Camera>();
-        cam.orthographicSize = 5f;
+        cam.orthographicSize = ReferenceScreen.OrthographicSize;
         cam.backgroundColor = Paper;
 
         var sunGo = AddSprite("Sun", sun, new Vector3(0f, 3.1f, 0f), 0f, 1.6f);
@@ -97,7 +97,7 @@ public static class DemoScene
         var canvasGo = new GameObject("Canvas", true);
         canvasGo.AddComponent<Canvas>();
         var scaler = canvasGo.AddComponent<CanvasScaler>();
-        scaler.referenceResolution = new Vector2(1080f, 1920f);
+        scaler.referenceResolution = ReferenceScreen.Resolution;
         var root = canvasGo.transform;
 
         // A rounded Mint button, top right.

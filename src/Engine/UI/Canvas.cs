@@ -126,7 +126,7 @@ public sealed class CanvasScaler : Behaviour
     public enum ScreenMatchMode { MatchWidthOrHeight = 0 }
 
     public ScaleMode uiScaleMode = ScaleMode.ScaleWithScreenSize;
-    public Vector2 referenceResolution = new(1080f, 1920f);
+    public Vector2 referenceResolution = ReferenceScreen.Resolution;
     public ScreenMatchMode screenMatchMode = ScreenMatchMode.MatchWidthOrHeight;
     /// <summary>0 follows the width, 1 the height, in between a log-space blend.</summary>
     public float matchWidthOrHeight;

@@ -36,14 +36,19 @@ public struct RaycastResult
 /// under a screen position, topmost first, so gameplay can ask whether a button lies under the finger.
 ///
 /// The behaviour's Update turns the pointer into UI events (down, up, click, enter, exit, drag).
-/// Create the EventSystem object first in a scene: behaviours update in creation order, so UI events
-/// are then delivered before other behaviours' Update in the same frame.
+/// It runs at <see cref="UpdateOrderFirst"/>, so UI events are delivered before other behaviours'
+/// Update in the same frame wherever the scene creates it.
 /// </summary>
 public sealed class EventSystem : Behaviour
 {
+    /// <summary>The event system's update order: before every behaviour left at the default 0.</summary>
+    public const int UpdateOrderFirst = -1000;
+
     private static readonly List<IUIRaycastTarget> targets = new(128);
 
     public static EventSystem? current { get; private set; }
+
+    public EventSystem() => updateOrder = UpdateOrderFirst;
 
     /// <summary>How far (canvas units) the pointer must move after a press before a drag begins.</summary>
     public float pixelDragThreshold = 10f;
@@ -74,6 +79,8 @@ public sealed class EventSystem : Behaviour
 
     public static void Register(IUIRaycastTarget t) { if (!targets.Contains(t)) targets.Add(t); }
     public static void Unregister(IUIRaycastTarget t) => targets.Remove(t);
+    static EventSystem() => Runtime.RegisterStaticReset(ResetAll);
+
     internal static void ResetAll() { targets.Clear(); current = null; }
 
     /// <summary>Fills <paramref name="results"/> with the hit targets, topmost first.</summary>

@@ -5,20 +5,16 @@ using MissingPiece.Engine.Core;
 using MissingPiece.Engine.Math;
 using MissingPiece.Engine.UI;
 using MissingPiece.Game.Progression;
+using static MissingPiece.Engine.UI.Anchors;
 
 /// <summary>Builds the collection's open button with its two bars, and the menu with one entry template.</summary>
 public static class CollectionUI
 {
-    private static readonly Vector2 Centre = new(0.5f, 0.5f);
-    private static readonly Vector2 BottomLeft = new(0f, 0f);
-    private static readonly Vector2 Top = new(0.5f, 1f);
-    private static readonly Vector2 TopRight = new(1f, 1f);
-    private static readonly Vector2 Left = new(0f, 0.5f);
-
     public const float EntryHeight = 500f;
     public const float PreviewSize = 420f;
 
     /// <param name="canvasRoot">The screen manager's object (the root canvas).</param>
+    /// <param name="assets">Where the art comes from; null builds the widgets without art (tests).</param>
     public static CollectionWiew Build(Transform canvasRoot, Assets? assets)
     {
         var rootRt = UIKit.Stretch("CollectionWiew", canvasRoot);
@@ -52,7 +48,7 @@ public static class CollectionUI
         hit.color = Palette.WithAlpha(Palette.Cloud, 0f);
         hit.raycastTarget = true;
         var content = UIKit.Rect("Content", viewport, Top, Vector2.zero, new Vector2(940, 0));
-        content.pivot = new Vector2(0.5f, 1f);
+        content.pivot = Top;
         content.anchoredPosition = Vector2.zero;
         var layout = content.gameObject.AddComponent<VerticalLayoutGroup>();
         layout.spacing = 30f;

@@ -15,6 +15,7 @@ using MissingPiece.Game.Services;
 using MissingPiece.Game.UI;
 using MissingPiece.SDK.Analytics;
 using MissingPiece.SDK.Monetization.Ads;
+using static MissingPiece.Engine.UI.Anchors;
 
 /// <summary>Options for <see cref="GameScene.Build"/>.</summary>
 public sealed class GameSceneSettings
@@ -39,13 +40,6 @@ public static class GameScene
     public const string ConfigurationPath = "data/configuration.json";
     public const string SceneAssetsPath = "data/game_scene.json";
 
-    private static readonly Vector2 Top = new(0.5f, 1f);
-    private static readonly Vector2 TopLeft = new(0f, 1f);
-    private static readonly Vector2 TopRight = new(1f, 1f);
-    private static readonly Vector2 Centre = new(0.5f, 0.5f);
-    private static readonly Vector2 Bottom = new(0.5f, 0f);
-    private static readonly Vector2 BottomLeft = new(0f, 0f);
-    private static readonly Vector2 BottomRight = new(1f, 0f);
 
     /// <returns>The session controller (its Start runs on the first frame).</returns>
     public static GameManager Build(Scene scene, Assets assets, GameSceneSettings? settings = null)
@@ -54,15 +48,15 @@ public static class GameScene
         // level templates name clip files, so the loaders must be in place before the catalogue loads
         GameContent.Prepare(assets);
 
-        // the event system first: its pointer module must run before every other Update
+        // its pointer module runs before every other Update (UpdateOrders.EventSystem)
         new GameObject("EventSystem").AddComponent<EventSystem>();
 
         var camGo = new GameObject("Main Camera") { tag = "MainCamera" };
         var cam = camGo.AddComponent<Camera>();
-        cam.orthographicSize = 5f;
+        cam.orthographicSize = ReferenceScreen.OrthographicSize;
         cam.backgroundColor = Palette.Paper;
 
-        // before the session and any level, so pointer events reach the session before the level steps
+        // pointer events reach the session before the level steps (UpdateOrders.InputHandler)
         var input = new GameObject("InputHandler").AddComponent<InputHandler>();
         input.cam = cam;
         var sceneAssets = LoadSceneAssets(assets, settings.sceneAssetsPath);
@@ -208,7 +202,7 @@ public static class GameScene
         rootGo.AddComponent<Canvas>();
         var scaler = rootGo.AddComponent<CanvasScaler>();
         scaler.uiScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize;
-        scaler.referenceResolution = new Vector2(1080f, 1920f);
+        scaler.referenceResolution = ReferenceScreen.Resolution;
         var ui = rootGo.AddComponent<UI>();
         var root = rootGo.transform;
         var refs = new UIRefs { ui = ui };
@@ -246,13 +240,6 @@ public static class GameScene
         var canvas = rt.gameObject.AddComponent<Canvas>();
         var screen = rt.gameObject.AddComponent<T>();
         screen.canvas = canvas;
-        return screen;
-    }
-
-    private static T StubScreen<T>(string name, Transform root) where T : UIScreen, new()
-    {
-        var screen = AddScreen<T>(name, root);
-        UIKit.Panel("Panel", screen.transform, Centre, Vector2.zero, new Vector2(860, 900), Palette.Cloud, rays: true, radius: 64);
         return screen;
     }
 
@@ -371,17 +358,6 @@ public static class GameScene
             face => UIKit.Label("Text", face, Centre, Vector2.zero, new Vector2(500, 150), "Retry", 80));
         retry.gameObject.SetActive(false);
         screen.next = retry;
-    }
-
-    /// <summary>A menu entry point that isn't built yet: the component with an inactive button.</summary>
-    private static T Placeholder<T>(string name, Transform root, Vector2 anchor, Vector2 pos, string label) where T : Behaviour, new()
-    {
-        var rt = UIKit.Rect(name, root, anchor, pos, new Vector2(180, 180));
-        var view = rt.gameObject.AddComponent<T>();
-        var b = UIKit.Button("Button", rt, Centre, Vector2.zero, new Vector2(160, 160), Palette.Violet, out var face);
-        UIKit.Label("Text", face, Centre, Vector2.zero, new Vector2(150, 60), label, 32);
-        b.gameObject.SetActive(false);
-        return view;
     }
 
     private static void BuildDebugWidgets(Transform root, UIRefs refs)

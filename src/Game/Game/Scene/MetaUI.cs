@@ -7,6 +7,7 @@ using MissingPiece.Engine.Math;
 using MissingPiece.Engine.Services;
 using MissingPiece.Engine.UI;
 using MissingPiece.Game.Progression;
+using static MissingPiece.Engine.UI.Anchors;
 
 /// <summary>Loads the meta level catalogue into the session.</summary>
 public static class MetaSetup
@@ -36,13 +37,6 @@ public static class MetaSetup
 /// <summary>Builds the meta level menu: the button with its badge and pulse, and the panel of entries.</summary>
 public static class MetaUI
 {
-    private static readonly Vector2 Centre = new(0.5f, 0.5f);
-    private static readonly Vector2 Top = new(0.5f, 1f);
-    private static readonly Vector2 TopRight = new(1f, 1f);
-    private static readonly Vector2 Left = new(0f, 0.5f);
-    private static readonly Vector2 Right = new(1f, 0.5f);
-    private static readonly Vector2 BottomRight = new(1f, 0f);
-
     public const float EntryWidth = 820f;
     public const float EntryHeight = 230f;
 
@@ -51,6 +45,7 @@ public static class MetaUI
     public static AnimationClip NewMetaClip => pulse ??= MetaLevelsWiew.CreateNewMetaClip();
 
     /// <param name="canvasRoot">The screen manager's object (the UI canvas); the menu sits above the screens built before it.</param>
+    /// <param name="assets">Where the art comes from; null builds the widgets without art (tests).</param>
     public static MetaLevelsWiew Build(Transform canvasRoot, Assets? assets)
     {
         var root = UIKit.Stretch("MetaLevelsWiew", canvasRoot);
@@ -84,7 +79,7 @@ public static class MetaUI
         view.progressBar = fill;
 
         var content = UIKit.Rect("Content", p, Top, new Vector2(0, -300 - 520), new Vector2(EntryWidth, 1040));
-        ((RectTransform)content).pivot = new Vector2(0.5f, 0.5f);
+        ((RectTransform)content).pivot = Centre;
         var layout = content.gameObject.AddComponent<VerticalLayoutGroup>();
         layout.spacing = 30f;
         layout.childAlignment = TextAnchor.UpperCenter;

@@ -6,13 +6,11 @@ using MissingPiece.Engine.Core;
 using MissingPiece.Engine.Math;
 using MissingPiece.Engine.UI;
 using MissingPiece.Game.UI;
+using static MissingPiece.Engine.UI.Anchors;
 
 /// <summary>Builds the piece result screen and the special level offer as children of the screen manager.</summary>
 public static class PuzzleScreensUI
 {
-    private static readonly Vector2 Centre = new(0.5f, 0.5f);
-    private static readonly Vector2 Top = new(0.5f, 1f);
-
     public const float PictureSize = 720f;
 
     private static AnimationClip? piecePop;

@@ -5,16 +5,16 @@ using MissingPiece.Engine.Core;
 using MissingPiece.Engine.Math;
 using MissingPiece.Engine.UI;
 using MissingPiece.Game.UI;
+using static MissingPiece.Engine.UI.Anchors;
 
 /// <summary>Builds the rating prompt: a Cloud panel with five Sun stars and the Coral skip button.</summary>
 public static class RateUI
 {
-    private static readonly Vector2 Centre = new(0.5f, 0.5f);
-
     public const string EmptyStarArt = "art/ui/star_empty.svg";
     public const string FullStarArt = "art/ui/star_full.svg";
 
     /// <param name="canvasRoot">The screen manager's object; built last, the prompt covers the menu buttons too.</param>
+    /// <param name="assets">Where the art comes from; null builds the widgets without art (tests).</param>
     public static RateScreen Build(Transform canvasRoot, Assets? assets)
     {
         var rt = UIKit.Stretch("RateScreen", canvasRoot);
