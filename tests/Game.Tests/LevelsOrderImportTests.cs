@@ -1,13 +1,12 @@
+namespace MissingPiece.Game.Tests;
+
 using System.Security.Cryptography;
 using System.Text;
 using MissingPiece.Engine.Services;
-using MissingPiece.Game;
 using Newtonsoft.Json.Linq;
 using WireMock.RequestBuilders;
 using WireMock.ResponseBuilders;
 using WireMock.Server;
-
-namespace MissingPiece.Game.Tests;
 
 public class LevelsOrderImportTests
 {
@@ -114,7 +113,6 @@ public class LevelsOrderImportTests
 public sealed class GoogleSheetsLoopbackTests : IDisposable
 {
     private const string Email = "importer@example-project.iam.gserviceaccount.com";
-    private const string SheetId = "1AbC_d-9";
     private readonly WireMockServer server = WireMockServer.Start();
     private readonly RSA rsa = RSA.Create(2048);
     private readonly string dir = Directory.CreateTempSubdirectory("mp-sheets-").FullName;

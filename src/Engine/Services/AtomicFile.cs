@@ -1,6 +1,6 @@
-using System.Text;
-
 namespace MissingPiece.Engine.Services;
+
+using System.Text;
 
 /// <summary>Whole-file writes that leave either the old or the new file on disk, never a torn one.</summary>
 public static class AtomicFile

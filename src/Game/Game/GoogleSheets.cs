@@ -1,3 +1,5 @@
+namespace MissingPiece.Game;
+
 using System.Globalization;
 using System.Net;
 using System.Text.RegularExpressions;
@@ -5,8 +7,6 @@ using Google.Apis.Auth.OAuth2;
 using Google.Apis.Auth.OAuth2.Responses;
 using MissingPiece.Engine.Services;
 using Newtonsoft.Json.Linq;
-
-namespace MissingPiece.Game;
 
 /// <summary>
 /// The service account that reads the planning spreadsheet, and where its token and the values

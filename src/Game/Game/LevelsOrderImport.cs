@@ -1,9 +1,9 @@
+namespace MissingPiece.Game;
+
 using System.Text;
 using MissingPiece.Engine.Services;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
-
-namespace MissingPiece.Game;
 
 /// <summary>A level template file under content/levels: its name (what the sheet lists) and its path.</summary>
 public sealed record LevelTemplateFile(string Name, string Path);
