@@ -26,6 +26,12 @@ public sealed record Options
     public string? DemoAd { get; init; }
     /// <summary>Debug: pointer taps at given frames, in 1080×1920 reference coordinates (origin top left).</summary>
     public IReadOnlyList<TapOption> Taps { get; init; } = Array.Empty<TapOption>();
+    /// <summary>Authoring: rebuild the level sets' order from the planning spreadsheet and exit.</summary>
+    public bool FetchLevelsOrder { get; init; }
+    /// <summary>The SDK settings file (services' keys and addresses); null means the default places.</summary>
+    public string? SdkSettings { get; init; }
+    /// <summary>A service-account key file for the spreadsheet import, instead of the settings' own.</summary>
+    public string? SheetsKey { get; init; }
 }
 
 /// <summary>One <c>--tap X,Y@F</c>: X, Y in 1080×1920 reference pixels from the top left; F the frame.</summary>
@@ -59,6 +65,11 @@ public static class CommandLine
           --demo               show the renderer demo scene
           --debug-overlay      start with the F2 debug overlay open (colliders, level shapes, pointer)
           --check-content      validate the content folder and exit
+          --fetch-levels-order authoring: reorder the level sets after the planning spreadsheet
+                               (account from the SDK settings or --sheets-key) and exit
+          --sheets-key FILE    a service-account key file for --fetch-levels-order
+          --sdk-settings FILE  the SDK settings file (default: $MP_SDK_SETTINGS, else
+                               sdk_settings.json in the data folder)
           --bench-render       time 300 frames of a busy demo scene and print the figures
           --backend-smoke PATH draw a backend self-test frame to PATH and exit
           --help               show this text
@@ -84,6 +95,17 @@ public static class CommandLine
                     break;
                 case "--check-content":
                     o = o with { CheckContent = true };
+                    break;
+                case "--fetch-levels-order":
+                    o = o with { FetchLevelsOrder = true };
+                    break;
+                case "--sheets-key":
+                    if (!TakeValue(args, ref i, a, out var key, out var keyErr)) return Fail(keyErr);
+                    o = o with { SheetsKey = key };
+                    break;
+                case "--sdk-settings":
+                    if (!TakeValue(args, ref i, a, out var settings, out var settingsErr)) return Fail(settingsErr);
+                    o = o with { SdkSettings = settings };
                     break;
                 case "--bench-render":
                     o = o with { BenchRender = true };
@@ -142,6 +164,7 @@ public static class CommandLine
                     return Fail($"unknown option '{a}'");
             }
         }
+        if (o.SheetsKey != null && !o.FetchLevelsOrder) return Fail("--sheets-key only makes sense with --fetch-levels-order");
         if (framesGiven && o.ScreenshotPath == null) return Fail("--frames only makes sense with --screenshot");
         // the real mouse would fight the script in a live window
         if (o.Solve && o.ScreenshotPath == null) return Fail("--solve only makes sense with --screenshot");

@@ -33,6 +33,7 @@ public static class Program
             return ExitOk;
         }
         if (o.CheckContent) return CheckContent(ContentPaths.FindContentRoot(), Console.Out, Console.Error);
+        if (o.FetchLevelsOrder) return FetchLevelsOrder(o);
         if (o.BackendSmokePath != null) return BackendSmoke.Run(o.BackendSmokePath);
 
         var host = new DesktopOptions
@@ -79,6 +80,35 @@ public static class Program
             if (o.DemoAd != null) aids += DemoAdAid.For(o.DemoAd);
             GameBootstrap.Register(scenes, host.Height, afterBuild: aids);
         });
+    }
+
+    /// <summary>Where the SDK settings live: the option, then $MP_SDK_SETTINGS, then the data folder.</summary>
+    public static string SdkSettingsPath(Options o) =>
+        o.SdkSettings
+        ?? (Environment.GetEnvironmentVariable("MP_SDK_SETTINGS") is { Length: > 0 } env ? env : null)
+        ?? Path.Combine(o.DataDir ?? Application.DefaultDataDir(), "sdk_settings.json");
+
+    private static int FetchLevelsOrder(Options o)
+    {
+        string? root = ContentPaths.FindContentRoot();
+        if (root == null)
+        {
+            Console.Error.WriteLine("fetch-levels-order: no content folder found next to the executable or in the working directory");
+            return 1;
+        }
+        string settingsPath = Path.GetFullPath(SdkSettingsPath(o));
+        Newtonsoft.Json.Linq.JObject? settings = null;
+        if (File.Exists(settingsPath))
+        {
+            try { settings = Newtonsoft.Json.Linq.JObject.Parse(File.ReadAllText(settingsPath)); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or Newtonsoft.Json.JsonException)
+            {
+                // the file holds secrets: name it, never quote it
+                Console.Error.WriteLine($"fetch-levels-order: the settings file {settingsPath} cannot be read ({e.GetType().Name})");
+                return 1;
+            }
+        }
+        return FetchLevelsOrderCommand.Run(root, settings, Path.GetDirectoryName(settingsPath)!, o.SheetsKey, Console.Out, Console.Error);
     }
 
     public const int ExitContentErrors = 1;
