@@ -28,8 +28,6 @@ public sealed record Options
     public IReadOnlyList<TapOption> Taps { get; init; } = Array.Empty<TapOption>();
     /// <summary>Authoring: rebuild the level sets' order from the planning spreadsheet and exit.</summary>
     public bool FetchLevelsOrder { get; init; }
-    /// <summary>The SDK settings file (services' keys and addresses); null means the default places.</summary>
-    public string? SdkSettings { get; init; }
     /// <summary>A service-account key file for the spreadsheet import, instead of the settings' own.</summary>
     public string? SheetsKey { get; init; }
 }
@@ -68,8 +66,6 @@ public static class CommandLine
           --fetch-levels-order authoring: reorder the level sets after the planning spreadsheet
                                (account from the SDK settings or --sheets-key) and exit
           --sheets-key FILE    a service-account key file for --fetch-levels-order
-          --sdk-settings FILE  the SDK settings file (default: $MP_SDK_SETTINGS, else
-                               sdk_settings.json in the data folder)
           --bench-render       time 300 frames of a busy demo scene and print the figures
           --backend-smoke PATH draw a backend self-test frame to PATH and exit
           --help               show this text
@@ -102,10 +98,6 @@ public static class CommandLine
                 case "--sheets-key":
                     if (!TakeValue(args, ref i, a, out var key, out var keyErr)) return Fail(keyErr);
                     o = o with { SheetsKey = key };
-                    break;
-                case "--sdk-settings":
-                    if (!TakeValue(args, ref i, a, out var settings, out var settingsErr)) return Fail(settingsErr);
-                    o = o with { SdkSettings = settings };
                     break;
                 case "--bench-render":
                     o = o with { BenchRender = true };

@@ -82,12 +82,6 @@ public static class Program
         });
     }
 
-    /// <summary>Where the SDK settings live: the option, then $MP_SDK_SETTINGS, then the data folder.</summary>
-    public static string SdkSettingsPath(Options o) =>
-        o.SdkSettings
-        ?? (Environment.GetEnvironmentVariable("MP_SDK_SETTINGS") is { Length: > 0 } env ? env : null)
-        ?? Path.Combine(o.DataDir ?? Application.DefaultDataDir(), "sdk_settings.json");
-
     private static int FetchLevelsOrder(Options o)
     {
         string? root = ContentPaths.FindContentRoot();
@@ -96,7 +90,7 @@ public static class Program
             Console.Error.WriteLine("fetch-levels-order: no content folder found next to the executable or in the working directory");
             return 1;
         }
-        string settingsPath = Path.GetFullPath(SdkSettingsPath(o));
+        string settingsPath = Path.GetFullPath(SdkSettings.ResolvePath(o.SdkSettingsPath, o.DataDir ?? Application.DefaultDataDir())!);
         Newtonsoft.Json.Linq.JObject? settings = null;
         if (File.Exists(settingsPath))
         {

@@ -1,7 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using MissingPiece.Engine.Content;
-using MissingPiece.Engine.Core;
 using MissingPiece.Engine.Services;
 using MissingPiece.SDK;
 using MissingPiece.SDK.Monetization.Currencies;

@@ -1,5 +1,4 @@
 using MissingPiece.Engine.Core;
-using MissingPiece.Engine.Math;
 using MissingPiece.Engine.Services;
 using MissingPiece.SDK;
 using MissingPiece.SDK.Monetization.Ads;

@@ -1,5 +1,3 @@
-using MissingPiece.Engine.Core;
-using MissingPiece.Engine.Math;
 using MissingPiece.Engine.Services;
 using MissingPiece.SDK.Monetization.Ads;
 using MissingPiece.SDK.Monetization.Ads.Providers;

@@ -1,12 +1,10 @@
 using MissingPiece.Engine.Core;
-using MissingPiece.Engine.Math;
 using MissingPiece.Engine.Services;
 using MissingPiece.Headless;
 using MissingPiece.SDK.Analytics;
 using MissingPiece.SDK.Monetization.Ads;
 using MissingPiece.SDK.Monetization.Ads.Providers;
 using MissingPiece.Game.Tests.Sdk;
-using MissingPiece.SDK.Utility;
 using Newtonsoft.Json.Linq;
 
 namespace MissingPiece.Game.Tests.Ads;

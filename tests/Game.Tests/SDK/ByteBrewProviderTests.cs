@@ -5,7 +5,6 @@ using MissingPiece.SDK.Analytics.Providers;
 using MissingPiece.SDK.Analytics.RemoteConfig;
 using MissingPiece.SDK.Monetization.Ads;
 using MissingPiece.SDK.Utility;
-using Newtonsoft.Json.Linq;
 
 namespace MissingPiece.Game.Tests.Sdk;
 

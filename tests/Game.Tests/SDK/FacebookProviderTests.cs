@@ -3,7 +3,6 @@ using MissingPiece.Engine.Services;
 using MissingPiece.SDK.Analytics;
 using MissingPiece.SDK.Analytics.Providers;
 using MissingPiece.SDK.Monetization.Ads;
-using MissingPiece.SDK.Utility;
 
 namespace MissingPiece.Game.Tests.Sdk;
 

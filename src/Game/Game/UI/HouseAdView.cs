@@ -1,9 +1,7 @@
 namespace MissingPiece.Game.UI;
 
-using MissingPiece.Engine.Content;
 using MissingPiece.Engine.Core;
 using MissingPiece.Engine.Math;
-using MissingPiece.Engine.Services;
 using MissingPiece.Engine.UI;
 using MissingPiece.SDK.Monetization.Ads.Providers;
 using System.Globalization;

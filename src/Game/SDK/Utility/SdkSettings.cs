@@ -1,5 +1,4 @@
 using System.Globalization;
-using MissingPiece.Engine.Core;
 using MissingPiece.Engine.Services;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;

@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Globalization;
-using MissingPiece.Engine.Content;
 using MissingPiece.Engine.Core;
 using MissingPiece.Engine.Services;
 using MissingPiece.SDK.Analytics.RemoteConfig;

@@ -1,7 +1,5 @@
 using System.Collections;
-using MissingPiece.Engine.Content;
 using MissingPiece.Engine.Core;
-using MissingPiece.Engine.Services;
 using MissingPiece.SDK.Monetization.Ads;
 
 namespace MissingPiece.SDK.Analytics.Providers;

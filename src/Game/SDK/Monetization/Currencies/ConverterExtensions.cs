@@ -1,5 +1,4 @@
 using System.Runtime.CompilerServices;
-using MissingPiece.Engine.Content;
 using MissingPiece.Engine.Core;
 using MissingPiece.Engine.Services;
 

@@ -1,6 +1,4 @@
 using MissingPiece.Engine.Content;
-using MissingPiece.Engine.Core;
-using MissingPiece.Engine.Services;
 
 namespace MissingPiece.SDK.Monetization.Currencies;
 
