@@ -47,6 +47,7 @@ public static class SdkSuite
             lines.Add(Producing(dispatcher));
             lines.AddRange(Routing(host));
             lines.Add(Replay(data));
+            lines.AddRange(AdsBench.Run(data));
         }
         finally
         {
@@ -201,7 +202,8 @@ public static class SdkSuite
         {
             new RemoteConfigSettings { provider = RemoteConfigProvider.Firebase, remoteConfigDefaults = new[] { new RemoteConfigValue("levels_get_puzzle", "3") } },
         };
-        if (AdsController.Instance == null) new GameObject("AdsController").AddComponent<AdsController>();
+        // analytics waits for the ads controller, which is there once initialised
+        if (AdsController.Instance == null) new GameObject("AdsController").AddComponent<AdsController>().Initialize();
         return a;
     }
 

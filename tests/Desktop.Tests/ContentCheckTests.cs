@@ -15,7 +15,17 @@ public class ContentCheckTests
         { "broken json", "art/ok.svg=" + GoodSvg + "|levels/bad.json={ \"kind\": ", new[] { "bad.json" } },
         { "no kind", "data/thing.json={ \"name\": \"x\" }", new[] { "thing.json", "kind" } },
         { "bad svg and bad json", "art/broken.svg=<svg><rect|x.json=[1,", new[] { "broken.svg", "x.json" } },
+        { "ads without the banner the game asks for", Ads("""{ "placement": "Reward", "type": "Rewarded" }"""), new[] { "ads.json", "\"DefaultBanner\"" } },
+        { "ads with the banner of the wrong type", Ads("""{ "placement": "DefaultBanner", "type": "MRec" }"""), new[] { "must be a Banner placement" } },
+        { "ads with a name used twice and a negative delay",
+            Ads("""{ "placement": "DefaultBanner", "type": "Banner" }, { "placement": "DefaultBanner", "type": "Banner" }""", "\"interstitialDelay\": -1,"),
+            new[] { "already used", "interstitialDelay" } },
+        { "ads with an unknown ad type", Ads("""{ "placement": "DefaultBanner", "type": "Popup" }"""), new[] { "ads.json" } },
+        { "ads as shipped", Ads("""{ "placement": "DefaultBanner", "type": "Banner" }, { "placement": "Reward", "type": "Rewarded" }"""), Array.Empty<string>() },
     };
+
+    private static string Ads(string placements, string more = "") =>
+        "data/ads.json={ \"kind\": \"asset\", \"type\": \"AdsConfig\", \"fields\": { " + more + " \"placements\": [ " + placements + " ] } }";
 
     [Theory]
     [MemberData(nameof(Folders))]

@@ -55,6 +55,45 @@ public static class StoredKeys
     /// <summary>Haptics off when 0; absent means on.</summary>
     public const string Vibration = "vibration";
 
+    // ---- ad-step counters: all launches' count of one step of one ad type (int) ----
+    // the lower-case ad type, "_", the lower-case step: Load, Show (opened), Skip (reward missed), Complete (paid)
+
+    public const string AppOpenLoad = "appopen_load";
+    public const string AppOpenShow = "appopen_show";
+    public const string AppOpenSkip = "appopen_skip";
+    public const string AppOpenComplete = "appopen_complete";
+    public const string BannerLoad = "banner_load";
+    public const string BannerShow = "banner_show";
+    public const string BannerSkip = "banner_skip";
+    public const string BannerComplete = "banner_complete";
+    public const string InterstitialLoad = "interstitial_load";
+    public const string InterstitialShow = "interstitial_show";
+    public const string InterstitialSkip = "interstitial_skip";
+    public const string InterstitialComplete = "interstitial_complete";
+    public const string RewardedLoad = "rewarded_load";
+    public const string RewardedShow = "rewarded_show";
+    public const string RewardedSkip = "rewarded_skip";
+    public const string RewardedComplete = "rewarded_complete";
+    public const string RewardedInterstitialLoad = "rewardedinterstitial_load";
+    public const string RewardedInterstitialShow = "rewardedinterstitial_show";
+    public const string RewardedInterstitialSkip = "rewardedinterstitial_skip";
+    public const string RewardedInterstitialComplete = "rewardedinterstitial_complete";
+    public const string MRecLoad = "mrec_load";
+    public const string MRecShow = "mrec_show";
+    public const string MRecSkip = "mrec_skip";
+    public const string MRecComplete = "mrec_complete";
+
+    /// <summary>The counter keys by ad type (AppOpen … MRec) and step (Load, Show, Skip, Complete).</summary>
+    public static readonly string[,] AdCounters =
+    {
+        { AppOpenLoad, AppOpenShow, AppOpenSkip, AppOpenComplete },
+        { BannerLoad, BannerShow, BannerSkip, BannerComplete },
+        { InterstitialLoad, InterstitialShow, InterstitialSkip, InterstitialComplete },
+        { RewardedLoad, RewardedShow, RewardedSkip, RewardedComplete },
+        { RewardedInterstitialLoad, RewardedInterstitialShow, RewardedInterstitialSkip, RewardedInterstitialComplete },
+        { MRecLoad, MRecShow, MRecSkip, MRecComplete },
+    };
+
     // ---- per-item records (prefix + name, JSON) ----
 
     /// <summary>A level's record (<see cref="Data"/>): prefix + the level's name.</summary>

@@ -1,10 +1,10 @@
+namespace MissingPiece.Game.Tests.Ads;
+
 using MissingPiece.Engine.Core;
 using MissingPiece.Engine.Services;
 using MissingPiece.SDK;
 using MissingPiece.SDK.Monetization.Ads;
 using MissingPiece.SDK.Monetization.Ads.Providers;
-
-namespace MissingPiece.Game.Tests.Ads;
 
 public class AdsControllerTests
 {

@@ -1,3 +1,5 @@
+namespace MissingPiece.Game.Tests.Ads;
+
 using MissingPiece.Engine.Core;
 using MissingPiece.Engine.Math;
 using MissingPiece.Engine.Services;
@@ -6,8 +8,6 @@ using MissingPiece.SDK.Analytics;
 using MissingPiece.SDK.Monetization.Ads;
 using MissingPiece.SDK.Monetization.Ads.Providers;
 using MissingPiece.SDK.Utility;
-
-namespace MissingPiece.Game.Tests.Ads;
 
 /// <summary>A clock the test moves: wall and monotonic time advance together unless the wall clock is set.</summary>
 internal sealed class TestClock : IAdClock

@@ -1,8 +1,8 @@
+namespace MissingPiece.Game.Tests.Ads;
+
 using MissingPiece.Engine.Services;
 using MissingPiece.SDK.Monetization.Ads;
 using MissingPiece.SDK.Monetization.Ads.Providers;
-
-namespace MissingPiece.Game.Tests.Ads;
 
 public class MaxProviderTests
 {

@@ -1,3 +1,5 @@
+namespace MissingPiece.Game.Tests.Ads;
+
 using MissingPiece.Engine.Core;
 using MissingPiece.Engine.Services;
 using MissingPiece.Headless;
@@ -6,8 +8,6 @@ using MissingPiece.SDK.Monetization.Ads;
 using MissingPiece.SDK.Monetization.Ads.Providers;
 using MissingPiece.Game.Tests.Sdk;
 using Newtonsoft.Json.Linq;
-
-namespace MissingPiece.Game.Tests.Ads;
 
 public class MediationSimulationTests
 {

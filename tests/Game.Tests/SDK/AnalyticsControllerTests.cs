@@ -27,7 +27,8 @@ public class AnalyticsControllerTests
         Assert.Equal(new[] { Provider.Firebase, Provider.Facebook, Provider.GameAnalytics, Provider.Singular }, f.Analytics.Providers.Keys);
         Assert.True(f.Env.HasLog(LogLevel.Warning, "Analytics ByteBrew Android is disabled or has incorrect SDK keys!"));
 
-        new Engine.Core.GameObject("AdsController").AddComponent<SDK.Monetization.Ads.AdsController>();
+        // the ads controller exists for analytics once it has been initialised
+        new Engine.Core.GameObject("AdsController").AddComponent<SDK.Monetization.Ads.AdsController>().Initialize();
         Assert.True(f.Env.StepUntil(() => f.Analytics.IsInitialized));
         Assert.Equal(new[] { SDKController.SDKStatus.Initializing, SDKController.SDKStatus.Initialized }, statuses);
         Assert.NotNull(f.Analytics.adDebugEvents);

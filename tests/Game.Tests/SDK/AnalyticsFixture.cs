@@ -74,7 +74,8 @@ internal sealed class AnalyticsFixture : IDisposable
         Analytics = go.AddComponent<AnalyticsController>();
         Analytics.remoteConfigSettings = remote ?? Array.Empty<RemoteConfigSettings>();
         if (byteBrew) Analytics.ByteBrewSettings = new ByteBrewSettings { EnableAndroid = true, AndroidGameId = "g", AndroidSDKKey = "k" };
-        if (ads) new GameObject("AdsController").AddComponent<AdsController>();
+        // the ads controller becomes AdsController.Instance when it is initialised; it needs no mediation service here
+        if (ads) new GameObject("AdsController").AddComponent<AdsController>().Initialize();
     }
 
     public void Start() => Analytics.Initialize();

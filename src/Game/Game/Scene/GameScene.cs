@@ -16,9 +16,9 @@ using MissingPiece.Game.UI;
 using MissingPiece.SDK.Analytics;
 using MissingPiece.SDK.Analytics.RemoteConfig;
 using MissingPiece.SDK.Monetization.Ads;
+using MissingPiece.SDK.Monetization.Ads.Providers;
 using MissingPiece.SDK.Utility;
 using static MissingPiece.Engine.UI.Anchors;
-using MissingPiece.SDK.Monetization.Ads.Providers;
 
 /// <summary>Options for <see cref="GameScene.Build"/>.</summary>
 public sealed class GameSceneSettings

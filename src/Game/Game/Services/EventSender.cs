@@ -70,8 +70,7 @@ public sealed class EventSender : Behaviour
     private AdsController? subscribedAds;
 
     /// <summary>The preference key of the all-launches counter: "interstitial_show", "appopen_complete", ...</summary>
-    public static string CounterKey(AdType type, AdAuto step) =>
-        type.ToString().ToLowerInvariant() + "_" + step.ToString().ToLowerInvariant();
+    public static string CounterKey(AdType type, AdAuto step) => StoredKeys.AdCounters[(int)type, (int)step];
 
     protected override void Awake()
     {

@@ -1,9 +1,9 @@
+namespace MissingPiece.SDK.Utility;
+
 using System.Globalization;
 using MissingPiece.Engine.Services;
-using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
-
-namespace MissingPiece.SDK.Utility;
+using Newtonsoft.Json;
 
 /// <summary>
 /// The outside services' keys, secrets, addresses and test switches, from <c>&lt;data-dir&gt;/sdk_settings.json</c>,

@@ -38,6 +38,7 @@ public sealed class LocalMediationClient : ServiceClient, IMaxClient, IDisposabl
     private string sdkKey = "";
 
     /// <param name="simulation">Its behaviour; by default the "simulation" object of the "mediation" settings.</param>
+    /// <param name="sdkSettings">Where its settings come from; <see cref="SdkSettings.Current"/> by default.</param>
     public LocalMediationClient(MediationSimulationSettings? simulation = null, SdkSettings? sdkSettings = null)
         : base(OutboxName, sdkSettings)
     {
