@@ -9,15 +9,15 @@ using MissingPiece.Game;
 using MissingPiece.Game.Content;
 using MissingPiece.Game.Scene;
 
-/// <summary>Sets up the game's content and puts the game scene in the host's build list.</summary>
+/// <summary>Sets up the game's content and puts the boot and game scenes in the host's build list.</summary>
 public static class GameBootstrap
 {
     /// <summary>
     /// Finds the content folder, creates the asset database with the SVG rasteriser at a scale that
     /// suits the window (art is drawn for the reference screen's height), makes it <see cref="Assets.Current"/>
-    /// and sets the build list to the game scene. False (and an error line) without a content folder.
+    /// and sets the build list to the boot scene (index 0) and the game scene (index 1). False (and an error line) without a content folder.
     /// </summary>
-    /// <param name="scenes">The host's scene registry; its build list becomes the game scene.</param>
+    /// <param name="scenes">The host's scene registry; its build list becomes the boot and game scenes.</param>
     /// <param name="windowHeight">The window's height in pixels (the letterboxed portrait view).</param>
     /// <param name="contentRoot">The content folder; found by walking up from the executable when null.</param>
     /// <param name="afterBuild">Runs after the game scene is built (debug aids).</param>
@@ -32,11 +32,14 @@ public static class GameBootstrap
         float scale = windowHeight > 0 ? windowHeight / (float)ReferenceScreen.Height : 0.5f;
         var assets = new Assets(contentRoot, new SvgRasterizer(), scale);
         Assets.Current = assets;
-        scenes.SetBuildList(new SceneDefinition(GameScene.SceneName, scene =>
-        {
-            GameScene.Build(scene, assets);
-            afterBuild?.Invoke(scene, assets);
-        }));
+        // the boot scene starts the services and lets the game scene in once they are up
+        scenes.SetBuildList(
+            new SceneDefinition(BootScene.SceneName, scene => BootScene.Build(scene, assets)),
+            new SceneDefinition(GameScene.SceneName, scene =>
+            {
+                GameScene.Build(scene, assets);
+                afterBuild?.Invoke(scene, assets);
+            }));
         return true;
     }
 }
