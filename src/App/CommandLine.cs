@@ -12,6 +12,8 @@ public sealed record Options
     public int Frames { get; init; } = CommandLine.DefaultScreenshotFrames;
     public bool Demo { get; init; }
     public bool DebugOverlay { get; init; }
+    /// <summary>Open the SDK debug console at start (F3 opens and closes it too).</summary>
+    public bool SdkConsole { get; init; }
     public bool CheckContent { get; init; }
     public bool Help { get; init; }
     public bool BenchRender { get; init; }
@@ -62,6 +64,7 @@ public static class CommandLine
                                (repeatable; needs --screenshot)
           --demo               show the renderer demo scene
           --debug-overlay      start with the F2 debug overlay open (colliders, level shapes, pointer)
+          --sdk-console        start with the SDK debug console open (F3 opens and closes it)
           --check-content      validate the content folder and exit
           --fetch-levels-order authoring: reorder the level sets after the planning spreadsheet
                                (account from the SDK settings or --sheets-key) and exit
@@ -88,6 +91,9 @@ public static class CommandLine
                     break;
                 case "--debug-overlay":
                     o = o with { DebugOverlay = true };
+                    break;
+                case "--sdk-console":
+                    o = o with { SdkConsole = true };
                     break;
                 case "--check-content":
                     o = o with { CheckContent = true };

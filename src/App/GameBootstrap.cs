@@ -8,6 +8,7 @@ using MissingPiece.Engine.Services;
 using MissingPiece.Game;
 using MissingPiece.Game.Content;
 using MissingPiece.Game.Scene;
+using MissingPiece.SDK;
 
 /// <summary>Sets up the game's content and puts the boot and game scenes in the host's build list.</summary>
 public static class GameBootstrap
@@ -21,7 +22,8 @@ public static class GameBootstrap
     /// <param name="windowHeight">The window's height in pixels (the letterboxed portrait view).</param>
     /// <param name="contentRoot">The content folder; found by walking up from the executable when null.</param>
     /// <param name="afterBuild">Runs after the game scene is built (debug aids).</param>
-    public static bool Register(SceneRegistry scenes, int windowHeight, string? contentRoot = null, Action<Scene, Assets>? afterBuild = null)
+    /// <param name="openConsole">Open the SDK debug console as the boot scene starts.</param>
+    public static bool Register(SceneRegistry scenes, int windowHeight, string? contentRoot = null, Action<Scene, Assets>? afterBuild = null, bool openConsole = false)
     {
         contentRoot ??= ContentPaths.FindContentRoot();
         if (contentRoot == null)
@@ -34,7 +36,11 @@ public static class GameBootstrap
         Assets.Current = assets;
         // the boot scene starts the services and lets the game scene in once they are up
         scenes.SetBuildList(
-            new SceneDefinition(BootScene.SceneName, scene => BootScene.Build(scene, assets)),
+            new SceneDefinition(BootScene.SceneName, scene =>
+            {
+                BootScene.Build(scene, assets);
+                if (openConsole) SDKTools.ShowDebugUI(true);
+            }),
             new SceneDefinition(GameScene.SceneName, scene =>
             {
                 GameScene.Build(scene, assets);

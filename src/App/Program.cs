@@ -78,7 +78,7 @@ public static class Program
             if (o.Solve) aids += SolveAid.Attach;
             if (o.Taps.Count > 0) aids += TapAid.For(o.Taps);
             if (o.DemoAd != null) aids += DemoAdAid.For(o.DemoAd);
-            GameBootstrap.Register(scenes, host.Height, afterBuild: aids);
+            GameBootstrap.Register(scenes, host.Height, afterBuild: aids, openConsole: o.SdkConsole);
         });
     }
 

@@ -54,6 +54,7 @@ public static class BootScene
         var ads = Persistent<AdsController>("AdsController");
         AdsSetup.Configure(ads, assets, settings.mediationClient, persistent: true);
 
+        DebugConsoleUI.Install(assets);
         var (caption, cover) = BuildScreen(assets);
 
         var loaderGo = new GameObject("Loader");
