@@ -104,7 +104,14 @@ public static class BootScene
         captionLabel.gameObject.SetActive(false);
 
         // the first-launch cover: the same title on Sky with a bar that fills over its four seconds
-        var coverRt = UIKit.Stretch("FakeLoader", root);
+        // the cover stays up its full four seconds even when the game scene is in sooner, so it lives on its own top canvas
+        var coverRoot = new GameObject("FakeLoaderCanvas", true);
+        coverRoot.AddComponent<Canvas>().sortingOrder = 1500;
+        var coverScaler = coverRoot.AddComponent<CanvasScaler>();
+        coverScaler.uiScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize;
+        coverScaler.referenceResolution = new Vector2(ReferenceScreen.Width, ReferenceScreen.Height);
+        EngineObject.DontDestroyOnLoad(coverRoot);
+        var coverRt = UIKit.Stretch("FakeLoader", coverRoot.transform);
         var coverBg = coverRt.gameObject.AddComponent<Image>();
         coverBg.color = Palette.Sky;
         coverBg.raycastTarget = true;
