@@ -74,7 +74,7 @@ public static class AdsBench
             PlayerPrefs.Save();
             save[i] = Stopwatch.GetTimestamp() - t0;
         }
-        return $"sdk: an ad step (counter written and flushed, event routed): median {Median(step) * 1e6:0.0} us; peer: the preference-store save alone {Median(save) * 1e6:0.0} us";
+        return $"sdk: an ad step (counter written and flushed, event routed): median {SdkSuite.Median(step) * 1e6:0.0} us; peer: the preference-store save alone {SdkSuite.Median(save) * 1e6:0.0} us";
     }
 
     private static string Ready(AdsController ads)
@@ -83,12 +83,12 @@ public static class AdsBench
         int ready = 0;
         long t0 = Stopwatch.GetTimestamp();
         for (int i = 0; i < ReadyChecks; i++) if (ads.IsReady(placement)) ready++;
-        double ns = Elapsed(t0) * 1e9 / ReadyChecks;
+        double ns = SdkSuite.Elapsed(t0) * 1e9 / ReadyChecks;
         var table = new Dictionary<AdType, bool> { [AdType.Interstitial] = true };
         int found = 0;
         t0 = Stopwatch.GetTimestamp();
         for (int i = 0; i < ReadyChecks; i++) if (table.TryGetValue(AdType.Interstitial, out var r) && r) found++;
-        double peerNs = Elapsed(t0) * 1e9 / ReadyChecks;
+        double peerNs = SdkSuite.Elapsed(t0) * 1e9 / ReadyChecks;
         return $"sdk: IsReady (every gate, then the provider) {ns:0} ns{(ready == ReadyChecks ? "" : " (not ready!)")}; peer: a dictionary look-up {peerNs:0} ns{(found < 0 ? "!" : "")}";
     }
 
@@ -119,7 +119,7 @@ public static class AdsBench
             bool stillPending = connection.IsProbing;
             EngineObject.Destroy(go);
             host.Step();
-            return $"sdk: frame time while a connectivity probe is pending: median {Median(pending) * 1e6:0.0} us, max {pending.Max() * 1e6 / Stopwatch.Frequency:0.0} us{(stillPending ? "" : " (probe ended early!)")}; peer: no probe median {Median(idle) * 1e6:0.0} us, max {idle.Max() * 1e6 / Stopwatch.Frequency:0.0} us";
+            return $"sdk: frame time while a connectivity probe is pending: median {SdkSuite.Median(pending) * 1e6:0.0} us, max {pending.Max() * 1e6 / Stopwatch.Frequency:0.0} us{(stillPending ? "" : " (probe ended early!)")}; peer: no probe median {SdkSuite.Median(idle) * 1e6:0.0} us, max {idle.Max() * 1e6 / Stopwatch.Frequency:0.0} us";
         }
         finally
         {
@@ -138,14 +138,5 @@ public static class AdsBench
             t[i] = Stopwatch.GetTimestamp() - t0;
         }
         return t;
-    }
-
-    private static double Elapsed(long t0) => (Stopwatch.GetTimestamp() - t0) / (double)Stopwatch.Frequency;
-
-    private static double Median(long[] ticks)
-    {
-        var sorted = (long[])ticks.Clone();
-        Array.Sort(sorted);
-        return sorted[sorted.Length / 2] / (double)Stopwatch.Frequency;
     }
 }

@@ -216,9 +216,9 @@ public static class SdkSuite
         return a;
     }
 
-    private static double Elapsed(long t0) => (Stopwatch.GetTimestamp() - t0) / (double)Stopwatch.Frequency;
+    internal static double Elapsed(long t0) => (Stopwatch.GetTimestamp() - t0) / (double)Stopwatch.Frequency;
 
-    private static double Median(long[] ticks)
+    internal static double Median(long[] ticks)
     {
         var sorted = (long[])ticks.Clone();
         Array.Sort(sorted);

@@ -1,3 +1,5 @@
+namespace MissingPiece.Game.Tests;
+
 using System.Diagnostics;
 using MissingPiece.Engine.Content;
 using MissingPiece.Engine.Core;
@@ -5,8 +7,6 @@ using MissingPiece.Engine.Services;
 using MissingPiece.SDK.Monetization.Currencies;
 using MissingPiece.SDK.Utility;
 using WireMock.Server;
-
-namespace MissingPiece.Game.Tests;
 
 /// <summary>
 /// Fresh converter state for one test: a throw-away data folder, the shipped content as the
@@ -27,7 +27,7 @@ internal sealed class CurrencyFixture : IDisposable
         DataDir = Path.Combine(Path.GetTempPath(), "mp-currency-tests-" + Guid.NewGuid().ToString("N"));
         Application.Initialize(DataDir);
         Assets.Current = new Assets(GameSession.ContentRoot);
-        CurrencyConvert.ResetForTests();
+        CurrencyConvert.Reset();
         SdkSettings.Current = SdkSettings.Empty;
         while (MainThreadQueue.Drain() > 0) { }
     }
@@ -70,7 +70,7 @@ internal sealed class CurrencyFixture : IDisposable
 
     public void Dispose()
     {
-        CurrencyConvert.ResetForTests();
+        CurrencyConvert.Reset();
         SdkSettings.ResetForTests();
         server?.Stop();
         server?.Dispose();

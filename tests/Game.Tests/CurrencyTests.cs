@@ -1,3 +1,5 @@
+namespace MissingPiece.Game.Tests;
+
 using System.Diagnostics;
 using System.Globalization;
 using MissingPiece.Engine.Services;
@@ -6,8 +8,6 @@ using MissingPiece.SDK.Monetization.Currencies;
 using Newtonsoft.Json.Linq;
 using WireMock.RequestBuilders;
 using WireMock.ResponseBuilders;
-
-namespace MissingPiece.Game.Tests;
 
 public class CurrencyConversionTests
 {
@@ -237,7 +237,7 @@ public class CurrencyRefreshTests
         Assert.False(File.Exists(fx.CachePath("USD") + ".tmp"));
 
         // the next start: no server at all, the cache answers instead of the shipped table
-        CurrencyConvert.ResetForTests();
+        CurrencyConvert.Reset();
         using var nextLog = Log.Capture();
         var next = new CurrencyConverter(Currency.USD);
         Assert.True(next.TryGetRate(Currency.EUR, out var cached) && cached == 0.9m);

@@ -23,6 +23,11 @@ internal sealed class TestContent : IDisposable
         var dst = Path.Combine(Root, "art", "ui");
         Directory.CreateDirectory(dst);
         foreach (var f in Directory.GetFiles(icons, "*.svg")) File.Copy(f, Path.Combine(dst, Path.GetFileName(f)));
+        // the exchange-rate tables the analytics start-up loads
+        var tables = Path.Combine(RepoContent(), "data", "currency");
+        var tablesDst = Path.Combine(Root, "data", "currency");
+        Directory.CreateDirectory(tablesDst);
+        foreach (var f in Directory.GetFiles(tables, "*.json")) File.Copy(f, Path.Combine(tablesDst, Path.GetFileName(f)));
     }
 
     /// <summary>Two drawing levels in the catalogue.</summary>

@@ -1,6 +1,6 @@
-using System.Text;
-
 namespace MissingPiece.Engine.Services;
+
+using System.Text;
 
 /// <summary>
 /// Replaces a file so that a crash or a full disk leaves either the old or the new content, never a

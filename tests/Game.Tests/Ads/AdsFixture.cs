@@ -7,7 +7,6 @@ using MissingPiece.Headless;
 using MissingPiece.SDK.Analytics;
 using MissingPiece.SDK.Monetization.Ads;
 using MissingPiece.SDK.Monetization.Ads.Providers;
-using MissingPiece.SDK.Utility;
 
 /// <summary>A clock the test moves: wall and monotonic time advance together unless the wall clock is set.</summary>
 internal sealed class TestClock : IAdClock
@@ -93,7 +92,6 @@ internal sealed class AdsFixture : IDisposable
     public AdsFixture(Action<AdsController>? configure = null, bool initialize = true)
     {
         PlayerPrefs.Store = PreferenceStore.InMemory();
-        ThreadDispatcher.ResetForTests();
         Host = new HeadlessHost();
         Host.LoadScene("Ads", _ =>
         {

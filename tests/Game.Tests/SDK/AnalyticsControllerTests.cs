@@ -21,15 +21,18 @@ public class AnalyticsControllerTests
         f.Analytics.OnChangeStatus += statuses.Add;
         f.Start();
         Assert.Null(f.Analytics.FirebaseProvider); // half a second first
-        f.Env.StepUntil(() => f.Analytics.SingularProvider?.IsInitialized == true);
+        f.Env.StepUntil(() => f.Analytics.GameAnalyticsProvider != null);
         f.Env.Host.Step(10);
-        Assert.False(f.Analytics.IsInitialized); // no ads controller yet
-        Assert.Equal(new[] { Provider.Firebase, Provider.Facebook, Provider.GameAnalytics, Provider.Singular }, f.Analytics.Providers.Keys);
-        Assert.True(f.Env.HasLog(LogLevel.Warning, "Analytics ByteBrew Android is disabled or has incorrect SDK keys!"));
+        // GameAnalytics listens to the ads controller's events, so it is ready only once that exists
+        Assert.False(f.Analytics.IsInitialized);
+        Assert.False(f.Analytics.GameAnalyticsProvider!.IsInitialized);
+        Assert.Equal(new[] { Provider.Firebase, Provider.Facebook, Provider.GameAnalytics }, f.Analytics.Providers.Keys);
 
         // the ads controller exists for analytics once it has been initialised
         new Engine.Core.GameObject("AdsController").AddComponent<SDK.Monetization.Ads.AdsController>().Initialize();
         Assert.True(f.Env.StepUntil(() => f.Analytics.IsInitialized));
+        Assert.Equal(new[] { Provider.Firebase, Provider.Facebook, Provider.GameAnalytics, Provider.Singular }, f.Analytics.Providers.Keys);
+        Assert.True(f.Env.HasLog(LogLevel.Warning, "Analytics ByteBrew Android is disabled or has incorrect SDK keys!"));
         Assert.Equal(new[] { SDKController.SDKStatus.Initializing, SDKController.SDKStatus.Initialized }, statuses);
         Assert.NotNull(f.Analytics.adDebugEvents);
     }
@@ -156,11 +159,21 @@ public class AnalyticsControllerTests
     [Fact]
     public void ByteBrew_is_retried_only_when_it_is_set_up()
     {
-        using var without = new AnalyticsFixture();
-        without.StartAndWait();
-        without.Analytics.CheckInitializedSDKs();
-        Assert.False(without.Env.HasLog(LogLevel.Info, "Analytics try reinitialize ByteBrew"));
-        Assert.False(without.Analytics.Providers.ContainsKey(Provider.ByteBrew));
+        using (var without = new AnalyticsFixture())
+        {
+            without.StartAndWait();
+            without.Analytics.CheckInitializedSDKs();
+            Assert.False(without.Env.HasLog(LogLevel.Info, "Analytics try reinitialize ByteBrew"));
+            Assert.False(without.Analytics.Providers.ContainsKey(Provider.ByteBrew));
+        }
+
+        using var with = new AnalyticsFixture(byteBrew: true);
+        with.StartAndWait();
+        Assert.True(with.Analytics.Providers.ContainsKey(Provider.ByteBrew));
+        // start-up does not wait for ByteBrew; the check only retries it once it is no longer initializing
+        Assert.True(with.Env.StepUntil(() => with.Analytics.ByteBrewProvider!.IsInitialized));
+        with.Analytics.CheckInitializedSDKs();
+        Assert.True(with.Env.HasLog(LogLevel.Info, "Analytics try reinitialize ByteBrew"));
     }
 
     [Fact]

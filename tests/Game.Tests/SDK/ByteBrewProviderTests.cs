@@ -1,3 +1,5 @@
+namespace MissingPiece.Game.Tests.Sdk;
+
 using MissingPiece.Engine.Core;
 using MissingPiece.Engine.Services;
 using MissingPiece.SDK.Analytics;
@@ -5,8 +7,6 @@ using MissingPiece.SDK.Analytics.Providers;
 using MissingPiece.SDK.Analytics.RemoteConfig;
 using MissingPiece.SDK.Monetization.Ads;
 using MissingPiece.SDK.Utility;
-
-namespace MissingPiece.Game.Tests.Sdk;
 
 public class ByteBrewProviderTests
 {

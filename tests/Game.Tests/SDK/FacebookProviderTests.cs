@@ -1,10 +1,10 @@
+namespace MissingPiece.Game.Tests.Sdk;
+
 using MissingPiece.Engine.Core;
 using MissingPiece.Engine.Services;
 using MissingPiece.SDK.Analytics;
 using MissingPiece.SDK.Analytics.Providers;
 using MissingPiece.SDK.Monetization.Ads;
-
-namespace MissingPiece.Game.Tests.Sdk;
 
 public class FacebookProviderTests
 {

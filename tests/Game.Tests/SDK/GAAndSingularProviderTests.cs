@@ -1,3 +1,5 @@
+namespace MissingPiece.Game.Tests.Sdk;
+
 using MissingPiece.Engine.Core;
 using MissingPiece.Engine.Services;
 using MissingPiece.Game.Tests.Ads;
@@ -7,8 +9,6 @@ using MissingPiece.SDK.Monetization.Ads;
 using MissingPiece.SDK.Monetization.Ads.Providers;
 using static MissingPiece.Game.Tests.Ads.FakeMaxClient;
 using Provider = MissingPiece.SDK.Monetization.Ads.Provider;
-
-namespace MissingPiece.Game.Tests.Sdk;
 
 public class GAProviderTests
 {

@@ -50,8 +50,7 @@ public class RemoteFetchTests
         public Run(string? url = null, string? localFile = null)
         {
             string settings = url == null ? "{}" : $$"""{ "firebase": { "remoteConfigUrl": "{{url}}" } }""";
-            F = new AnalyticsFixture(settings, remote: Declared, client: () => Client = new ThreadNotingClient(new FirebaseClient(SdkSettings.Current, null)));
-            // the client reads the data folder given here
+            F = new AnalyticsFixture(settings, remote: Declared);
             var dir = F.Env.DataDir;
             FirebaseProvider.ClientFactory = () => Client = new ThreadNotingClient(new FirebaseClient(SdkSettings.Current, dir));
             if (localFile != null) File.WriteAllText(Path.Combine(dir, LocalRemoteConfigSource.FileName), localFile);

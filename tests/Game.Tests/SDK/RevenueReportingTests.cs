@@ -1,3 +1,5 @@
+namespace MissingPiece.Game.Tests.Sdk;
+
 using System.Globalization;
 using MissingPiece.Engine.Services;
 using MissingPiece.Game.Tests.Ads;
@@ -7,8 +9,6 @@ using MissingPiece.SDK.Monetization.Ads.Providers;
 using Newtonsoft.Json.Linq;
 using static MissingPiece.Game.Tests.Ads.FakeMaxClient;
 using MediationProvider = MissingPiece.SDK.Monetization.Ads.Provider;
-
-namespace MissingPiece.Game.Tests.Sdk;
 
 /// <summary>
 /// The analytics controller started for real beside an ads controller over a scripted mediation

@@ -25,7 +25,7 @@ internal sealed class SdkTestEnvironment : IDisposable
     public SdkTestEnvironment(string settingsJson = "{}", bool dispatcher = true)
     {
         Log.MessageLogged += OnLogged;
-        ThreadDispatcher.ResetForTests();
+        ThreadDispatcher.Reset();
         Outbox.ResetForTests();
         SdkSettings.ResetForTests();
         PlayerPrefs.Store = PreferenceStore.InMemory();
@@ -82,7 +82,7 @@ internal sealed class SdkTestEnvironment : IDisposable
         Log.MessageLogged -= OnLogged;
         Host.Dispose();
         Outbox.ResetForTests();
-        ThreadDispatcher.ResetForTests();
+        ThreadDispatcher.Reset();
         SdkSettings.ResetForTests();
         try { Directory.Delete(DataDir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }

@@ -190,7 +190,7 @@ public class EventSenderTests
             {
                 using var rig = new EventRig(PreferenceStore.Open(file));
                 rig.Raise(MaxAdFormat.MRec, c => c.RaiseLoaded("mr", FakeMaxClient.Info("mr")));
-                Assert.Contains($"type:mrec, playtime:0, ad_count_session:1, ad_count_total:{launch}, to: ByteBrew", rig.Reports.Single());
+                Assert.Contains($"type:mrec, playtime:0, ad_count_session:1, ad_count_total:{launch}, to: ByteBrew", rig.Reports.Single(r => r.StartsWith("Analytics report event ad_load ", StringComparison.Ordinal)));
             }
         }
         finally { Directory.Delete(dir, true); }

@@ -2,8 +2,13 @@ namespace MissingPiece.Game.Services;
 
 using MissingPiece.Engine.Core;
 using MissingPiece.Engine.Services;
-using MissingPiece.Game.UI;
 using System.Collections;
+
+/// <summary>The no-connection popup as the check drives it (the screens' <c>NoConnectionView</c>).</summary>
+public interface INoConnectionPopup
+{
+    void Show(bool show);
+}
 
 /// <summary>
 /// Checks at every level start whether the internet is reachable when the configuration requires
@@ -20,7 +25,7 @@ public sealed class ConnectionController : Behaviour
     public const string SettingsSection = "connectivity";
     public const string CheckAddressKey = "checkAddress";
 
-    public NoConnectionView? noConncetionView;
+    public INoConnectionPopup? noConncetionView;
     public bool testInternetConnection;
     public bool testInternetConnected;
     private bool internetConnection = true;
@@ -40,7 +45,7 @@ public sealed class ConnectionController : Behaviour
         set
         {
             if (internetConnection == value) return;
-            if (noConncetionView) noConncetionView!.Show(!value);
+            noConncetionView?.Show(!value);
             internetConnection = value;
         }
     }
@@ -64,9 +69,9 @@ public sealed class ConnectionController : Behaviour
 
     private IEnumerator PopupFor(float seconds)
     {
-        if (noConncetionView) noConncetionView!.Show(true);
+        noConncetionView?.Show(true);
         yield return new WaitForSecondsRealtime(seconds);
-        if (noConncetionView) noConncetionView!.Show(false);
+        noConncetionView?.Show(false);
         popupRoutine = null;
     }
 

@@ -1,9 +1,9 @@
+namespace MissingPiece.SDK.Analytics;
+
 using System.Globalization;
 using MissingPiece.Engine.Services;
 using MissingPiece.SDK.Monetization.Ads;
 using MissingPiece.SDK.Monetization.Currencies;
-
-namespace MissingPiece.SDK.Analytics;
 
 /// <summary>
 /// Debug events made from the ads controller's life cycle: one Firebase event per ad event and a

@@ -1,11 +1,11 @@
+namespace MissingPiece.SDK.Analytics;
+
 using System.Globalization;
 using System.Text;
 using System.Text.RegularExpressions;
 using MissingPiece.Engine.Services;
 using MissingPiece.SDK.Monetization.Ads;
 using MissingPiece.SDK.Monetization.Currencies;
-
-namespace MissingPiece.SDK.Analytics;
 
 // Automatic ad revenue: every paid impression the ads controller announces goes to Firebase under
 // each configured name (optionally converted to that name's currency) and to every provider's own

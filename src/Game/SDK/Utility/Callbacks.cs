@@ -37,4 +37,14 @@ public static class Callbacks
             catch (Exception ex) { Log.Exception(ex, what + " listener " + d.Method.Name); }
         }
     }
+
+    public static void Raise<T1, T2, T3>(Action<T1, T2, T3>? callback, T1 a, T2 b, T3 c, string what)
+    {
+        if (callback == null) return;
+        foreach (var d in callback.GetInvocationList())
+        {
+            try { ((Action<T1, T2, T3>)d)(a, b, c); }
+            catch (Exception ex) { Log.Exception(ex, what + " listener " + d.Method.Name); }
+        }
+    }
 }

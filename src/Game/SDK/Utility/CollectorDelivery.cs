@@ -104,7 +104,13 @@ public sealed class CollectorDelivery
         string? folder = Outbox.Folder;
         if (folder == null) return false;
         long delivered = ReadPosition(folder);
-        var (lines, lastSeq) = ReadBatch(folder, delivered);
+        var (lines, lastSeq, newest) = ReadBatch(folder, delivered);
+        if (lines.Count == 0 && newest > 0 && newest < delivered)
+        {
+            // the outbox was emptied and numbering began again: its lines are new, not delivered ones
+            WritePosition(folder, 0);
+            return true;
+        }
         if (lines.Count == 0) return false;
 
         byte[] body = Gzip(lines);
@@ -157,10 +163,11 @@ public sealed class CollectorDelivery
     }
 
     /// <summary>Complete lines after <paramref name="delivered"/>, oldest file first, up to one batch.</summary>
-    private (List<string> lines, long lastSeq) ReadBatch(string folder, long delivered)
+    /// <returns>the lines, the seq of the last one, and the newest seq seen on disk</returns>
+    private (List<string> lines, long lastSeq, long newest) ReadBatch(string folder, long delivered)
     {
         var lines = new List<string>();
-        long last = delivered;
+        long last = delivered, newest = 0;
         int bytes = 0;
         foreach (var file in Outbox.FilesOf(folder, channel.Service))
         {
@@ -176,16 +183,18 @@ public sealed class CollectorDelivery
                     if (nl < 0) break; // a line still being written
                     string line = all.Substring(start, nl - start);
                     start = nl + 1;
-                    if (!Outbox.TryReadSeq(line, out long seq) || seq <= last) continue;
+                    if (!Outbox.TryReadSeq(line, out long seq)) continue;
+                    newest = Math.Max(newest, seq);
+                    if (seq <= last) continue;
                     lines.Add(line);
                     last = seq;
                     bytes += line.Length + 1;
-                    if (lines.Count >= MaxBatchLines || bytes >= MaxBatchBytes) return (lines, last);
+                    if (lines.Count >= MaxBatchLines || bytes >= MaxBatchBytes) return (lines, last, newest);
                 }
             }
             catch (FileNotFoundException) { } // rotated away while we looked
         }
-        return (lines, last);
+        return (lines, last, newest);
     }
 
     private static byte[] Gzip(List<string> lines)

@@ -36,6 +36,9 @@ public sealed class ThreadDispatcher : Behaviour
 
     public const string NotInitialized = "Thread dispatcher not initialized!";
 
+    // work queued for one frame loop must not run in the next one (tests start a runtime each)
+    static ThreadDispatcher() => Runtime.RegisterStaticReset(Reset);
+
     /// <summary>Creates the dispatcher unless one exists or no frame loop is running.</summary>
     public static void Initialize(bool visible)
     {
@@ -108,8 +111,8 @@ public sealed class ThreadDispatcher : Behaviour
 
     private static string Describe(Action action) => (action.Method.DeclaringType?.Name ?? "?") + "." + action.Method.Name;
 
-    /// <summary>Forgets queued actions and the instance (tests share this process-wide state).</summary>
-    internal static void ResetForTests()
+    /// <summary>Forgets queued actions and the instance: a new runtime starts with no dispatcher.</summary>
+    internal static void Reset()
     {
         lock (actionQueuesUpdateFunc) { actionQueuesUpdateFunc.Clear(); noActionQueueToExecuteUpdateFunc = true; }
         lock (actionQueuesLateUpdateFunc) { actionQueuesLateUpdateFunc.Clear(); noActionQueueToExecuteLateUpdateFunc = true; }

@@ -1,7 +1,7 @@
+namespace MissingPiece.SDK.Analytics.Providers;
+
 using MissingPiece.Engine.Services;
 using MissingPiece.SDK.Utility;
-
-namespace MissingPiece.SDK.Analytics.Providers;
 
 /// <summary>
 /// The desktop ByteBrew client: every call goes to the "bytebrew" outbox. Its remote values come from
@@ -16,6 +16,7 @@ public sealed class ByteBrewClient : ServiceClient, IByteBrewClient
     private volatile IReadOnlyDictionary<string, string> remote = new Dictionary<string, string>();
     private readonly Func<IReadOnlyDictionary<string, string>> readRemote;
 
+    /// <param name="settings">the settings to read the "bytebrew" section from; the current ones by default</param>
     /// <param name="readRemote">the remote values (key → text); the local remote-config source's section by default</param>
     public ByteBrewClient(SdkSettings? settings = null, Func<IReadOnlyDictionary<string, string>>? readRemote = null)
         : base(ServiceName, settings)

@@ -1,3 +1,5 @@
+namespace MissingPiece.SDK.Analytics.Providers;
+
 using System.Collections;
 using System.Globalization;
 using MissingPiece.Engine.Core;
@@ -5,8 +7,6 @@ using MissingPiece.Engine.Services;
 using MissingPiece.SDK.Analytics.RemoteConfig;
 using MissingPiece.SDK.Monetization.Ads;
 using MissingPiece.SDK.Utility;
-
-namespace MissingPiece.SDK.Analytics.Providers;
 
 /// <summary>
 /// ByteBrew: custom events, progression events, ad revenue and remote configuration. The

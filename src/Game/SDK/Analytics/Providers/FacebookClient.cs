@@ -1,6 +1,6 @@
-using MissingPiece.SDK.Utility;
-
 namespace MissingPiece.SDK.Analytics.Providers;
+
+using MissingPiece.SDK.Utility;
 
 /// <summary>
 /// The desktop Facebook client: app events go to the "facebook" outbox. There is no Facebook login

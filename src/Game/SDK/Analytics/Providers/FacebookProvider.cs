@@ -1,9 +1,9 @@
+namespace MissingPiece.SDK.Analytics.Providers;
+
 using MissingPiece.Engine.Core;
 using MissingPiece.Engine.Services;
 using MissingPiece.SDK.Monetization.Ads;
 using MissingPiece.SDK.Utility;
-
-namespace MissingPiece.SDK.Analytics.Providers;
 
 /// <summary>Facebook: app events, the ad revenue report and a few social calls nothing in the game uses yet.</summary>
 public class FacebookProvider : AnalyticsProvider

@@ -1,8 +1,8 @@
+namespace MissingPiece.SDK.Analytics.Providers;
+
 using System.Collections;
 using MissingPiece.Engine.Core;
 using MissingPiece.SDK.Monetization.Ads;
-
-namespace MissingPiece.SDK.Analytics.Providers;
 
 /// <summary>
 /// GameAnalytics: design, resource and progression events from the controller, and ad events of

@@ -1,7 +1,7 @@
+namespace MissingPiece.SDK.Analytics.Providers;
+
 using System.Diagnostics;
 using MissingPiece.SDK.Utility;
-
-namespace MissingPiece.SDK.Analytics.Providers;
 
 /// <summary>
 /// The desktop GameAnalytics client: every call goes to the "gameanalytics" outbox; timers run on a

@@ -1,6 +1,6 @@
-using MissingPiece.SDK.Utility;
-
 namespace MissingPiece.SDK.Analytics.Providers;
+
+using MissingPiece.SDK.Utility;
 
 /// <summary>
 /// The desktop Singular client: every call goes to the "singular" outbox (never the key or the

@@ -1,11 +1,11 @@
+namespace MissingPiece.SDK.Analytics.Providers;
+
 using System.Collections;
 using System.Globalization;
 using MissingPiece.Engine.Core;
 using MissingPiece.Engine.Services;
 using MissingPiece.SDK.Monetization.Ads;
 using MissingPiece.SDK.Utility;
-
-namespace MissingPiece.SDK.Analytics.Providers;
 
 /// <summary>Singular attribution: events, ad revenue and resolved deep links. Needs its keys before it starts.</summary>
 public class SingularProvider : AnalyticsProvider

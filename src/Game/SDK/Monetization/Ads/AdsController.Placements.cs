@@ -1,6 +1,7 @@
 namespace MissingPiece.SDK.Monetization.Ads;
 
 using MissingPiece.Engine.Services;
+using MissingPiece.SDK.Utility;
 
 // Placements, the delay rules between full-screen ads, the named delays and the build hook.
 public sealed partial class AdsController
@@ -46,7 +47,7 @@ public sealed partial class AdsController
             if (p != null && string.Equals(p.placement, placement, StringComparison.Ordinal)) return p;
         }
         Log.Warning("Placement '" + placement + "' not found!");
-        Raise(OnGetNullPlacement, h => h(placement), nameof(OnGetNullPlacement));
+        Callbacks.Raise(OnGetNullPlacement, placement, "AdsController.OnGetNullPlacement");
         return null;
     }
 
@@ -67,7 +68,7 @@ public sealed partial class AdsController
             Log.Warning(string.Format("Set '{0}' as default current placement '{1}'", only, type));
             currentPlacements[type] = only;
         }
-        else Raise(OnGetNullCurrentPlacement, h => h(type), nameof(OnGetNullCurrentPlacement));
+        else Callbacks.Raise(OnGetNullCurrentPlacement, type, "AdsController.OnGetNullCurrentPlacement");
         return currentPlacements.TryGetValue(type, out current) ? current : null;
     }
 

@@ -15,6 +15,9 @@ using System.Collections;
 /// </summary>
 public sealed partial class AdsController : SDKController
 {
+    // a new runtime (a test, a reloaded game) starts without the last one's controller
+    static AdsController() => Runtime.RegisterStaticReset(() => Instance = null);
+
     public const float AppOpenHoldSeconds = 10f;
     public const float RewardDecisionSeconds = 2f;
 
@@ -99,7 +102,7 @@ public sealed partial class AdsController : SDKController
         {
             if (consentStatus == value) return;
             consentStatus = value;
-            Raise(OnConsentStatus, h => h(value), nameof(OnConsentStatus));
+            Callbacks.Raise(OnConsentStatus, value, "AdsController.OnConsentStatus");
         }
     }
 
@@ -118,7 +121,7 @@ public sealed partial class AdsController : SDKController
         {
             string id = advertisingIdReader();
             AdvertisingId = id;
-            Raise(OnGetAdvertissingId, h => h(id), nameof(OnGetAdvertissingId));
+            Callbacks.Raise(OnGetAdvertissingId, id, "AdsController.OnGetAdvertissingId");
         }
         catch (Exception e)
         {
@@ -179,7 +182,7 @@ public sealed partial class AdsController : SDKController
         if (adProvider != null)
             foreach (var type in adProvider.InitializedAdTypes) map[type] = null;
         currentPlacements = map;
-        Raise(OnInitialized, h => h(), nameof(OnInitialized));
+        Callbacks.Raise(OnInitialized, "AdsController.OnInitialized");
         Status = SDKStatus.Initialized;
         IsInitialized = true;
         if (!delayEndForwarded)
@@ -190,7 +193,7 @@ public sealed partial class AdsController : SDKController
         RequestAll();
     }
 
-    private void ForwardDelayEnd(AdDelay delay) => Raise(OnAdDelayEnd, h => h(delay), nameof(OnAdDelayEnd));
+    private void ForwardDelayEnd(AdDelay delay) => Callbacks.Raise(OnAdDelayEnd, delay, "AdsController.OnAdDelayEnd");
 
     public void SetConsent(bool consent) => ConsentAnswer(consent);
 
@@ -199,7 +202,7 @@ public sealed partial class AdsController : SDKController
         setConsent = true;
         consentEnabled = consent;
         ConsentStatus = consent ? ConsentStatus.Applied : ConsentStatus.Rejected;
-        Raise(OnConsent, h => h(consent), nameof(OnConsent));
+        Callbacks.Raise(OnConsent, consent, "AdsController.OnConsent");
     }
 
     protected override void Update()
@@ -461,7 +464,7 @@ public sealed partial class AdsController : SDKController
         }
         revenue.adType = p.type;
         revenue.adLocation = p.adLocation ?? "";
-        Raise(OnPaid, h => h(p, revenue), nameof(OnPaid));
+        Callbacks.Raise(OnPaid, p, revenue, "AdsController.OnPaid");
     }
 
     private void HandleError(AdType type, string adUnit, string error)
@@ -473,14 +476,14 @@ public sealed partial class AdsController : SDKController
             waitForShowAd = false;
             waitForEarnReward = false;
         }
-        Raise(OnError, h => h(type, error), nameof(OnError));
+        Callbacks.Raise(OnError, type, error, "AdsController.OnError");
         Log.Warning(string.Format("OnAdError: {0} {1} {2}", type, adUnit, error));
     }
 
     private void HandleLoad(AdType type, string adUnit)
     {
         Log.Info(string.Format("OnAdLoaded: {0} {1}", type, adUnit));
-        Raise(OnLoaded, h => h(type), nameof(OnLoaded));
+        Callbacks.Raise(OnLoaded, type, "AdsController.OnLoaded");
     }
 
     private void HandleOpen(Placement p)
@@ -490,13 +493,13 @@ public sealed partial class AdsController : SDKController
         else if (p.type == AdType.Interstitial) lastInterstitialShow = ShowStamp.At(Clock);
         else if (p.type == AdType.AppOpen) initialApppOpenShow = true;
         Log.Info("OnAdOpen: " + p.placement);
-        Raise(OnOpen, h => h(p), nameof(OnOpen));
+        Callbacks.Raise(OnOpen, p, "AdsController.OnOpen");
     }
 
     private void HandleClick(Placement p)
     {
         Log.Info("OnAdClicked: " + p.placement);
-        Raise(OnClick, h => h(p), nameof(OnClick));
+        Callbacks.Raise(OnClick, p, "AdsController.OnClick");
     }
 
     private void HandleClose(Placement p)
@@ -504,7 +507,7 @@ public sealed partial class AdsController : SDKController
         if (p.type == AdType.Rewarded) lastRewardedShow = ShowStamp.At(Clock);
         else if (p.type == AdType.Interstitial) lastInterstitialShow = ShowStamp.At(Clock);
         Log.Info("OnAdClose: " + p.placement);
-        Raise(OnClose, h => h(p), nameof(OnClose));
+        Callbacks.Raise(OnClose, p, "AdsController.OnClose");
         p.lastShow = Clock.Now;
         if (p.type == AdType.Rewarded)
         {
@@ -529,20 +532,9 @@ public sealed partial class AdsController : SDKController
             timeout -= Time.deltaTime;
             yield return null;
         }
-        if (earnedReward) Raise(OnRewarded, h => h(placement), nameof(OnRewarded));
-        else Raise(OnRewardedFailed, h => h(placement), nameof(OnRewardedFailed));
+        if (earnedReward) Callbacks.Raise(OnRewarded, placement, "AdsController.OnRewarded");
+        else Callbacks.Raise(OnRewardedFailed, placement, "AdsController.OnRewardedFailed");
         waitForEarnReward = false;
         rewardRoutine = null;
-    }
-
-    /// <summary>Calls every listener on its own: one faulty listener neither stops the others nor the controller.</summary>
-    private static void Raise<T>(T? handlers, Action<T> call, string what) where T : Delegate
-    {
-        if (handlers == null) return;
-        foreach (var h in handlers.GetInvocationList())
-        {
-            try { call((T)h); }
-            catch (Exception e) { Log.Exception(e, "AdsController." + what + " listener"); }
-        }
     }
 }

@@ -1,8 +1,8 @@
+namespace MissingPiece.SDK.Monetization.Currencies;
+
 using System.Runtime.CompilerServices;
 using MissingPiece.Engine.Core;
 using MissingPiece.Engine.Services;
-
-namespace MissingPiece.SDK.Monetization.Currencies;
 
 /// <summary>
 /// Lets the converter's refresh await an HTTP request and real-time waits. Both resume on the main

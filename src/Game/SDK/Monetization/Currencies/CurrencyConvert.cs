@@ -1,7 +1,8 @@
+namespace MissingPiece.SDK.Monetization.Currencies;
+
+using MissingPiece.Engine.Core;
 using MissingPiece.Engine.Services;
 using MissingPiece.SDK.Utility;
-
-namespace MissingPiece.SDK.Monetization.Currencies;
 
 /// <summary>
 /// The one entry point for conversions: one converter per target currency, created on first use
@@ -101,8 +102,11 @@ public static class CurrencyConvert
         return null;
     }
 
-    /// <summary>Forgets every converter, counter and handler, and stops the refreshes (tests start fresh).</summary>
-    internal static void ResetForTests()
+    // a new runtime (each test's host) starts without converters, as a new process does
+    static CurrencyConvert() => Runtime.RegisterStaticReset(Reset);
+
+    /// <summary>Forgets every converter, counter and handler, and stops the refreshes.</summary>
+    internal static void Reset()
     {
         CurrencyConverter.StopAll();
         converters = null;

@@ -1,10 +1,10 @@
+namespace MissingPiece.SDK.Monetization.Currencies;
+
 using System.Globalization;
 using MissingPiece.Engine.Content;
 using MissingPiece.Engine.Services;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
-
-namespace MissingPiece.SDK.Monetization.Currencies;
 
 /// <summary>
 /// Converts amounts into one target currency with a table of exchange rates ("feeds"). It starts

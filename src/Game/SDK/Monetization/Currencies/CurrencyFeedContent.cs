@@ -1,6 +1,6 @@
-using MissingPiece.Engine.Content;
-
 namespace MissingPiece.SDK.Monetization.Currencies;
+
+using MissingPiece.Engine.Content;
 
 /// <summary>Lets --check-content read the shipped exchange-rate tables the way a converter does.</summary>
 public static class CurrencyFeedContent

@@ -1,7 +1,7 @@
 namespace MissingPiece.SDK.Monetization.Ads.Providers;
 
 using MissingPiece.Engine.Core;
-using MissingPiece.Engine.Services;
+using MissingPiece.SDK.Utility;
 
 /// <summary>
 /// What the ads controller talks to: the ad-unit identifiers, which ad types are configured and
@@ -125,26 +125,18 @@ public abstract class AdProvider : Behaviour
         }
     }
 
-    // Raisers for derived providers. Each listener is called on its own, so one listener's fault
-    // neither skips the others (the loading marks come last) nor reaches the mediation service's thread.
-    protected void RaiseConsent(bool consent) => Each(OnConsent, h => h(consent), nameof(OnConsent));
-    protected void RaiseInitialize() => Each(OnInitialize, h => h(), nameof(OnInitialize));
-    protected void RaiseError(AdType t, string adUnit, string error) => Each(OnError, h => h(t, adUnit, error), nameof(OnError));
-    protected void RaiseLoad(AdType t, string adUnit) => Each(OnLoad, h => h(t, adUnit), nameof(OnLoad));
-    protected void RaiseShow(AdType t, string adUnit) => Each(OnShow, h => h(t, adUnit), nameof(OnShow));
-    protected void RaiseEarnReward(AdType t, string adUnit) => Each(OnEarnReward, h => h(t, adUnit), nameof(OnEarnReward));
-    protected void RaiseClose(AdType t, string adUnit) => Each(OnClose, h => h(t, adUnit), nameof(OnClose));
-    protected void RaiseClick(AdType t, string adUnit) => Each(OnClick, h => h(t, adUnit), nameof(OnClick));
-    protected void RaiseImpression(AdType t, string adUnit) => Each(OnImpression, h => h(t, adUnit), nameof(OnImpression));
-    protected void RaisePaid(AdType t, string adUnit, Revenue revenue) => Each(OnPaid, h => h(t, adUnit, revenue), nameof(OnPaid));
+    // Raisers for derived providers: listener by listener, so one listener's fault neither skips the
+    // others (the loading marks come last) nor reaches the mediation service's thread.
+    protected void RaiseConsent(bool consent) => Callbacks.Raise(OnConsent, consent, What(nameof(OnConsent)));
+    protected void RaiseInitialize() => Callbacks.Raise(OnInitialize, What(nameof(OnInitialize)));
+    protected void RaiseError(AdType t, string adUnit, string error) => Callbacks.Raise(OnError, t, adUnit, error, What(nameof(OnError)));
+    protected void RaiseLoad(AdType t, string adUnit) => Callbacks.Raise(OnLoad, t, adUnit, What(nameof(OnLoad)));
+    protected void RaiseShow(AdType t, string adUnit) => Callbacks.Raise(OnShow, t, adUnit, What(nameof(OnShow)));
+    protected void RaiseEarnReward(AdType t, string adUnit) => Callbacks.Raise(OnEarnReward, t, adUnit, What(nameof(OnEarnReward)));
+    protected void RaiseClose(AdType t, string adUnit) => Callbacks.Raise(OnClose, t, adUnit, What(nameof(OnClose)));
+    protected void RaiseClick(AdType t, string adUnit) => Callbacks.Raise(OnClick, t, adUnit, What(nameof(OnClick)));
+    protected void RaiseImpression(AdType t, string adUnit) => Callbacks.Raise(OnImpression, t, adUnit, What(nameof(OnImpression)));
+    protected void RaisePaid(AdType t, string adUnit, Revenue revenue) => Callbacks.Raise(OnPaid, t, adUnit, revenue, What(nameof(OnPaid)));
 
-    private void Each<T>(T? handlers, Action<T> call, string what) where T : Delegate
-    {
-        if (handlers == null) return;
-        foreach (var h in handlers.GetInvocationList())
-        {
-            try { call((T)h); }
-            catch (Exception e) { Log.Exception(e, $"{GetType().Name}.{what} listener"); }
-        }
-    }
+    private string What(string evt) => GetType().Name + "." + evt;
 }

@@ -1,7 +1,7 @@
 namespace MissingPiece.SDK.Monetization.Ads.Providers;
 
 using MissingPiece.Engine.Math;
-using MissingPiece.Engine.Services;
+using MissingPiece.SDK.Utility;
 
 /// <summary>The ad formats of the mediation service.</summary>
 public enum MaxAdFormat { AppOpen, Banner, Interstitial, Rewarded, RewardedInterstitial, MRec }
@@ -57,28 +57,20 @@ public sealed class MaxAdCallbacks
     public event Action<string, MaxAdInfo> OnAdExpandedEvent { add { Note("expanded"); expanded += value; } remove => expanded -= value; }
     public event Action<string, MaxAdInfo> OnAdCollapsedEvent { add { Note("collapsed"); collapsed += value; } remove => collapsed -= value; }
 
-    public void RaiseLoaded(string adUnit, MaxAdInfo info) => Each(loaded, h => h(adUnit, info));
-    public void RaiseLoadFailed(string adUnit, MaxErrorInfo error) => Each(loadFailed, h => h(adUnit, error));
-    public void RaiseDisplayFailed(string adUnit, MaxErrorInfo error, MaxAdInfo info) => Each(displayFailed, h => h(adUnit, error, info));
-    public void RaiseDisplayed(string adUnit, MaxAdInfo info) => Each(displayed, h => h(adUnit, info));
-    public void RaiseHidden(string adUnit, MaxAdInfo info) => Each(hidden, h => h(adUnit, info));
-    public void RaiseClicked(string adUnit, MaxAdInfo info) => Each(clicked, h => h(adUnit, info));
-    public void RaiseReceivedReward(string adUnit, MaxReward reward, MaxAdInfo info) => Each(receivedReward, h => h(adUnit, reward, info));
-    public void RaiseRevenuePaid(string adUnit, MaxAdInfo info) => Each(revenuePaid, h => h(adUnit, info));
-    public void RaiseExpanded(string adUnit, MaxAdInfo info) => Each(expanded, h => h(adUnit, info));
-    public void RaiseCollapsed(string adUnit, MaxAdInfo info) => Each(collapsed, h => h(adUnit, info));
+    public void RaiseLoaded(string adUnit, MaxAdInfo info) => Callbacks.Raise(loaded, adUnit, info, What("loaded"));
+    public void RaiseLoadFailed(string adUnit, MaxErrorInfo error) => Callbacks.Raise(loadFailed, adUnit, error, What("loadFailed"));
+    public void RaiseDisplayFailed(string adUnit, MaxErrorInfo error, MaxAdInfo info) => Callbacks.Raise(displayFailed, adUnit, error, info, What("displayFailed"));
+    public void RaiseDisplayed(string adUnit, MaxAdInfo info) => Callbacks.Raise(displayed, adUnit, info, What("displayed"));
+    public void RaiseHidden(string adUnit, MaxAdInfo info) => Callbacks.Raise(hidden, adUnit, info, What("hidden"));
+    public void RaiseClicked(string adUnit, MaxAdInfo info) => Callbacks.Raise(clicked, adUnit, info, What("clicked"));
+    public void RaiseReceivedReward(string adUnit, MaxReward reward, MaxAdInfo info) => Callbacks.Raise(receivedReward, adUnit, reward, info, What("receivedReward"));
+    public void RaiseRevenuePaid(string adUnit, MaxAdInfo info) => Callbacks.Raise(revenuePaid, adUnit, info, What("revenuePaid"));
+    public void RaiseExpanded(string adUnit, MaxAdInfo info) => Callbacks.Raise(expanded, adUnit, info, What("expanded"));
+    public void RaiseCollapsed(string adUnit, MaxAdInfo info) => Callbacks.Raise(collapsed, adUnit, info, What("collapsed"));
 
     private void Note(string name) { lock (subscriptions) subscriptions.Add(name); }
 
-    private void Each<T>(T? handlers, Action<T> call) where T : Delegate
-    {
-        if (handlers == null) return;
-        foreach (var h in handlers.GetInvocationList())
-        {
-            try { call((T)h); }
-            catch (Exception e) { Log.Exception(e, $"mediation {Format} callback listener"); }
-        }
-    }
+    private string What(string callback) => "mediation " + Format + " " + callback;
 }
 
 /// <summary>
