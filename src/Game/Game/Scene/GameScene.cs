@@ -35,7 +35,7 @@ public sealed class GameSceneSettings
     /// <summary>The mediation service; the local simulation (drawn by the house-ad view) when none is given.</summary>
     public IMaxClient? mediationClient;
     /// <summary>Start music track 0 when this scene makes the sound manager (the boot scene starts it otherwise).</summary>
-    public bool playMusic;
+    public bool playMusic = true;
     /// <summary>The special-level list (the collection's pictures); loaded from the content folder when null.</summary>
     public BonusLevel? specialLevels;
     /// <summary>The meta-level catalogue; loaded from the content folder when null.</summary>

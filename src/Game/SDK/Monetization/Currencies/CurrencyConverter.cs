@@ -140,6 +140,12 @@ public sealed class CurrencyConverter
     private void LoadDefaultTable()
     {
         string name = CurrencyCodes.LowerName(Currency);
+        if (Assets.Current == null)
+        {
+            // a scene built without any content (tests, benches): nothing is missing from the game's content
+            Log.Info($"CurrencyConverter: no content folder; {name} has no default feeds");
+            return;
+        }
         if (TryLoadResource(name, out var table, out var error))
         {
             feeds = table;
