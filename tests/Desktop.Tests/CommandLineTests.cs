@@ -2,6 +2,8 @@ namespace MissingPiece.Desktop.Tests;
 
 using MissingPiece.App;
 
+// the content check sets the process-wide asset database, so its runs take turns
+[Collection("content check")]
 public class CommandLineTests
 {
     public static IEnumerable<object?[]> GoodLines() => new[]

@@ -4,6 +4,8 @@ using MissingPiece.App;
 using MissingPiece.Desktop.Backend;
 
 /// <summary>The --check-content entry point: every problem on its own stderr line, exit 1 when any.</summary>
+// the content check sets the process-wide asset database, so its runs take turns
+[Collection("content check")]
 public class ContentCheckTests
 {
     private const string GoodSvg = """<svg xmlns="http://www.w3.org/2000/svg" width="8" height="8"><rect width="8" height="8" fill="#06D6A0"/></svg>""";

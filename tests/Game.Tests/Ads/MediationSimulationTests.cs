@@ -6,7 +6,9 @@ using MissingPiece.Headless;
 using MissingPiece.SDK.Analytics;
 using MissingPiece.SDK.Monetization.Ads;
 using MissingPiece.SDK.Monetization.Ads.Providers;
+using MissingPiece.Game.Scene;
 using MissingPiece.Game.Tests.Sdk;
+using MissingPiece.Game.UI;
 using Newtonsoft.Json.Linq;
 
 public class MediationSimulationTests
@@ -18,7 +20,9 @@ public class MediationSimulationTests
         public AdsController Ads { get; private set; } = null!;
         public LocalMediationClient Sim { get; }
 
-        public Rig(Action<MediationSimulationSettings>? tune = null, string settingsJson = "{}")
+        public HouseAdView? View { get; }
+
+        public Rig(Action<MediationSimulationSettings>? tune = null, string settingsJson = "{}", bool drawn = false)
         {
             env = new SdkTestEnvironment(settingsJson);
             var s = new MediationSimulationSettings { countdownSeconds = 0.2 };
@@ -30,6 +34,7 @@ public class MediationSimulationTests
             }
             tune?.Invoke(s);
             Sim = new LocalMediationClient(s);
+            if (drawn) Sim.Presenter = View = HouseAdUI.Build(null);
             new GameObject("AnalyticsController").AddComponent<AnalyticsController>();
             Ads = new GameObject("AdsController").AddComponent<AdsController>();
             Ads.mediationClient = Sim;
@@ -94,6 +99,33 @@ public class MediationSimulationTests
         Assert.Contains("receivedReward", ops[show..]);
         Assert.Contains("hidden", ops[show..]);
         Assert.DoesNotContain("\"key\"", string.Join("\n", rig.Outbox.Select(l => l.ToString()))); // the SDK key stays out
+    }
+
+    [Theory]
+    [InlineData(true, true)]
+    [InlineData(false, false)]
+    public void A_drawn_rewarded_ad_grants_its_reward_only_when_its_countdown_ends(bool waitForCountdown, bool rewarded)
+    {
+        using var rig = new Rig(s => s.countdownSeconds = 0.5, drawn: true);
+        var outcome = new List<string>();
+        rig.Ads.OnRewarded += _ => outcome.Add("rewarded");
+        rig.Ads.OnRewardedFailed += _ => outcome.Add("failed");
+        (bool, bool)? result = null;
+        rig.Ads.Show("Reward", (bool shown, bool r) => result = (shown, r));
+        var view = rig.View!;
+        Assert.True(view.fullScreen!.activeSelf);
+        Assert.Equal("Watch to earn your reward", view.caption!.text);
+        if (waitForCountdown)
+        {
+            rig.Host.StepSeconds(0.6f); // the view counts down in frame time
+            Assert.Equal("Reward earned!", view.countdown!.text);
+        }
+        else rig.Host.Step();
+        view.close!.onClick.Invoke();
+        Assert.False(view.fullScreen.activeSelf);
+        Assert.True(rig.Host.StepUntil(() => { Thread.Sleep(2); rig.Sim.WaitIdle(); return result != null; }, 400));
+        Assert.Equal((true, rewarded), result);
+        Assert.Equal(new[] { rewarded ? "rewarded" : "failed" }, outcome);
     }
 
     [Fact]

@@ -38,14 +38,21 @@ public class FacebookProviderTests
         network = "house", value = 0.0123, currencyCode = "USD", precision = "estimated",
     };
 
-    [Fact]
-    public void Initializes_when_its_client_does_and_sends_app_events_and_revenue()
+    /// <summary>A provider over a scripted service, initializing.</summary>
+    private static (FacebookProvider provider, ScriptedFacebook fb) Started()
     {
-        using var env = new SdkTestEnvironment();
         var fb = new ScriptedFacebook();
         var provider = new GameObject("Analytics").AddComponent<FacebookProvider>();
         provider.client = fb;
         provider.Initialize();
+        return (provider, fb);
+    }
+
+    [Fact]
+    public void Initializes_when_its_client_does_and_sends_app_events_and_revenue()
+    {
+        using var env = new SdkTestEnvironment();
+        var (provider, fb) = Started();
         provider.ReportEvent("dropped", null);
 
         fb.IsInitialized = true;
@@ -64,10 +71,7 @@ public class FacebookProviderTests
     public void Its_screens_covering_the_game_stop_game_time_until_they_close()
     {
         using var env = new SdkTestEnvironment();
-        var fb = new ScriptedFacebook();
-        var provider = new GameObject("Analytics").AddComponent<FacebookProvider>();
-        provider.client = fb;
-        provider.Initialize();
+        var (provider, fb) = Started();
         try
         {
             SdkTestEnvironment.OnWorker(() => fb.HideUnity!(false));
@@ -82,10 +86,7 @@ public class FacebookProviderTests
     public void A_client_that_never_gets_ready_in_its_own_callback_leaves_the_provider_initializing()
     {
         using var env = new SdkTestEnvironment();
-        var fb = new ScriptedFacebook();
-        var provider = new GameObject("Analytics").AddComponent<FacebookProvider>();
-        provider.client = fb;
-        provider.Initialize();
+        var (provider, fb) = Started();
         SdkTestEnvironment.OnWorker(fb.InitComplete!);
         env.Host.Step(3);
 

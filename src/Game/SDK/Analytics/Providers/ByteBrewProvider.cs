@@ -83,7 +83,7 @@ public class ByteBrewProvider : AnalyticsProvider
 
     private const string NoStage = "none";
 
-    // The progression forms don't check IsInitialized: the service queues what it gets before it is ready.
+    // Only custom events wait for the service to be ready; progressions and revenue pass at any time.
     public override void ReportProgressionEvent(ProgressionStatus status, string progression) =>
         Client.NewProgressionEvent(GetProgressionStatus(status), progression, NoStage);
 
