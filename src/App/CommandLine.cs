@@ -17,6 +17,8 @@ public sealed record Options
     public bool CheckContent { get; init; }
     public bool Help { get; init; }
     public bool BenchRender { get; init; }
+    /// <summary>Start the real game on a fresh data folder, print where the time to its first game frame went, exit.</summary>
+    public bool BenchBoot { get; init; }
     public string? BackendSmokePath { get; init; }
     public int? Width { get; init; }
     public int? Height { get; init; }
@@ -70,6 +72,8 @@ public static class CommandLine
                                (account from the SDK settings or --sheets-key) and exit
           --sheets-key FILE    a service-account key file for --fetch-levels-order
           --bench-render       time 300 frames of a busy demo scene and print the figures
+          --bench-boot         start the game on a fresh data folder, print the time from process
+                               start to the game scene's first frame and where it went, exit
           --backend-smoke PATH draw a backend self-test frame to PATH and exit
           --help               show this text
         """;
@@ -91,6 +95,9 @@ public static class CommandLine
                     break;
                 case "--debug-overlay":
                     o = o with { DebugOverlay = true };
+                    break;
+                case "--bench-boot":
+                    o = o with { BenchBoot = true };
                     break;
                 case "--sdk-console":
                     o = o with { SdkConsole = true };

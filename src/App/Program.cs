@@ -38,7 +38,8 @@ public static class Program
 
         var host = new DesktopOptions
         {
-            DataDir = o.DataDir ?? Application.DefaultDataDir(),
+            // the boot bench times a first launch with the local clients: the install report and the cover included
+            DataDir = o.BenchBoot ? Path.Combine(Path.GetTempPath(), "mp-bench-boot-" + Guid.NewGuid().ToString("N")) : o.DataDir ?? Application.DefaultDataDir(),
             ScreenshotPath = o.ScreenshotPath,
             Frames = o.Frames,
             Demo = o.Demo,
@@ -78,6 +79,7 @@ public static class Program
             if (o.Solve) aids += SolveAid.Attach;
             if (o.Taps.Count > 0) aids += TapAid.For(o.Taps);
             if (o.DemoAd != null) aids += DemoAdAid.For(o.DemoAd);
+            if (o.BenchBoot) aids += BootBench.Attach;
             GameBootstrap.Register(scenes, host.Height, afterBuild: aids, openConsole: o.SdkConsole);
         });
     }

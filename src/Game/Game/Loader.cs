@@ -32,6 +32,7 @@ public sealed class Loader : Behaviour
 
     protected override void Awake()
     {
+        Timeline.Mark("boot scene built");
         if (analytics == null) { Log.Error("Loader: no analytics controller; the game scene will start without it"); return; }
         analytics.OnInitialize += OnAnalyticsInitialize;
         analytics.OnFetchRemoteConfig += OnAnalyticsFetch;
@@ -64,7 +65,11 @@ public sealed class Loader : Behaviour
 
     private void InitPrefs()
     {
-        if (ads != null) ads.Initialize();
+        if (ads != null)
+        {
+            ads.OnInitialized += () => Timeline.Mark("ads initialised");
+            ads.Initialize();
+        }
         else Log.Error("Loader: no ads controller");
         if (PlayerPrefs.HasKey(StoredKeys.FirstStart)) return;
         var sender = EventSender.Instance;
@@ -113,7 +118,6 @@ public sealed class Loader : Behaviour
         Timeline.Mark("load at 0.9");
         float deadline = Time.unscaledTime + readyTimeout;
         yield return new WaitUntil(() => (AnalyticsReady && AdsReady) || Time.unscaledTime >= deadline);
-        if (ads != null && ads.IsInitialized) Timeline.Mark("ads initialised");
         if (!AnalyticsReady || !AdsReady)
         {
             var missing = new List<string>(2);
@@ -129,26 +133,23 @@ public sealed class Loader : Behaviour
     }
 }
 
-/// <summary>Named moments of one boot, in seconds since the timeline's first mark (the boot bench prints them).</summary>
+/// <summary>Named moments of one boot, as times since the process started (the boot bench prints them).</summary>
 public sealed class BootTimeline
 {
-    private readonly List<(string name, double at)> marks = new();
-    private readonly System.Diagnostics.Stopwatch clock = new();
+    private readonly List<(string name, DateTime at)> marks = new();
+    private static readonly DateTime ProcessStart = System.Diagnostics.Process.GetCurrentProcess().StartTime.ToUniversalTime();
 
-    public IReadOnlyList<(string name, double at)> Marks => marks;
+    public void Mark(string name) => marks.Add((name, DateTime.UtcNow));
 
-    /// <summary>The first mark starts the clock at 0.</summary>
-    public void Mark(string name)
+    /// <summary>Milliseconds from process start to the first mark of that name, or null.</summary>
+    public double? SinceProcessStart(string name)
     {
-        if (!clock.IsRunning) clock.Start();
-        marks.Add((name, clock.Elapsed.TotalSeconds));
-    }
-
-    public double? At(string name)
-    {
-        foreach (var m in marks) if (m.name == name) return m.at;
+        foreach (var m in marks) if (m.name == name) return (m.at - ProcessStart).TotalMilliseconds;
         return null;
     }
 
-    public void Clear() { marks.Clear(); clock.Reset(); }
+    /// <summary>The marks in the order they happened, each with its time since process start.</summary>
+    public IEnumerable<(string name, double ms)> All() => marks.Select(m => (m.name, (m.at - ProcessStart).TotalMilliseconds));
+
+    public void Clear() => marks.Clear();
 }
