@@ -146,6 +146,18 @@ public sealed class DebugConsoleTests
         Assert.Equal(fill, item.fill.fillAmount, 3);
     }
 
+    [Fact]
+    public void The_outbox_screen_lists_each_services_last_lines_as_op_and_arguments()
+    {
+        using var env = new SdkTestEnvironment();
+        var ch = MissingPiece.SDK.Utility.Outbox.Channel("svc");
+        for (int i = 0; i < 6; i++) ch.Write("logEvent", new MissingPiece.SDK.Utility.OutboxArgs().Add("name", "e" + i));
+        Assert.True(MissingPiece.SDK.Utility.Outbox.Flush(TimeSpan.FromSeconds(5)));
+        var text = OutboxScreen.Describe(new[] { ch }, 2);
+        Assert.Equal("svc (6)\n  logEvent {\"name\":\"e4\"}\n  logEvent {\"name\":\"e5\"}", text);
+        Assert.Equal("Nothing sent yet", OutboxScreen.Describe(Array.Empty<MissingPiece.SDK.Utility.OutboxChannel>(), 2));
+    }
+
     [Theory]
     [InlineData(2.2f, 1f, ScreenAspect._19_5x9)]
     [InlineData(1.70f, 1f, ScreenAspect.Unknown)]

@@ -362,8 +362,14 @@ public sealed class OutboxScreen : UIScreen
     private static string Shorten(string line)
     {
         // the op and its arguments say what was sent; the sequence number and time don't
-        int op = line.IndexOf("\"op\":", StringComparison.Ordinal);
-        string s = op >= 0 ? line[(op + 5)..] : line;
+        int op = line.IndexOf("\"op\":\"", StringComparison.Ordinal);
+        string s = line;
+        if (op >= 0)
+        {
+            int nameEnd = line.IndexOf('"', op + 6);
+            int args = line.IndexOf("\"args\":", StringComparison.Ordinal);
+            if (nameEnd > op) s = line[(op + 6)..nameEnd] + (args > 0 ? " " + line[(args + 7)..^1] : "");
+        }
         return s.Length > 70 ? s[..69] + "…" : s;
     }
 }
