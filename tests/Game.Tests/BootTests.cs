@@ -59,6 +59,14 @@ public sealed class BootTests
     }
 
     [Fact]
+    public void A_damaged_preference_file_boots_as_a_first_launch()
+    {
+        using var env = Boot(prefsJson: "{ \"ints\": { \"first_sta");
+        Assert.True(env.StepUntil(() => InGame));
+        Assert.Equal(new[] { "install_app", "start_app" }, Events(env));
+    }
+
+    [Fact]
     public void A_launch_that_ends_before_analytics_is_up_reports_the_install_next_time()
     {
         using var env = Boot("""{ "firebase": { "readiness": "never" } }""");
@@ -69,6 +77,7 @@ public sealed class BootTests
     [Theory]
     [InlineData("""{ "firebase": { "readiness": "never" } }""", "analytics not initialised")]
     [InlineData("""{ "mediation": { "readiness": "never" } }""", "ads not initialised")]
+    [InlineData("""{ "mediation": { "readiness": "fail" } }""", "ads not initialised")]
     public void The_game_scene_waits_for_both_controllers_but_not_past_the_bound(string settings, string warning)
     {
         using var env = Boot(settings);
@@ -111,6 +120,23 @@ public sealed class DebugConsoleTests
             Assert.Empty(EngineObject.FindObjectsOfType<DebugUI>());
             Assert.False(c.IsInvoking(nameof(DebugController.DoEverySecond)));
         }
+    }
+
+    [Fact]
+    public void A_console_opened_before_the_controllers_picks_them_up_and_follows_their_status()
+    {
+        using var env = new SdkTestEnvironment();
+        DebugConsoleUI.Install(null);
+        SDKTools.ShowDebugUI(true);
+        env.Host.Step();
+        var analytics = new GameObject("AnalyticsController").AddComponent<MissingPiece.SDK.Analytics.AnalyticsController>();
+        env.Host.StepSeconds(1.1f);
+        var item = DebugController.Instance!.mainscreen!.sdkModules["analytics"];
+        Assert.Contains(">Installed<", item.statusTxt!.text);
+        analytics.Status = SDKStatus.Failed;
+        Assert.Contains(">Failed<", item.statusTxt.text);
+        Assert.False(item.isInterractable);
+        SDKTools.ShowDebugUI(false);
     }
 
     [Theory]
