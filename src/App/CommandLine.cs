@@ -12,12 +12,16 @@ public sealed record Options
     public int Frames { get; init; } = CommandLine.DefaultScreenshotFrames;
     public bool Demo { get; init; }
     public bool DebugOverlay { get; init; }
+    /// <summary>Open the SDK debug console at start (F3 opens and closes it too).</summary>
+    public bool SdkConsole { get; init; }
     public bool CheckContent { get; init; }
     /// <summary>Write one PNG with every catalogue level as it starts and solved, then exit.</summary>
     public string? ContactSheetPath { get; init; }
     public bool Help { get; init; }
     public bool Version { get; init; }
     public bool BenchRender { get; init; }
+    /// <summary>Start the real game on a fresh data folder, print where the time to its first game frame went, exit.</summary>
+    public bool BenchBoot { get; init; }
     public string? BackendSmokePath { get; init; }
     public int? Width { get; init; }
     public int? Height { get; init; }
@@ -41,6 +45,10 @@ public sealed record Options
     public string? ContentDir { get; init; }
     /// <summary>Debug: a level script whose strokes drive the window's pointer instead of the mouse.</summary>
     public string? DrivePointer { get; init; }
+    /// <summary>Authoring: rebuild the level sets' order from the planning spreadsheet and exit.</summary>
+    public bool FetchLevelsOrder { get; init; }
+    /// <summary>A service-account key file for the spreadsheet import, instead of the settings' own.</summary>
+    public string? SheetsKey { get; init; }
 }
 
 /// <summary>One <c>--tap X,Y@F</c>: X, Y in 1080×1920 reference pixels from the top left; F the frame.</summary>
@@ -73,6 +81,7 @@ public static class CommandLine
                                (repeatable; needs --screenshot)
           --demo               show the renderer demo scene
           --debug-overlay      start with the F2 debug overlay open (colliders, level shapes, pointer)
+          --sdk-console        start with the SDK debug console open (F3 opens and closes it)
           --check-content      validate the content folder and exit
           --contact-sheet PATH one PNG with every level as it starts and solved (needs a display; xvfb-run -a)
           --content DIR        use this content folder (default: beside the executable, or the repository's)
@@ -84,7 +93,12 @@ public static class CommandLine
           --force              with --record-script: replace the list the script already has
           --drive-pointer FILE debug: the strokes of a level script move the window's pointer (the solution,
                                or the failing ones with --record-script failing)
+          --fetch-levels-order authoring: reorder the level sets after the planning spreadsheet
+                               (account from the SDK settings or --sheets-key) and exit
+          --sheets-key FILE    a service-account key file for --fetch-levels-order
           --bench-render       time 300 frames of a busy demo scene and print the figures
+          --bench-boot         start the game on a fresh data folder, print the time from process
+                               start to the game scene's first frame and where it went, exit
           --backend-smoke PATH draw a backend self-test frame to PATH and exit
           --version            show the game's version
           --help               show this text
@@ -111,8 +125,21 @@ public static class CommandLine
                 case "--debug-overlay":
                     o = o with { DebugOverlay = true };
                     break;
+                case "--bench-boot":
+                    o = o with { BenchBoot = true };
+                    break;
+                case "--sdk-console":
+                    o = o with { SdkConsole = true };
+                    break;
                 case "--check-content":
                     o = o with { CheckContent = true };
+                    break;
+                case "--fetch-levels-order":
+                    o = o with { FetchLevelsOrder = true };
+                    break;
+                case "--sheets-key":
+                    if (!TakeValue(args, ref i, a, out var key, out var keyErr)) return Fail(keyErr);
+                    o = o with { SheetsKey = key };
                     break;
                 case "--bench-render":
                     o = o with { BenchRender = true };
@@ -193,6 +220,7 @@ public static class CommandLine
                     return Fail($"unknown option '{a}'");
             }
         }
+        if (o.SheetsKey != null && !o.FetchLevelsOrder) return Fail("--sheets-key only makes sense with --fetch-levels-order");
         if (framesGiven && o.ScreenshotPath == null) return Fail("--frames only makes sense with --screenshot");
         // the real mouse would fight the script in a live window
         if (o.Solve && o.ScreenshotPath == null) return Fail("--solve only makes sense with --screenshot");

@@ -11,8 +11,9 @@ using MissingPiece.Engine.Services;
 using MissingPiece.Game;
 using MissingPiece.Game.Content;
 using MissingPiece.Game.Scene;
+using MissingPiece.SDK;
 
-/// <summary>Sets up the game's content and puts the game scene in the host's build list.</summary>
+/// <summary>Sets up the game's content and puts the boot and game scenes in the host's build list.</summary>
 public static class GameBootstrap
 {
     /// <summary>Art is drawn for the reference screen's height; a window of this height rasterises it at this scale.</summary>
@@ -21,13 +22,14 @@ public static class GameBootstrap
     /// <summary>
     /// Finds the content folder, creates the asset database with the SVG rasteriser at a scale that
     /// suits the window (art is drawn for the reference screen's height), makes it <see cref="Assets.Current"/>
-    /// and sets the build list to the game scene. False (and an error line) without a content folder.
+    /// and sets the build list to the boot scene (index 0) and the game scene (index 1). False (and an error line) without a content folder.
     /// </summary>
-    /// <param name="scenes">The host's scene registry; its build list becomes the game scene.</param>
+    /// <param name="scenes">The host's scene registry; its build list becomes the boot and game scenes.</param>
     /// <param name="windowHeight">The window's height in pixels (the letterboxed portrait view).</param>
     /// <param name="contentRoot">The content folder; found by walking up from the executable when null.</param>
     /// <param name="afterBuild">Runs after the game scene is built (debug aids).</param>
-    public static bool Register(SceneRegistry scenes, int windowHeight, string? contentRoot = null, Action<Scene, Assets>? afterBuild = null)
+    /// <param name="openConsole">Open the SDK debug console as the boot scene starts.</param>
+    public static bool Register(SceneRegistry scenes, int windowHeight, string? contentRoot = null, Action<Scene, Assets>? afterBuild = null, bool openConsole = false)
     {
         contentRoot ??= ContentPaths.FindContentRoot();
         if (contentRoot == null)
@@ -38,13 +40,21 @@ public static class GameBootstrap
         float scale = RasterScale(windowHeight);
         var assets = new Assets(contentRoot, new SvgRasterizer(contentRoot), scale);
         Assets.Current = assets;
-        scenes.SetBuildList(new SceneDefinition(GameScene.SceneName, scene =>
-        {
-            // a live reload swaps in a fresh database and builds the scene again from it
-            assets = Assets.Current ?? assets;
-            GameScene.Build(scene, assets);
-            afterBuild?.Invoke(scene, assets);
-        }));
+        // the boot scene starts the services and lets the game scene in once they are up
+        scenes.SetBuildList(
+            new SceneDefinition(BootScene.SceneName, scene =>
+            {
+                BootScene.Build(scene, assets);
+                if (openConsole) SDKTools.ShowDebugUI(true);
+            }),
+            new SceneDefinition(GameScene.SceneName, scene =>
+            {
+                // a live reload swaps in a fresh database and builds the scene again from it
+                assets = Assets.Current ?? assets;
+                GameScene.Build(scene, assets);
+                Loader.Timeline.Mark("game scene built");
+                afterBuild?.Invoke(scene, assets);
+            }));
         return true;
     }
 }
@@ -129,4 +139,43 @@ public static class TapAid
         foreach (var t in taps) script.Add(new ScriptTap(t.X, t.Y, t.Frame));
         new GameObject("TapAid").AddComponent<TapPlayer>().Play(script);
     };
+}
+
+/// <summary>
+/// Boot bench: once the game scene's first frame is drawn, prints the time since process start and
+/// where it went (from the loader's timeline), then quits.
+/// </summary>
+public static class BootBench
+{
+    public const double TargetMs = 1500;
+
+    public static void Attach(Scene scene, Assets assets) => new GameObject("BootBench").AddComponent<Probe>();
+
+    public static void Print(TextWriter output)
+    {
+        double previous = 0;
+        var parts = new List<string>();
+        foreach (var (name, ms) in Loader.Timeline.All())
+        {
+            parts.Add($"{name} at {ms:F0} (+{ms - previous:F0})");
+            previous = ms;
+        }
+        double total = Loader.Timeline.SinceProcessStart("game scene first frame") ?? double.NaN;
+        output.WriteLine($"boot: process start to the game scene's first frame {total:F0} ms (target <= {TargetMs:F0} ms){(total <= TargetMs ? " ok" : "")}");
+        output.WriteLine("boot: ms since process start: " + string.Join(", ", parts));
+    }
+
+    private sealed class Probe : Behaviour
+    {
+        protected override void Start() => StartCoroutine(AfterFirstFrame());
+
+        private System.Collections.IEnumerator AfterFirstFrame()
+        {
+            // end of the frame: the game scene has been drawn once
+            yield return WaitForEndOfFrame.Instance;
+            Loader.Timeline.Mark("game scene first frame");
+            Print(Console.Out);
+            Application.Quit();
+        }
+    }
 }

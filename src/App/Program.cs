@@ -53,6 +53,7 @@ public static class Program
             if (root == null) { Console.Error.WriteLine("contact-sheet: no content folder found"); return ExitContentErrors; }
             return ContactSheet.Run(o.ContactSheetPath, root, Console.Out, Console.Error);
         }
+        if (o.FetchLevelsOrder) return FetchLevelsOrder(o);
         if (o.BackendSmokePath != null) return BackendSmoke.Run(o.BackendSmokePath);
 
         PointerDrive? drive = null;
@@ -69,7 +70,8 @@ public static class Program
         var host = new DesktopOptions
         {
             Pointer = drive != null ? drive.Next : null,
-            DataDir = o.DataDir ?? "",   // "" is the per-user folder, resolved by the host
+            // the boot bench times a first launch with the local clients: the install report and the cover included
+            DataDir = o.BenchBoot ? Path.Combine(Path.GetTempPath(), "mp-bench-boot-" + Guid.NewGuid().ToString("N")) : o.DataDir ?? "",   // "" is the per-user folder, resolved by the host
             ScreenshotPath = o.ScreenshotPath,
             Frames = o.Frames,
             Demo = o.Demo,
@@ -113,9 +115,33 @@ public static class Program
             if (o.DemoAd != null) aids += DemoAdAid.For(o.DemoAd);
             if (o.Watch) aids += MakerAids.Watch(Console.Out);
             if (o.RecordScript) aids += MakerAids.Record(o.RecordFailing, o.Force, Console.Out, () => refused = true);
-            GameBootstrap.Register(scenes, host.Height, afterBuild: aids);
+            if (o.BenchBoot) aids += BootBench.Attach;
+            GameBootstrap.Register(scenes, host.Height, afterBuild: aids, openConsole: o.SdkConsole);
         });
         return refused ? ExitContentErrors : exit;
+    }
+
+    private static int FetchLevelsOrder(Options o)
+    {
+        string? root = ContentPaths.FindContentRoot();
+        if (root == null)
+        {
+            Console.Error.WriteLine("fetch-levels-order: no content folder found next to the executable or in the working directory");
+            return 1;
+        }
+        string settingsPath = Path.GetFullPath(SdkSettings.ResolvePath(o.SdkSettingsPath, o.DataDir ?? Application.DefaultDataDir())!);
+        Newtonsoft.Json.Linq.JObject? settings = null;
+        if (File.Exists(settingsPath))
+        {
+            try { settings = Newtonsoft.Json.Linq.JObject.Parse(File.ReadAllText(settingsPath)); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or Newtonsoft.Json.JsonException)
+            {
+                // the file holds secrets: name it, never quote it
+                Console.Error.WriteLine($"fetch-levels-order: the settings file {settingsPath} cannot be read ({e.GetType().Name})");
+                return 1;
+            }
+        }
+        return FetchLevelsOrderCommand.Run(root, settings, Path.GetDirectoryName(settingsPath)!, o.SheetsKey, Console.Out, Console.Error);
     }
 
     public const int ExitContentErrors = 1;

@@ -48,6 +48,18 @@ public class CommandLineTests
         Assert.Equal(expected, r.Options!.Solve);
     }
 
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, false, "--sdk-console")]
+    [InlineData(false, true, "--bench-boot")]
+    [InlineData(true, false, "--screenshot", "s.png", "--sdk-console", "--tap", "540,500@100")]
+    public void Console_and_boot_bench_switches(bool console, bool bench, params string[] args)
+    {
+        var r = CommandLine.Parse(args);
+        Assert.True(r.Ok, r.Error);
+        Assert.Equal((console, bench), (r.Options!.SdkConsole, r.Options.BenchBoot));
+    }
+
     public static IEnumerable<object[]> TapLines() => new[]
     {
         new object[] { new[] { "--screenshot", "s.png" }, new TapOption[0] },

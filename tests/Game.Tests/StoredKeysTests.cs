@@ -22,6 +22,8 @@ public sealed class StoredKeysTests
         (typeof(StoredKeys), nameof(StoredKeys.FirstInitCollection), "first_init_collection_v1"),
         (typeof(StoredKeys), nameof(StoredKeys.OldPercent), "oldPercent"),
         (typeof(StoredKeys), nameof(StoredKeys.FirstOpenMetaLevel), "first_open_meta_level"),
+        (typeof(StoredKeys), nameof(StoredKeys.FirstStart), "first_start"),
+        (typeof(StoredKeys), nameof(StoredKeys.FirstFakeLoader), "FirstFakeLoader"),
         (typeof(StoredKeys), nameof(StoredKeys.ColdStartAppOpenDelay), "cold_start_app_open_delay"),
         (typeof(StoredKeys), nameof(StoredKeys.LastReviewLevel), "lastReviewLevel"),
         (typeof(StoredKeys), nameof(StoredKeys.Sound), "sound"),

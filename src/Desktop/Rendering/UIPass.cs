@@ -248,7 +248,33 @@ public sealed class UIPass : IUIPass
             var line = lines[i];
             if (string.IsNullOrEmpty(line.text)) continue;
             var p = t.GetLineScreenPosition(i);
-            fonts.Draw(line.text, ctx.ScreenToWindow(p.x, p.y), size, color);
+            if (t.supportRichText && line.text.Contains('<')) DrawRich(fonts, line.text, ctx.ScreenToWindow(p.x, p.y), size, color);
+            else fonts.Draw(line.text, ctx.ScreenToWindow(p.x, p.y), size, color);
+        }
+    }
+
+    /// <summary>A line with <c>&lt;color=#RRGGBB&gt;…&lt;/color&gt;</c> spans: each span in its colour, the tags not drawn.</summary>
+    private static void DrawRich(FontStore fonts, string text, System.Numerics.Vector2 at, float size, Color baseColor)
+    {
+        var color = baseColor;
+        int i = 0;
+        while (i < text.Length)
+        {
+            int tag = text.IndexOf('<', i);
+            int end = tag >= 0 ? text.IndexOf('>', tag) : -1;
+            string run = tag < 0 || end < 0 ? text[i..] : text[i..tag];
+            if (run.Length > 0)
+            {
+                fonts.Draw(run, at, size, color);
+                at.X += fonts.MeasureWidth(run.AsSpan(), size);
+            }
+            if (tag < 0 || end < 0) break;
+            string t = text[(tag + 1)..end];
+            if (t.StartsWith("color=#", StringComparison.Ordinal) && t.Length >= 13
+                && uint.TryParse(t.AsSpan(7, 6), System.Globalization.NumberStyles.HexNumber, null, out uint rgb))
+                color = new Color((byte)(rgb >> 16), (byte)(rgb >> 8), (byte)rgb, baseColor.A);
+            else if (t == "/color") color = baseColor;
+            i = end + 1;
         }
     }
 

@@ -39,6 +39,13 @@ public static class StoredKeys
     /// <summary>Set once the meta menu was opened (int 1; only its presence counts).</summary>
     public const string FirstOpenMetaLevel = "first_open_meta_level";
 
+    // ---- boot ----
+
+    /// <summary>Written once the first launch's install report has reached the analytics services (int 1; its absence marks a first launch).</summary>
+    public const string FirstStart = "first_start";
+    /// <summary>The first-launch cover has been shown (or skipped) once (int 1).</summary>
+    public const string FirstFakeLoader = "FirstFakeLoader";
+
     // ---- remote tuning and the rating prompt ----
 
     /// <summary>The app-open delay of the last applied remote values (int seconds), for the next cold start.</summary>

@@ -1,6 +1,7 @@
 namespace MissingPiece.Game.Scene;
 
 using MissingPiece.Engine.Content;
+using MissingPiece.Engine.Core;
 using MissingPiece.Engine.Services;
 using MissingPiece.SDK.Monetization.Ads;
 using MissingPiece.SDK.Monetization.Ads.Providers;
@@ -18,6 +19,16 @@ public static class AdsSetup
 
     public static void Start(AdsController ads, Assets? assets, IMaxClient? client = null)
     {
+        Configure(ads, assets, client);
+        ads.Initialize();
+    }
+
+    /// <summary>
+    /// Everything <see cref="Start"/> does but the initialisation (the boot scene's loader starts it).
+    /// The house-ad view is kept across scene changes with the controller it draws for.
+    /// </summary>
+    public static void Configure(AdsController ads, Assets? assets, IMaxClient? client = null, bool persistent = false)
+    {
         var config = assets != null && File.Exists(assets.FullPath(ConfigPath)) ? assets.LoadAsset<AdsConfig>(ConfigPath) : null;
         if (config != null) config.ApplyTo(ads);
         else Log.Warning($"AdsSetup: no ads configuration at {ConfigPath}; no placements");
@@ -25,12 +36,13 @@ public static class AdsSetup
         if (client == null)
         {
             var simulation = new LocalMediationClient();
-            simulation.Presenter = HouseAdUI.Build(assets);
+            var view = HouseAdUI.Build(assets);
+            simulation.Presenter = view;
+            if (persistent) EngineObject.DontDestroyOnLoad(view.gameObject);
             ads.ownsMediationClient = true;
             client = simulation;
         }
         ads.mediationClient = client;
-        ads.Initialize();
     }
 
     /// <summary>

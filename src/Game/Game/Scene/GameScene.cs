@@ -34,7 +34,7 @@ public sealed class GameSceneSettings
     public string sceneAssetsPath = GameScene.SceneAssetsPath;
     /// <summary>The mediation service; the local simulation (drawn by the house-ad view) when none is given.</summary>
     public IMaxClient? mediationClient;
-    /// <summary>Start music track 0 once the scene is built (the boot scene's job on phones).</summary>
+    /// <summary>Start music track 0 when this scene makes the sound manager (the boot scene starts it otherwise).</summary>
     public bool playMusic = true;
     /// <summary>The special-level list (the collection's pictures); loaded from the content folder when null.</summary>
     public BonusLevel? specialLevels;
@@ -84,11 +84,13 @@ public static class GameScene
             input.eraserOffset = sceneAssets.eraserOffset;
         }
 
-        var sound = BuildSound(settings.playMusic);
-
-        var analytics = new GameObject("AnalyticsController").AddComponent<AnalyticsController>();
-        var ads = new GameObject("AdsController").AddComponent<AdsController>();
-        new GameObject("EventSender").AddComponent<EventSender>();
+        // the boot scene made these and they live on; a game scene built alone makes its own
+        var sound = SoundManager.Instance ? SoundManager.Instance : BuildSound(settings.playMusic);
+        bool ownAnalytics = !AnalyticsController.Instance;
+        var analytics = ownAnalytics ? new GameObject("AnalyticsController").AddComponent<AnalyticsController>() : AnalyticsController.Instance!;
+        bool ownAds = !AdsController.Instance;
+        var ads = ownAds ? new GameObject("AdsController").AddComponent<AdsController>() : AdsController.Instance!;
+        if (!EventSender.Instance) new GameObject("EventSender").AddComponent<EventSender>();
         new GameObject("AdsHelper").AddComponent<AdsHelper>().ads = ads;
         var connection = new GameObject("ConnectionController").AddComponent<ConnectionController>();
 
@@ -123,8 +125,8 @@ public static class GameScene
         else CollectionSetup.Load(gm, assets);
         if (settings.metaLevels != null) gm.metaLevel = settings.metaLevels;
         else MetaSetup.Wire(gm, assets);
-        StartAnalytics(analytics);
-        AdsSetup.Start(ads, assets, settings.mediationClient);
+        if (ownAnalytics) StartAnalytics(analytics);
+        if (ownAds) AdsSetup.Start(ads, assets, settings.mediationClient);
         return gm;
     }
 
@@ -136,15 +138,22 @@ public static class GameScene
     /// </summary>
     private static void StartAnalytics(AnalyticsController analytics)
     {
+        ConfigureAnalytics(analytics);
+        analytics.Initialize();
+    }
+
+    /// <summary>The shipped remote defaults, revenue names and the services' keys from the SDK settings; not started.</summary>
+    public static void ConfigureAnalytics(AnalyticsController analytics)
+    {
         analytics.remoteConfigSettings = RemoteTuning.Shipped?.remoteConfigSettings ?? Array.Empty<RemoteConfigSettings>();
         // revenue reports under the usual names, each in its own currency (euros but one in dollars)
         analytics.AddDefaultRevenueKeys();
         analytics.autoReportRevenueConverter = true;
         analytics.ApplySettings(SdkSettings.Current);
-        analytics.Initialize();
     }
 
-    private static SoundManager? BuildSound(bool playMusic)
+    /// <summary>The sound manager with its two sources and the game's sounds; a second one removes itself and answers the first.</summary>
+    public static SoundManager? BuildSound(bool playMusic)
     {
         var go = new GameObject("SoundManager");
         var sm = go.AddComponent<SoundManager>();

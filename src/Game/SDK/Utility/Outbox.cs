@@ -40,6 +40,25 @@ public sealed class OutboxChannel
     /// <summary>Records one call; safe from any thread, no disk access.</summary>
     public void Write(string op, OutboxArgs? args = null) => Outbox.Enqueue(this, op, args);
 
+    /// <summary>How many of the last formatted lines <see cref="Recent"/> keeps.</summary>
+    public const int RecentKept = 40;
+    private readonly Queue<string> recent = new();
+
+    /// <summary>The last lines this service was sent, oldest first, without line ends (the debug console shows them).</summary>
+    public string[] Recent()
+    {
+        lock (recent) return recent.ToArray();
+    }
+
+    internal void Remember(string line)
+    {
+        lock (recent)
+        {
+            recent.Enqueue(line.TrimEnd('\n'));
+            while (recent.Count > RecentKept) recent.Dequeue();
+        }
+    }
+
     // writer-thread state
     internal long seq = -1;
     internal FileStream? stream;
@@ -107,6 +126,9 @@ public static class Outbox
     }
 
     /// <summary>The channel of <paramref name="service"/> (a lower-case name, e.g. "firebase").</summary>
+    /// <summary>Every service that has been sent something this run, by name.</summary>
+    public static OutboxChannel[] Services() => Channels.Values.OrderBy(c => c.Service, StringComparer.Ordinal).ToArray();
+
     public static OutboxChannel Channel(string service)
     {
         EnsureOpen();
@@ -185,7 +207,9 @@ public static class Outbox
                 var ch = e.Channel;
                 if (ch.seq < 0) ch.seq = LastSeq(ch);
                 ch.seq++;
-                ch.retry.Add(Format(sb, ch.seq, e));
+                string line = Format(sb, ch.seq, e);
+                ch.retry.Add(line);
+                ch.Remember(line);
                 if (ch.retry.Count > MaxPendingLines) ch.retry.RemoveRange(0, ch.retry.Count - MaxPendingLines);
                 touched.Add(ch);
                 // write in slices so a burst does not hold everything in memory

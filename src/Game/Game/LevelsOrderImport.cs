@@ -1,0 +1,289 @@
+namespace MissingPiece.Game;
+
+using System.Text;
+using MissingPiece.Engine.Services;
+using Newtonsoft.Json;
+using Newtonsoft.Json.Linq;
+
+/// <summary>A level template file under content/levels: its name (what the sheet lists) and its path.</summary>
+public sealed record LevelTemplateFile(string Name, string Path);
+
+/// <summary>One level set as the configuration file holds it: where its order comes from and its template paths.</summary>
+public sealed class LevelSetOrder
+{
+    public string Id { get; init; } = "";
+    public GoogleSheetsSettings Sheet { get; init; } = new();
+    public List<string> Levels { get; set; } = new();
+}
+
+/// <summary>
+/// The authoring operation that orders each level set after a column of level ids in the planning
+/// spreadsheet. Never run by the game; the command line rewrites the configuration file with it.
+/// </summary>
+public static class LevelsOrderImport
+{
+    /// <summary>
+    /// Rebuilds every set's level list from its sheet, in list order. Stops at the first set whose
+    /// sheet gives no id (it and every later set keep their order). A set in which no id names a
+    /// template keeps its order too, with a warning: a catalogue without levels is not playable.
+    /// A read that fails throws <see cref="GoogleSheetsException"/>; the caller then writes nothing.
+    /// </summary>
+    /// <returns>How many sets were changed.</returns>
+    public static int FetchLevelsOrder(IList<LevelSetOrder> sets, Func<ISheetRangeSource> openSheets, IReadOnlyList<LevelTemplateFile> templates, string defaultSheetId = "")
+    {
+        Log.Info("Fetch levels oreder...");
+        int changed = 0;
+        foreach (var set in sets)
+        {
+            var sheet = set.Sheet ?? new GoogleSheetsSettings();
+            string sheetId = string.IsNullOrWhiteSpace(sheet.sheetId) ? defaultSheetId : sheet.sheetId;
+            var rows = openSheets().GetRange(sheetId, sheet.page + "!" + sheet.range);
+
+            var ids = new List<string>();
+            string lastFirstCell = "";
+            try
+            {
+                foreach (var row in rows ?? new List<List<string>>())
+                {
+                    lastFirstCell = row.Count > 0 ? row[0] : "";
+                    // a row shorter than the id column is an empty id, not the end of the list
+                    string cell = sheet.rowIndex >= 0 && sheet.rowIndex < row.Count ? row[sheet.rowIndex] ?? "" : "";
+                    ids.Add(cell.Replace(" ", "").Trim());
+                }
+            }
+            catch (Exception e) when (ids.Count > 0)
+            {
+                Log.Error(string.Format("{0} {1}", lastFirstCell, e.Message));
+            }
+
+            int empty = ids.Count(id => id.Length == 0);
+            if (empty > 0) Log.Info(string.Format("Fetched list contains {0} empty ids!", empty));
+            ids.RemoveAll(id => id.Length == 0);
+            if (ids.Count == 0) break;
+
+            var order = new List<string>();
+            var report = new StringBuilder();
+            for (int j = 0; j < ids.Count; j++)
+            {
+                var match = templates.FirstOrDefault(t => t.Name.Replace(" ", "") == ids[j]);
+                if (match != null) order.Add(match.Path);
+                else report.Append(string.Format("\n{0} {1}", j + 1, ids[j]));
+            }
+            if (report.Length > 0)
+                Log.Warning("Missing levels: \n" + report + "\n\nCheck level ids or add levels to Resources\\Levels!");
+            if (order.Count == 0)
+            {
+                Log.Warning($"Level set '{set.Id}': no id of the sheet names a level template; its order is left as it was");
+                continue;
+            }
+            if (!order.SequenceEqual(set.Levels)) changed++;
+            set.Levels = order;
+        }
+        return changed;
+    }
+
+    /// <summary>Every level template under <paramref name="contentRoot"/>/levels, by its root object's name.</summary>
+    public static List<LevelTemplateFile> FindTemplates(string contentRoot)
+    {
+        var found = new List<LevelTemplateFile>();
+        string levels = Path.Combine(contentRoot, "levels");
+        if (!Directory.Exists(levels)) return found;
+        foreach (var file in Directory.EnumerateFiles(levels, "*.json", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+        {
+            if (file.EndsWith(".script.json", StringComparison.Ordinal)) continue;
+            try
+            {
+                var o = JObject.Parse(File.ReadAllText(file));
+                if ((string?)o["kind"] != "template" || o["root"]?["name"] is not JValue { Type: JTokenType.String } name) continue;
+                found.Add(new LevelTemplateFile((string)name!, Path.GetRelativePath(contentRoot, file).Replace('\\', '/')));
+            }
+            catch (Exception e) when (e is JsonException or IOException)
+            {
+                Log.Warning($"Fetch levels order: {file} is skipped: {e.Message}");
+            }
+        }
+        return found;
+    }
+
+    /// <summary>The level sets of a configuration file's text, with each set's sheet settings (defaults where absent).</summary>
+    public static List<LevelSetOrder> ReadSets(string configurationText)
+    {
+        var sets = new List<LevelSetOrder>();
+        var root = JObject.Parse(configurationText);
+        if (root["fields"]?["levelSets"] is not JArray array) return sets;
+        foreach (var item in array)
+        {
+            var sheet = new GoogleSheetsSettings();
+            if (item["sheet"] is JObject s)
+            {
+                if (s["sheetId"] is JValue id) sheet.sheetId = (string?)id ?? "";
+                if (s["page"] is JValue page) sheet.page = (string?)page ?? sheet.page;
+                if (s["range"] is JValue range) sheet.range = (string?)range ?? sheet.range;
+                if (s["rowIndex"] is JValue { Type: JTokenType.Integer } row) sheet.rowIndex = (int)row;
+            }
+            var levels = new List<string>();
+            if (item["levels"] is JArray ls)
+                foreach (var l in ls)
+                    levels.Add((string?)l["template"] ?? "");
+            sets.Add(new LevelSetOrder { Id = (string?)item["id"] ?? "", Sheet = sheet, Levels = levels });
+        }
+        return sets;
+    }
+
+    /// <summary>
+    /// The configuration text with each set's "levels" array replaced by <paramref name="sets"/>' lists,
+    /// written one entry a line in the file's own indentation; every other byte is kept.
+    /// </summary>
+    public static string RewriteLevels(string configurationText, IReadOnlyList<LevelSetOrder> sets)
+    {
+        var spans = LevelsArraySpans(configurationText);
+        var sb = new StringBuilder(configurationText);
+        // replace from the end so earlier offsets stay valid
+        for (int i = Math.Min(spans.Count, sets.Count) - 1; i >= 0; i--)
+        {
+            var (start, end) = spans[i];
+            string closingIndent = IndentOfLine(configurationText, end);
+            string entryIndent = closingIndent + "  ";
+            var text = new StringBuilder("[");
+            var levels = sets[i].Levels;
+            for (int k = 0; k < levels.Count; k++)
+            {
+                text.Append('\n').Append(entryIndent).Append("{\"template\": ").Append(JsonConvert.ToString(levels[k])).Append('}');
+                if (k < levels.Count - 1) text.Append(',');
+            }
+            text.Append(levels.Count > 0 ? "\n" + closingIndent + "]" : "]");
+            sb.Remove(start, end - start + 1).Insert(start, text.ToString());
+        }
+        return sb.ToString();
+    }
+
+    /// <summary>What changed between two orders, as lines a designer can read.</summary>
+    public static List<string> Describe(string setId, IReadOnlyList<string> before, IReadOnlyList<string> after)
+    {
+        var lines = new List<string>();
+        if (before.SequenceEqual(after)) return lines;
+        lines.Add($"level set '{setId}': {before.Count} → {after.Count} levels");
+        int n = Math.Max(before.Count, after.Count);
+        for (int i = 0; i < n; i++)
+        {
+            string b = i < before.Count ? before[i] : "—";
+            string a = i < after.Count ? after[i] : "—";
+            if (a != b) lines.Add($"  {i}: {b} → {a}");
+        }
+        return lines;
+    }
+
+    // character offsets of '[' and ']' of fields.levelSets[i].levels, in set order
+    private static List<(int start, int end)> LevelsArraySpans(string text)
+    {
+        var lineStarts = new List<int> { 0 };
+        for (int i = 0; i < text.Length; i++) if (text[i] == '\n') lineStarts.Add(i + 1);
+        int Offset(int line, int pos) => lineStarts[line - 1] + pos - 1; // Newtonsoft's position is just after the token
+
+        var spans = new List<(int, int)>();
+        using var reader = new JsonTextReader(new StringReader(text));
+        int start = -1;
+        string? startPath = null;
+        while (reader.Read())
+        {
+            if (reader.TokenType == JsonToken.StartArray && IsLevelsPath(reader.Path))
+            {
+                start = Offset(reader.LineNumber, reader.LinePosition);
+                startPath = reader.Path;
+            }
+            else if (reader.TokenType == JsonToken.EndArray && start >= 0 && reader.Path == startPath)
+            {
+                spans.Add((start, Offset(reader.LineNumber, reader.LinePosition)));
+                start = -1;
+            }
+        }
+        return spans;
+    }
+
+    private static bool IsLevelsPath(string path) =>
+        path.StartsWith("fields.levelSets[", StringComparison.Ordinal) && path.EndsWith("].levels", StringComparison.Ordinal)
+        && path.IndexOf('.', "fields.levelSets[".Length) == path.Length - ".levels".Length;
+
+    private static string IndentOfLine(string text, int offset)
+    {
+        int lineStart = text.LastIndexOf('\n', Math.Max(0, offset - 1)) + 1;
+        int i = lineStart;
+        while (i < text.Length && (text[i] == ' ' || text[i] == '\t')) i++;
+        return text[lineStart..i];
+    }
+}
+
+/// <summary>The authoring command: import the sheets' order into the configuration file, atomically.</summary>
+public static class FetchLevelsOrderCommand
+{
+    public const string ConfigurationPath = "data/configuration.json";
+
+    /// <summary>
+    /// Reads the account from <paramref name="settings"/>, imports every set's order and rewrites
+    /// content/data/configuration.json when anything changed. The file is left as it was on any failure.
+    /// </summary>
+    /// <returns>0 on success (changed or not), 1 on failure.</returns>
+    public static int Run(string contentRoot, JObject? settings, string settingsDir, string? keyFile, TextWriter output, TextWriter errors,
+        Func<GoogleSheetsAccount, ISheetRangeSource>? openSheets = null)
+    {
+        string path = Path.Combine(contentRoot, ConfigurationPath);
+        string text;
+        List<LevelSetOrder> sets;
+        try
+        {
+            text = File.ReadAllText(path);
+            sets = LevelsOrderImport.ReadSets(text);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
+        {
+            errors.WriteLine($"fetch-levels-order: cannot read {path}: {e.Message}");
+            return 1;
+        }
+        if (!GoogleSheetsAccount.TryLoad(settings?["googleSheets"] as JObject, keyFile, settingsDir, out var account, out var error))
+        {
+            errors.WriteLine($"fetch-levels-order: {error}");
+            return 1;
+        }
+        var before = sets.Select(s => s.Levels.ToList()).ToList();
+        var templates = LevelsOrderImport.FindTemplates(contentRoot);
+        var opened = new List<IDisposable>();
+        try
+        {
+            LevelsOrderImport.FetchLevelsOrder(sets, () =>
+            {
+                var source = openSheets?.Invoke(account!) ?? new GoogleSheets(account!);
+                if (source is IDisposable d) opened.Add(d);
+                return source;
+            }, templates, account!.DefaultSheetId);
+        }
+        catch (GoogleSheetsException e)
+        {
+            errors.WriteLine($"fetch-levels-order: {e.Message}; {ConfigurationPath} is unchanged");
+            return 1;
+        }
+        finally
+        {
+            foreach (var d in opened) d.Dispose();
+        }
+
+        var changes = new List<string>();
+        for (int i = 0; i < sets.Count; i++) changes.AddRange(LevelsOrderImport.Describe(sets[i].Id, before[i], sets[i].Levels));
+        if (changes.Count == 0)
+        {
+            output.WriteLine($"fetch-levels-order: {ConfigurationPath} already has the sheet's order");
+            return 0;
+        }
+        try
+        {
+            AtomicFile.WriteAllText(path, LevelsOrderImport.RewriteLevels(text, sets));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            errors.WriteLine($"fetch-levels-order: cannot write {path}: {e.Message}; it is unchanged");
+            return 1;
+        }
+        foreach (var line in changes) output.WriteLine(line);
+        output.WriteLine($"fetch-levels-order: {ConfigurationPath} rewritten");
+        return 0;
+    }
+}
