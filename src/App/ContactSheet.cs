@@ -84,6 +84,8 @@ public static class ContactSheet
     private static bool Shoot(IReadOnlyList<string> command, string work, int index, bool solved, int frames, TextWriter errors)
     {
         string name = $"{index}-{(solved ? "solved" : "start")}";
+        // a returning player's folder: the first-launch cover would hide the level
+        ReturningPlayer.Seed(Path.Combine(work, name));
         var start = new ProcessStartInfo { FileName = command[0], RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var c in command.Skip(1)) start.ArgumentList.Add(c);
         foreach (var a in new[] { "--data-dir", Path.Combine(work, name), "--level", index.ToString(), "--screenshot", Path.Combine(work, name + ".png"), "--frames", frames.ToString() })

@@ -5,6 +5,7 @@ using MissingPiece.Engine.Content;
 using MissingPiece.Engine.Core;
 using MissingPiece.Engine.Input;
 using MissingPiece.Engine.Math;
+using MissingPiece.Engine.Services;
 
 /// <summary>
 /// Runs the engine without a window: a fixed time step, a scripted pointer and an in-memory (or
@@ -21,6 +22,8 @@ public sealed class HeadlessHost : IDisposable
     public HeadlessHost(int screenWidth = ReferenceScreen.Width, int screenHeight = ReferenceScreen.Height, float frameTime = 1f / 60f)
     {
         Screen.SetSize(screenWidth, screenHeight);
+        // a quit asked for by an earlier host in this process must not end this one's loops
+        Application.ClearQuitRequest();
         Runtime = new Runtime();
         FrameTime = frameTime;
     }

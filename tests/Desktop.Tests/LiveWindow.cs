@@ -2,6 +2,7 @@ namespace MissingPiece.Desktop.Tests;
 
 using System.Diagnostics;
 using System.Globalization;
+using MissingPiece.App;
 using MissingPiece.Desktop.Backend;
 using SkiaSharp;
 using Xunit.Abstractions;
@@ -73,6 +74,8 @@ internal sealed class LiveWindow : IDisposable
         psi.ArgumentList.Add("--data-dir");
         psi.ArgumentList.Add(DataDir);
         foreach (var a in args) psi.ArgumentList.Add(a);
+        // the window tests play levels: start as a returning player, past the first-launch cover
+        ReturningPlayer.Seed(DataDir);
         int linesBefore = CountLines("Set level:");
         _app = Process.Start(psi)!;
         _app.OutputDataReceived += (_, _) => { };

@@ -91,6 +91,10 @@ public class LevelsOrderImportTests
         // the untouched head of the file is byte for byte the same
         int head = text.IndexOf("\"levels\"", StringComparison.Ordinal);
         Assert.Equal(text[..head], rewritten[..head]);
+        // and the entries keep the file's own layout
+        int open = text.IndexOf('{', head);
+        string firstEntry = text[open..(text.IndexOf('}', open) + 1)];
+        Assert.Contains(firstEntry.Replace(sets[0].Levels[0], reversed[0].Levels[0]), rewritten);
     }
 
     [Fact]

@@ -192,6 +192,9 @@ public static class Application
         Raise(FocusChanged, focused, nameof(FocusChanged));
     }
 
+    /// <summary>A new run of the frame loop in the same process (a headless host) starts without a pending quit.</summary>
+    internal static void ClearQuitRequest() => Volatile.Write(ref _quitRequested, false);
+
     /// <summary>Back to start-up state (tests share this process-wide state).</summary>
     internal static void ResetForTests()
     {

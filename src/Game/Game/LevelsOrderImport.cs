@@ -141,20 +141,48 @@ public static class LevelsOrderImport
         // replace from the end so earlier offsets stay valid
         for (int i = Math.Min(spans.Count, sets.Count) - 1; i >= 0; i--)
         {
-            var (start, end) = spans[i];
-            string closingIndent = IndentOfLine(configurationText, end);
-            string entryIndent = closingIndent + "  ";
-            var text = new StringBuilder("[");
-            var levels = sets[i].Levels;
-            for (int k = 0; k < levels.Count; k++)
-            {
-                text.Append('\n').Append(entryIndent).Append("{\"template\": ").Append(JsonConvert.ToString(levels[k])).Append('}');
-                if (k < levels.Count - 1) text.Append(',');
-            }
-            text.Append(levels.Count > 0 ? "\n" + closingIndent + "]" : "]");
-            sb.Remove(start, end - start + 1).Insert(start, text.ToString());
+            var span = spans[i];
+            string text = WriteLevels(configurationText, span, sets[i].Levels);
+            sb.Remove(span.Start, span.End - span.Start + 1).Insert(span.Start, text);
         }
         return sb.ToString();
+    }
+
+    /// <summary>
+    /// The new array in the style the file already uses: the first entry's own text (with the path
+    /// swapped) and the spacing around and between entries as it stands. A list of fewer than two
+    /// entries has no spacing to copy, so it gets one entry a line in the file's indentation.
+    /// </summary>
+    private static string WriteLevels(string file, LevelsSpan span, IReadOnlyList<string> levels)
+    {
+        var entry = span.Entries.Count > 0 ? span.Entries[0] : default;
+        string? entryText = span.Entries.Count > 0 ? file[entry.Start..(entry.End + 1)] : null;
+        string? pathLiteral = entry.Path != null ? JsonConvert.ToString(entry.Path) : null;
+        string open, between, close;
+        if (span.Entries.Count >= 2 && entryText != null && pathLiteral != null && entryText.Contains(pathLiteral, StringComparison.Ordinal))
+        {
+            open = file[(span.Start + 1)..entry.Start];
+            between = file[(entry.End + 1)..span.Entries[1].Start];
+            close = file[(span.Entries[^1].End + 1)..span.End];
+        }
+        else
+        {
+            string closingIndent = IndentOfLine(file, span.End);
+            open = "\n" + closingIndent + "  ";
+            between = ",\n" + closingIndent + "  ";
+            close = "\n" + closingIndent;
+            entryText = null;
+        }
+        var text = new StringBuilder("[");
+        if (levels.Count > 0) text.Append(open);
+        for (int k = 0; k < levels.Count; k++)
+        {
+            if (k > 0) text.Append(between);
+            string literal = JsonConvert.ToString(levels[k]);
+            text.Append(entryText != null ? entryText.Replace(pathLiteral!, literal, StringComparison.Ordinal) : "{\"template\": " + literal + "}");
+        }
+        if (levels.Count > 0) text.Append(close);
+        return text.Append(']').ToString();
     }
 
     /// <summary>What changed between two orders, as lines a designer can read.</summary>
@@ -173,32 +201,56 @@ public static class LevelsOrderImport
         return lines;
     }
 
-    // character offsets of '[' and ']' of fields.levelSets[i].levels, in set order
-    private static List<(int start, int end)> LevelsArraySpans(string text)
+    private readonly record struct LevelEntry(int Start, int End, string? Path);
+
+    private sealed record LevelsSpan(int Start, int End, List<LevelEntry> Entries);
+
+    // character offsets of '[' and ']' of fields.levelSets[i].levels, and of each entry's '{' and '}', in set order
+    private static List<LevelsSpan> LevelsArraySpans(string text)
     {
         var lineStarts = new List<int> { 0 };
         for (int i = 0; i < text.Length; i++) if (text[i] == '\n') lineStarts.Add(i + 1);
         int Offset(int line, int pos) => lineStarts[line - 1] + pos - 1; // Newtonsoft's position is just after the token
 
-        var spans = new List<(int, int)>();
+        var spans = new List<LevelsSpan>();
         using var reader = new JsonTextReader(new StringReader(text));
-        int start = -1;
-        string? startPath = null;
+        int start = -1, entryStart = -1;
+        string? startPath = null, entryPath = null, entryTemplate = null;
+        var entries = new List<LevelEntry>();
         while (reader.Read())
         {
             if (reader.TokenType == JsonToken.StartArray && IsLevelsPath(reader.Path))
             {
                 start = Offset(reader.LineNumber, reader.LinePosition);
                 startPath = reader.Path;
+                entries = new List<LevelEntry>();
+            }
+            else if (start >= 0 && reader.TokenType == JsonToken.StartObject && reader.Depth == startDepth(startPath) + 1)
+            {
+                entryStart = Offset(reader.LineNumber, reader.LinePosition);
+                entryPath = reader.Path;
+                entryTemplate = null;
+            }
+            else if (entryStart >= 0 && reader.TokenType == JsonToken.String && reader.Path == entryPath + ".template")
+            {
+                entryTemplate = (string?)reader.Value;
+            }
+            else if (entryStart >= 0 && reader.TokenType == JsonToken.EndObject && reader.Path == entryPath)
+            {
+                entries.Add(new LevelEntry(entryStart, Offset(reader.LineNumber, reader.LinePosition), entryTemplate));
+                entryStart = -1;
             }
             else if (reader.TokenType == JsonToken.EndArray && start >= 0 && reader.Path == startPath)
             {
-                spans.Add((start, Offset(reader.LineNumber, reader.LinePosition)));
+                spans.Add(new LevelsSpan(start, Offset(reader.LineNumber, reader.LinePosition), entries));
                 start = -1;
             }
         }
         return spans;
     }
+
+    // fields(1) . levelSets(2) [i](3) . levels(4): the array sits at depth 4, its entries at 5
+    private static int startDepth(string? path) => path == null ? -1 : 4;
 
     private static bool IsLevelsPath(string path) =>
         path.StartsWith("fields.levelSets[", StringComparison.Ordinal) && path.EndsWith("].levels", StringComparison.Ordinal)
