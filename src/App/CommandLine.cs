@@ -21,6 +21,9 @@ public sealed record Options
     public bool Solve { get; init; }
     /// <summary>Debug: pointer taps at given frames, in 1080×1920 reference coordinates (origin top left).</summary>
     public IReadOnlyList<TapOption> Taps { get; init; } = Array.Empty<TapOption>();
+    /// <summary>Bench: run one of the bare Raylib peers ("empty" or "sprites") and print its figures.</summary>
+    public string? BenchPeer { get; init; }
+    public bool FramesGiven { get; init; }
 }
 
 /// <summary>One <c>--tap X,Y@F</c>: X, Y in 1080×1920 reference pixels from the top left; F the frame.</summary>
@@ -50,7 +53,10 @@ public static class CommandLine
           --demo               show the renderer demo scene
           --debug-overlay      start with the F2 debug overlay open (colliders, level shapes, pointer)
           --check-content      validate the content folder and exit
-          --bench-render       time 300 frames of a busy demo scene and print the figures
+          --bench-render       time 300 frames of a busy demo scene and print the figures; with
+                               --level/--solve/--tap: the real game at that state (--frames N:
+                               frames to reach it first), against a replay of its own draw calls
+          --bench-peer KIND    bench helper: a bare Raylib program ("empty" or "sprites")
           --backend-smoke PATH draw a backend self-test frame to PATH and exit
           --help               show this text
         """;
@@ -78,6 +84,11 @@ public static class CommandLine
                     break;
                 case "--bench-render":
                     o = o with { BenchRender = true };
+                    break;
+                case "--bench-peer":
+                    if (!TakeValue(args, ref i, a, out var peer, out var peerErr)) return Fail(peerErr);
+                    if (peer is not ("empty" or "sprites")) return Fail($"--bench-peer needs 'empty' or 'sprites', got '{peer}'");
+                    o = o with { BenchPeer = peer };
                     break;
                 case "--data-dir":
                     if (!TakeValue(args, ref i, a, out var dir, out var err)) return Fail(err);
@@ -123,10 +134,12 @@ public static class CommandLine
                     return Fail($"unknown option '{a}'");
             }
         }
-        if (framesGiven && o.ScreenshotPath == null) return Fail("--frames only makes sense with --screenshot");
+        o = o with { FramesGiven = framesGiven };
+        bool scripted = o.ScreenshotPath != null || o.BenchRender;
+        if (framesGiven && !scripted) return Fail("--frames only makes sense with --screenshot or --bench-render");
         // the real mouse would fight the script in a live window
-        if (o.Solve && o.ScreenshotPath == null) return Fail("--solve only makes sense with --screenshot");
-        if (o.Taps.Count > 0 && o.ScreenshotPath == null) return Fail("--tap only makes sense with --screenshot");
+        if (o.Solve && !scripted) return Fail("--solve only makes sense with --screenshot or --bench-render");
+        if (o.Taps.Count > 0 && !scripted) return Fail("--tap only makes sense with --screenshot or --bench-render");
         return new ParseResult(o, null);
     }
 

@@ -2,6 +2,7 @@ using MissingPiece.Game;
 using MissingPiece.App.Demo;
 using MissingPiece.Art;
 using MissingPiece.Desktop;
+using MissingPiece.Desktop.Bench;
 using MissingPiece.Engine;
 
 namespace MissingPiece.App;
@@ -28,6 +29,8 @@ public static class Program
         }
         if (o.CheckContent) return CheckContent(ContentPaths.FindContentRoot(), Console.Out, Console.Error);
         if (o.BackendSmokePath != null) return BackendSmoke.Run(o.BackendSmokePath);
+        if (o.BenchPeer != null) return BarePeer.Run(o.BenchPeer, o.Width ?? RaylibWindow.DefaultWidth, o.Height ?? RaylibWindow.DefaultHeight);
+        bool gameBench = o.BenchRender && (o.Level != null || o.Solve || o.Taps.Count > 0);
 
         var host = new DesktopOptions
         {
@@ -39,8 +42,11 @@ public static class Program
             Width = o.Width ?? RaylibWindow.DefaultWidth,
             Height = o.Height ?? RaylibWindow.DefaultHeight,
             BenchFrames = o.BenchRender ? 300 : 0,
+            BenchWarmupFrames = gameBench ? (o.FramesGiven ? o.Frames : 60) : 0,
+            BenchName = gameBench ? BenchName(o) : "demo",
+            BenchSpritePeer = o.BenchRender && !gameBench,
         };
-        if (o.BenchRender)
+        if (o.BenchRender && !gameBench)
             return DesktopHost.Run(host, scenes => scenes.SetBuildList(new SceneDefinition("BenchRender", s => DemoScene.BuildBench(s, 500, 50))));
 
         if (o.Demo)
@@ -58,6 +64,14 @@ public static class Program
             if (o.Taps.Count > 0) aids += TapAid.For(o.Taps);
             GameBootstrap.Register(scenes, host.Height, afterBuild: aids);
         });
+    }
+
+    private static string BenchName(Options o)
+    {
+        var parts = new List<string> { o.Level is int l ? $"level {l}" : "saved level" };
+        if (o.Solve) parts.Add("solved");
+        if (o.Taps.Count > 0) parts.Add($"{o.Taps.Count} tap{(o.Taps.Count == 1 ? "" : "s")}");
+        return string.Join(", ", parts);
     }
 
     public const int ExitContentErrors = 1;

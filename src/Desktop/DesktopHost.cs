@@ -1,3 +1,5 @@
+using MissingPiece.Desktop.Bench;
+using MissingPiece.Desktop.Backend;
 using System.Runtime.InteropServices;
 using System.Diagnostics;
 using MissingPiece.Engine;
@@ -22,6 +24,12 @@ public sealed record DesktopOptions
     public int Height { get; init; } = RaylibWindow.DefaultHeight;
     /// <summary>When above 0: run this many frames without vsync and print frame timings.</summary>
     public int BenchFrames { get; init; }
+    /// <summary>Bench: frames run before measuring starts (to reach a level, a menu or a result screen).</summary>
+    public int BenchWarmupFrames { get; init; }
+    /// <summary>Bench: what is measured, for the printed lines.</summary>
+    public string BenchName { get; init; } = "demo";
+    /// <summary>Bench: also time the bare 500-sprite Raylib program (the demo bench's peer).</summary>
+    public bool BenchSpritePeer { get; init; }
 }
 
 /// <summary>
@@ -51,6 +59,23 @@ public sealed class DesktopHost
     private float _lastFrameMs;
     private float _lastWorkMs;
     private double _drawMs;
+    // This frame's calls and the ones now on screen: a frame that records the same calls is not drawn again.
+    private DrawList _frameList = new();
+    private DrawList _shownList = new();
+    private bool _presented;
+    private bool _mustDraw = true;
+    private bool _skipStill;
+    private int _framesSinceShown;
+    private double _recordMs;
+
+    /// <summary>
+    /// Even a still screen is redrawn this often, so a window uncovered on a desktop without a
+    /// compositor never keeps stale pixels for long.
+    /// </summary>
+    public const int RedrawStillEveryFrames = 30;
+
+    /// <summary>Frames that were recorded but not drawn because nothing had changed.</summary>
+    public int StillFramesSkipped { get; private set; }
 
     private DesktopHost(DesktopOptions options)
     {
@@ -82,7 +107,9 @@ public sealed class DesktopHost
         bool bench = _options.BenchFrames > 0;
         bool screenshot = _options.ScreenshotPath != null;
         bool fixedStep = bench || screenshot;
-        int frameLimit = bench ? _options.BenchFrames : screenshot ? Math.Max(1, _options.Frames) : 0;
+        int warmup = bench ? Math.Max(0, _options.BenchWarmupFrames) : 0;
+        int frameLimit = bench ? warmup + _options.BenchFrames : screenshot ? Math.Max(1, _options.Frames) : 0;
+        var benchRun = bench ? new FrameBench(_options.BenchName, _options.BenchFrames) : null;
 
         var phases = new StartupPhases(startup, sinceProcessStart);
         // Independent of the window: overlaps the SVG library's first-use cost with window creation.
@@ -97,6 +124,7 @@ public sealed class DesktopHost
         if (bench) { Raylib.SetTargetFPS(0); RenderProfile.Reset(frameLimit); }
 
         phases.Mark("window");
+        double windowAtMs = sinceProcessStart + startup.Elapsed.TotalMilliseconds;
         _renderer.Init();
         phases.Mark("renderer");
         var content = ContentPaths.FindContentRoot();
@@ -109,6 +137,10 @@ public sealed class DesktopHost
             Text.measurer = _fonts.CreateMeasurer();
         }
         phases.Mark("font");
+        // Something of the game's own on screen while the scene builds, never a black window.
+        DrawSplash();
+        double splashAtMs = sinceProcessStart + startup.Elapsed.TotalMilliseconds;
+        phases.Mark("title frame");
         _renderer.Ui = _ui;
         _renderer.WorldOverlays.Add(_particles);
         _renderer.DebugShapes.Add(new ColliderShapes());
@@ -127,6 +159,9 @@ public sealed class DesktopHost
         else Log.Warning("DesktopHost: no scenes registered; the window stays empty");
         phases.Mark("scene");
 
+        // Screenshots and benches draw every frame; live play lets a still screen rest.
+        _skipStill = !fixedStep && Environment.GetEnvironmentVariable("MP_DRAW_EVERY_FRAME") != "1";
+        var loopClock = Stopwatch.StartNew();
         bool focused = Raylib.IsWindowFocused();
         bool minimised = Raylib.IsWindowMinimized();
         var frameTimes = bench ? new double[frameLimit] : Array.Empty<double>();
@@ -142,19 +177,24 @@ public sealed class DesktopHost
         {
             frame++;
             if (bench && frame == frameLimit / 2) allocatedAtHalf = GC.GetAllocatedBytesForCurrentThread();
+            if (benchRun != null && frame == warmup + 1) benchRun.StartGame();
 
             bool nowFocused = Raylib.IsWindowFocused();
-            if (nowFocused != focused) { focused = nowFocused; runtime.NotifyFocus(focused); }
+            if (nowFocused != focused) { focused = nowFocused; runtime.NotifyFocus(focused); _mustDraw = true; }
             bool nowMinimised = Raylib.IsWindowMinimized();
-            if (nowMinimised != minimised) { minimised = nowMinimised; runtime.NotifyPause(minimised); }
+            if (nowMinimised != minimised) { minimised = nowMinimised; runtime.NotifyPause(minimised); _mustDraw = true; }
+            if (Raylib.IsWindowResized()) _mustDraw = true;
 
             UpdateScreen();
             // Screenshots must not depend on where the real mouse happens to be.
             if (!fixedStep) FeedInput();
             if (Raylib.IsKeyPressed(KeyboardKey.F2)) _overlay = !_overlay;
 
-            float dt = fixedStep ? FixedFrameTime : MathF.Min(_window.FrameTime, MaxFrameTime);
+            // Measured here, not by Raylib: a skipped frame never reaches its frame timer.
+            float dt = fixedStep ? FixedFrameTime : MathF.Min((float)loopClock.Elapsed.TotalSeconds, MaxFrameTime);
+            loopClock.Restart();
             clock.Restart();
+            _presented = false;
             runtime.Tick(dt, _draw);
             double cpuMs = clock.Elapsed.TotalMilliseconds;
 
@@ -167,7 +207,8 @@ public sealed class DesktopHost
                 }
                 else Console.WriteLine($"screenshot: {Path.GetFullPath(_options.ScreenshotPath!)} ({_window.Width}x{_window.Height}, frame {frame})");
             }
-            _window.EndFrame();
+            if (_presented) _window.EndFrame();
+            else RestFrame(loopClock);
             _audio.Update();
             _audioBackend?.Update();
             _lastFrameMs = (float)clock.Elapsed.TotalMilliseconds;
@@ -183,7 +224,34 @@ public sealed class DesktopHost
                 frameTimes[frame - 1] = cpuMs;
                 fullFrameTimes[frame - 1] = clock.Elapsed.TotalMilliseconds;
                 drawTimes[frame - 1] = _drawMs;
+                if (frame > warmup) benchRun!.AddGameFrame(clock.Elapsed.TotalMilliseconds, cpuMs - _drawMs, _recordMs, _drawMs - _recordMs, clock.Elapsed.TotalMilliseconds - cpuMs);
+                benchRun!.NoteAnyFrame(frame, clock.Elapsed.TotalMilliseconds);
             }
+        }
+        if (benchRun != null && frame == frameLimit)
+        {
+            benchRun.EndGame();
+            // the same frame's calls with no engine in between, timed the same way
+            benchRun.Replay(_shownList, _window);
+            // a still screen paced at 60 Hz as a player has it: skipped frames, input still read
+            _skipStill = true;
+            _mustDraw = true;
+            Raylib.SetTargetFPS(60);
+            benchRun.StartIdle();
+            var idleClock = Stopwatch.StartNew();
+            int skippedBefore = StillFramesSkipped, idleFrames = 0;
+            while (idleClock.Elapsed.TotalSeconds < FrameBench.IdleSeconds && !_window.ShouldClose)
+            {
+                UpdateScreen();
+                float dt = MathF.Min((float)loopClock.Elapsed.TotalSeconds, MaxFrameTime);
+                loopClock.Restart();
+                _presented = false;
+                runtime.Tick(dt, _draw);
+                if (_presented) _window.EndFrame();
+                else RestFrame(loopClock);
+                idleFrames++;
+            }
+            benchRun.EndIdle(idleFrames, StillFramesSkipped - skippedBefore);
         }
 
         if (bench && frame == frameLimit)
@@ -194,19 +262,76 @@ public sealed class DesktopHost
             RenderProfile.Print(Console.Out);
             Console.WriteLine("render: start-up " + phases.Summary());
             Console.WriteLine($"render: of which drawing median {Median(drawTimes):F2} ms; with buffer swap median {Median(fullFrameTimes):F2} ms/frame; {allocated / Math.Max(1, steady)} bytes allocated per frame over the last {steady} frames");
+            Console.WriteLine($"render: window open at {windowAtMs:F0} ms, first drawn (title) at {splashAtMs:F0} ms, playable (first scene frame) at {firstFrameMs:F0} ms after process start");
         }
 
         Shutdown(runtime);
+        if (benchRun != null && frame == frameLimit)
+        {
+            benchRun.PrintGame(Console.Out);
+            benchRun.RunPeers(Console.Out, _options.Width, _options.Height, _options.BenchSpritePeer);
+        }
         return exit;
     }
 
     private void DrawFrame()
     {
         long start = Stopwatch.GetTimestamp();
-        _window.BeginFrame(Color.Black);
-        _renderer.Draw(_viewport, _dpi);
-        if (_overlay) DrawOverlay();
+        _frameList.Clear();
+        Gfx.Recording = _frameList;
+        try
+        {
+            Gfx.ClearBackground(Color.Black);
+            _renderer.Draw(_viewport, _dpi);
+            if (_overlay) DrawOverlay();
+        }
+        finally { Gfx.Recording = null; }
+        _recordMs = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+
+        bool still = _skipStill && !_mustDraw && !Gfx.ContentChanged && _framesSinceShown < RedrawStillEveryFrames && _frameList.SameAs(_shownList);
+        Gfx.ContentChanged = false;
+        _mustDraw = false;
+        if (still)
+        {
+            _framesSinceShown++;
+            StillFramesSkipped++;
+            _drawMs = _recordMs;
+            return;
+        }
+        _window.BeginFrame();
+        _frameList.Execute();
+        (_frameList, _shownList) = (_shownList, _frameList);
+        _framesSinceShown = 0;
+        _presented = true;
         _drawMs = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+    }
+
+    /// <summary>The background and the title, drawn once before the first scene frame.</summary>
+    private void DrawSplash()
+    {
+        if (!_window.IsOpen) return;
+        UpdateScreen();
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Color.Black);
+        var vp = _viewport;
+        Raylib.DrawRectangle(vp.X, vp.Y, vp.Width, vp.Height, SplashPaper);
+        if (_fonts.IsLoaded)
+        {
+            float size = vp.Height / 14f;
+            _fonts.Draw(RaylibWindow.DefaultTitle, new Vector2(vp.X + vp.Width * 0.5f, vp.Y + vp.Height * 0.42f), size, SplashInk, TextAlign.Center);
+        }
+        Raylib.EndDrawing();
+    }
+
+    private static readonly Color SplashPaper = new(0xFF, 0xF4, 0xE0, 0xFF);
+    private static readonly Color SplashInk = new(0x2B, 0x2D, 0x42, 0xFF);
+
+    /// <summary>The end of a frame that drew nothing: read input and wait out the rest of the 60 Hz frame.</summary>
+    private static void RestFrame(Stopwatch sinceFrameStart)
+    {
+        Raylib.PollInputEvents();
+        double left = FixedFrameTime - sinceFrameStart.Elapsed.TotalSeconds;
+        if (left > 0.0005) Raylib.WaitTime(left);
     }
 
     private void DrawOverlay()
@@ -223,7 +348,7 @@ public sealed class DesktopHost
         }
         float size = MathF.Max(14f, _viewport.Height / 48f);
         var at = new Vector2(_viewport.X + 8, _viewport.Y + 8);
-        Raylib.DrawRectangle((int)at.X - 4, (int)at.Y - 2, (int)(_viewport.Width - 8), (int)(size * 1.3f), new Color(0x2B, 0x2D, 0x42, 0xB0));
+        Gfx.DrawRectangle((int)at.X - 4, (int)at.Y - 2, (int)(_viewport.Width - 8), (int)(size * 1.3f), new Color(0x2B, 0x2D, 0x42, 0xB0));
         _fonts.Draw(_overlayText, at, size, Color.White);
     }
 

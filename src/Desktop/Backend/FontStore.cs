@@ -1,3 +1,4 @@
+using MissingPiece.Desktop.Backend;
 using System.Numerics;
 using Raylib_cs;
 
@@ -189,7 +190,7 @@ public sealed class FontStore : IDisposable
             x -= align == TextAlign.Center ? w * 0.5f : w;
         }
         // Whole-pixel origin keeps bilinear glyphs from going soft.
-        Raylib.DrawTextEx(font, text, new Vector2(MathF.Round(x), MathF.Round(position.Y)), size, Spacing * size, color);
+        Gfx.DrawTextEx(font, text, new Vector2(MathF.Round(x), MathF.Round(position.Y)), size, Spacing * size, color);
     }
 
     /// <summary>

@@ -1,3 +1,4 @@
+using MissingPiece.Desktop.Backend;
 using MissingPiece.Engine;
 using Raylib_cs;
 using Color = Raylib_cs.Color;
@@ -20,8 +21,20 @@ public sealed class TextureStore : IDisposable
     private sealed class Entry
     {
         public Texture2D Texture;
-        public byte[] Staging = Array.Empty<byte>();
-        public byte[] BleedState = Array.Empty<byte>();
+        public byte[]? Staging;
+        public byte[]? BleedState;
+    }
+
+    /// <summary>Shared by first uploads; kept while small, dropped after a big one so it does not pin megabytes.</summary>
+    private byte[] _uploadStaging = Array.Empty<byte>();
+    private byte[] _uploadBleed = Array.Empty<byte>();
+    private const int KeepUploadBufferBytes = 1024 * 1024;
+
+    private void ReleaseUploadBufferIfLarge()
+    {
+        if (_uploadStaging.Length <= KeepUploadBufferBytes) return;
+        _uploadStaging = Array.Empty<byte>();
+        _uploadBleed = Array.Empty<byte>();
     }
 
     /// <summary>How many texel rings get colour copied outward; bilinear without mipmaps needs 1.</summary>
@@ -46,11 +59,16 @@ public sealed class TextureStore : IDisposable
             return false;
         }
 
-        var entry = new Entry { Staging = new byte[image.Rgba.Length], BleedState = new byte[image.Width * image.Height] };
-        PrepareForUpload(image, entry.Staging, entry.BleedState);
+        // The upload copies the pixels into GL, so one shared buffer serves every first upload; a
+        // texture gets staging of its own only when the game edits it (most never are).
+        int bytes = image.Rgba.Length;
+        if (_uploadStaging.Length < bytes) { _uploadStaging = new byte[bytes]; _uploadBleed = new byte[image.Width * image.Height]; }
+        else if (_uploadBleed.Length < image.Width * image.Height) _uploadBleed = new byte[image.Width * image.Height];
+        PrepareForUpload(image, _uploadStaging, _uploadBleed);
+        var entry = new Entry();
         unsafe
         {
-            fixed (byte* p = entry.Staging)
+            fixed (byte* p = _uploadStaging)
             {
                 var img = new Image
                 {
@@ -73,6 +91,8 @@ public sealed class TextureStore : IDisposable
         Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
         entry.Texture = texture;
         _entries[texture.Id] = entry;
+        ReleaseUploadBufferIfLarge();
+        Gfx.ContentChanged = true;
         return true;
     }
 
@@ -92,8 +112,10 @@ public sealed class TextureStore : IDisposable
             Console.Error.WriteLine($"TextureStore.Update: image {image.Width}x{image.Height} does not match texture {texture.Id} ({entry.Texture.Width}x{entry.Texture.Height})");
             return false;
         }
-        PrepareForUpload(image, entry.Staging, entry.BleedState);
+        if (entry.Staging == null) { entry.Staging = new byte[image.Rgba.Length]; entry.BleedState = new byte[image.Width * image.Height]; }
+        PrepareForUpload(image, entry.Staging, entry.BleedState!);
         Raylib.UpdateTexture(entry.Texture, entry.Staging);
+        Gfx.ContentChanged = true;
         return true;
     }
 

@@ -1,3 +1,4 @@
+using MissingPiece.Desktop.Backend;
 using MissingPiece.Engine;
 using Raylib_cs;
 using Color = Raylib_cs.Color;
@@ -87,7 +88,7 @@ public sealed class DebugDrawableShapes : IDebugShapes, IDebugDraw
     public void Line(EngineVector2 a, EngineVector2 b, EngineColor c)
     {
         if (_ctx == null) return;
-        Raylib.DrawLineEx(_ctx.WorldToWindow(a), _ctx.WorldToWindow(b), LineWidth, DesktopRenderer.ToRaylib(c));
+        Gfx.DrawLineEx(_ctx.WorldToWindow(a), _ctx.WorldToWindow(b), LineWidth, DesktopRenderer.ToRaylib(c));
     }
 
     public void Circle(EngineVector2 center, float radius, EngineColor c, bool filled)
@@ -99,6 +100,6 @@ public sealed class DebugDrawableShapes : IDebugShapes, IDebugDraw
             return;
         }
         float r = radius * _ctx.View.PixelsPerUnit;
-        Raylib.DrawCircleSector(_ctx.WorldToWindow(center), r, 0f, 360f, LineDrawer.CircleSegments(r), DesktopRenderer.ToRaylib(c));
+        Gfx.DrawCircleSector(_ctx.WorldToWindow(center), r, 0f, 360f, LineDrawer.CircleSegments(r), DesktopRenderer.ToRaylib(c));
     }
 }

@@ -1,3 +1,4 @@
+using MissingPiece.Desktop.Backend;
 using MissingPiece.Art;
 using MissingPiece.Engine;
 using Raylib_cs;
@@ -117,7 +118,7 @@ public sealed class DesktopRenderer : IDisposable
         if (cam == null)
         {
             WarnOnce("nocam", "DesktopRenderer.Draw: no enabled camera in the scene; drawing an empty viewport");
-            Raylib.DrawRectangle(viewport.X, viewport.Y, viewport.Width, viewport.Height, Color.Black);
+            Gfx.DrawRectangle(viewport.X, viewport.Y, viewport.Width, viewport.Height, Color.Black);
             return;
         }
         var cp = cam.transform.position;
@@ -130,11 +131,12 @@ public sealed class DesktopRenderer : IDisposable
         RenderProfile.BeginFrame();
         bool masking = world != null && DrawMaskPass(world, view);
         RenderProfile.Mark(RenderProfile.Section.Mask);
+        Gfx.Marker((int)RenderProfile.Section.Mask);
 
         // Nothing from the world may spill into the bars. The clear honours the scissor box, and
         // a clear is far cheaper than a blended full-screen quad on software GL.
-        Raylib.BeginScissorMode(viewport.X, viewport.Y, viewport.Width, viewport.Height);
-        Raylib.ClearBackground(ToRaylib(cam.backgroundColor));
+        Gfx.BeginScissorMode(viewport.X, viewport.Y, viewport.Width, viewport.Height);
+        Gfx.ClearBackground(ToRaylib(cam.backgroundColor));
         if (world != null)
         {
             var list = world.InDrawOrder();
@@ -154,19 +156,22 @@ public sealed class DesktopRenderer : IDisposable
             _masks.EndMasked();
         }
         RenderProfile.Mark(RenderProfile.Section.World);
+        Gfx.Marker((int)RenderProfile.Section.World);
         for (int i = 0; i < WorldOverlays.Count; i++)
         {
             try { WorldOverlays[i].Draw(_ctx); }
             catch (Exception e) { Log.Exception(e, $"DesktopRenderer: world overlay {WorldOverlays[i].GetType().Name}"); }
         }
         RenderProfile.Mark(RenderProfile.Section.Overlays);
+        Gfx.Marker((int)RenderProfile.Section.Overlays);
         if (Ui != null)
         {
             try { Ui.Draw(_ctx); }
             catch (Exception e) { Log.Exception(e, $"DesktopRenderer: UI pass {Ui.GetType().Name}"); }
         }
-        Raylib.EndScissorMode();
+        Gfx.EndScissorMode();
         RenderProfile.Mark(RenderProfile.Section.Ui);
+        Gfx.Marker((int)RenderProfile.Section.Ui);
         RenderProfile.EndFrame();
 
         if (_frame % SweepEveryFrames == 0) Evict();
@@ -186,7 +191,7 @@ public sealed class DesktopRenderer : IDisposable
                 var b = list[i].worldBounds;
                 var a = _ctx.View.WorldToWindow(b.xMin, b.yMax);
                 var c = _ctx.View.WorldToWindow(b.xMax, b.yMin);
-                Raylib.DrawRectangleLinesEx(new Rectangle(a.X, a.Y, c.X - a.X, c.Y - a.Y), 1f, outline);
+                Gfx.DrawRectangleLinesEx(new Rectangle(a.X, a.Y, c.X - a.X, c.Y - a.Y), 1f, outline);
             }
         }
         for (int i = 0; i < DebugShapes.Count; i++)
@@ -245,7 +250,7 @@ public sealed class DesktopRenderer : IDisposable
         for (int i = 0; i < count; i++)
         {
             ref readonly var m = ref _maskShapes[i];
-            Raylib.DrawTexturePro(m.Texture, m.Source, m.Dest, m.Origin, m.Rotation, Color.White);
+            Gfx.DrawTexturePro(m.Texture, m.Source, m.Dest, m.Origin, m.Rotation, Color.White);
             RenderProfile.CountFlushes(RenderProfile.Section.Mask);
         }
         _masks.EndMask();
@@ -297,7 +302,7 @@ public sealed class DesktopRenderer : IDisposable
         else
         {
             _masks.EndMasked();
-            Raylib.DrawTexturePro(tex, src, dest, origin, rot, tint);
+            Gfx.DrawTexturePro(tex, src, dest, origin, rot, tint);
         }
         SpritesDrawn++;
     }
@@ -421,6 +426,7 @@ public sealed class DesktopRenderer : IDisposable
         if (_atlasStaging.Length < n * 4) { _atlasStaging = new byte[n * 4]; _atlasBleed = new byte[n]; }
         TextureStore.PrepareForUpload(image, _atlasStaging, _atlasBleed);
         Raylib.UpdateTextureRec(_atlas, new Rectangle(_atlasX, _atlasY, w, h), new ReadOnlySpan<byte>(_atlasStaging, 0, n * 4));
+        Gfx.ContentChanged = true;
         entry.Gpu = _atlas;
         entry.X = _atlasX;
         entry.Y = _atlasY;

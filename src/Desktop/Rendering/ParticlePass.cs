@@ -1,3 +1,4 @@
+using MissingPiece.Desktop.Backend;
 using MissingPiece.Engine;
 using Raylib_cs;
 using Vector2 = System.Numerics.Vector2;
@@ -35,7 +36,7 @@ public sealed class ParticlePass : IWorldOverlayPass
                 float width = MathF.Max(1f, p.size * ppu);
                 float height = MathF.Max(1f, width * Aspect);
                 // Engine angles turn anticlockwise with y up; Raylib's turn clockwise with y down.
-                Raylib.DrawRectanglePro(new Rectangle(at.X, at.Y, width, height), new Vector2(width * 0.5f, height * 0.5f),
+                Gfx.DrawRectanglePro(new Rectangle(at.X, at.Y, width, height), new Vector2(width * 0.5f, height * 0.5f),
                                         -p.rotation, DesktopRenderer.ToRaylib(p.color));
                 ParticlesDrawn++;
             }

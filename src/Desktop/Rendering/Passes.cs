@@ -1,3 +1,4 @@
+using MissingPiece.Desktop.Backend;
 using Raylib_cs;
 using Color = Raylib_cs.Color;
 using Vector2 = System.Numerics.Vector2;
@@ -55,7 +56,7 @@ public sealed class DrawContext
     {
         var c = View.WorldToWindow(centre.x, centre.y);
         float r = radiusWorld * View.PixelsPerUnit;
-        Raylib.DrawRing(c, MathF.Max(0f, r - widthPixels * 0.5f), r + widthPixels * 0.5f, 0f, 360f, LineDrawer.CircleSegments(r), color);
+        Gfx.DrawRing(c, MathF.Max(0f, r - widthPixels * 0.5f), r + widthPixels * 0.5f, 0f, 360f, LineDrawer.CircleSegments(r), color);
     }
 }
 
