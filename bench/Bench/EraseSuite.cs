@@ -1,9 +1,12 @@
-using System.Diagnostics;
-using MissingPiece.Engine;
-using MissingPiece.Game;
-using MissingPiece.Headless;
-
 namespace MissingPiece.Bench;
+
+using System.Diagnostics;
+using MissingPiece.Engine.Core;
+using MissingPiece.Engine.Graphics;
+using MissingPiece.Engine.Input;
+using MissingPiece.Engine.Math;
+using MissingPiece.Game.Levels.Scratch;
+using MissingPiece.Headless;
 
 /// <summary>
 /// A finger rubbing a 1024x1024 scratch card: per frame, the brush prints along the path since the

@@ -1,9 +1,13 @@
-using System.Diagnostics;
-using MissingPiece.Engine;
-using MissingPiece.Game;
-using MissingPiece.Headless;
-
 namespace MissingPiece.Bench;
+
+using System.Diagnostics;
+using MissingPiece.Engine.Core;
+using MissingPiece.Engine.Math;
+using MissingPiece.Engine.Services;
+using MissingPiece.Game;
+using MissingPiece.Game.Content;
+using MissingPiece.Game.Levels;
+using MissingPiece.Headless;
 
 /// <summary>
 /// A frame of a rotate drag and of a move drag on shipped levels: the finger holds a piece and

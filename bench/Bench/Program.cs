@@ -1,9 +1,10 @@
+namespace MissingPiece.Bench;
+
 using System.Collections;
 using System.Diagnostics;
-using MissingPiece.Engine;
+using MissingPiece.Engine.Core;
+using MissingPiece.Engine.Tweening;
 using MissingPiece.Headless;
-
-namespace MissingPiece.Bench;
 
 /// <summary>
 /// Frame-cost benchmarks. <c>bench [suite...]</c> runs the named suites; no names runs them all.

@@ -1,9 +1,17 @@
-using System.Diagnostics;
-using MissingPiece.Engine;
-using MissingPiece.Game;
-using MissingPiece.Headless;
-
 namespace MissingPiece.Bench;
+
+using System.Diagnostics;
+using MissingPiece.Engine.Core;
+using MissingPiece.Engine.Graphics;
+using MissingPiece.Engine.Input;
+using MissingPiece.Engine.Math;
+using MissingPiece.Engine.Services;
+using MissingPiece.Engine.UI;
+using MissingPiece.Game;
+using MissingPiece.Game.Levels;
+using MissingPiece.Game.Progression;
+using MissingPiece.Game.UI;
+using MissingPiece.Headless;
 
 /// <summary>
 /// The session's two hot spots: switching to a typical drawing level, and a frame while a stroke

@@ -1,9 +1,13 @@
-using MissingPiece.Art;
-using MissingPiece.Desktop;
-using MissingPiece.Engine;
-using MissingPiece.Game;
-
 namespace MissingPiece.App;
+
+using MissingPiece.Art;
+using MissingPiece.Desktop.Backend;
+using MissingPiece.Engine.Content;
+using MissingPiece.Engine.Core;
+using MissingPiece.Engine.Services;
+using MissingPiece.Game;
+using MissingPiece.Game.Content;
+using MissingPiece.Game.Scene;
 
 /// <summary>Sets up the game's content and puts the game scene in the host's build list.</summary>
 public static class GameBootstrap

@@ -1,11 +1,14 @@
-using MissingPiece.Game;
+namespace MissingPiece.App;
+
 using MissingPiece.App.Demo;
 using MissingPiece.Art;
 using MissingPiece.Desktop;
+using MissingPiece.Desktop.Backend;
 using MissingPiece.Desktop.Bench;
-using MissingPiece.Engine;
-
-namespace MissingPiece.App;
+using MissingPiece.Engine.Content;
+using MissingPiece.Engine.Core;
+using MissingPiece.Engine.Services;
+using MissingPiece.Game.Content;
 
 public static class Program
 {

@@ -1,8 +1,9 @@
-using MissingPiece.Engine;
+namespace MissingPiece.Art;
+
+using MissingPiece.Engine.Content;
+using MissingPiece.Engine.Graphics;
 using SkiaSharp;
 using Svg.Skia;
-
-namespace MissingPiece.Art;
 
 /// <summary>A rasterised SVG: pixels plus the document's own size in SVG user units.</summary>
 public sealed class SvgRaster

@@ -1,13 +1,18 @@
+namespace MissingPiece.Desktop;
+
 using MissingPiece.Desktop.Bench;
 using MissingPiece.Desktop.Backend;
 using System.Runtime.InteropServices;
 using System.Diagnostics;
-using MissingPiece.Engine;
+using MissingPiece.Desktop.Rendering;
+using MissingPiece.Engine.Audio;
+using MissingPiece.Engine.Core;
+using MissingPiece.Engine.Input;
+using MissingPiece.Engine.Services;
+using MissingPiece.Engine.UI;
 using Raylib_cs;
 using Color = Raylib_cs.Color;
 using Vector2 = System.Numerics.Vector2;
-
-namespace MissingPiece.Desktop;
 
 /// <summary>How the desktop app runs this time.</summary>
 public sealed record DesktopOptions
@@ -341,7 +346,7 @@ public sealed class DesktopHost
         if (Time.frameCount % 10 == 0 || _overlayText.Length == 0)
         {
             var cam = Camera.main;
-            var world = cam != null ? (Engine.Vector2)cam.ScreenToWorldPoint(Input.mousePosition) : default;
+            var world = cam != null ? (Engine.Math.Vector2)cam.ScreenToWorldPoint(Input.mousePosition) : default;
             // The whole frame includes the wait for the display (16.7 ms at 60 Hz whatever the load),
             // so the frame's own work (update and draw) is shown beside it.
             _overlayText = $"pointer {world.x:F2}, {world.y:F2}   work {_lastWorkMs:F1} ms, frame {_lastFrameMs:F1} ms";
@@ -366,7 +371,7 @@ public sealed class DesktopHost
     {
         var mouse = Raylib.GetMousePosition();
         var p = WorldView.WindowToGameView(mouse.X, mouse.Y, _viewport);
-        Input.FeedPointerPosition(new Engine.Vector2(p.X, p.Y));
+        Input.FeedPointerPosition(new Engine.Math.Vector2(p.X, p.Y));
         Input.FeedPointerButton(Raylib.IsMouseButtonDown(MouseButton.Left));
         for (int i = 0; i < KeyMap.Length; i++)
             Input.FeedKey(KeyMap[i].Engine, Raylib.IsKeyDown(KeyMap[i].Raylib));

@@ -1,7 +1,10 @@
-using MissingPiece.Art;
-using MissingPiece.Engine;
-
 namespace MissingPiece.Headless;
+
+using MissingPiece.Art;
+using MissingPiece.Engine.Content;
+using MissingPiece.Engine.Core;
+using MissingPiece.Engine.Input;
+using MissingPiece.Engine.Math;
 
 /// <summary>
 /// Runs the engine without a window: a fixed time step, a scripted pointer and an in-memory (or

@@ -1,6 +1,6 @@
-using MissingPiece.App;
-
 namespace MissingPiece.Desktop.Tests;
+
+using MissingPiece.App;
 
 public class CommandLineTests
 {

@@ -1,6 +1,7 @@
-using MissingPiece.App;
-
 namespace MissingPiece.Desktop.Tests;
+
+using MissingPiece.App;
+using MissingPiece.Desktop.Backend;
 
 /// <summary>The --check-content entry point: every problem on its own stderr line, exit 1 when any.</summary>
 public class ContentCheckTests

@@ -1,5 +1,7 @@
 namespace MissingPiece.Desktop.Tests;
 
+using MissingPiece.Desktop.Backend;
+
 public class LetterboxTests
 {
     [Theory]

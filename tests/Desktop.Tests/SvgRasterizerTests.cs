@@ -1,7 +1,7 @@
-using MissingPiece.Art;
-using MissingPiece.Engine;
-
 namespace MissingPiece.Desktop.Tests;
+
+using MissingPiece.Art;
+using MissingPiece.Engine.Graphics;
 
 public class SvgRasterizerTests : IDisposable
 {

@@ -1,5 +1,7 @@
 namespace MissingPiece.Desktop.Tests;
 
+using MissingPiece.Desktop.Backend;
+
 public class TextWrapperTests
 {
     // Monospace stand-in: 10 units per character.

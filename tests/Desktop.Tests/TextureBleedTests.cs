@@ -1,6 +1,7 @@
-using MissingPiece.Engine;
-
 namespace MissingPiece.Desktop.Tests;
+
+using MissingPiece.Desktop.Backend;
+using MissingPiece.Engine.Graphics;
 
 public class TextureBleedTests
 {

@@ -1,8 +1,8 @@
+namespace MissingPiece.Desktop.Tests;
+
 using System.Diagnostics;
 using SkiaSharp;
 using Xunit.Abstractions;
-
-namespace MissingPiece.Desktop.Tests;
 
 /// <summary>Runs the real executable in a child process (GL crashes stay out of the test host) and checks its PNG.</summary>
 public class WindowSmokeTests

@@ -1,5 +1,8 @@
 namespace MissingPiece.Desktop.Tests;
 
+using MissingPiece.Desktop.Backend;
+using MissingPiece.Desktop.Rendering;
+
 public class WorldViewTests
 {
     // 540x960 window, exact fit; camera at the origin showing 5 units above and below.

@@ -1,8 +1,11 @@
-using MissingPiece.Engine;
+namespace MissingPiece.Game.Tests;
+
+using MissingPiece.Engine.Content;
+using MissingPiece.Engine.Services;
+using MissingPiece.Game.Content;
+using MissingPiece.Game.Progression;
 using MissingPiece.Headless;
 using Newtonsoft.Json.Linq;
-
-namespace MissingPiece.Game.Tests;
 
 /// <summary>The shipped special levels: catalogue, pictures and pieces, remote defaults, and every part played by its scripts.</summary>
 public class BonusLevelCatalogueTests

@@ -1,8 +1,14 @@
-using MissingPiece.Engine;
+namespace MissingPiece.Game.Tests;
+
+using MissingPiece.Engine.Animation;
+using MissingPiece.Engine.Content;
+using MissingPiece.Engine.Services;
+using MissingPiece.Game.Content;
+using MissingPiece.Game.Levels;
+using MissingPiece.Game.Scene;
+using MissingPiece.Game.UI;
 using MissingPiece.Headless;
 using Newtonsoft.Json.Linq;
-
-namespace MissingPiece.Game.Tests;
 
 /// <summary>Plays every shipped level with its own scripts, and checks the content the catalogue is built from.</summary>
 public class CatalogueTests

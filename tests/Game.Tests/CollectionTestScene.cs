@@ -1,7 +1,16 @@
-using MissingPiece.Engine;
-using MissingPiece.Headless;
-
 namespace MissingPiece.Game.Tests;
+
+using MissingPiece.Engine.Content;
+using MissingPiece.Engine.Core;
+using MissingPiece.Engine.Input;
+using MissingPiece.Engine.Services;
+using MissingPiece.Engine.UI;
+using MissingPiece.Game.Levels;
+using MissingPiece.Game.Progression;
+using MissingPiece.Game.Scene;
+using MissingPiece.Game.Services;
+using MissingPiece.Game.UI;
+using MissingPiece.Headless;
 
 /// <summary>
 /// A game scene with the real collection menu and the two puzzle result screens (built by their UI

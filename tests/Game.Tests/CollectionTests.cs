@@ -1,6 +1,10 @@
-using MissingPiece.Engine;
-
 namespace MissingPiece.Game.Tests;
+
+using MissingPiece.Engine.Graphics;
+using MissingPiece.Engine.Math;
+using MissingPiece.Engine.Services;
+using MissingPiece.Engine.UI;
+using MissingPiece.Game.Progression;
 
 /// <summary>The collection's records, set-up, entries and progress display.</summary>
 public class CollectionTests

@@ -1,6 +1,9 @@
-using MissingPiece.Engine;
-
 namespace MissingPiece.Game.Tests;
+
+using MissingPiece.Engine.Core;
+using MissingPiece.Engine.Graphics;
+using MissingPiece.Engine.Math;
+using MissingPiece.Game.Levels;
 
 /// <summary>The drawing level's shapes in the debug overlay: its drawing area and each checkpoint's tick reach.</summary>
 public class DrawerDebugOutlineTests

@@ -1,7 +1,8 @@
-using MissingPiece.Engine;
-using MissingPiece.Headless;
-
 namespace MissingPiece.Game.Tests;
+
+using MissingPiece.Engine.Math;
+using MissingPiece.Game.Levels;
+using MissingPiece.Headless;
 
 public class DrawerTests
 {

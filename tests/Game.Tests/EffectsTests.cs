@@ -1,8 +1,12 @@
-using MissingPiece.Engine;
-using MissingPiece.Game;
-using MissingPiece.Headless;
-
 namespace MissingPiece.Game.Tests;
+
+using MissingPiece.Engine.Animation;
+using MissingPiece.Engine.Core;
+using MissingPiece.Engine.Math;
+using MissingPiece.Engine.Physics2D;
+using MissingPiece.Engine.Services;
+using MissingPiece.Game.Levels.Effects;
+using MissingPiece.Headless;
 
 /// <summary>The small picture effects level designers drop onto level objects.</summary>
 public sealed class EffectsTests

@@ -1,7 +1,12 @@
-using MissingPiece.Engine;
-using MissingPiece.Headless;
-
 namespace MissingPiece.Game.Tests;
+
+using MissingPiece.Engine.Core;
+using MissingPiece.Engine.Graphics;
+using MissingPiece.Engine.Input;
+using MissingPiece.Engine.Math;
+using MissingPiece.Game.Levels;
+using MissingPiece.Game.Levels.Scratch;
+using MissingPiece.Headless;
 
 /// <summary>
 /// An erase level built in code over plain square targets (10 x 10 opaque pixels, one world unit),

@@ -1,8 +1,13 @@
-using MissingPiece.Engine;
-using MissingPiece.Headless;
-using Mode = MissingPiece.Game.Eraser.LevelMode;
-
 namespace MissingPiece.Game.Tests;
+
+using MissingPiece.Engine.Core;
+using MissingPiece.Engine.Graphics;
+using MissingPiece.Engine.Math;
+using MissingPiece.Engine.Services;
+using MissingPiece.Game.Levels;
+using MissingPiece.Game.Levels.Scratch;
+using MissingPiece.Headless;
+using Mode = MissingPiece.Game.Levels.Eraser.LevelMode;
 
 public class EraserRuleTests
 {

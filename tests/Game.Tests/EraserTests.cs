@@ -1,8 +1,7 @@
-using MissingPiece.Engine;
-using MissingPiece.Headless;
-using Mode = MissingPiece.Game.Eraser.LevelMode;
-
 namespace MissingPiece.Game.Tests;
+
+using MissingPiece.Engine.Services;
+using MissingPiece.Game.Levels;
 
 public class EraserShippedLevelTests
 {

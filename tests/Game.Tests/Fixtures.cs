@@ -1,7 +1,12 @@
-using MissingPiece.Engine;
-using MissingPiece.Headless;
-
 namespace MissingPiece.Game.Tests;
+
+using MissingPiece.Engine.Core;
+using MissingPiece.Engine.Services;
+using MissingPiece.Engine.UI;
+using MissingPiece.Game.Scene;
+using MissingPiece.Game.Services;
+using MissingPiece.Game.UI;
+using MissingPiece.Headless;
 
 /// <summary>A throw-away content folder: a configuration, trivial level templates and the UI icons.</summary>
 internal sealed class TestContent : IDisposable

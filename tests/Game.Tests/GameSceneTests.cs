@@ -1,7 +1,11 @@
-using MissingPiece.Engine;
-using MissingPiece.Headless;
-
 namespace MissingPiece.Game.Tests;
+
+using MissingPiece.Engine.Core;
+using MissingPiece.Engine.Input;
+using MissingPiece.Engine.Services;
+using MissingPiece.Game.Scene;
+using MissingPiece.Game.Services;
+using MissingPiece.Game.UI;
 
 public class GameSceneTests
 {

@@ -1,7 +1,11 @@
-using MissingPiece.Engine;
-using MissingPiece.Headless;
-
 namespace MissingPiece.Game.Tests;
+
+using MissingPiece.Engine.Content;
+using MissingPiece.Engine.Math;
+using MissingPiece.Engine.Services;
+using MissingPiece.Game.Content;
+using MissingPiece.Game.Scene;
+using MissingPiece.Headless;
 
 /// <summary>
 /// The real game scene (<see cref="GameScene.Build"/>: session, screens, input handler, sound) over the

@@ -1,6 +1,6 @@
-using MissingPiece.Engine;
-
 namespace MissingPiece.Game.Tests;
+
+using MissingPiece.Engine.Math;
 
 public class InputHandlerTests
 {

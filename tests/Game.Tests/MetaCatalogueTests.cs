@@ -1,8 +1,13 @@
-using MissingPiece.Engine;
+namespace MissingPiece.Game.Tests;
+
+using MissingPiece.Engine.Core;
+using MissingPiece.Engine.Services;
+using MissingPiece.Game.Content;
+using MissingPiece.Game.Levels;
+using MissingPiece.Game.Progression;
+using MissingPiece.Game.Scene;
 using MissingPiece.Headless;
 using Newtonsoft.Json.Linq;
-
-namespace MissingPiece.Game.Tests;
 
 /// <summary>The shipped meta catalogue: its shape, its art, and every stage played with its own scripts.</summary>
 public class MetaCatalogueTests

@@ -1,6 +1,9 @@
-using MissingPiece.Engine;
-
 namespace MissingPiece.Game.Tests;
+
+using MissingPiece.Engine.Core;
+using MissingPiece.Engine.Math;
+using MissingPiece.Engine.Services;
+using MissingPiece.Game.Progression;
 
 /// <summary>Meta level records, the meta menu and resuming meta levels through the session.</summary>
 public class MetaLevelTests

@@ -1,8 +1,17 @@
-using MissingPiece.Engine;
+namespace MissingPiece.Game.Tests;
+
+using MissingPiece.Engine.Core;
+using MissingPiece.Engine.Input;
+using MissingPiece.Engine.Services;
+using MissingPiece.Engine.UI;
+using MissingPiece.Game.Levels;
+using MissingPiece.Game.Progression;
+using MissingPiece.Game.Scene;
+using MissingPiece.Game.Services;
+using MissingPiece.Game.UI;
 using MissingPiece.Headless;
 using MissingPiece.SDK.UI;
-
-namespace MissingPiece.Game.Tests;
+using InAppReview = MissingPiece.Game.UI.InAppReview;
 
 /// <summary>A level that counts what an open menu tells its scratch input (stands in for an erase level).</summary>
 public sealed class InputCountingLevel : Level, IInputControl

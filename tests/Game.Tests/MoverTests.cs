@@ -1,7 +1,10 @@
-using MissingPiece.Engine;
-using MissingPiece.Headless;
-
 namespace MissingPiece.Game.Tests;
+
+using MissingPiece.Engine.Core;
+using MissingPiece.Engine.Math;
+using MissingPiece.Engine.Services;
+using MissingPiece.Game.Levels;
+using MissingPiece.Headless;
 
 /// <summary>Rules of the move puzzle, on a two-piece fixture without art.</summary>
 public class MoverTests

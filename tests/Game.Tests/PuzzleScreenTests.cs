@@ -1,6 +1,8 @@
-using MissingPiece.Engine;
-
 namespace MissingPiece.Game.Tests;
+
+using MissingPiece.Engine.Animation;
+using MissingPiece.Engine.Services;
+using MissingPiece.Game.UI;
 
 /// <summary>The piece reveal screen and the special level offer, driven through the session.</summary>
 public class PuzzleScreenTests

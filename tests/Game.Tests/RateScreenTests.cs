@@ -1,7 +1,11 @@
-using MissingPiece.Engine;
-using MissingPiece.SDK.UI;
-
 namespace MissingPiece.Game.Tests;
+
+using MissingPiece.Engine.Core;
+using MissingPiece.Engine.Math;
+using MissingPiece.Engine.Services;
+using MissingPiece.Game.UI;
+using MissingPiece.SDK.UI;
+using InAppReview = MissingPiece.Game.UI.InAppReview;
 
 /// <summary>Records the URLs the game hands to the system instead of opening them.</summary>
 internal sealed class RecordingOpener : IUrlOpener, IDisposable

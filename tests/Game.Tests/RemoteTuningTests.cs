@@ -1,7 +1,10 @@
-using MissingPiece.Engine;
-using MissingPiece.SDK.Analytics;
-
 namespace MissingPiece.Game.Tests;
+
+using MissingPiece.Engine.Core;
+using MissingPiece.Engine.Services;
+using MissingPiece.Game.Progression;
+using MissingPiece.Game.UI;
+using MissingPiece.SDK.Analytics;
 
 public class RemoteTuningTests
 {

@@ -1,8 +1,15 @@
-using MissingPiece.Engine;
-using MissingPiece.Game;
-using MissingPiece.Headless;
-
 namespace MissingPiece.Game.Tests;
+
+using MissingPiece.Engine.Core;
+using MissingPiece.Engine.Graphics;
+using MissingPiece.Engine.Input;
+using MissingPiece.Engine.Math;
+using MissingPiece.Engine.Physics2D;
+using MissingPiece.Engine.Services;
+using MissingPiece.Engine.UI;
+using MissingPiece.Game.Levels;
+using MissingPiece.Game.Levels.Effects;
+using MissingPiece.Headless;
 
 /// <summary>The scan rules, driven directly: the level is enabled and disabled the way the session does.</summary>
 public sealed class ScanerTests

@@ -1,7 +1,13 @@
-using MissingPiece.Engine;
-using MissingPiece.Headless;
-
 namespace MissingPiece.Game.Tests;
+
+using MissingPiece.Engine.Core;
+using MissingPiece.Engine.Graphics;
+using MissingPiece.Engine.Input;
+using MissingPiece.Engine.Math;
+using MissingPiece.Engine.Services;
+using MissingPiece.Game.Levels;
+using MissingPiece.Game.Levels.Scratch;
+using MissingPiece.Headless;
 
 public class ScratchCardTests
 {

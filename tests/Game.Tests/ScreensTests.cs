@@ -1,6 +1,10 @@
-using MissingPiece.Engine;
-
 namespace MissingPiece.Game.Tests;
+
+using MissingPiece.Engine.Core;
+using MissingPiece.Engine.Services;
+using MissingPiece.Game.Scene;
+using MissingPiece.Game.Services;
+using MissingPiece.Game.UI;
 
 public class ScreensTests
 {
@@ -84,7 +88,6 @@ public class ScreensTests
         Assert.Equal(1, closed);
     }
 }
-
 
 public class GameScreenTests
 {

@@ -1,7 +1,16 @@
-using MissingPiece.Engine;
-using MissingPiece.Headless;
-
 namespace MissingPiece.Game.Tests;
+
+using MissingPiece.Engine.Animation;
+using MissingPiece.Engine.Core;
+using MissingPiece.Engine.Graphics;
+using MissingPiece.Engine.Input;
+using MissingPiece.Engine.Math;
+using MissingPiece.Engine.Services;
+using MissingPiece.Engine.UI;
+using MissingPiece.Game.Levels;
+using MissingPiece.Game.Progression;
+using MissingPiece.Game.UI;
+using MissingPiece.Headless;
 
 /// <summary>A level whose verdict the test decides.</summary>
 public sealed class TestLevel : Level

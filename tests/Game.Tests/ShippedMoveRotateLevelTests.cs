@@ -1,7 +1,8 @@
-using MissingPiece.Engine;
-using MissingPiece.Headless;
-
 namespace MissingPiece.Game.Tests;
+
+using MissingPiece.Engine.Math;
+using MissingPiece.Engine.Services;
+using MissingPiece.Game.Levels;
 
 /// <summary>Shipped move and rotate levels in the game scene: a wrong attempt sends every piece home, and homes match the picture at rest.</summary>
 public class ShippedMoveRotateLevelTests

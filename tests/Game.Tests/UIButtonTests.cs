@@ -1,7 +1,11 @@
-using MissingPiece.Engine;
-using MissingPiece.Headless;
-
 namespace MissingPiece.Game.Tests;
+
+using MissingPiece.Engine.Core;
+using MissingPiece.Engine.Math;
+using MissingPiece.Engine.UI;
+using MissingPiece.Game.Scene;
+using MissingPiece.Game.UI;
+using MissingPiece.Headless;
 
 public class UIButtonTests
 {

@@ -1,8 +1,16 @@
-using MissingPiece.Desktop;
-using MissingPiece.Engine;
-using static MissingPiece.Game.Palette;
-
 namespace MissingPiece.App.Demo;
+
+using MissingPiece.Desktop.Backend;
+using MissingPiece.Desktop.Rendering;
+using MissingPiece.Engine.Core;
+using MissingPiece.Engine.Graphics;
+using MissingPiece.Engine.Input;
+using MissingPiece.Engine.Math;
+using MissingPiece.Engine.Particles;
+using MissingPiece.Engine.Services;
+using MissingPiece.Engine.Tweening;
+using MissingPiece.Engine.UI;
+using static MissingPiece.Game.Scene.Palette;
 
 /// <summary>
 /// A small scene that exercises the renderer: SVG sprites (rotated, flipped, tinted), a sprite

@@ -1,7 +1,7 @@
+namespace MissingPiece.Desktop.Backend;
+
 using System.Runtime.InteropServices;
 using Raylib_cs;
-
-namespace MissingPiece.Desktop;
 
 /// <summary>
 /// Owns Raylib's audio device. Machines without sound (CI, Xvfb, muted VMs) get one warning and

@@ -1,13 +1,11 @@
+namespace MissingPiece.Desktop.Backend;
+
 using System.Diagnostics;
-using System.Numerics;
 using MissingPiece.Art;
-using MissingPiece.Engine;
+using MissingPiece.Engine.Graphics;
 using Raylib_cs;
 using Color = Raylib_cs.Color;
 using Vector2 = System.Numerics.Vector2;
-using Texture2D = Raylib_cs.Texture2D;
-
-namespace MissingPiece.Desktop;
 
 /// <summary>
 /// Exercises every backend piece in a real window for a few frames and saves a screenshot:

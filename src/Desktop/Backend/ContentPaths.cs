@@ -1,4 +1,4 @@
-namespace MissingPiece.Desktop;
+namespace MissingPiece.Desktop.Backend;
 
 /// <summary>Finds the repository's content folder from the exe (bin/...) or the working directory.</summary>
 public static class ContentPaths

@@ -1,8 +1,7 @@
-using MissingPiece.Desktop.Backend;
+namespace MissingPiece.Desktop.Backend;
+
 using System.Numerics;
 using Raylib_cs;
-
-namespace MissingPiece.Desktop;
 
 public enum TextAlign
 {
@@ -158,10 +157,10 @@ public sealed class FontStore : IDisposable
         return w * size + Math.Max(0, count - 1) * Spacing * size;
     }
 
-    /// <summary>Text layout measurer backed by this font, for <see cref="MissingPiece.Engine.Text.measurer"/>.</summary>
-    public MissingPiece.Engine.ITextMeasurer CreateMeasurer() => new Measurer(this);
+    /// <summary>Text layout measurer backed by this font, for <see cref="MissingPiece.Engine.UI.Text.measurer"/>.</summary>
+    public MissingPiece.Engine.UI.ITextMeasurer CreateMeasurer() => new Measurer(this);
 
-    private sealed class Measurer : MissingPiece.Engine.ITextMeasurer
+    private sealed class Measurer : MissingPiece.Engine.UI.ITextMeasurer
     {
         private readonly FontStore _fonts;
         public Measurer(FontStore fonts) => _fonts = fonts;

@@ -1,8 +1,7 @@
-using MissingPiece.Desktop.Backend;
+namespace MissingPiece.Desktop.Backend;
+
 using System.Numerics;
 using Raylib_cs;
-
-namespace MissingPiece.Desktop;
 
 public enum MaskInteraction
 {

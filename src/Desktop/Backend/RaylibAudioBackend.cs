@@ -1,7 +1,8 @@
-using MissingPiece.Engine;
-using Raylib_cs;
+namespace MissingPiece.Desktop.Backend;
 
-namespace MissingPiece.Desktop;
+using MissingPiece.Engine.Audio;
+using MissingPiece.Engine.Services;
+using Raylib_cs;
 
 /// <summary>
 /// Plays the engine's audio through Raylib. Each clip becomes one Raylib sound the first time it

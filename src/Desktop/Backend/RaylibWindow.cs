@@ -1,7 +1,7 @@
+namespace MissingPiece.Desktop.Backend;
+
 using System.Numerics;
 using Raylib_cs;
-
-namespace MissingPiece.Desktop;
 
 /// <summary>
 /// The one desktop window. Owns Raylib's GL context: everything that loads textures,

@@ -1,6 +1,6 @@
-using Raylib_cs;
+namespace MissingPiece.Desktop.Backend;
 
-namespace MissingPiece.Desktop;
+using Raylib_cs;
 
 public static class Screenshot
 {

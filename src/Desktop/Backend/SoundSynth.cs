@@ -1,6 +1,6 @@
-using MissingPiece.Engine;
+namespace MissingPiece.Desktop.Backend;
 
-namespace MissingPiece.Desktop;
+using MissingPiece.Engine.Audio;
 
 /// <summary>
 /// The engine's procedural sounds (<see cref="ToneSynth"/>) as mono 16-bit PCM at

@@ -1,4 +1,4 @@
-namespace MissingPiece.Desktop;
+namespace MissingPiece.Desktop.Backend;
 
 public static class TextWrapper
 {

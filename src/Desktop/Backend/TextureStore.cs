@@ -1,11 +1,12 @@
-using MissingPiece.Desktop.Backend;
+namespace MissingPiece.Desktop.Backend;
+
 using MissingPiece.Engine;
 using Raylib_cs;
 using Color = Raylib_cs.Color;
 using Texture2D = Raylib_cs.Texture2D;
 using Image = Raylib_cs.Image;
 
-namespace MissingPiece.Desktop;
+using MissingPiece.Engine.Graphics;
 
 /// <summary>
 /// Uploads <see cref="PixelImage"/>s as GPU textures and keeps track of them so they can all be

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using MissingPiece.Desktop.Backend;
+using MissingPiece.Desktop.Rendering;
 using Raylib_cs;
 
 namespace MissingPiece.Desktop.Bench;

@@ -1,11 +1,15 @@
+namespace MissingPiece.Desktop.Rendering;
+
 using MissingPiece.Desktop.Backend;
 using MissingPiece.Engine;
+using MissingPiece.Engine.Core;
+using MissingPiece.Engine.Graphics;
+using MissingPiece.Engine.Physics2D;
+using MissingPiece.Engine.Services;
 using Raylib_cs;
 using Color = Raylib_cs.Color;
-using EngineColor = MissingPiece.Engine.Color;
-using EngineVector2 = MissingPiece.Engine.Vector2;
-
-namespace MissingPiece.Desktop;
+using EngineColor = MissingPiece.Engine.Math.Color;
+using EngineVector2 = MissingPiece.Engine.Math.Vector2;
 
 /// <summary>Outlines of every enabled 2D collider for the F2 overlay: solid ones green, triggers yellow.</summary>
 public sealed class ColliderShapes : IDebugShapes

@@ -1,15 +1,18 @@
+namespace MissingPiece.Desktop.Rendering;
+
 using MissingPiece.Desktop.Backend;
 using MissingPiece.Art;
-using MissingPiece.Engine;
+using MissingPiece.Engine.Core;
+using MissingPiece.Engine.Graphics;
+using MissingPiece.Engine.Input;
+using MissingPiece.Engine.Services;
 using Raylib_cs;
 using Color = Raylib_cs.Color;
-using EngineColor = MissingPiece.Engine.Color;
-using EngineTexture = MissingPiece.Engine.Texture2D;
+using EngineColor = MissingPiece.Engine.Math.Color;
+using EngineTexture = MissingPiece.Engine.Graphics.Texture2D;
 using Texture2D = Raylib_cs.Texture2D;
-using Transform = MissingPiece.Engine.Transform;
+using Transform = MissingPiece.Engine.Core.Transform;
 using Vector2 = System.Numerics.Vector2;
-
-namespace MissingPiece.Desktop;
 
 /// <summary>
 /// Draws the engine's world through the main camera into the letterboxed viewport:
@@ -476,7 +479,7 @@ public sealed class DesktopRenderer : IDisposable
         entry.Failed = !_store.TryUpload(texture.image, out entry.Gpu, texture.name);
         if (entry.Failed)
             WarnOnce("tex:" + texture.name, $"DesktopRenderer: cannot upload texture '{texture.name}' ({texture.width}x{texture.height}); its sprites are skipped");
-        else if (texture.filterMode == Engine.FilterMode.Point)
+        else if (texture.filterMode == Engine.Graphics.FilterMode.Point)
             Raylib.SetTextureFilter(entry.Gpu, TextureFilter.Point);
     }
 

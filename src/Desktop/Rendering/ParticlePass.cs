@@ -1,9 +1,11 @@
+namespace MissingPiece.Desktop.Rendering;
+
 using MissingPiece.Desktop.Backend;
 using MissingPiece.Engine;
+using MissingPiece.Engine.Core;
+using MissingPiece.Engine.Particles;
 using Raylib_cs;
 using Vector2 = System.Numerics.Vector2;
-
-namespace MissingPiece.Desktop;
 
 /// <summary>
 /// Confetti: every live particle as a small rotated rectangle in its own colour, after the world's

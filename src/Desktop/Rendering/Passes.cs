@@ -1,10 +1,10 @@
+namespace MissingPiece.Desktop.Rendering;
+
 using MissingPiece.Desktop.Backend;
 using Raylib_cs;
 using Color = Raylib_cs.Color;
-using Vector2 = System.Numerics.Vector2;
 using Texture2D = Raylib_cs.Texture2D;
-
-namespace MissingPiece.Desktop;
+using Vector2 = System.Numerics.Vector2;
 
 /// <summary>What a drawing pass gets each frame: the view, the window's viewport and shared GPU resources.</summary>
 public sealed class DrawContext
@@ -26,23 +26,23 @@ public sealed class DrawContext
     public MaskRenderer Masks => _renderer.MaskRenderer;
 
     /// <summary>The GPU copy of an engine texture, uploaded or refreshed as needed.</summary>
-    public bool TryGetTexture(MissingPiece.Engine.Texture2D texture, out Texture2D gpu) => _renderer.TryGetTexture(texture, out gpu);
+    public bool TryGetTexture(MissingPiece.Engine.Graphics.Texture2D texture, out Texture2D gpu) => _renderer.TryGetTexture(texture, out gpu);
 
     /// <summary>
     /// The texture and source rectangle (texture pixels, y down) for a sprite drawn at
     /// <paramref name="screenPixelsPerTexel"/> window pixels per sprite pixel. SVG sprites come from
     /// a raster made for that density, so UI art stays as crisp as world art.
     /// </summary>
-    public bool TryGetSpriteTexture(MissingPiece.Engine.Sprite sprite, float screenPixelsPerTexel, out Texture2D gpu, out Rectangle source)
+    public bool TryGetSpriteTexture(MissingPiece.Engine.Graphics.Sprite sprite, float screenPixelsPerTexel, out Texture2D gpu, out Rectangle source)
         => _renderer.ResolveTexture(sprite, screenPixelsPerTexel * sprite.pixelsPerUnit * DpiScale, out gpu, out source);
 
     /// <summary>Game-view pixels (origin bottom-left of the viewport, the UI's space) to window pixels.</summary>
     public Vector2 ScreenToWindow(float sx, float sy) => new(Viewport.X + sx, Viewport.Y + Viewport.Height - sy);
 
-    public Vector2 WorldToWindow(MissingPiece.Engine.Vector2 world) => View.WorldToWindow(world.x, world.y);
+    public Vector2 WorldToWindow(MissingPiece.Engine.Math.Vector2 world) => View.WorldToWindow(world.x, world.y);
 
     /// <summary>Outline through world points, <paramref name="widthPixels"/> wide on screen.</summary>
-    public void DrawWorldPolyline(ReadOnlySpan<MissingPiece.Engine.Vector2> world, float widthPixels, Color color, bool closed = false)
+    public void DrawWorldPolyline(ReadOnlySpan<MissingPiece.Engine.Math.Vector2> world, float widthPixels, Color color, bool closed = false)
     {
         int n = world.Length + (closed && world.Length > 2 ? 1 : 0);
         if (n == 0) return;
@@ -52,7 +52,7 @@ public sealed class DrawContext
         LineDrawer.DrawPolyline(new ReadOnlySpan<Vector2>(_scratch, 0, n), widthPixels, color);
     }
 
-    public void DrawWorldCircleOutline(MissingPiece.Engine.Vector2 centre, float radiusWorld, float widthPixels, Color color)
+    public void DrawWorldCircleOutline(MissingPiece.Engine.Math.Vector2 centre, float radiusWorld, float widthPixels, Color color)
     {
         var c = View.WorldToWindow(centre.x, centre.y);
         float r = radiusWorld * View.PixelsPerUnit;

@@ -1,8 +1,8 @@
+namespace MissingPiece.Desktop.Rendering;
+
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
-
-namespace MissingPiece.Desktop;
 
 /// <summary>
 /// Where a frame's drawing time goes, pass by pass. Off unless MP_RENDER_PROFILE=1: then each

@@ -1,8 +1,10 @@
-using MissingPiece.Art;
-using MissingPiece.Engine;
-using EngineTexture = MissingPiece.Engine.Texture2D;
+namespace MissingPiece.Desktop.Rendering;
 
-namespace MissingPiece.Desktop;
+using MissingPiece.Art;
+using MissingPiece.Engine.Graphics;
+using MissingPiece.Engine.Math;
+using MissingPiece.Engine.Services;
+using EngineTexture = MissingPiece.Engine.Graphics.Texture2D;
 
 /// <summary>
 /// Makes an engine <see cref="Sprite"/> straight from an SVG file. Art is authored in reference

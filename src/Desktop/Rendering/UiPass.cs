@@ -1,14 +1,14 @@
+namespace MissingPiece.Desktop.Rendering;
+
 using MissingPiece.Desktop.Backend;
 using MissingPiece.Engine;
+using MissingPiece.Engine.Core;
+using MissingPiece.Engine.UI;
 using Raylib_cs;
 using Color = Raylib_cs.Color;
-using EngineVector2 = MissingPiece.Engine.Vector2;
-using Image = MissingPiece.Engine.Image;
-using Rect = MissingPiece.Engine.Rect;
-using Texture2D = Raylib_cs.Texture2D;
+using Image = MissingPiece.Engine.UI.Image;
+using Rect = MissingPiece.Engine.Math.Rect;
 using Vector2 = System.Numerics.Vector2;
-
-namespace MissingPiece.Desktop;
 
 /// <summary>
 /// Draws every canvas the UI system lists, back to front: images (sprite or plain colour, rounded
@@ -167,7 +167,7 @@ public sealed class UiPass : IUiPass
     {
         private readonly Vector2 _origin, _right, _up;
 
-        public Corners(DrawContext ctx, Engine.Vector3 bottomLeft, Engine.Vector3 topLeft, Engine.Vector3 bottomRight)
+        public Corners(DrawContext ctx, Engine.Math.Vector3 bottomLeft, Engine.Math.Vector3 topLeft, Engine.Math.Vector3 bottomRight)
         {
             _origin = ctx.ScreenToWindow(bottomLeft.x, bottomLeft.y);
             _right = ctx.ScreenToWindow(bottomRight.x, bottomRight.y) - _origin;

@@ -1,6 +1,7 @@
-using Vector2 = System.Numerics.Vector2;
+namespace MissingPiece.Desktop.Rendering;
 
-namespace MissingPiece.Desktop;
+using MissingPiece.Desktop.Backend;
+using Vector2 = System.Numerics.Vector2;
 
 /// <summary>
 /// How the main camera maps world units onto the letterboxed viewport. Window pixels are

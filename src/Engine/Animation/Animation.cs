@@ -1,4 +1,8 @@
-namespace MissingPiece.Engine;
+namespace MissingPiece.Engine.Animation;
+
+using MissingPiece.Engine.Core;
+using MissingPiece.Engine.Math;
+using MissingPiece.Engine.Services;
 
 /// <summary>
 /// Plays <see cref="AnimationClip"/>s on this object and its children. Playing one clip stops the

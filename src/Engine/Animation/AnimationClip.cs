@@ -1,4 +1,7 @@
-namespace MissingPiece.Engine;
+namespace MissingPiece.Engine.Animation;
+
+using MissingPiece.Engine.Core;
+using MissingPiece.Engine.Graphics;
 
 /// <summary>What happens when a clip's time passes its end.</summary>
 public enum WrapMode

@@ -1,6 +1,7 @@
-using System.Runtime.InteropServices;
+namespace MissingPiece.Engine.Animation;
 
-namespace MissingPiece.Engine;
+using System.Runtime.InteropServices;
+using Math = System.Math;
 
 /// <summary>How a curve moves from a key to the next one.</summary>
 public enum KeyInterpolation

@@ -1,4 +1,9 @@
-namespace MissingPiece.Engine;
+namespace MissingPiece.Engine.Animation;
+
+using MissingPiece.Engine.Core;
+using MissingPiece.Engine.Graphics;
+using MissingPiece.Engine.Math;
+using MissingPiece.Engine.Services;
 
 /// <summary>Play state of one clip on one <see cref="Animation"/> player: its time, speed and whether it runs.</summary>
 public sealed class AnimationState

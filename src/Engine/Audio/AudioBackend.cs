@@ -1,4 +1,6 @@
-namespace MissingPiece.Engine;
+namespace MissingPiece.Engine.Audio;
+
+using MissingPiece.Engine.Math;
 
 /// <summary>
 /// Sound output. The engine tracks what plays (so game logic behaves the same with or without

@@ -1,4 +1,6 @@
-namespace MissingPiece.Engine;
+namespace MissingPiece.Engine.Audio;
+
+using MissingPiece.Engine.Services;
 
 /// <summary>
 /// A sound: interleaved PCM samples in [-1, 1]. <see cref="samples"/> counts frames (one sample per

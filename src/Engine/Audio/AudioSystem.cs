@@ -1,4 +1,7 @@
-namespace MissingPiece.Engine;
+namespace MissingPiece.Engine.Audio;
+
+using MissingPiece.Engine.Core;
+using MissingPiece.Engine.Services;
 
 /// <summary>
 /// Tracks the playing sources in unscaled time and routes sound to <see cref="Backend"/>.

@@ -1,4 +1,6 @@
-namespace MissingPiece.Engine;
+namespace MissingPiece.Engine.Audio;
+
+using Math = System.Math;
 
 /// <summary>
 /// Procedural sound effects and a short music loop as mono float samples (-1..1) at

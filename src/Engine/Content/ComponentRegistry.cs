@@ -1,6 +1,7 @@
-using System.Reflection;
+namespace MissingPiece.Engine.Content;
 
-namespace MissingPiece.Engine;
+using System.Reflection;
+using MissingPiece.Engine.Core;
 
 /// <summary>
 /// Finds component and data asset classes by the short type name content files use. Scans every

@@ -1,11 +1,16 @@
+namespace MissingPiece.Engine.Content;
+
 using System.Collections;
 using System.Globalization;
 using System.Reflection;
 using System.Runtime.CompilerServices;
+using MissingPiece.Engine.Core;
+using MissingPiece.Engine.Graphics;
+using MissingPiece.Engine.Math;
+using MissingPiece.Engine.UI;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
-
-namespace MissingPiece.Engine;
+using Math = System.Math;
 
 /// <summary>
 /// Builds one content file into engine objects. Objects and components are created first and

@@ -1,6 +1,7 @@
-using Newtonsoft.Json.Linq;
+namespace MissingPiece.Engine.Content;
 
-namespace MissingPiece.Engine;
+using MissingPiece.Engine.Services;
+using Newtonsoft.Json.Linq;
 
 /// <summary>
 /// Loads every content file the way the game would and lists every problem, so broken content is

@@ -1,4 +1,4 @@
-namespace MissingPiece.Engine;
+namespace MissingPiece.Engine.Content;
 
 /// <summary>
 /// One problem found in a content file: which file, which object in it ("Root/Child", or empty),

@@ -1,4 +1,4 @@
-namespace MissingPiece.Engine;
+namespace MissingPiece.Engine.Content;
 
 /// <summary>
 /// Base of data files designers edit (game configuration, level lists, ...): a file

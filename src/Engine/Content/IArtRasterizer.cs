@@ -1,4 +1,6 @@
-namespace MissingPiece.Engine;
+namespace MissingPiece.Engine.Content;
+
+using MissingPiece.Engine.Graphics;
 
 /// <summary>
 /// Turns an art file into pixels. The engine has no drawing library of its own; the host hands

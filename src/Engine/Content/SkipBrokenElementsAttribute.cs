@@ -1,4 +1,4 @@
-namespace MissingPiece.Engine;
+namespace MissingPiece.Engine.Content;
 
 /// <summary>
 /// On an array or list field read from content: an element that fails to load is left out (its

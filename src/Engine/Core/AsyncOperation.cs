@@ -1,4 +1,4 @@
-namespace MissingPiece.Engine;
+namespace MissingPiece.Engine.Core;
 
 /// <summary>
 /// Work that finishes some frames later (a scene load, an HTTP request). A frame routine can

@@ -1,6 +1,7 @@
-using System.Reflection;
+namespace MissingPiece.Engine.Core;
 
-namespace MissingPiece.Engine;
+using System.Reflection;
+using MissingPiece.Engine.Services;
 
 /// <summary>One editor-bound listener: a method of an object in the content, with an optional fixed argument.</summary>
 public sealed class PersistentCall

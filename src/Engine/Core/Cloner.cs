@@ -1,8 +1,11 @@
+namespace MissingPiece.Engine.Core;
+
 using System.Collections;
 using System.Reflection;
 using System.Runtime.CompilerServices;
-
-namespace MissingPiece.Engine;
+using MissingPiece.Engine.Math;
+using MissingPiece.Engine.Services;
+using MissingPiece.Engine.UI;
 
 /// <summary>
 /// Copies a template hierarchy. Editor-set fields (public, or marked [SerializeField]) are copied;

@@ -1,6 +1,7 @@
-using System.Collections;
+namespace MissingPiece.Engine.Core;
 
-namespace MissingPiece.Engine;
+using System.Collections;
+using MissingPiece.Engine.Services;
 
 /// <summary>Something attached to a scene object.</summary>
 public abstract class Component : EngineObject

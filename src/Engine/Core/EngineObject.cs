@@ -1,4 +1,7 @@
-namespace MissingPiece.Engine;
+namespace MissingPiece.Engine.Core;
+
+using MissingPiece.Engine.Math;
+using MissingPiece.Engine.Services;
 
 [Flags]
 public enum HideFlags

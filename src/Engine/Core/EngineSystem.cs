@@ -1,4 +1,4 @@
-namespace MissingPiece.Engine;
+namespace MissingPiece.Engine.Core;
 
 /// <summary>
 /// A runtime service stepped by the frame loop (physics, tweens, animation, particles, audio).

@@ -1,4 +1,7 @@
-namespace MissingPiece.Engine;
+namespace MissingPiece.Engine.Core;
+
+using MissingPiece.Engine.Services;
+using MissingPiece.Engine.UI;
 
 /// <summary>
 /// A node of the scene: a name, an active flag, a transform and components.

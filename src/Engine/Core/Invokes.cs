@@ -1,6 +1,7 @@
-using System.Reflection;
+namespace MissingPiece.Engine.Core;
 
-namespace MissingPiece.Engine;
+using System.Reflection;
+using MissingPiece.Engine.Services;
 
 /// <summary>Delayed and repeating calls by method name, timed in game time.</summary>
 internal sealed class InvokeScheduler

@@ -1,6 +1,7 @@
-using System.Collections.Concurrent;
+namespace MissingPiece.Engine.Core;
 
-namespace MissingPiece.Engine;
+using System.Collections.Concurrent;
+using MissingPiece.Engine.Services;
 
 /// <summary>
 /// Work handed to the main thread from other threads (finished downloads, file loads).

@@ -1,6 +1,7 @@
-using System.Collections;
+namespace MissingPiece.Engine.Core;
 
-namespace MissingPiece.Engine;
+using System.Collections;
+using MissingPiece.Engine.Services;
 
 /// <summary>Handle of a running frame routine.</summary>
 public sealed class Coroutine

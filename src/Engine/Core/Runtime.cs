@@ -1,6 +1,10 @@
-using System.Reflection;
+namespace MissingPiece.Engine.Core;
 
-namespace MissingPiece.Engine;
+using System.Reflection;
+using MissingPiece.Engine.Input;
+using MissingPiece.Engine.Physics2D;
+using MissingPiece.Engine.Services;
+using MissingPiece.Engine.UI;
 
 /// <summary>
 /// The frame loop and everything it owns: scenes, behaviours, routines, delayed calls and systems.

@@ -1,4 +1,7 @@
-namespace MissingPiece.Engine;
+namespace MissingPiece.Engine.Core;
+
+using MissingPiece.Engine.Services;
+using Math = System.Math;
 
 /// <summary>A loaded scene: its root objects in order.</summary>
 public sealed class Scene

@@ -1,4 +1,4 @@
-namespace MissingPiece.Engine;
+namespace MissingPiece.Engine.Core;
 
 /// <summary>
 /// The members a system steps every frame. Removal during a step leaves a hole that is closed

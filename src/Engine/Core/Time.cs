@@ -1,4 +1,6 @@
-namespace MissingPiece.Engine;
+namespace MissingPiece.Engine.Core;
+
+using MissingPiece.Engine.Services;
 
 /// <summary>Frame clock. Game time is scaled by <see cref="timeScale"/> (0 pauses it); unscaled time never is.</summary>
 public static class Time

@@ -1,4 +1,8 @@
-namespace MissingPiece.Engine;
+namespace MissingPiece.Engine.Core;
+
+using MissingPiece.Engine.Math;
+using MissingPiece.Engine.Services;
+using Math = System.Math;
 
 /// <summary>Position, rotation and scale of an object relative to its parent, and its place among siblings.</summary>
 public class Transform : Component

@@ -1,4 +1,6 @@
-namespace MissingPiece.Engine;
+namespace MissingPiece.Engine.Graphics;
+
+using MissingPiece.Engine.Math;
 
 /// <summary>
 /// Lines and circles in world units for the debug overlay (F2 on desktop). The backend implements

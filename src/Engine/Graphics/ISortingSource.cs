@@ -1,4 +1,4 @@
-namespace MissingPiece.Engine;
+namespace MissingPiece.Engine.Graphics;
 
 /// <summary>Where an object sits in draw order, so picking can prefer what is drawn on top.</summary>
 public interface ISortingSource

@@ -1,4 +1,6 @@
-namespace MissingPiece.Engine;
+namespace MissingPiece.Engine.Graphics;
+
+using MissingPiece.Engine.Content;
 
 /// <summary>
 /// Names a drawing program. The engine draws sprites itself, so a shader is only a name that

@@ -1,4 +1,6 @@
-namespace MissingPiece.Engine;
+namespace MissingPiece.Engine.Graphics;
+
+using Math = System.Math;
 
 /// <summary>One RGBA8 pixel, straight (non-premultiplied) alpha.</summary>
 public readonly record struct Rgba32(byte R, byte G, byte B, byte A)

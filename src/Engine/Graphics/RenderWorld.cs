@@ -1,4 +1,7 @@
-namespace MissingPiece.Engine;
+namespace MissingPiece.Engine.Graphics;
+
+using MissingPiece.Engine.Core;
+using MissingPiece.Engine.Math;
 
 /// <summary>
 /// The enabled world renderers, for the backend to draw in order and for mask queries.

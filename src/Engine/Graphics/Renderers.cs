@@ -1,4 +1,9 @@
-namespace MissingPiece.Engine;
+namespace MissingPiece.Engine.Graphics;
+
+using MissingPiece.Engine.Core;
+using MissingPiece.Engine.Math;
+using MissingPiece.Engine.Services;
+using Math = System.Math;
 
 /// <summary>Base of everything drawn in the world: a sorting layer and an order within it.</summary>
 public abstract class Renderer : Behaviour, ISortingSource

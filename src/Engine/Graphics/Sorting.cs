@@ -1,4 +1,4 @@
-namespace MissingPiece.Engine;
+namespace MissingPiece.Engine.Graphics;
 
 /// <summary>Named draw layers, back to front. Within a layer, higher order draws on top.</summary>
 public static class SortingLayer

@@ -1,4 +1,6 @@
-namespace MissingPiece.Engine;
+namespace MissingPiece.Engine.Graphics;
+
+using MissingPiece.Engine.Math;
 
 /// <summary>
 /// A picture to draw: a rectangle of a texture (pixels, origin bottom left), its pivot in pixels

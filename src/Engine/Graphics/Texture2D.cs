@@ -1,4 +1,7 @@
-namespace MissingPiece.Engine;
+namespace MissingPiece.Engine.Graphics;
+
+using MissingPiece.Engine.Math;
+using Math = System.Math;
 
 public enum FilterMode { Point, Bilinear }
 

@@ -1,4 +1,7 @@
-namespace MissingPiece.Engine;
+namespace MissingPiece.Engine.Input;
+
+using MissingPiece.Engine.Core;
+using MissingPiece.Engine.Math;
 
 /// <summary>Orthographic 2D camera: it shows <see cref="orthographicSize"/> world units above and below its centre.</summary>
 public sealed class Camera : Behaviour

@@ -1,4 +1,7 @@
-namespace MissingPiece.Engine;
+namespace MissingPiece.Engine.Input;
+
+using MissingPiece.Engine.Math;
+using Math = System.Math;
 
 public enum KeyCode
 {

@@ -1,6 +1,6 @@
-using System.Globalization;
+namespace MissingPiece.Engine.Math;
 
-namespace MissingPiece.Engine;
+using System.Globalization;
 
 /// <summary>RGBA colour with float channels in [0, 1].</summary>
 public struct Color : IEquatable<Color>

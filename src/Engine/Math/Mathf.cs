@@ -1,4 +1,6 @@
-namespace MissingPiece.Engine;
+namespace MissingPiece.Engine.Math;
+
+using Math = System.Math;
 
 /// <summary>Float maths helpers in the shape gameplay code expects (degrees, clamped lerps, even rounding).</summary>
 public static class Mathf

@@ -1,6 +1,6 @@
-using System.Globalization;
+namespace MissingPiece.Engine.Math;
 
-namespace MissingPiece.Engine;
+using System.Globalization;
 
 /// <summary>
 /// Rotation as a unit quaternion. Euler angles are degrees, applied Z first, then X, then Y,

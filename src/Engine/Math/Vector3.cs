@@ -1,6 +1,6 @@
-using System.Globalization;
+namespace MissingPiece.Engine.Math;
 
-namespace MissingPiece.Engine;
+using System.Globalization;
 
 public struct Vector3 : IEquatable<Vector3>
 {

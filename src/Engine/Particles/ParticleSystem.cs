@@ -1,4 +1,9 @@
-namespace MissingPiece.Engine;
+namespace MissingPiece.Engine.Particles;
+
+using MissingPiece.Engine.Core;
+using MissingPiece.Engine.Math;
+using MissingPiece.Engine.Services;
+using Math = System.Math;
 
 /// <summary>A value picked at random between <see cref="min"/> and <see cref="max"/> (equal for a constant).</summary>
 [Serializable]

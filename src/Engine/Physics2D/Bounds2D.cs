@@ -1,6 +1,7 @@
-using System.Globalization;
+namespace MissingPiece.Engine.Physics2D;
 
-namespace MissingPiece.Engine;
+using System.Globalization;
+using MissingPiece.Engine.Math;
 
 /// <summary>Axis-aligned box in world space, given by its centre and size.</summary>
 public struct Bounds2D : IEquatable<Bounds2D>

@@ -1,4 +1,8 @@
-namespace MissingPiece.Engine;
+namespace MissingPiece.Engine.Physics2D;
+
+using MissingPiece.Engine.Core;
+using MissingPiece.Engine.Math;
+using MissingPiece.Engine.Services;
 
 /// <summary>
 /// A 2D shape placed by its object's transform (position, Z rotation, lossy scale) plus a local

@@ -1,4 +1,7 @@
-namespace MissingPiece.Engine;
+namespace MissingPiece.Engine.Physics2D;
+
+using MissingPiece.Engine.Core;
+using MissingPiece.Engine.Math;
 
 /// <summary>Receives collision begin and end for the colliders of its object (and of the body it belongs to).</summary>
 public interface ICollisionHandler2D

@@ -1,4 +1,6 @@
-namespace MissingPiece.Engine;
+namespace MissingPiece.Engine.Physics2D;
+
+using MissingPiece.Engine.Math;
 
 /// <summary>Contact data between two shapes: up to two points, normal from shape A to shape B.</summary>
 internal struct Manifold

@@ -1,4 +1,10 @@
-namespace MissingPiece.Engine;
+namespace MissingPiece.Engine.Physics2D;
+
+using MissingPiece.Engine.Core;
+using MissingPiece.Engine.Graphics;
+using MissingPiece.Engine.Math;
+using MissingPiece.Engine.Services;
+using Math = System.Math;
 
 /// <summary>What a ray (or a point query) hit. Converts to true when something was hit.</summary>
 public readonly struct RaycastHit2D

@@ -1,4 +1,10 @@
-namespace MissingPiece.Engine;
+namespace MissingPiece.Engine.Physics2D;
+
+using MissingPiece.Engine.Core;
+using MissingPiece.Engine.Graphics;
+using MissingPiece.Engine.Math;
+using MissingPiece.Engine.Services;
+using Math = System.Math;
 
 /// <summary>
 /// The 2D physics world: registered colliders, bodies and joints, stepped once per fixed step.

@@ -1,4 +1,4 @@
-namespace MissingPiece.Engine;
+namespace MissingPiece.Engine.Physics2D;
 
 /// <summary>Surface properties shared by colliders: how slippery and how bouncy.</summary>
 public sealed class PhysicsMaterial2D

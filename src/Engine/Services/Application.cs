@@ -1,7 +1,7 @@
+namespace MissingPiece.Engine.Services;
+
 using System.Diagnostics;
 using System.Reflection;
-
-namespace MissingPiece.Engine;
 
 /// <summary>Opens URLs outside the game (browser, mail client).</summary>
 public interface IUrlOpener

@@ -1,7 +1,8 @@
+namespace MissingPiece.Engine.Services;
+
 using System.Net.Http;
 using System.Net.Sockets;
-
-namespace MissingPiece.Engine;
+using MissingPiece.Engine.Core;
 
 public enum HttpResult { InProgress, Success, ConnectionError, ProtocolError }
 

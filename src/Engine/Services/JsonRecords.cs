@@ -1,6 +1,6 @@
-using Newtonsoft.Json;
+namespace MissingPiece.Engine.Services;
 
-namespace MissingPiece.Engine;
+using Newtonsoft.Json;
 
 /// <summary>
 /// Save records as JSON text. Writing uses Newtonsoft's default settings, so members appear in

@@ -1,7 +1,7 @@
+namespace MissingPiece.Engine.Services;
+
 using System.Globalization;
 using System.Text;
-
-namespace MissingPiece.Engine;
 
 public enum LogLevel { Info, Warning, Error }
 

@@ -1,4 +1,4 @@
-namespace MissingPiece.Engine;
+namespace MissingPiece.Engine.Services;
 
 /// <summary>Static access to the game's preference store (<see cref="Store"/>).</summary>
 public static class PlayerPrefs

@@ -1,8 +1,8 @@
+namespace MissingPiece.Engine.Services;
+
 using System.Globalization;
 using System.Text;
 using Newtonsoft.Json;
-
-namespace MissingPiece.Engine;
 
 /// <summary>
 /// Typed key/value settings kept in one JSON file:

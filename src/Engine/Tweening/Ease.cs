@@ -1,4 +1,4 @@
-namespace MissingPiece.Engine;
+namespace MissingPiece.Engine.Tweening;
 
 /// <summary>Shape of a tween's progress over time. "In" starts slow, "Out" ends slow.</summary>
 public enum Ease

@@ -1,4 +1,7 @@
-namespace MissingPiece.Engine;
+namespace MissingPiece.Engine.Tweening;
+
+using MissingPiece.Engine.Services;
+using Math = System.Math;
 
 /// <summary>
 /// Tweens and callbacks laid out on one time line. Build it straight after <see cref="Tweens.Sequence"/>

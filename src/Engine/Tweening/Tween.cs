@@ -1,4 +1,8 @@
-namespace MissingPiece.Engine;
+namespace MissingPiece.Engine.Tweening;
+
+using MissingPiece.Engine.Core;
+using MissingPiece.Engine.Services;
+using Math = System.Math;
 
 /// <summary>
 /// Handle to a running animation. Tweens play as soon as they are made, are stepped by the

@@ -1,4 +1,6 @@
-namespace MissingPiece.Engine;
+namespace MissingPiece.Engine.Tweening;
+
+using MissingPiece.Engine.Core;
 
 /// <summary>
 /// Steps every top-level tween once per frame, in the systems' Update phase. Tweens inside a

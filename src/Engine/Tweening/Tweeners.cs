@@ -1,4 +1,7 @@
-namespace MissingPiece.Engine;
+namespace MissingPiece.Engine.Tweening;
+
+using MissingPiece.Engine.Math;
+using Math = System.Math;
 
 /// <summary>A tween of one value between a start (read when it begins) and an end.</summary>
 public abstract class Tweener<T> : Tween where T : struct

@@ -1,4 +1,8 @@
-namespace MissingPiece.Engine;
+namespace MissingPiece.Engine.Tweening;
+
+using MissingPiece.Engine.Core;
+using MissingPiece.Engine.Math;
+using MissingPiece.Engine.Services;
 
 /// <summary>Makes tweens and manages the running ones.</summary>
 public static class Tweens

@@ -1,4 +1,8 @@
-namespace MissingPiece.Engine;
+namespace MissingPiece.Engine.UI;
+
+using MissingPiece.Engine.Core;
+using MissingPiece.Engine.Input;
+using MissingPiece.Engine.Math;
 
 /// <summary>Something on the UI that pointer rays can hit (an image, a text, a button's graphic).</summary>
 public interface IUiRaycastTarget

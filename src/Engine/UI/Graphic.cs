@@ -1,4 +1,9 @@
-namespace MissingPiece.Engine;
+namespace MissingPiece.Engine.UI;
+
+using MissingPiece.Engine.Core;
+using MissingPiece.Engine.Graphics;
+using MissingPiece.Engine.Math;
+using MissingPiece.Engine.Services;
 
 /// <summary>
 /// Base of everything the UI draws (images, texts). It takes pointer rays inside its rect, and the

@@ -1,4 +1,9 @@
-namespace MissingPiece.Engine;
+namespace MissingPiece.Engine.UI;
+
+using MissingPiece.Engine.Core;
+using MissingPiece.Engine.Graphics;
+using MissingPiece.Engine.Math;
+using MissingPiece.Engine.Services;
 
 /// <summary>
 /// Draws a sprite, or without one a plain colour rectangle (rounded by <see cref="cornerRadius"/>),

@@ -1,4 +1,8 @@
-namespace MissingPiece.Engine;
+namespace MissingPiece.Engine.UI;
+
+using MissingPiece.Engine.Core;
+using MissingPiece.Engine.Math;
+using Math = System.Math;
 
 /// <summary>Overrides the sizes a layout group or fitter reads for this object; -1 leaves a size unset.</summary>
 public sealed class LayoutElement : Behaviour

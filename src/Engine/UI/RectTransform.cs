@@ -1,4 +1,8 @@
-namespace MissingPiece.Engine;
+namespace MissingPiece.Engine.UI;
+
+using MissingPiece.Engine.Core;
+using MissingPiece.Engine.Math;
+using MissingPiece.Engine.Services;
 
 /// <summary>
 /// A transform laid out inside its parent rectangle by anchors, pivot and size (UI objects).

@@ -1,4 +1,7 @@
-namespace MissingPiece.Engine;
+namespace MissingPiece.Engine.UI;
+
+using MissingPiece.Engine.Core;
+using MissingPiece.Engine.Math;
 
 /// <summary>
 /// Scrolls <see cref="content"/> inside <see cref="viewport"/> by dragging, with inertia and

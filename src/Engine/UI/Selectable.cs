@@ -1,4 +1,7 @@
-namespace MissingPiece.Engine;
+namespace MissingPiece.Engine.UI;
+
+using MissingPiece.Engine.Core;
+using MissingPiece.Engine.Math;
 
 /// <summary>Transition colours of a selectable, multiplied into its target graphic's colour.</summary>
 [Serializable]

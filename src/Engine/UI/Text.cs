@@ -1,4 +1,8 @@
-namespace MissingPiece.Engine;
+namespace MissingPiece.Engine.UI;
+
+using MissingPiece.Engine.Core;
+using MissingPiece.Engine.Math;
+using Math = System.Math;
 
 public enum HorizontalWrapMode { Wrap = 0, Overflow = 1 }
 public enum VerticalWrapMode { Truncate = 0, Overflow = 1 }

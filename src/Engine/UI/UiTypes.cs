@@ -1,4 +1,6 @@
-namespace MissingPiece.Engine;
+namespace MissingPiece.Engine.UI;
+
+using MissingPiece.Engine.Math;
 
 /// <summary>Where text (or a layout group's children) sits inside a rect.</summary>
 public enum TextAnchor

@@ -1,6 +1,7 @@
-using MissingPiece.Engine;
-
 namespace MissingPiece.Game;
+
+using MissingPiece.Engine.Content;
+using MissingPiece.Engine.Services;
 
 /// <summary>Where a level set's order comes from in the planning spreadsheet (authoring only).</summary>
 [Serializable]

@@ -1,10 +1,21 @@
+namespace MissingPiece.Game;
+
 using System.Collections;
 using System.Globalization;
-using MissingPiece.Engine;
+using MissingPiece.Engine.Animation;
+using MissingPiece.Engine.Core;
+using MissingPiece.Engine.Graphics;
+using MissingPiece.Engine.Input;
+using MissingPiece.Engine.Math;
+using MissingPiece.Engine.Particles;
+using MissingPiece.Engine.Services;
+using MissingPiece.Engine.UI;
+using MissingPiece.Game.Levels;
+using MissingPiece.Game.Progression;
+using MissingPiece.Game.Services;
+using MissingPiece.Game.UI;
 using MissingPiece.SDK.Analytics;
 using MissingPiece.SDK.Monetization.Ads;
-
-namespace MissingPiece.Game;
 
 /// <summary>
 /// The session controller of the game scene: it owns the live level, the regular catalogue and the
@@ -20,7 +31,7 @@ public sealed class GameManager : Behaviour
     public BonusLevel? bonusLevel;
     public List<BonusLevel> bonusLevelList = new();
     public MetaLevel? metaLevel;
-    public UI? ui;
+    public UI.UI? ui;
     public InputHandler? inputHandler;
     public ParticleSystem? confetti;
     public InAppReview? inAppReview;
@@ -112,7 +123,7 @@ public sealed class GameManager : Behaviour
     }
 
     public Configuration? Config => config;
-    public UI? UI => ui;
+    public UI.UI? UI => ui;
     public AdsController? AdsController => ads;
     public AnalyticsController? AnalyticsController => analytics;
     public SoundManager? Sound => sound;

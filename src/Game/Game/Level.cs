@@ -1,7 +1,12 @@
-using System.Collections;
-using MissingPiece.Engine;
-
 namespace MissingPiece.Game;
+
+using System.Collections;
+using MissingPiece.Engine.Core;
+using MissingPiece.Engine.Graphics;
+using MissingPiece.Engine.Input;
+using MissingPiece.Engine.Math;
+using MissingPiece.Engine.Services;
+using MissingPiece.Engine.Tweening;
 
 /// <summary>
 /// Base of every level template. The session copies a template, calls <see cref="Init"/>, enables the

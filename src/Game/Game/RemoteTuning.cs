@@ -1,9 +1,10 @@
+namespace MissingPiece.Game;
+
 using System.Globalization;
 using System.Text;
-using MissingPiece.Engine;
+using MissingPiece.Engine.Content;
+using MissingPiece.Engine.Services;
 using MissingPiece.SDK.Monetization.Ads;
-
-namespace MissingPiece.Game;
 
 /// <summary>Typed remote values the session reads. The analytics controller serves them once it is built.</summary>
 public interface IRemoteValues

@@ -1,5 +1,7 @@
 namespace MissingPiece.Engine.Tests.Animation;
 
+using MissingPiece.Engine.Animation;
+
 public class AnimationCurveTests
 {
     public static TheoryData<string, AnimationCurve, float, float> Cases => new()

@@ -1,8 +1,13 @@
-using MissingPiece.Headless;
-
 namespace MissingPiece.Engine.Tests.Animation;
 
-using Animation = MissingPiece.Engine.Animation;
+using MissingPiece.Engine.Animation;
+using MissingPiece.Engine.Core;
+using MissingPiece.Engine.Graphics;
+using MissingPiece.Engine.Math;
+using MissingPiece.Engine.Services;
+using MissingPiece.Headless;
+
+using Animation = MissingPiece.Engine.Animation.Animation;
 
 public class AnimationPlayerTests
 {

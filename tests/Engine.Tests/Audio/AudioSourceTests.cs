@@ -1,6 +1,9 @@
-using MissingPiece.Headless;
-
 namespace MissingPiece.Engine.Tests.Audio;
+
+using MissingPiece.Engine.Audio;
+using MissingPiece.Engine.Core;
+using MissingPiece.Engine.Services;
+using MissingPiece.Headless;
 
 /// <summary>Writes down what the engine asks of the sound output.</summary>
 internal sealed class RecordingBackend : IAudioBackend

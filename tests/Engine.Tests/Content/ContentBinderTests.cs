@@ -1,6 +1,12 @@
-using MissingPiece.Headless;
-
 namespace MissingPiece.Engine.Tests.Content;
+
+using MissingPiece.Engine.Content;
+using MissingPiece.Engine.Core;
+using MissingPiece.Engine.Graphics;
+using MissingPiece.Engine.Math;
+using MissingPiece.Engine.Services;
+using MissingPiece.Engine.UI;
+using MissingPiece.Headless;
 
 public class ContentBinderTests
 {

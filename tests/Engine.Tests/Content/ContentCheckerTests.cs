@@ -1,7 +1,9 @@
-using MissingPiece.Art;
-using MissingPiece.Headless;
-
 namespace MissingPiece.Engine.Tests.Content;
+
+using MissingPiece.Art;
+using MissingPiece.Engine.Content;
+using MissingPiece.Engine.Services;
+using MissingPiece.Headless;
 
 public class ContentCheckerTests
 {

@@ -1,7 +1,8 @@
-using MissingPiece.Art;
-using MissingPiece.Engine.Tests.Services;
-
 namespace MissingPiece.Engine.Tests.Content;
+
+using MissingPiece.Art;
+using MissingPiece.Engine.Content;
+using MissingPiece.Engine.Tests.Services;
 
 /// <summary>A throw-away folder named "content" to write fixture files into, with an asset database over it.</summary>
 internal sealed class ContentFolder : IDisposable

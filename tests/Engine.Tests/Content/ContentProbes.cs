@@ -1,5 +1,10 @@
 namespace MissingPiece.Engine.Tests.Content
 {
+    using MissingPiece.Engine.Content;
+    using MissingPiece.Engine.Core;
+    using MissingPiece.Engine.Graphics;
+    using MissingPiece.Engine.Math;
+
     // Component and asset classes the content tests bind files to. Names are unusual on purpose:
     // the registry finds types by short name across every loaded assembly.
 
@@ -89,10 +94,14 @@ namespace MissingPiece.Engine.Tests.Content
 
 namespace MissingPiece.Engine.Tests.Content.Left
 {
+    using MissingPiece.Engine.Core;
+
     public sealed class ProbeTwin : Component { }
 }
 
 namespace MissingPiece.Engine.Tests.Content.Right
 {
+    using MissingPiece.Engine.Core;
+
     public sealed class ProbeTwin : Component { }
 }

@@ -1,6 +1,7 @@
-using MissingPiece.Headless;
-
 namespace MissingPiece.Engine.Tests.Content;
+
+using MissingPiece.Engine.Services;
+using MissingPiece.Headless;
 
 public class SkipBrokenElementsTests
 {

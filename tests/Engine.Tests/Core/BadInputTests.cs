@@ -1,7 +1,9 @@
-using System.Collections;
-using MissingPiece.Headless;
-
 namespace MissingPiece.Engine.Tests.Core;
+
+using System.Collections;
+using MissingPiece.Engine.Core;
+using MissingPiece.Engine.Services;
+using MissingPiece.Headless;
 
 public class BadInputTests
 {

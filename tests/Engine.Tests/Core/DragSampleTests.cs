@@ -1,6 +1,9 @@
-using MissingPiece.Headless;
-
 namespace MissingPiece.Engine.Tests.Core;
+
+using MissingPiece.Engine.Core;
+using MissingPiece.Engine.Input;
+using MissingPiece.Engine.Math;
+using MissingPiece.Headless;
 
 /// <summary>A toy piece that follows the pointer while held, as a puzzle piece would.</summary>
 public sealed class ToyDraggable : Behaviour

@@ -1,7 +1,8 @@
-using System.Collections;
-using MissingPiece.Headless;
-
 namespace MissingPiece.Engine.Tests.Core;
+
+using System.Collections;
+using MissingPiece.Engine.Core;
+using MissingPiece.Headless;
 
 /// <summary>Life-cycle calls of every <see cref="Recorder"/>, in the order they happened ("Name.Call").</summary>
 internal static class Calls

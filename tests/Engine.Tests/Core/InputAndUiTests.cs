@@ -1,6 +1,10 @@
-using MissingPiece.Headless;
-
 namespace MissingPiece.Engine.Tests.Core;
+
+using MissingPiece.Engine.Core;
+using MissingPiece.Engine.Input;
+using MissingPiece.Engine.Math;
+using MissingPiece.Engine.UI;
+using MissingPiece.Headless;
 
 public class InputAndUiTests
 {

@@ -1,6 +1,8 @@
-using MissingPiece.Headless;
-
 namespace MissingPiece.Engine.Tests.Core;
+
+using MissingPiece.Engine.Core;
+using MissingPiece.Engine.Math;
+using MissingPiece.Headless;
 
 public class InstantiateTests
 {

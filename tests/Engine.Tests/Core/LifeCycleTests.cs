@@ -1,6 +1,7 @@
-using MissingPiece.Headless;
-
 namespace MissingPiece.Engine.Tests.Core;
+
+using MissingPiece.Engine.Core;
+using MissingPiece.Headless;
 
 public class LifeCycleTests
 {

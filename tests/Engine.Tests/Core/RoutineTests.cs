@@ -1,7 +1,8 @@
-using System.Collections;
-using MissingPiece.Headless;
-
 namespace MissingPiece.Engine.Tests.Core;
+
+using System.Collections;
+using MissingPiece.Engine.Core;
+using MissingPiece.Headless;
 
 public class RoutineTests
 {

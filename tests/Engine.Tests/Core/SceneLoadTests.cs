@@ -1,7 +1,7 @@
-using System.Collections;
-using MissingPiece.Headless;
-
 namespace MissingPiece.Engine.Tests.Core;
+
+using System.Collections;
+using MissingPiece.Engine.Core;
 
 public class SceneLoadTests
 {

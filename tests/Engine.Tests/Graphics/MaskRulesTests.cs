@@ -1,7 +1,9 @@
-using MissingPiece.Engine;
-using MissingPiece.Headless;
-
 namespace MissingPiece.Engine.Tests.Graphics;
+
+using MissingPiece.Engine.Core;
+using MissingPiece.Engine.Graphics;
+using MissingPiece.Engine.Math;
+using MissingPiece.Headless;
 
 public class MaskRulesTests
 {

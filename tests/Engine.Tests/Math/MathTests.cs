@@ -1,5 +1,7 @@
 namespace MissingPiece.Engine.Tests.Math;
 
+using MissingPiece.Engine.Math;
+
 public class MathTests
 {
     private static void AssertSameRotation(Quaternion expected, Quaternion actual)

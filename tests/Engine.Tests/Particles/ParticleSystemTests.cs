@@ -1,6 +1,9 @@
-using MissingPiece.Headless;
-
 namespace MissingPiece.Engine.Tests.Particles;
+
+using MissingPiece.Engine.Core;
+using MissingPiece.Engine.Math;
+using MissingPiece.Engine.Particles;
+using MissingPiece.Headless;
 
 public class ParticleSystemTests
 {

@@ -1,7 +1,10 @@
-using static MissingPiece.Engine.Tests.Physics2D.PhysicsTestKit;
-using P2 = MissingPiece.Engine.Physics2D;
-
 namespace MissingPiece.Engine.Tests.Physics2D;
+
+using MissingPiece.Engine.Core;
+using MissingPiece.Engine.Math;
+using MissingPiece.Engine.Physics2D;
+using static MissingPiece.Engine.Tests.Physics2D.PhysicsTestKit;
+using P2 = MissingPiece.Engine.Physics2D.Physics2D;
 
 /// <summary>Copies of a template keep its colliders' authored shapes (levels are always copies).</summary>
 public sealed class ColliderCopyTests

@@ -1,6 +1,10 @@
-using static MissingPiece.Engine.Tests.Physics2D.PhysicsTestKit;
-
 namespace MissingPiece.Engine.Tests.Physics2D;
+
+using MissingPiece.Engine.Core;
+using MissingPiece.Engine.Math;
+using MissingPiece.Engine.Physics2D;
+using MissingPiece.Engine.Services;
+using static MissingPiece.Engine.Tests.Physics2D.PhysicsTestKit;
 
 public sealed class HingeJointTests
 {

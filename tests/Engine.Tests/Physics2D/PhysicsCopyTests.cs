@@ -1,7 +1,9 @@
-using MissingPiece.Engine;
-using MissingPiece.Headless;
-
 namespace MissingPiece.Engine.Tests.Physics2D;
+
+using MissingPiece.Engine.Core;
+using MissingPiece.Engine.Math;
+using MissingPiece.Engine.Physics2D;
+using MissingPiece.Headless;
 
 /// <summary>Copies of a template (how every level is made) keep the physics settings set in content.</summary>
 public sealed class PhysicsCopyTests

@@ -1,6 +1,10 @@
-using MissingPiece.Headless;
-
 namespace MissingPiece.Engine.Tests.Physics2D;
+
+using MissingPiece.Engine.Core;
+using MissingPiece.Engine.Graphics;
+using MissingPiece.Engine.Math;
+using MissingPiece.Engine.Physics2D;
+using MissingPiece.Headless;
 
 /// <summary>Stands in for a sprite's sorting so picking order can be set per object.</summary>
 internal sealed class FakeSorting : Behaviour, ISortingSource
@@ -56,6 +60,6 @@ internal static class PhysicsTestKit
     public static void Steps(int n)
     {
         float dt = Time.fixedDeltaTime;
-        for (int i = 0; i < n; i++) MissingPiece.Engine.Physics2D.Simulate(dt);
+        for (int i = 0; i < n; i++) MissingPiece.Engine.Physics2D.Physics2D.Simulate(dt);
     }
 }

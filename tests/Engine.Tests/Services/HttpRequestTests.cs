@@ -1,9 +1,11 @@
+namespace MissingPiece.Engine.Tests.Services;
+
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
-
-namespace MissingPiece.Engine.Tests.Services;
+using MissingPiece.Engine.Core;
+using MissingPiece.Engine.Services;
 
 /// <summary>A tiny HTTP server on 127.0.0.1: /ok (200 "hello ✓"), /missing (404), /slow (answers after 3 s).</summary>
 public sealed class LocalHttpServer : IDisposable

@@ -1,5 +1,7 @@
 namespace MissingPiece.Engine.Tests.Services;
 
+using MissingPiece.Engine.Services;
+
 public class LogTests
 {
     [Fact]

@@ -1,5 +1,8 @@
 namespace MissingPiece.Engine.Tests.Services;
 
+using MissingPiece.Engine.Core;
+using MissingPiece.Engine.Services;
+
 public class MainThreadQueueTests
 {
     public MainThreadQueueTests() => MainThreadQueue.ClearForTests();

@@ -1,6 +1,7 @@
-using Newtonsoft.Json.Linq;
-
 namespace MissingPiece.Engine.Tests.Services;
+
+using MissingPiece.Engine.Services;
+using Newtonsoft.Json.Linq;
 
 public class PreferenceStoreTests
 {

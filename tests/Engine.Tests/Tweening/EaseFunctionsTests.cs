@@ -1,5 +1,7 @@
 namespace MissingPiece.Engine.Tests.Tweening;
 
+using MissingPiece.Engine.Tweening;
+
 public class EaseFunctionsTests
 {
     public static IEnumerable<object[]> AllEases() => Enum.GetValues<Ease>().Select(e => new object[] { e });

@@ -1,6 +1,11 @@
-using MissingPiece.Headless;
-
 namespace MissingPiece.Engine.Tests.Tweening;
+
+using MissingPiece.Engine.Core;
+using MissingPiece.Engine.Graphics;
+using MissingPiece.Engine.Math;
+using MissingPiece.Engine.Services;
+using MissingPiece.Engine.Tweening;
+using MissingPiece.Headless;
 
 public class TweenTests
 {

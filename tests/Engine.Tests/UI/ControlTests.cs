@@ -1,6 +1,9 @@
-using MissingPiece.Engine;
-
 namespace MissingPiece.Engine.Tests.UI;
+
+using MissingPiece.Engine.Core;
+using MissingPiece.Engine.Input;
+using MissingPiece.Engine.Math;
+using MissingPiece.Engine.UI;
 
 public class ControlTests
 {

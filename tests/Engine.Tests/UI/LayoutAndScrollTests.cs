@@ -1,6 +1,8 @@
-using MissingPiece.Engine;
-
 namespace MissingPiece.Engine.Tests.UI;
+
+using MissingPiece.Engine.Core;
+using MissingPiece.Engine.Math;
+using MissingPiece.Engine.UI;
 
 public class LayoutAndScrollTests
 {

@@ -1,6 +1,7 @@
-using MissingPiece.Engine;
-
 namespace MissingPiece.Engine.Tests.UI;
+
+using MissingPiece.Engine.Math;
+using MissingPiece.Engine.UI;
 
 public class RectLayoutTests
 {

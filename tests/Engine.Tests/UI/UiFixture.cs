@@ -1,7 +1,9 @@
-using MissingPiece.Engine;
-using MissingPiece.Headless;
-
 namespace MissingPiece.Engine.Tests.UI;
+
+using MissingPiece.Engine.Core;
+using MissingPiece.Engine.Math;
+using MissingPiece.Engine.UI;
+using MissingPiece.Headless;
 
 /// <summary>A headless host with an event system and one scaled canvas, plus builders for UI objects.</summary>
 internal sealed class UiFixture : IDisposable

@@ -1,8 +1,9 @@
-using System.Globalization;
-using MissingPiece.Engine;
-using Newtonsoft.Json.Linq;
+namespace MissingPiece.Game.Content;
 
-namespace MissingPiece.Game;
+using MissingPiece.Engine.Animation;
+using MissingPiece.Engine.Content;
+using MissingPiece.Engine.Services;
+using Newtonsoft.Json.Linq;
 
 /// <summary>
 /// Reads the small animation clip files under content/anim/ ("kind": "clip") so templates can name

@@ -1,6 +1,6 @@
-using MissingPiece.Engine;
+namespace MissingPiece.Game.Content;
 
-namespace MissingPiece.Game;
+using MissingPiece.Engine.Content;
 
 /// <summary>What an asset database needs before it can load the game's files.</summary>
 public static class GameContent

@@ -1,6 +1,9 @@
-using MissingPiece.Engine;
+namespace MissingPiece.Game.Content;
 
-namespace MissingPiece.Game;
+using MissingPiece.Engine.Content;
+using MissingPiece.Engine.Core;
+using MissingPiece.Engine.Graphics;
+using MissingPiece.Engine.Math;
 
 /// <summary>
 /// The game scene's designer-set references (content/data/game_scene.json): what the erase levels

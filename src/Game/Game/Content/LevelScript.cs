@@ -1,7 +1,8 @@
-using MissingPiece.Engine;
-using Newtonsoft.Json.Linq;
+namespace MissingPiece.Game.Content;
 
-namespace MissingPiece.Game;
+using MissingPiece.Engine.Math;
+using MissingPiece.Engine.Services;
+using Newtonsoft.Json.Linq;
 
 /// <summary>One scripted finger stroke: press at the first point, glide through the rest, lift.</summary>
 public sealed class ScriptStroke

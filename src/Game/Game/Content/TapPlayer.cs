@@ -1,6 +1,8 @@
-using MissingPiece.Engine;
+namespace MissingPiece.Game.Content;
 
-namespace MissingPiece.Game;
+using MissingPiece.Engine.Core;
+using MissingPiece.Engine.Input;
+using MissingPiece.Engine.Math;
 
 /// <summary>A pointer tap at a frame, in reference coordinates (1080×1920, origin top left, as on a mock-up).</summary>
 public readonly record struct ScriptTap(float x, float y, int frame);

@@ -1,7 +1,12 @@
-using System.Collections;
-using MissingPiece.Engine;
+namespace MissingPiece.Game.Levels;
 
-namespace MissingPiece.Game;
+using System.Collections;
+using MissingPiece.Engine.Core;
+using MissingPiece.Engine.Graphics;
+using MissingPiece.Engine.Input;
+using MissingPiece.Engine.Math;
+using MissingPiece.Engine.Services;
+using MissingPiece.Game.Levels.Scratch;
 
 /// <summary>
 /// Erase level: every target picture becomes a scratch card; at the end of each move the level is

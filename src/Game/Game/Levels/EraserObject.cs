@@ -1,6 +1,6 @@
-using MissingPiece.Engine;
+namespace MissingPiece.Game.Levels;
 
-namespace MissingPiece.Game;
+using MissingPiece.Engine.Core;
 
 /// <summary>One erasable target of an erase level.</summary>
 [Serializable]

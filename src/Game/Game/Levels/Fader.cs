@@ -1,7 +1,10 @@
-using System.Collections;
-using MissingPiece.Engine;
+namespace MissingPiece.Game.Levels;
 
-namespace MissingPiece.Game;
+using System.Collections;
+using MissingPiece.Engine.Core;
+using MissingPiece.Engine.Graphics;
+using MissingPiece.Engine.Input;
+using MissingPiece.Engine.Math;
 
 /// <summary>
 /// The erase hint: makes a right target pulse (alpha 1 → 0.4 → 1 ...) while the player isn't rubbing,

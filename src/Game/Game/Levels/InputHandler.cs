@@ -1,8 +1,11 @@
-using System.Collections;
-using MissingPiece.Engine;
-using MissingPiece.SDK.Analytics;
+namespace MissingPiece.Game.Levels;
 
-namespace MissingPiece.Game;
+using System.Collections;
+using MissingPiece.Engine.Core;
+using MissingPiece.Engine.Input;
+using MissingPiece.Engine.Math;
+using MissingPiece.Engine.UI;
+using MissingPiece.SDK.Analytics;
 
 /// <summary>
 /// Turns the one pointer into start-of-move, move and end-of-move events for the session. It is

@@ -1,8 +1,13 @@
+namespace MissingPiece.Game.Levels;
+
 using System.Collections;
 using System.Globalization;
-using MissingPiece.Engine;
-
-namespace MissingPiece.Game;
+using MissingPiece.Engine.Core;
+using MissingPiece.Engine.Input;
+using MissingPiece.Engine.Math;
+using MissingPiece.Engine.Physics2D;
+using MissingPiece.Engine.Services;
+using MissingPiece.Engine.UI;
 
 /// <summary>The axis a one-direction move level slides its pieces along.</summary>
 #pragma warning disable IDE1006 // member names are content vocabulary

@@ -1,7 +1,9 @@
-using System.Collections;
-using MissingPiece.Engine;
+namespace MissingPiece.Game.Levels;
 
-namespace MissingPiece.Game;
+using System.Collections;
+using MissingPiece.Engine.Core;
+using MissingPiece.Engine.Input;
+using MissingPiece.Engine.Math;
 
 /// <summary>
 /// The hint marker of move and rotate levels: walks back and forth between two points, and hides its

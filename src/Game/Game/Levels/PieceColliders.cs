@@ -1,6 +1,9 @@
-using MissingPiece.Engine;
+namespace MissingPiece.Game.Levels;
 
-namespace MissingPiece.Game;
+using MissingPiece.Engine.Core;
+using MissingPiece.Engine.Graphics;
+using MissingPiece.Engine.Math;
+using MissingPiece.Engine.Physics2D;
 
 /// <summary>
 /// Gives a piece something to be picked by. A collider authored in the level wins (its shape follows

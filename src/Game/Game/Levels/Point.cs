@@ -1,6 +1,9 @@
-using MissingPiece.Engine;
+namespace MissingPiece.Game.Levels;
 
-namespace MissingPiece.Game;
+using MissingPiece.Engine.Animation;
+using MissingPiece.Engine.Core;
+using MissingPiece.Engine.Graphics;
+using MissingPiece.Engine.Math;
 
 /// <summary>One hidden checkpoint of a drawing level, or one vertex of its drawing area.</summary>
 public sealed class Point : Behaviour

@@ -1,7 +1,12 @@
-using System.Collections;
-using MissingPiece.Engine;
+namespace MissingPiece.Game.Levels;
 
-namespace MissingPiece.Game;
+using System.Collections;
+using MissingPiece.Engine.Core;
+using MissingPiece.Engine.Input;
+using MissingPiece.Engine.Math;
+using MissingPiece.Engine.Physics2D;
+using MissingPiece.Engine.Services;
+using MissingPiece.Engine.UI;
 
 /// <summary>One turnable piece of a rotate level.</summary>
 [Serializable]

@@ -1,7 +1,12 @@
-using System.Collections;
-using MissingPiece.Engine;
+namespace MissingPiece.Game.Levels;
 
-namespace MissingPiece.Game;
+using System.Collections;
+using MissingPiece.Engine.Core;
+using MissingPiece.Engine.Graphics;
+using MissingPiece.Engine.Input;
+using MissingPiece.Engine.Math;
+using MissingPiece.Engine.Services;
+using MissingPiece.Engine.UI;
 
 /// <summary>What a scan level hides: the spot to dwell on and the sprites that cover it.</summary>
 [Serializable]

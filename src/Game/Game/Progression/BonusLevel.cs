@@ -1,6 +1,7 @@
-using MissingPiece.Engine;
+namespace MissingPiece.Game.Progression;
 
-namespace MissingPiece.Game;
+using MissingPiece.Engine.Content;
+using MissingPiece.Engine.Graphics;
 
 /// <summary>A list of special levels, in order (a configuration asset).</summary>
 public sealed class BonusLevel : DataAsset

@@ -1,6 +1,7 @@
-using MissingPiece.Engine;
+namespace MissingPiece.Game.Progression;
 
-namespace MissingPiece.Game;
+using MissingPiece.Engine.Content;
+using MissingPiece.Engine.Services;
 
 /// <summary>Hands the session the shipped special levels and remote defaults, before its Start runs.</summary>
 public static class CollectionSetup

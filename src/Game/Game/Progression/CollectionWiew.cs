@@ -1,8 +1,13 @@
+namespace MissingPiece.Game.Progression;
+
 using System.Collections;
 using System.Globalization;
-using MissingPiece.Engine;
-
-namespace MissingPiece.Game;
+using MissingPiece.Engine.Core;
+using MissingPiece.Engine.Math;
+using MissingPiece.Engine.Services;
+using MissingPiece.Engine.UI;
+using MissingPiece.Game.Services;
+using MissingPiece.Game.UI;
 
 /// <summary>
 /// The puzzle collection: the menu listing every special level with its picture and pieces, and the

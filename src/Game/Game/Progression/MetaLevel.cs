@@ -1,6 +1,8 @@
-using MissingPiece.Engine;
+namespace MissingPiece.Game.Progression;
 
-namespace MissingPiece.Game;
+using MissingPiece.Engine.Content;
+using MissingPiece.Engine.Graphics;
+using MissingPiece.Engine.Services;
 
 /// <summary>The meta level catalogue, in menu order (a configuration asset).</summary>
 public sealed class MetaLevel : DataAsset

@@ -1,6 +1,11 @@
-using MissingPiece.Engine;
+namespace MissingPiece.Game.Progression;
 
-namespace MissingPiece.Game;
+using MissingPiece.Engine.Animation;
+using MissingPiece.Engine.Core;
+using MissingPiece.Engine.Services;
+using MissingPiece.Engine.UI;
+using MissingPiece.Game.Services;
+using MissingPiece.Game.UI;
 
 /// <summary>
 /// The meta level menu on the game screen: an open button with a new-item badge and a looping

@@ -1,6 +1,6 @@
-using MissingPiece.Engine;
+namespace MissingPiece.Game.Services;
 
-namespace MissingPiece.Game;
+using MissingPiece.Engine.Core;
 
 /// <summary>Connectivity check and its popups. The desktop build doesn't require a connection yet.</summary>
 public sealed class ConnectionController : Behaviour

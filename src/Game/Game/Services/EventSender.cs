@@ -1,7 +1,6 @@
-using MissingPiece.Engine;
-using MissingPiece.SDK.Analytics;
+namespace MissingPiece.Game.Services;
 
-namespace MissingPiece.Game;
+using MissingPiece.Engine.Core;
 
 /// <summary>
 /// The game's analytics vocabulary. Reporting reaches the analytics controller once it is built;

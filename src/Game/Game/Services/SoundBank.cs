@@ -1,6 +1,7 @@
-using MissingPiece.Engine;
+namespace MissingPiece.Game.Services;
 
-namespace MissingPiece.Game;
+using MissingPiece.Engine.Audio;
+using MissingPiece.Engine.Services;
 
 /// <summary>
 /// The game's effects and music, synthesised in code so the build ships without audio files.

@@ -1,6 +1,8 @@
-using MissingPiece.Engine;
+namespace MissingPiece.Game.Services;
 
-namespace MissingPiece.Game;
+using MissingPiece.Engine.Audio;
+using MissingPiece.Engine.Core;
+using MissingPiece.Engine.Services;
 
 /// <summary>
 /// Plays the short effects (by index) and the music on two sources, and keeps the "sound" and

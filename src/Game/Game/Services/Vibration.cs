@@ -1,6 +1,6 @@
-using MissingPiece.Engine;
+namespace MissingPiece.Game.Services;
 
-namespace MissingPiece.Game;
+using MissingPiece.Engine.Services;
 
 /// <summary>
 /// The haptics switch. Its flag lives under "vibration" (absent means on). A desktop has no

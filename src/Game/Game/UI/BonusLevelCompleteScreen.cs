@@ -1,7 +1,11 @@
-using System.Collections;
-using MissingPiece.Engine;
+namespace MissingPiece.Game.UI;
 
-namespace MissingPiece.Game;
+using System.Collections;
+using MissingPiece.Engine.Core;
+using MissingPiece.Engine.Services;
+using MissingPiece.Engine.UI;
+using MissingPiece.Game.Progression;
+using MissingPiece.Game.Services;
 
 /// <summary>The special level offer after a finished picture: play it now, or skip it (shown after a short wait).</summary>
 public sealed class BonusLevelCompleteScreen : UIScreen

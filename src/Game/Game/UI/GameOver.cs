@@ -1,7 +1,10 @@
-using System.Collections;
-using MissingPiece.Engine;
+namespace MissingPiece.Game.UI;
 
-namespace MissingPiece.Game;
+using System.Collections;
+using MissingPiece.Engine.Core;
+using MissingPiece.Engine.Math;
+using MissingPiece.Engine.Services;
+using MissingPiece.Game.Services;
 
 /// <summary>The lost-level screen: the mark pops in, then the retry button.</summary>
 public sealed class GameOver : UIScreen

@@ -1,8 +1,12 @@
+namespace MissingPiece.Game.UI;
+
 using System.Collections;
 using System.Globalization;
-using MissingPiece.Engine;
-
-namespace MissingPiece.Game;
+using MissingPiece.Engine.Core;
+using MissingPiece.Engine.Graphics;
+using MissingPiece.Engine.Services;
+using MissingPiece.Engine.UI;
+using MissingPiece.Game.Services;
 
 /// <summary>The in-game display: level number and caption, the stage bar of special and meta levels, the meta exit.</summary>
 public sealed class GameScreen : UIScreen

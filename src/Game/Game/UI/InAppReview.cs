@@ -1,6 +1,6 @@
-using MissingPiece.SDK.UI;
+namespace MissingPiece.Game.UI;
 
-namespace MissingPiece.Game;
+using MissingPiece.SDK.UI;
 
 /// <summary>
 /// Store review for the rating prompt. The desktop has no store: the review request fails with

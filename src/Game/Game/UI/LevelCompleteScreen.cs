@@ -1,6 +1,9 @@
-using MissingPiece.Engine;
+namespace MissingPiece.Game.UI;
 
-namespace MissingPiece.Game;
+using MissingPiece.Engine.Core;
+using MissingPiece.Engine.Math;
+using MissingPiece.Engine.Services;
+using MissingPiece.Game.Services;
 
 /// <summary>Congratulates and, once the completion has played, pops in the button that goes on.</summary>
 public sealed class LevelCompleteScreen : UIScreen

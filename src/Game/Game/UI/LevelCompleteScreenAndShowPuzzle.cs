@@ -1,8 +1,14 @@
+namespace MissingPiece.Game.UI;
+
 using System.Collections;
 using System.Globalization;
-using MissingPiece.Engine;
-
-namespace MissingPiece.Game;
+using MissingPiece.Engine.Animation;
+using MissingPiece.Engine.Core;
+using MissingPiece.Engine.Math;
+using MissingPiece.Engine.Services;
+using MissingPiece.Engine.UI;
+using MissingPiece.Game.Progression;
+using MissingPiece.Game.Services;
 
 /// <summary>
 /// The result screen of a completion that earns a jigsaw piece: the current picture with its won

@@ -1,6 +1,4 @@
-using MissingPiece.Engine;
-
-namespace MissingPiece.Game;
+namespace MissingPiece.Game.UI;
 
 /// <summary>The main menu container: shown between levels and under the menus.</summary>
 public sealed class MainScreens : UIScreen

@@ -1,6 +1,6 @@
-using MissingPiece.Engine;
+namespace MissingPiece.Game.UI;
 
-namespace MissingPiece.Game;
+using MissingPiece.Engine.Core;
 
 /// <summary>The notice that there is no connection.</summary>
 public sealed class NoConnectionView : Behaviour

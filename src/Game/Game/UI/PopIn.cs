@@ -1,7 +1,8 @@
-using System.Collections;
-using MissingPiece.Engine;
+namespace MissingPiece.Game.UI;
 
-namespace MissingPiece.Game;
+using System.Collections;
+using MissingPiece.Engine.Core;
+using MissingPiece.Engine.Math;
 
 /// <summary>The pop-ins the result screens share.</summary>
 public static class PopIn

@@ -1,6 +1,11 @@
-using MissingPiece.Engine;
+namespace MissingPiece.Game.UI;
 
-namespace MissingPiece.Game;
+using MissingPiece.Engine.Graphics;
+using MissingPiece.Engine.Math;
+using MissingPiece.Engine.Services;
+using MissingPiece.Engine.Tweening;
+using MissingPiece.Engine.UI;
+using MissingPiece.Game.Services;
 
 /// <summary>
 /// The rating prompt: five stars; touching one fills the stars up to it one by one, then four or

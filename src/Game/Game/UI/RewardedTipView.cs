@@ -1,6 +1,8 @@
-using MissingPiece.Engine;
+namespace MissingPiece.Game.UI;
 
-namespace MissingPiece.Game;
+using MissingPiece.Engine.Core;
+using MissingPiece.Engine.Services;
+using MissingPiece.Engine.UI;
 
 /// <summary>The hint button; its badge marks a hint that would need an advert.</summary>
 public sealed class RewardedTipView : Behaviour

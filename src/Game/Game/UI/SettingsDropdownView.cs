@@ -1,6 +1,9 @@
-using MissingPiece.Engine;
+namespace MissingPiece.Game.UI;
 
-namespace MissingPiece.Game;
+using MissingPiece.Engine.Core;
+using MissingPiece.Engine.Services;
+using MissingPiece.Engine.UI;
+using MissingPiece.Game.Services;
 
 /// <summary>
 /// The settings drop-down of the in-game screen: haptics, music and sound toggles whose icons are

@@ -1,9 +1,10 @@
+namespace MissingPiece.Game.UI;
+
 using System.Collections;
 using System.Text;
-using MissingPiece.Engine;
+using MissingPiece.Engine.Core;
+using MissingPiece.Engine.Services;
 using MissingPiece.SDK.Analytics;
-
-namespace MissingPiece.Game;
 
 /// <summary>
 /// The screen manager on the parent of every screen. Showing a set of screens closes every

@@ -1,6 +1,9 @@
-using MissingPiece.Engine;
+namespace MissingPiece.Game.UI;
 
-namespace MissingPiece.Game;
+using MissingPiece.Engine.Animation;
+using MissingPiece.Engine.Core;
+using MissingPiece.Engine.Services;
+using MissingPiece.Engine.UI;
 
 /// <summary>
 /// The button behaviour of every game screen: raises <see cref="UI.OnButtonClick"/>, then its own

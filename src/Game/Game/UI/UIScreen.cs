@@ -1,6 +1,7 @@
-using MissingPiece.Engine;
+namespace MissingPiece.Game.UI;
 
-namespace MissingPiece.Game;
+using MissingPiece.Engine.Core;
+using MissingPiece.Engine.UI;
 
 /// <summary>Base of every full-screen view: opening shows its object and canvas, closing hides both.</summary>
 public abstract class UIScreen : Behaviour

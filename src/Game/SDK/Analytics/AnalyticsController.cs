@@ -1,6 +1,6 @@
-using MissingPiece.Engine;
-
 namespace MissingPiece.SDK.Analytics;
+
+using MissingPiece.Engine.Core;
 
 /// <summary>Analytics provider kinds; a list of them names the providers an event may reach.</summary>
 public enum Provider { None = 0, Facebook = 1, Firebase = 2, AppMetrica = 3, AppsFlyer = 4, GameAnalytics = 5, Marrowfin = 6, ByteBrew = 7, Singular = 8 }

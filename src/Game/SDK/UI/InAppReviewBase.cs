@@ -1,7 +1,8 @@
-using System.Collections;
-using MissingPiece.Engine;
-
 namespace MissingPiece.SDK.UI;
+
+using System.Collections;
+using MissingPiece.Engine.Core;
+using MissingPiece.Engine.Services;
 
 /// <summary>
 /// The store review flow shared by the game's and the module's review components: ask the store's

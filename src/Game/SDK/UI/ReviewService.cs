@@ -1,5 +1,3 @@
-using MissingPiece.Engine;
-
 namespace MissingPiece.SDK.UI;
 
 /// <summary>Error codes of the store's in-app review service.</summary>

@@ -1,6 +1,8 @@
-using MissingPiece.Engine;
+namespace MissingPiece.Game.Levels.Effects;
 
-namespace MissingPiece.Game;
+using MissingPiece.Engine.Animation;
+using MissingPiece.Engine.Core;
+using MissingPiece.Engine.Services;
 
 /// <summary>Plays one named clip on the object's player when a level event asks (<see cref="PlayAnimation"/>).</summary>
 public sealed class AnimationPlayer : Behaviour

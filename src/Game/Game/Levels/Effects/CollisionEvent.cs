@@ -1,6 +1,7 @@
-using MissingPiece.Engine;
+namespace MissingPiece.Game.Levels.Effects;
 
-namespace MissingPiece.Game;
+using MissingPiece.Engine.Core;
+using MissingPiece.Engine.Physics2D;
 
 /// <summary>
 /// Raises editor-bound events when its collider starts or stops touching <see cref="target"/>, by

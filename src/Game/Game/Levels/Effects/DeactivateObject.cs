@@ -1,6 +1,7 @@
-using MissingPiece.Engine;
+namespace MissingPiece.Game.Levels.Effects;
 
-namespace MissingPiece.Game;
+using MissingPiece.Engine.Core;
+using MissingPiece.Engine.Services;
 
 /// <summary>Switches an object off now or after a delay; designers bind these to level events.</summary>
 public sealed class DeactivateObject : Behaviour

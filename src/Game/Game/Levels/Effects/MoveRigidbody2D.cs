@@ -1,6 +1,9 @@
-using MissingPiece.Engine;
+namespace MissingPiece.Game.Levels.Effects;
 
-namespace MissingPiece.Game;
+using MissingPiece.Engine.Core;
+using MissingPiece.Engine.Math;
+using MissingPiece.Engine.Physics2D;
+using MissingPiece.Engine.Services;
 
 /// <summary>Pushes its object's body with a constant force every physics step (a ball rolled by a gust).</summary>
 public sealed class MoveRigidbody2D : Behaviour

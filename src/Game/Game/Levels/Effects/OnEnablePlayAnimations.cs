@@ -1,6 +1,7 @@
-using MissingPiece.Engine;
+namespace MissingPiece.Game.Levels.Effects;
 
-namespace MissingPiece.Game;
+using MissingPiece.Engine.Animation;
+using MissingPiece.Engine.Core;
 
 /// <summary>Plays the player's default clip whenever the object is switched on and stops it when switched off.</summary>
 public sealed class OnEnablePlayAnimations : Behaviour

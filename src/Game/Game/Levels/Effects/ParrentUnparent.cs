@@ -1,6 +1,7 @@
-using MissingPiece.Engine;
+namespace MissingPiece.Game.Levels.Effects;
 
-namespace MissingPiece.Game;
+using MissingPiece.Engine.Core;
+using MissingPiece.Engine.Services;
 
 /// <summary>Moves an object between two parents without moving it on screen (picking something up, dropping it).</summary>
 public sealed class ParrentUnparent : Behaviour

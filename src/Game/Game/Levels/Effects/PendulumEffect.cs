@@ -1,6 +1,8 @@
-using MissingPiece.Engine;
+namespace MissingPiece.Game.Levels.Effects;
 
-namespace MissingPiece.Game;
+using MissingPiece.Engine.Core;
+using MissingPiece.Engine.Physics2D;
+using MissingPiece.Engine.Services;
 
 /// <summary>
 /// Swings a hinged object back and forth by reversing the hinge motor every <see cref="switchInterval"/>

@@ -1,6 +1,7 @@
-using MissingPiece.Engine;
+namespace MissingPiece.Game.Levels.Effects;
 
-namespace MissingPiece.Game;
+using MissingPiece.Engine.Core;
+using MissingPiece.Engine.Math;
 
 /// <summary>Turns its object about the vertical axis at 100 degrees per second (a coin or sign flipping round).</summary>
 public sealed class Rotate : Behaviour

@@ -1,6 +1,7 @@
-using MissingPiece.Engine;
+namespace MissingPiece.Game.Levels.Effects;
 
-namespace MissingPiece.Game;
+using MissingPiece.Engine.Core;
+using MissingPiece.Engine.Math;
 
 /// <summary>Spins its object clockwise in the picture plane at 500 degrees per second (windmills, fans, wheels).</summary>
 public sealed class Rotators : Behaviour

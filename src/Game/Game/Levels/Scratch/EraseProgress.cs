@@ -1,6 +1,6 @@
-using MissingPiece.Engine;
+namespace MissingPiece.Game.Levels.Scratch;
 
-namespace MissingPiece.Game;
+using MissingPiece.Engine.Core;
 
 /// <summary>
 /// The erased-fraction meter beside a <see cref="ScratchCard"/>. The card keeps the live count and

@@ -1,6 +1,10 @@
-using MissingPiece.Engine;
+namespace MissingPiece.Game.Levels.Scratch;
 
-namespace MissingPiece.Game;
+using MissingPiece.Engine.Core;
+using MissingPiece.Engine.Graphics;
+using MissingPiece.Engine.Input;
+using MissingPiece.Engine.Math;
+using MissingPiece.Engine.Services;
 
 /// <summary>What the brush does to the card: rub the surface away or paint it back.</summary>
 public enum ScratchMode
@@ -193,7 +197,7 @@ public sealed class ScratchCard : Behaviour
         return true;
     }
 
-    private const string Eraser_CutOff = MissingPiece.Game.Eraser.MaskProgressCutOffField;
+    private const string Eraser_CutOff = MissingPiece.Game.Levels.Eraser.MaskProgressCutOffField;
 
     /// <summary>World point → surface pixel (x right, y down from the top row, continuous).</summary>
     private Vector2 WorldToPixel(Vector2 world)

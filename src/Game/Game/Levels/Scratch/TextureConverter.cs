@@ -1,6 +1,8 @@
-using MissingPiece.Engine;
+namespace MissingPiece.Game.Levels.Scratch;
 
-namespace MissingPiece.Game;
+using MissingPiece.Engine.Graphics;
+using MissingPiece.Engine.Math;
+using MissingPiece.Engine.Services;
 
 /// <summary>Makes a readable, upscaled copy of a sprite's pixels for a scratch surface.</summary>
 public static class TextureConverter

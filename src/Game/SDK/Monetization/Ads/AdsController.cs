@@ -1,6 +1,6 @@
-using MissingPiece.Engine;
-
 namespace MissingPiece.SDK.Monetization.Ads;
+
+using MissingPiece.Engine.Core;
 
 public enum AdType { AppOpen = 0, Banner = 1, Interstitial = 2, Rewarded = 3, RewardedInterstitial = 4, MRec = 5 }
 

@@ -1,6 +1,10 @@
-using MissingPiece.Engine;
+namespace MissingPiece.Game.Scene;
 
-namespace MissingPiece.Game;
+using MissingPiece.Engine.Content;
+using MissingPiece.Engine.Core;
+using MissingPiece.Engine.Math;
+using MissingPiece.Engine.UI;
+using MissingPiece.Game.UI;
 
 /// <summary>Builds the rating prompt: a Cloud panel with five Sun stars and the Coral skip button.</summary>
 public static class RateUi

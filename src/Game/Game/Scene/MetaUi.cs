@@ -1,6 +1,12 @@
-using MissingPiece.Engine;
+namespace MissingPiece.Game.Scene;
 
-namespace MissingPiece.Game;
+using MissingPiece.Engine.Animation;
+using MissingPiece.Engine.Content;
+using MissingPiece.Engine.Core;
+using MissingPiece.Engine.Math;
+using MissingPiece.Engine.Services;
+using MissingPiece.Engine.UI;
+using MissingPiece.Game.Progression;
 
 /// <summary>Loads the meta level catalogue into the session.</summary>
 public static class MetaSetup

@@ -1,8 +1,20 @@
-using MissingPiece.Engine;
+namespace MissingPiece.Game.Scene;
+
+using MissingPiece.Engine.Audio;
+using MissingPiece.Engine.Content;
+using MissingPiece.Engine.Core;
+using MissingPiece.Engine.Input;
+using MissingPiece.Engine.Math;
+using MissingPiece.Engine.Particles;
+using MissingPiece.Engine.Services;
+using MissingPiece.Engine.UI;
+using MissingPiece.Game.Content;
+using MissingPiece.Game.Levels;
+using MissingPiece.Game.Progression;
+using MissingPiece.Game.Services;
+using MissingPiece.Game.UI;
 using MissingPiece.SDK.Analytics;
 using MissingPiece.SDK.Monetization.Ads;
-
-namespace MissingPiece.Game;
 
 /// <summary>Options for <see cref="GameScene.Build"/>.</summary>
 public sealed class GameSceneSettings

@@ -1,6 +1,11 @@
-using MissingPiece.Engine;
+namespace MissingPiece.Game.Scene;
 
-namespace MissingPiece.Game;
+using MissingPiece.Engine.Animation;
+using MissingPiece.Engine.Content;
+using MissingPiece.Engine.Core;
+using MissingPiece.Engine.Math;
+using MissingPiece.Engine.UI;
+using MissingPiece.Game.UI;
 
 /// <summary>Builds the piece result screen and the special level offer as children of the screen manager.</summary>
 public static class PuzzleScreensUi

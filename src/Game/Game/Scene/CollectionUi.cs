@@ -1,6 +1,10 @@
-using MissingPiece.Engine;
+namespace MissingPiece.Game.Scene;
 
-namespace MissingPiece.Game;
+using MissingPiece.Engine.Content;
+using MissingPiece.Engine.Core;
+using MissingPiece.Engine.Math;
+using MissingPiece.Engine.UI;
+using MissingPiece.Game.Progression;
 
 /// <summary>Builds the collection's open button with its two bars, and the menu with one entry template.</summary>
 public static class CollectionUi

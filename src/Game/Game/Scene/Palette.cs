@@ -1,6 +1,6 @@
-using MissingPiece.Engine;
+namespace MissingPiece.Game.Scene;
 
-namespace MissingPiece.Game;
+using MissingPiece.Engine.Math;
 
 /// <summary>The game's colours (see the art direction notes).</summary>
 public static class Palette

@@ -1,6 +1,11 @@
-using MissingPiece.Engine;
+namespace MissingPiece.Game.Scene;
 
-namespace MissingPiece.Game;
+using MissingPiece.Engine.Animation;
+using MissingPiece.Engine.Content;
+using MissingPiece.Engine.Core;
+using MissingPiece.Engine.Math;
+using MissingPiece.Engine.UI;
+using MissingPiece.Game.UI;
 
 /// <summary>Builders for the game's code-made screens: rects, rounded panels, labels, pressable buttons and icons.</summary>
 public static class UiKit
