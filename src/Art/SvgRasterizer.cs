@@ -87,13 +87,75 @@ public sealed class SvgRasterizer : IArtRasterizer
         return result;
     }
 
-    /// <summary>The engine's view of this rasteriser: a file in, pixels and natural size out.</summary>
+    /// <summary>
+    /// The engine's view of this rasteriser: a file in, pixels and natural size out. Not cached here:
+    /// the asset database keeps what it loads, and a second copy would outlive it.
+    /// </summary>
     public PixelImage? Rasterize(string fullPath, float scale, out float naturalWidth, out float naturalHeight, out string? error)
     {
-        var r = LoadFile(fullPath, scale, out error);
+        naturalWidth = naturalHeight = 0f;
+        if (!ReadSource(fullPath, scale, out var text, out var source, out error)) return null;
+        var r = Rasterize(text!, scale, source!, out error);
         naturalWidth = r?.NaturalWidth ?? 0f;
         naturalHeight = r?.NaturalHeight ?? 0f;
         return r?.Image;
+    }
+
+    /// <summary>The size <see cref="Rasterize(string, float, out float, out float, out string?)"/> would give, from the parsed document alone.</summary>
+    public bool TryMeasure(string fullPath, float scale, out int width, out int height, out string? error)
+    {
+        width = height = 0;
+        if (!ReadSource(fullPath, scale, out var text, out var source, out error)) return false;
+        try
+        {
+            using var svg = new SKSvg();
+            var picture = svg.FromSvg(text!);
+            if (picture == null) { error = $"SvgRasterizer: could not parse SVG from {source}"; return false; }
+            return PixelSize(picture.CullRect, scale, source!, out width, out height, out error);
+        }
+        catch (Exception e)
+        {
+            error = $"SvgRasterizer: invalid SVG in {source}: {e.GetType().Name}: {e.Message}";
+            return false;
+        }
+    }
+
+    private static bool ReadSource(string path, float scale, out string? text, out string? fullPath, out string? error)
+    {
+        text = null;
+        fullPath = null;
+        if (!ValidScale(scale, "Rasterize", out error)) return false;
+        try
+        {
+            fullPath = Path.GetFullPath(path);
+            if (!File.Exists(fullPath)) { error = $"SvgRasterizer.LoadFile: file not found: {fullPath}"; return false; }
+            text = File.ReadAllText(fullPath);
+            return true;
+        }
+        catch (Exception e)
+        {
+            error = $"SvgRasterizer.LoadFile: cannot read {path}: {e.Message}";
+            return false;
+        }
+    }
+
+    private static bool PixelSize(SKRect box, float scale, string source, out int w, out int h, out string? error)
+    {
+        w = h = 0;
+        error = null;
+        if (!(box.Width > 0 && box.Height > 0))
+        {
+            error = $"SvgRasterizer: SVG from {source} has no size (set width/height or viewBox)";
+            return false;
+        }
+        w = Math.Max(1, (int)MathF.Ceiling(box.Width * scale - 0.001f));
+        h = Math.Max(1, (int)MathF.Ceiling(box.Height * scale - 0.001f));
+        if (w > MaxSide || h > MaxSide)
+        {
+            error = $"SvgRasterizer: {source} at scale {scale} would be {w}x{h}, over the {MaxSide} limit";
+            return false;
+        }
+        return true;
     }
 
     /// <summary>Rasterises SVG markup held in memory (not cached).</summary>
@@ -134,19 +196,7 @@ public sealed class SvgRasterizer : IArtRasterizer
 
             // CullRect is the document box Svg.Skia derived from width/height/viewBox.
             var box = picture.CullRect;
-            if (!(box.Width > 0 && box.Height > 0))
-            {
-                error = $"SvgRasterizer: SVG from {source} has no size (set width/height or viewBox)";
-                return null;
-            }
-
-            int w = Math.Max(1, (int)MathF.Ceiling(box.Width * scale - 0.001f));
-            int h = Math.Max(1, (int)MathF.Ceiling(box.Height * scale - 0.001f));
-            if (w > MaxSide || h > MaxSide)
-            {
-                error = $"SvgRasterizer: {source} at scale {scale} would be {w}x{h}, over the {MaxSide} limit";
-                return null;
-            }
+            if (!PixelSize(box, scale, source, out int w, out int h, out error)) return null;
 
             // Skia draws premultiplied; ReadPixels into an unpremul buffer converts for us.
             var drawInfo = new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul);

@@ -256,7 +256,7 @@ public sealed class DesktopHost
                 else RestFrame(loopClock);
                 idleFrames++;
             }
-            benchRun.EndIdle(idleFrames, StillFramesSkipped - skippedBefore);
+            benchRun.EndIdle(idleFrames, StillFramesSkipped - skippedBefore, _renderer.GpuTextureBytes, _renderer.GpuTextureCount);
         }
 
         if (bench && frame == frameLimit)

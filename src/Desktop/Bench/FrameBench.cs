@@ -27,6 +27,7 @@ public sealed class FrameBench
     private int _idleFrames, _idleSkipped;
     private long _rss;
     private long _managed;
+    private long _committed;
 
     public FrameBench(string name, int frames)
     {
@@ -89,14 +90,21 @@ public sealed class FrameBench
 
     public void StartIdle() { _cpuStart = Cpu(); _wallStart = Stopwatch.GetTimestamp(); }
 
-    public void EndIdle(int frames, int skipped)
+    private long _gpuBytes;
+    private int _gpuTextures;
+
+    public void EndIdle(int frames, int skipped, long gpuBytes, int gpuTextures)
     {
+        _gpuBytes = gpuBytes;
+        _gpuTextures = gpuTextures;
         _cpuIdle = Cpu() - _cpuStart;
         _wallIdle = Stopwatch.GetElapsedTime(_wallStart).TotalSeconds;
         _idleFrames = frames;
         _idleSkipped = skipped;
         GC.Collect();
-        _managed = GC.GetGCMemoryInfo().HeapSizeBytes;
+        var gcInfo = GC.GetGCMemoryInfo();
+        _managed = gcInfo.HeapSizeBytes;
+        _committed = gcInfo.TotalCommittedBytes;
         using var p = Process.GetCurrentProcess();
         _rss = p.WorkingSet64;
     }
@@ -115,7 +123,7 @@ public sealed class FrameBench
         w.WriteLine($"bench {_name}: process CPU over the frames (all threads) game {_cpuGame.TotalSeconds / Math.Max(1e-6, _wallGame):F2} cores, replay {_cpuReplay.TotalSeconds / Math.Max(1e-6, _wallReplay):F2} cores; "
                     + $"worst frame {_maxAny:F1} ms (frame {_maxAnyFrame})");
         w.WriteLine($"bench {_name}: still screen at 60 Hz for {_wallIdle:F1} s: {_cpuIdle.TotalSeconds / Math.Max(1e-6, _wallIdle):F3} cores, {_idleSkipped} of {_idleFrames} frames not redrawn; "
-                    + $"resident {_rss / 1048576.0:F0} MB (managed heap {_managed / 1048576.0:F0} MB)");
+                    + $"resident {_rss / 1048576.0:F0} MB (managed heap {_managed / 1048576.0:F0} MB of {_committed / 1048576.0:F0} MB committed, {_gpuTextures} textures {_gpuBytes / 1048576.0:F0} MB)");
     }
 
     /// <summary>Runs the peers in child processes (a fresh process each, so their memory is their own) and prints them beside the game.</summary>

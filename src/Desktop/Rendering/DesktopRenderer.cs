@@ -95,6 +95,18 @@ public sealed class DesktopRenderer : IDisposable
     public int LinesDrawn { get; private set; }
     public int GpuTextureCount => _textures.Count + _crisp.Count;
 
+    /// <summary>Texture memory this renderer holds on the GPU (under a software driver: in this process).</summary>
+    public long GpuTextureBytes
+    {
+        get
+        {
+            long total = _atlas.Id != 0 ? (long)AtlasSize * AtlasSize * 4 : 0;
+            foreach (var t in _textures.Values) if (!t.Failed) total += (long)t.Gpu.Width * t.Gpu.Height * 4;
+            foreach (var c in _crisp.Values) if (!c.Failed && !c.InAtlas) total += (long)c.Gpu.Width * c.Gpu.Height * 4;
+            return total;
+        }
+    }
+
     /// <summary>Needs the window's GL context. False (with a log line) when masking is unavailable; drawing still works.</summary>
     public bool Init()
     {
