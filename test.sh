@@ -3,7 +3,8 @@
 set -euo pipefail
 cd "$(dirname "$0")"
 scripts/setup.sh --test
-dotnet build MissingPiece.sln -c Release --nologo -v quiet
+# unused usings (IDE0005) and dead private members (IDE0051, IDE0052) fail the build here
+dotnet build MissingPiece.sln -c Release --nologo -v quiet -warnaserror:IDE0005,IDE0051,IDE0052
 log=$(mktemp)
 trap 'rm -f "$log"' EXIT
 status=0

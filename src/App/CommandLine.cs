@@ -1,5 +1,6 @@
 namespace MissingPiece.App;
 
+using MissingPiece.Engine.Core;
 /// <summary>What the command line asked for. Pure data: resolving defaults that touch the system is the caller's job.</summary>
 public sealed record Options
 {
@@ -115,7 +116,7 @@ public static class CommandLine
                 case "--tap":
                     if (!TakeValue(args, ref i, a, out var tap, out err)) return Fail(err);
                     if (!TryParseTap(tap!, out var t))
-                        return Fail($"--tap needs X,Y@FRAME with X in 0..1080, Y in 0..1920 and FRAME >= 1, got '{tap}'");
+                        return Fail($"--tap needs X,Y@FRAME with X in 0..{ReferenceScreen.Width}, Y in 0..{ReferenceScreen.Height} and FRAME >= 1, got '{tap}'");
                     o = o with { Taps = new List<TapOption>(o.Taps) { t } };
                     break;
                 case "--level":
@@ -155,7 +156,7 @@ public static class CommandLine
             || !float.TryParse(text.AsSpan(comma + 1, at - comma - 1), num, inv, out float y)
             || !int.TryParse(text.AsSpan(at + 1), System.Globalization.NumberStyles.None, inv, out int frame))
             return false;
-        if (x > 1080f || y > 1920f || frame < 1) return false;
+        if (x > ReferenceScreen.Width || y > ReferenceScreen.Height || frame < 1) return false;
         tap = new TapOption(x, y, frame);
         return true;
     }

@@ -14,10 +14,12 @@ public static class GameBootstrap
 {
     /// <summary>
     /// Finds the content folder, creates the asset database with the SVG rasteriser at a scale that
-    /// suits the window (art is drawn for a 1920-pixel-high screen), makes it <see cref="Assets.Current"/>
+    /// suits the window (art is drawn for the reference screen's height), makes it <see cref="Assets.Current"/>
     /// and sets the build list to the game scene. False (and an error line) without a content folder.
     /// </summary>
+    /// <param name="scenes">The host's scene registry; its build list becomes the game scene.</param>
     /// <param name="windowHeight">The window's height in pixels (the letterboxed portrait view).</param>
+    /// <param name="contentRoot">The content folder; found by walking up from the executable when null.</param>
     /// <param name="afterBuild">Runs after the game scene is built (debug aids).</param>
     public static bool Register(SceneRegistry scenes, int windowHeight, string? contentRoot = null, Action<Scene, Assets>? afterBuild = null)
     {
@@ -27,7 +29,7 @@ public static class GameBootstrap
             Log.Error("GameBootstrap.Register: the content folder was not found; the game can't start");
             return false;
         }
-        float scale = windowHeight > 0 ? windowHeight / 1920f : 0.5f;
+        float scale = windowHeight > 0 ? windowHeight / (float)ReferenceScreen.Height : 0.5f;
         var assets = new Assets(contentRoot, new SvgRasterizer(), scale);
         Assets.Current = assets;
         scenes.SetBuildList(new SceneDefinition(GameScene.SceneName, scene =>
@@ -46,7 +48,7 @@ public static class SolveAid
     {
         var gm = EngineObject.FindObjectOfType<GameManager>();
         if (gm == null || gm.levels.Length == 0) { Log.Warning("--solve: no level to solve"); return; }
-        int index = Math.Clamp(PlayerPrefs.GetInt("levelIndex", 0), 0, gm.levels.Length - 1);
+        int index = Math.Clamp(PlayerPrefs.GetInt(StoredKeys.LevelIndex, 0), 0, gm.levels.Length - 1);
         string? path = assets.PathOf(gm.levels[index].gameObject);
         if (path == null) { Log.Warning("--solve: the level's file isn't known"); return; }
         var script = LevelScript.Load(assets.FullPath(LevelScript.PathFor(path)), out var error);

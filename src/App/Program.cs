@@ -8,6 +8,7 @@ using MissingPiece.Desktop.Bench;
 using MissingPiece.Engine.Content;
 using MissingPiece.Engine.Core;
 using MissingPiece.Engine.Services;
+using MissingPiece.Game;
 using MissingPiece.Game.Content;
 
 public static class Program
@@ -61,7 +62,7 @@ public static class Program
         return DesktopHost.Run(host, scenes =>
         {
             // the session starts where the stored progress says; an index past the end falls back to the first level
-            if (o.Level is int level) PlayerPrefs.SetInt("levelIndex", level);
+            if (o.Level is int level) PlayerPrefs.SetInt(StoredKeys.LevelIndex, level);
             Action<Scene, Assets>? aids = null;
             if (o.Solve) aids += SolveAid.Attach;
             if (o.Taps.Count > 0) aids += TapAid.For(o.Taps);

@@ -54,7 +54,7 @@ public sealed class DesktopHost
     private readonly FontStore _fonts = new();
     private readonly AudioDevice _audio = new();
     private RaylibAudioBackend? _audioBackend;
-    private readonly UiPass _ui = new();
+    private readonly UIPass _ui = new();
     private readonly ParticlePass _particles = new();
     private readonly Action _draw;
     private PixelRect _viewport;
@@ -146,7 +146,7 @@ public sealed class DesktopHost
         DrawSplash();
         double splashAtMs = sinceProcessStart + startup.Elapsed.TotalMilliseconds;
         phases.Mark("title frame");
-        _renderer.Ui = _ui;
+        _renderer.UI = _ui;
         _renderer.WorldOverlays.Add(_particles);
         _renderer.DebugShapes.Add(new ColliderShapes());
         _renderer.DebugShapes.Add(new DebugDrawableShapes());

@@ -18,7 +18,7 @@ public sealed class HeadlessHost : IDisposable
     private Vector2 pointer;
     private bool held;
 
-    public HeadlessHost(int screenWidth = 1080, int screenHeight = 1920, float frameTime = 1f / 60f)
+    public HeadlessHost(int screenWidth = ReferenceScreen.Width, int screenHeight = ReferenceScreen.Height, float frameTime = 1f / 60f)
     {
         Screen.SetSize(screenWidth, screenHeight);
         Runtime = new Runtime();

@@ -21,7 +21,7 @@ internal sealed class CollectionTestScene : IDisposable
 {
     public HeadlessHost Host { get; }
     public GameManager Gm { get; private set; } = null!;
-    public UI Ui { get; private set; } = null!;
+    public UI UI { get; private set; } = null!;
     public CollectionWiew Collection { get; private set; } = null!;
     public MetaLevelsWiew Meta { get; private set; } = null!;
     public LevelCompleteScreenAndShowPuzzle PuzzleScreen { get; private set; } = null!;
@@ -31,8 +31,11 @@ internal sealed class CollectionTestScene : IDisposable
     public BonusLevel Specials { get; private set; } = null!;
     public Configuration Config { get; } = new() { name = "Configuration" };
 
+    /// <param name="levels">The regular catalogue.</param>
     /// <param name="beforeStart">Runs after the preferences are cleared and before the scene starts (stored records, defaults).</param>
     /// <param name="specials">The special-level list; null builds two code-made specials of nine pieces and two parts each.</param>
+    /// <param name="levelsGetPuzzle">Levels per won piece.</param>
+    /// <param name="assets">Art for the builders; none by default.</param>
     public CollectionTestScene(Level[] levels, Action? beforeStart = null, BonusLevel? specials = null, int levelsGetPuzzle = 3, Assets? assets = null)
     {
         PlayerPrefs.Store = PreferenceStore.InMemory();
@@ -59,14 +62,14 @@ internal sealed class CollectionTestScene : IDisposable
             var uiGo = new GameObject("UI", true);
             uiGo.AddComponent<Canvas>();
             uiGo.AddComponent<CanvasScaler>();
-            Ui = uiGo.AddComponent<UI>();
+            UI = uiGo.AddComponent<UI>();
             Bare<MainScreens>(uiGo);
             Bare<GameScreen>(uiGo);
             Bare<LevelCompleteScreen>(uiGo);
             Bare<GameOver>(uiGo);
             Bare<RateScreen>(uiGo);
-            (PuzzleScreen, BonusScreen) = PuzzleScreensUi.Build(Ui, assets);
-            Collection = CollectionUi.Build(uiGo.transform, assets);
+            (PuzzleScreen, BonusScreen) = PuzzleScreensUI.Build(UI, assets);
+            Collection = CollectionUI.Build(uiGo.transform, assets);
             var metaGo = new GameObject("MetaLevelsWiew");
             metaGo.transform.SetParent(uiGo.transform, false);
             Meta = metaGo.AddComponent<MetaLevelsWiew>();
@@ -76,7 +79,7 @@ internal sealed class CollectionTestScene : IDisposable
             Gm.levels = levels;
             Gm.bonusLevelList.Add(Specials);
             Gm.bonusLevel = Specials;
-            Gm.ui = Ui;
+            Gm.ui = UI;
             Gm.inputHandler = input;
             Gm.collectionWiew = Collection;
             Gm.metaLevelsWiew = Meta;
@@ -117,13 +120,13 @@ internal sealed class CollectionTestScene : IDisposable
         return levels;
     }
 
-    /// <summary>Stores a record for special <paramref name="index"/> with the first <paramref name="revealed"/> pieces revealed.</summary>
+    /// <summary>Stores a record for the special level <paramref name="levelName"/> with the first <paramref name="revealed"/> pieces revealed.</summary>
     public static void StoreRevealed(string levelName, int revealed, int pieces = 9)
     {
         var d = new PuzzleData { buttonUnlocked = true, itsBlurred = new bool[pieces], itsUncloked = new bool[pieces] };
         for (int i = 0; i < revealed; i++) d.itsUncloked[i] = true;
         PlayerPrefs.SetString("puzzle_" + levelName, JsonRecords.ToJson(d));
-        PlayerPrefs.SetInt(CollectionWiew.FirstInitKey, 1);
+        PlayerPrefs.SetInt(StoredKeys.FirstInitCollection, 1);
     }
 
     public static PuzzleData? Stored(string levelName) => JsonRecords.FromJson<PuzzleData>(PlayerPrefs.GetString("puzzle_" + levelName, ""));

@@ -17,7 +17,7 @@ public class CollectionTests
     public void The_first_start_writes_an_opened_record_for_every_special_level_in_its_exact_form()
     {
         using var s = new CollectionTestScene(CollectionTestScene.RegularLevels(3));
-        Assert.Equal(1, PlayerPrefs.GetInt(CollectionWiew.FirstInitKey));
+        Assert.Equal(1, PlayerPrefs.GetInt(StoredKeys.FirstInitCollection));
         foreach (var blc in s.Specials.bonusLevels)
             Assert.Equal($"{{\"unlocked\":false,\"buttonUnlocked\":true,\"itsBlurred\":{Nine(false)},\"itsUncloked\":{Nine(false)}}}",
                 PlayerPrefs.GetString("puzzle_" + blc.levelName));
@@ -50,7 +50,7 @@ public class CollectionTests
         using var log = Log.Capture();
         using var s = new CollectionTestScene(CollectionTestScene.RegularLevels(3), () =>
         {
-            PlayerPrefs.SetInt(CollectionWiew.FirstInitKey, 1);
+            PlayerPrefs.SetInt(StoredKeys.FirstInitCollection, 1);
             PlayerPrefs.SetString("puzzle_special0", text);
         });
         // the set-up rewrote it as a fresh, opened record of nine pieces
@@ -166,7 +166,7 @@ public class CollectionTests
         using var s = new CollectionTestScene(CollectionTestScene.RegularLevels(3), () =>
         {
             PlayerPrefs.SetInt("lastBonusLevel", 1);
-            PlayerPrefs.SetInt(CollectionWiew.FirstInitKey, 1);
+            PlayerPrefs.SetInt(StoredKeys.FirstInitCollection, 1);
             var done = new PuzzleData { unlocked = true, buttonUnlocked = true, itsBlurred = new bool[9], itsUncloked = Enumerable.Repeat(true, 9).ToArray() };
             PlayerPrefs.SetString("puzzle_special0", JsonRecords.ToJson(done));
         }, specials);

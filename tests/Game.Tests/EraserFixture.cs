@@ -36,7 +36,11 @@ internal sealed class EraserFixture
         return card;
     }
 
+    /// <param name="host">The host the rule scene loads in.</param>
+    /// <param name="mode">Which targets count: the level's erase rule.</param>
     /// <param name="targets">One entry per target: right or wrong, custom size, and whether it has a sprite renderer.</param>
+    /// <param name="configure">Last touches on the level before it is set up.</param>
+    /// <param name="init">Whether to run the level's set-up (false leaves it to the test).</param>
     public static EraserFixture Build(HeadlessHost host, Eraser.LevelMode mode, (bool right, int customSize, bool renderer)[] targets,
         Action<Eraser>? configure = null, bool init = true)
     {

@@ -93,7 +93,7 @@ internal static class Fresh
 internal sealed class ScreenRig : IDisposable
 {
     public HeadlessHost Host { get; }
-    public UI Ui { get; private set; } = null!;
+    public UI UI { get; private set; } = null!;
     public SDK.Analytics.AnalyticsController Analytics { get; private set; } = null!;
 
     public ScreenRig(params Type[] screenTypes)
@@ -106,7 +106,7 @@ internal sealed class ScreenRig : IDisposable
             var root = new GameObject("UI", true);
             root.AddComponent<Canvas>();
             root.AddComponent<CanvasScaler>();
-            Ui = root.AddComponent<UI>();
+            UI = root.AddComponent<UI>();
             foreach (var t in screenTypes)
             {
                 var go = new GameObject(t.Name, true);
@@ -115,10 +115,10 @@ internal sealed class ScreenRig : IDisposable
                 go.AddComponent(t);
             }
         });
-        Ui.Initialize();
+        UI.Initialize();
     }
 
-    public T Screen<T>() where T : UIScreen => Ui.GetScreen<T>()!;
+    public T Screen<T>() where T : UIScreen => UI.GetScreen<T>()!;
 
     public void Dispose() => Host.Dispose();
 }
@@ -139,13 +139,13 @@ internal sealed class GameRig : IDisposable
         Host.Step(warmFrames);
     }
 
-    public UI Ui => Gm.ui!;
-    public T Screen<T>() where T : UIScreen => Ui.GetScreen<T>()!;
+    public UI UI => Gm.ui!;
+    public T Screen<T>() where T : UIScreen => UI.GetScreen<T>()!;
 
     /// <summary>A press and release at the centre of a UI object.</summary>
     public void Tap(Component target)
     {
-        Host.Runtime.GetSystem<UiSystem>().RunPass();
+        Host.Runtime.GetSystem<UISystem>().RunPass();
         var at = ((RectTransform)target.transform).GetScreenRect().center;
         Host.Press(at);
         Host.Step();

@@ -14,7 +14,7 @@ public class GameSceneTests
     {
         using var rig = new GameRig();
         var screen = rig.Screen<GameScreen>();
-        Assert.Equal("GameScreen", rig.Ui.GetActiveScreens());
+        Assert.Equal("GameScreen", rig.UI.GetActiveScreens());
         Assert.True(screen.IsOpen);
         Assert.Equal("1", screen.level!.text);
         Assert.Equal("Draw the missing string", screen.levelText!.text);
@@ -30,8 +30,8 @@ public class GameSceneTests
         Assert.False(screen.exitMeta!.gameObject.activeSelf);
         Assert.False(rig.Gm.fcmToken!.gameObject.activeSelf);
         Assert.False(rig.Gm.testCompleteLevel!.gameObject.activeSelf);
-        foreach (var s in rig.Ui.screens) Assert.Equal(s == screen, s.gameObject.activeSelf);
-        Assert.Equal(7, rig.Ui.screens.Count);
+        foreach (var s in rig.UI.screens) Assert.Equal(s == screen, s.gameObject.activeSelf);
+        Assert.Equal(7, rig.UI.screens.Count);
         Assert.Null(rig.Host.Assets!.LastError); // every icon loaded
     }
 

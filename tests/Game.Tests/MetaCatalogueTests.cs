@@ -108,7 +108,7 @@ public class MetaCatalogueTests
         {
             gm = GameScene.Build(scene, assets, new GameSceneSettings { playMusic = false });
             // what the scene does once merged: the real menu in place of the placeholder, and its catalogue
-            menu = MetaUi.Build(gm.ui!.transform, assets);
+            menu = MetaUI.Build(gm.ui!.transform, assets);
             gm.metaLevelsWiew = menu;
             MetaSetup.Wire(gm, assets);
         });

@@ -81,8 +81,8 @@ internal sealed class MetaTestScene : IDisposable
             var settings = new GameObject("Settings", true);
             settings.transform.SetParent(rootGo.transform, false);
             var settingsView = settings.AddComponent<SettingsDropdownView>();
-            Menu = MetaUi.Build(rootGo.transform, assets);
-            Rate = RateUi.Build(rootGo.transform, assets);
+            Menu = MetaUI.Build(rootGo.transform, assets);
+            Rate = RateUI.Build(rootGo.transform, assets);
 
             var gmGo = new GameObject("GameManager");
             Review = gmGo.AddComponent<InAppReview>();
@@ -140,7 +140,7 @@ internal sealed class MetaTestScene : IDisposable
     /// <summary>A press and release at the centre of a UI object, through the event system.</summary>
     public void Tap(Component target)
     {
-        Host.Runtime.GetSystem<UiSystem>().RunPass();
+        Host.Runtime.GetSystem<UISystem>().RunPass();
         var at = ((RectTransform)target.transform).GetScreenRect().center;
         Host.Press(at);
         Host.Step();

@@ -65,7 +65,7 @@ public class PuzzleScreenTests
     {
         using var s = Scene(revealed);
         s.Collection.Load();
-        s.Ui.ShowScreen<LevelCompleteScreenAndShowPuzzle>(0f);
+        s.UI.ShowScreen<LevelCompleteScreenAndShowPuzzle>(0f);
         s.Host.Step(2);
         Assert.Equal(headline, s.PuzzleScreen.toper!.text);
         Assert.Equal("Special 0", s.PuzzleScreen.levelName!.text);
@@ -100,7 +100,7 @@ public class PuzzleScreenTests
         rec.buttonUnlocked = false;
         PlayerPrefs.SetString("puzzle_special0", JsonRecords.ToJson(rec));
 
-        s.Ui.ShowScreen<BonusLevelCompleteScreen>(0f);
+        s.UI.ShowScreen<BonusLevelCompleteScreen>(0f);
         s.Host.Step(2);
         Assert.Equal(!startedBefore, s.BonusScreen.fistFreeLevels);
         Assert.True(s.BonusScreen.nextFree!.gameObject.activeSelf);
@@ -131,7 +131,7 @@ public class PuzzleScreenTests
     public void Playing_the_offer_sends_a_free_reward_and_plays_part_0()
     {
         using var s = Scene(0, () => PlayerPrefs.SetInt("lastBonusLevel", 1));
-        s.Ui.ShowScreen<BonusLevelCompleteScreen>(0f);
+        s.UI.ShowScreen<BonusLevelCompleteScreen>(0f);
         s.Host.Step(2);
         s.Click(s.BonusScreen.nextFree!);
         s.Host.Step();
@@ -149,7 +149,7 @@ public class PuzzleScreenTests
     public void Skipping_the_offer_reports_it_and_goes_back_to_regular_play()
     {
         using var s = Scene(0, () => PlayerPrefs.SetInt("lastBonusLevel", 1));
-        s.Ui.ShowScreen<BonusLevelCompleteScreen>(0f);
+        s.UI.ShowScreen<BonusLevelCompleteScreen>(0f);
         s.Host.StepSeconds(2.2f);
         s.Click(s.BonusScreen.lose!);
         var e = Assert.Single(s.Sent, x => x.Name == "special_level_skip");

@@ -14,39 +14,39 @@ public class ScreensTests
     public void Initialize_registers_children_once_and_closes_them()
     {
         using var rig = new ScreenRig(Four);
-        rig.Ui.Initialize(); // a second call must not register the children again
-        Assert.Equal(4, rig.Ui.screens.Count);
-        foreach (var s in rig.Ui.screens)
+        rig.UI.Initialize(); // a second call must not register the children again
+        Assert.Equal(4, rig.UI.screens.Count);
+        foreach (var s in rig.UI.screens)
         {
             Assert.False(s.IsOpen);
             Assert.False(s.gameObject.activeSelf);
             Assert.False(s.canvas!.enabled);
         }
-        Assert.Equal("", rig.Ui.GetActiveScreens());
+        Assert.Equal("", rig.UI.GetActiveScreens());
     }
 
     [Fact]
     public void Only_the_last_request_of_a_frame_opens_and_delay_zero_waits_a_frame()
     {
         using var rig = new ScreenRig(Four);
-        rig.Ui.ShowScreen<LevelCompleteScreen>(0f);
-        rig.Ui.ShowScreen<GameScreen>(0f);
+        rig.UI.ShowScreen<LevelCompleteScreen>(0f);
+        rig.UI.ShowScreen<GameScreen>(0f);
         Assert.False(rig.Screen<GameScreen>().IsOpen); // not at once
 
         rig.Host.Step();
         Assert.True(rig.Screen<GameScreen>().IsOpen);
         Assert.True(rig.Screen<GameScreen>().gameObject.activeSelf);
         Assert.False(rig.Screen<LevelCompleteScreen>().IsOpen);
-        Assert.Equal("GameScreen", rig.Ui.GetActiveScreens());
+        Assert.Equal("GameScreen", rig.UI.GetActiveScreens());
     }
 
     [Fact]
     public void A_newer_request_during_a_delay_cancels_the_older_one()
     {
         using var rig = new ScreenRig(Four);
-        rig.Ui.ShowScreen<LevelCompleteScreen>(0.5f);
+        rig.UI.ShowScreen<LevelCompleteScreen>(0.5f);
         rig.Host.StepSeconds(0.25f);
-        rig.Ui.ShowScreen<RateScreen>(0.5f);
+        rig.UI.ShowScreen<RateScreen>(0.5f);
         rig.Host.StepSeconds(0.35f);
         Assert.False(rig.Screen<LevelCompleteScreen>().IsOpen); // its time passed, but it was replaced
         Assert.False(rig.Screen<RateScreen>().IsOpen);
@@ -59,17 +59,17 @@ public class ScreensTests
     {
         using var rig = new ScreenRig(Four);
         var opened = new List<string>();
-        rig.Ui.OnOpen.AddListener(s => opened.Add(s.GetType().Name));
+        rig.UI.OnOpen.AddListener(s => opened.Add(s.GetType().Name));
 
-        rig.Ui.ShowScreen<MainScreens>(0f);
+        rig.UI.ShowScreen<MainScreens>(0f);
         rig.Host.Step();
         // a screen opened directly is still closed by the next request
         rig.Screen<LevelCompleteScreen>().Open();
-        rig.Ui.ShowScreen(new UIScreen[] { rig.Screen<GameScreen>(), rig.Screen<RateScreen>() }, 0f);
+        rig.UI.ShowScreen(new UIScreen[] { rig.Screen<GameScreen>(), rig.Screen<RateScreen>() }, 0f);
         rig.Host.Step();
 
         Assert.Equal(new[] { "MainScreens", "GameScreen", "RateScreen" }, opened);
-        Assert.Equal("GameScreen, RateScreen", rig.Ui.GetActiveScreens());
+        Assert.Equal("GameScreen, RateScreen", rig.UI.GetActiveScreens());
         Assert.False(rig.Screen<MainScreens>().IsOpen);
         Assert.False(rig.Screen<LevelCompleteScreen>().IsOpen);
         Assert.Equal("MainScreens", rig.Analytics.GetCustomKey("previous_screens"));
@@ -83,7 +83,7 @@ public class ScreensTests
         var screen = rig.Screen<RateScreen>();
         int closed = 0;
         screen.OnClose.AddListener(() => closed++);
-        rig.Ui.ShowScreen<GameScreen>(0f);
+        rig.UI.ShowScreen<GameScreen>(0f);
         rig.Host.Step();
         Assert.Equal(1, closed);
     }
@@ -218,7 +218,7 @@ public class ResultScreenTests
         var screen = rig.Screen<LevelCompleteScreen>();
         rig.Gm.CompleteLevel(true);
         rig.Host.Step(2);
-        Assert.Equal("LevelCompleteScreen", rig.Ui.GetActiveScreens());
+        Assert.Equal("LevelCompleteScreen", rig.UI.GetActiveScreens());
         Assert.False(screen.next!.gameObject.activeSelf);
 
         Assert.True(rig.Host.StepUntil(() => screen.next.gameObject.activeSelf, 300));
@@ -237,7 +237,7 @@ public class ResultScreenTests
 
         rig.Tap(screen.next);
         rig.Host.Step(2);
-        Assert.Equal("GameScreen", rig.Ui.GetActiveScreens());
+        Assert.Equal("GameScreen", rig.UI.GetActiveScreens());
         Assert.Equal("2", rig.Screen<GameScreen>().level!.text);
         Assert.Equal("Level_Second", UnityLike.LiveLevelName());
     }
@@ -249,7 +249,7 @@ public class ResultScreenTests
         var screen = rig.Screen<GameOver>();
         rig.Gm.GameOver();
         rig.Host.Step(2);
-        Assert.Equal("GameOver", rig.Ui.GetActiveScreens());
+        Assert.Equal("GameOver", rig.UI.GetActiveScreens());
         Assert.True(screen.CheckMark!.activeSelf);
         Assert.InRange(screen.CheckMark.transform.localScale.x, 0f, 0.2f);
         Assert.False(screen.next!.gameObject.activeSelf);
@@ -263,7 +263,7 @@ public class ResultScreenTests
 
         rig.Tap(screen.next);
         rig.Host.Step(2);
-        Assert.Equal("GameScreen", rig.Ui.GetActiveScreens());
+        Assert.Equal("GameScreen", rig.UI.GetActiveScreens());
         Assert.Equal("1", rig.Screen<GameScreen>().level!.text);
         Assert.Equal("Level_First", UnityLike.LiveLevelName());
     }

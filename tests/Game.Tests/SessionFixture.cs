@@ -29,7 +29,7 @@ internal sealed class SessionFixture : IDisposable
     public GameManager Gm { get; private set; } = null!;
     public InputHandler Input { get; private set; } = null!;
     public Camera Cam { get; private set; } = null!;
-    public UI Ui { get; private set; } = null!;
+    public UI UI { get; private set; } = null!;
     public CollectionWiew Collection { get; private set; } = null!;
     public MetaLevelsWiew Meta { get; private set; } = null!;
     public RewardedTipView Tip { get; private set; } = null!;
@@ -71,14 +71,14 @@ internal sealed class SessionFixture : IDisposable
             Input.pointer = PointerVisual;
 
             var uiGo = new GameObject("UI");
-            Ui = uiGo.AddComponent<UI>();
-            Ui.screens.Add(Screen<MainScreens>(uiGo));
-            Ui.screens.Add(Screen<GameScreen>(uiGo));
-            Ui.screens.Add(Screen<LevelCompleteScreen>(uiGo));
-            Ui.screens.Add(Screen<LevelCompleteScreenAndShowPuzzle>(uiGo));
-            Ui.screens.Add(Screen<BonusLevelCompleteScreen>(uiGo));
-            Ui.screens.Add(Screen<GameOver>(uiGo));
-            Ui.screens.Add(Screen<RateScreen>(uiGo));
+            UI = uiGo.AddComponent<UI>();
+            UI.screens.Add(Screen<MainScreens>(uiGo));
+            UI.screens.Add(Screen<GameScreen>(uiGo));
+            UI.screens.Add(Screen<LevelCompleteScreen>(uiGo));
+            UI.screens.Add(Screen<LevelCompleteScreenAndShowPuzzle>(uiGo));
+            UI.screens.Add(Screen<BonusLevelCompleteScreen>(uiGo));
+            UI.screens.Add(Screen<GameOver>(uiGo));
+            UI.screens.Add(Screen<RateScreen>(uiGo));
             Collection = Child<CollectionWiew>(uiGo, "Collection");
             Meta = Child<MetaLevelsWiew>(uiGo, "MetaLevels");
             Tip = Child<RewardedTipView>(uiGo, "RewardedTip");
@@ -90,7 +90,7 @@ internal sealed class SessionFixture : IDisposable
             Gm.levels = levels;
             Gm.bonusLevel = bonus;
             Gm.bonusLevelList.Add(bonus);
-            Gm.ui = Ui;
+            Gm.ui = UI;
             Gm.inputHandler = Input;
             Gm.collectionWiew = Collection;
             Gm.metaLevelsWiew = Meta;
@@ -109,13 +109,13 @@ internal sealed class SessionFixture : IDisposable
         return go.AddComponent<T>();
     }
 
-    public T Screen<T>() where T : UIScreen => Ui.GetScreen<T>()!;
+    public T Screen<T>() where T : UIScreen => UI.GetScreen<T>()!;
     public Level Live => Gm.CurrentLevel!;
 
     /// <summary>Screen centre of the fixture's button.</summary>
     public Vector2 ButtonCenter()
     {
-        Host.Runtime.GetSystem<UiSystem>().RunPass();
+        Host.Runtime.GetSystem<UISystem>().RunPass();
         return ((RectTransform)Button.transform).GetScreenRect().center;
     }
 

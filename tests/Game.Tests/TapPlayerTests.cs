@@ -29,8 +29,8 @@ public class TapPlayerTests
             var root = new GameObject("Canvas", true);
             root.AddComponent<Canvas>();
             root.AddComponent<CanvasScaler>();
-            button = UiKit.GameButton("Go", root.transform, new Vector2(0.25f, 0.75f), Vector2.zero, new Vector2(300, 300), Palette.Mint,
-                face => UiKit.Label("Text", face, new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(280, 280), "Go", 60));
+            button = UIKit.GameButton("Go", root.transform, new Vector2(0.25f, 0.75f), Vector2.zero, new Vector2(300, 300), Palette.Mint,
+                face => UIKit.Label("Text", face, new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(280, 280), "Go", 60));
             button.delay = 0f;
             player = new GameObject("Taps").AddComponent<TapPlayer>();
             player.Play(new[] { new ScriptTap(x, y, 3) });

@@ -25,8 +25,8 @@ public class UIButtonTests
                 var root = new GameObject("Canvas", true);
                 root.AddComponent<Canvas>();
                 root.AddComponent<CanvasScaler>();
-                Button = UiKit.GameButton("Go", root.transform, new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(400, 160), Palette.Mint,
-                    face => UiKit.Label("Text", face, new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(380, 140), "Go", 60));
+                Button = UIKit.GameButton("Go", root.transform, new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(400, 160), Palette.Mint,
+                    face => UIKit.Label("Text", face, new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(380, 140), "Go", 60));
                 Button.delay = delay;
             });
             Button.OnClick.AddListener(() => Clicks++);

@@ -36,7 +36,7 @@ public static class DemoScene
 
         var camGo = new GameObject("Main Camera") { tag = "MainCamera" };
         var cam = camGo.AddComponent<Camera>();
-        cam.orthographicSize = 5f;
+        cam.orthographicSize = ReferenceScreen.OrthographicSize;
         cam.backgroundColor = Paper;
 
         var sunGo = AddSprite("Sun", sun, new Vector3(0f, 3.1f, 0f), 0f, 1.6f);
@@ -69,7 +69,7 @@ public static class DemoScene
         lineGo.AddComponent<PointerTrail>();
 
         var confetti = BuildConfetti();
-        BuildUi(confetti);
+        BuildUI(confetti);
     }
 
     private static ParticleSystem BuildConfetti()
@@ -92,16 +92,16 @@ public static class DemoScene
         return ps;
     }
 
-    private static void BuildUi(ParticleSystem confetti)
+    private static void BuildUI(ParticleSystem confetti)
     {
         var canvasGo = new GameObject("Canvas", true);
         canvasGo.AddComponent<Canvas>();
         var scaler = canvasGo.AddComponent<CanvasScaler>();
-        scaler.referenceResolution = new Vector2(1080f, 1920f);
+        scaler.referenceResolution = ReferenceScreen.Resolution;
         var root = canvasGo.transform;
 
         // A rounded Mint button, top right.
-        var button = UiRect("Confetti button", root, new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(-40f, -40f), new Vector2(380f, 150f));
+        var button = UIRect("Confetti button", root, new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(-40f, -40f), new Vector2(380f, 150f));
         var buttonImage = button.gameObject.AddComponent<Image>();
         buttonImage.color = Mint;
         buttonImage.cornerRadius = 40f;
@@ -110,12 +110,12 @@ public static class DemoScene
         AddLabel(button, "Confetti!", 64, Color.white, TextAnchor.MiddleCenter);
 
         // A scrolling list, top left: a rounded panel, a clipped viewport and a fitted column of rows.
-        var panel = UiRect("List panel", root, new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(40f, -40f), new Vector2(PanelWidth, 560f));
+        var panel = UIRect("List panel", root, new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(40f, -40f), new Vector2(PanelWidth, 560f));
         var panelImage = panel.gameObject.AddComponent<Image>();
         panelImage.color = new Color(Ink.r, Ink.g, Ink.b, 0.85f);
         panelImage.cornerRadius = 32f;
 
-        var view = UiRect("Viewport", panel, Vector2.zero, Vector2.one, Vector2.zero, new Vector2(-40f, -40f));
+        var view = UIRect("Viewport", panel, Vector2.zero, Vector2.one, Vector2.zero, new Vector2(-40f, -40f));
         view.pivot = new Vector2(0.5f, 0.5f);
         view.anchoredPosition = Vector2.zero;
         view.gameObject.AddComponent<RectMask2D>();
@@ -123,7 +123,7 @@ public static class DemoScene
         scroll.horizontal = false;
         scroll.movementType = ScrollRect.MovementType.Elastic;
 
-        var content = UiRect("Content", view, new Vector2(0f, 1f), Vector2.one, Vector2.zero, Vector2.zero);
+        var content = UIRect("Content", view, new Vector2(0f, 1f), Vector2.one, Vector2.zero, Vector2.zero);
         content.pivot = new Vector2(0.5f, 1f);
         var column = content.gameObject.AddComponent<VerticalLayoutGroup>();
         column.spacing = 12f;
@@ -135,7 +135,7 @@ public static class DemoScene
         var rowColours = new[] { Coral, Sun, Mint, Ocean, Violet };
         for (int i = 0; i < ListRows; i++)
         {
-            var row = UiRect("Row " + (i + 1), content, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(PanelWidth - 40f, 90f));
+            var row = UIRect("Row " + (i + 1), content, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(PanelWidth - 40f, 90f));
             row.gameObject.AddComponent<LayoutElement>().preferredHeight = 90f;
             var img = row.gameObject.AddComponent<Image>();
             img.color = rowColours[i % rowColours.Length];
@@ -144,7 +144,7 @@ public static class DemoScene
         }
     }
 
-    private static RectTransform UiRect(string name, Transform parent, Vector2 anchorMin, Vector2 anchorMax, Vector2 position, Vector2 size)
+    private static RectTransform UIRect(string name, Transform parent, Vector2 anchorMin, Vector2 anchorMax, Vector2 position, Vector2 size)
     {
         var go = new GameObject(name, true);
         go.transform.SetParent(parent, false);
@@ -160,7 +160,7 @@ public static class DemoScene
 
     private static Text AddLabel(RectTransform parent, string text, int size, Color color, TextAnchor alignment, float inset = 0f)
     {
-        var rt = UiRect(parent.name + " label", parent, Vector2.zero, Vector2.one, Vector2.zero, new Vector2(-2f * inset, 0f));
+        var rt = UIRect(parent.name + " label", parent, Vector2.zero, Vector2.one, Vector2.zero, new Vector2(-2f * inset, 0f));
         rt.pivot = new Vector2(0.5f, 0.5f);
         rt.anchoredPosition = Vector2.zero;
         var label = rt.gameObject.AddComponent<Text>();

@@ -140,6 +140,8 @@ public sealed class TextureStore : IDisposable
     public void Dispose() => UnloadAll();
 
     /// <summary>Copies pixels into <paramref name="dst"/> and bleeds edge colour into transparent texels.</summary>
+    /// <param name="image">The engine-side pixels.</param>
+    /// <param name="dst">RGBA bytes for the upload, four per texel.</param>
     /// <param name="state">Scratch, one byte per texel: 0 = still empty, 1 = real pixel, n = filled in pass n-1.</param>
     internal static void PrepareForUpload(PixelImage image, byte[] dst, byte[] state)
     {

@@ -84,7 +84,7 @@ public sealed class DesktopRenderer : IDisposable
     /// <summary>Drawn after world sprites and lines, inside the viewport (particles).</summary>
     public List<IWorldOverlayPass> WorldOverlays { get; } = new();
     /// <summary>The UI, drawn above everything else.</summary>
-    public IUiPass? Ui { get; set; }
+    public IUIPass? UI { get; set; }
     /// <summary>Outlines for the debug overlay (physics colliders).</summary>
     public List<IDebugShapes> DebugShapes { get; } = new();
     public FontStore? Fonts { get; set; }
@@ -179,14 +179,14 @@ public sealed class DesktopRenderer : IDisposable
         }
         RenderProfile.Mark(RenderProfile.Section.Overlays);
         Gfx.Marker((int)RenderProfile.Section.Overlays);
-        if (Ui != null)
+        if (UI != null)
         {
-            try { Ui.Draw(_ctx); }
-            catch (Exception e) { Log.Exception(e, $"DesktopRenderer: UI pass {Ui.GetType().Name}"); }
+            try { UI.Draw(_ctx); }
+            catch (Exception e) { Log.Exception(e, $"DesktopRenderer: UI pass {UI.GetType().Name}"); }
         }
         Gfx.EndScissorMode();
-        RenderProfile.Mark(RenderProfile.Section.Ui);
-        Gfx.Marker((int)RenderProfile.Section.Ui);
+        RenderProfile.Mark(RenderProfile.Section.UI);
+        Gfx.Marker((int)RenderProfile.Section.UI);
         RenderProfile.EndFrame();
 
         if (_frame % SweepEveryFrames == 0) Evict();

@@ -1,6 +1,7 @@
 namespace MissingPiece.Desktop.Rendering;
 
 using MissingPiece.Desktop.Backend;
+using MissingPiece.Engine.Core;
 using Raylib_cs;
 using Color = Raylib_cs.Color;
 using Texture2D = Raylib_cs.Texture2D;
@@ -18,8 +19,8 @@ public sealed class DrawContext
     public PixelRect Viewport => View.Viewport;
     /// <summary>Framebuffer pixels per window pixel (1 unless the desktop scales).</summary>
     public float DpiScale { get; internal set; } = 1f;
-    /// <summary>Viewport height relative to the 1920-pixel reference screen, times DPI: how big a reference pixel is.</summary>
-    public float ReferenceScale => Viewport.Height / 1920f * DpiScale;
+    /// <summary>Viewport height relative to the reference screen, times DPI: how big a reference pixel is.</summary>
+    public float ReferenceScale => Viewport.Height / (float)ReferenceScreen.Height * DpiScale;
     public int Frame { get; internal set; }
     /// <summary>Null until a font is loaded.</summary>
     public FontStore? Fonts => _renderer.Fonts;
@@ -67,7 +68,7 @@ public interface IWorldOverlayPass
 }
 
 /// <summary>The UI (canvases, images, text, buttons): drawn last, above everything in the world.</summary>
-public interface IUiPass
+public interface IUIPass
 {
     void Draw(DrawContext ctx);
 }

@@ -12,7 +12,7 @@ using Raylib_cs;
 /// </summary>
 public static class RenderProfile
 {
-    public enum Section { Mask, World, Overlays, Ui, Count }
+    public enum Section { Mask, World, Overlays, UI, Count }
 
     public static readonly bool Enabled = Environment.GetEnvironmentVariable("MP_RENDER_PROFILE") is "1" or "nosync";
     private static readonly bool NoSync = Environment.GetEnvironmentVariable("MP_RENDER_PROFILE") == "nosync";

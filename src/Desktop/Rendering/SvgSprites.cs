@@ -1,6 +1,7 @@
 namespace MissingPiece.Desktop.Rendering;
 
 using MissingPiece.Art;
+using MissingPiece.Engine.Core;
 using MissingPiece.Engine.Graphics;
 using MissingPiece.Engine.Math;
 using MissingPiece.Engine.Services;
@@ -8,13 +9,11 @@ using EngineTexture = MissingPiece.Engine.Graphics.Texture2D;
 
 /// <summary>
 /// Makes an engine <see cref="Sprite"/> straight from an SVG file. Art is authored in reference
-/// pixels of a 1080x1920 screen that shows 10 world units top to bottom, so 192 reference
-/// pixels make one unit. The sprite remembers its file, so the renderer can re-rasterise it crisply.
+/// pixels (<see cref="ReferenceScreen.PixelsPerUnit"/> to a world unit). The sprite remembers its
+/// file, so the renderer can re-rasterise it crisply.
 /// </summary>
 public static class SvgSprites
 {
-    public const float ReferencePixelsPerUnit = 192f;
-
     private static readonly SvgRasterizer Rasterizer = new();
 
     /// <summary>
@@ -44,6 +43,7 @@ public static class SvgSprites
         "<rect x='1' y='1' width='3' height='3' rx='1' transform='rotate(20 4 4)' fill='#FFD166'/>" +
         "</g></svg>";
 
+    /// <param name="path">The SVG file.</param>
     /// <param name="scale">Raster scale of the CPU copy (1 = reference pixels).</param>
     /// <param name="normalizedPivot">Pivot as a fraction of the picture, (0.5, 0.5) = centre.</param>
     public static Sprite? Load(string path, float scale = 1f, Vector2? normalizedPivot = null)
@@ -57,7 +57,7 @@ public static class SvgSprites
         string name = Path.GetFileNameWithoutExtension(path);
         var texture = new EngineTexture(raster.Image, name);
         var sprite = Sprite.Create(texture, new Rect(0, 0, texture.width, texture.height),
-                                   normalizedPivot ?? new Vector2(0.5f, 0.5f), ReferencePixelsPerUnit * scale);
+                                   normalizedPivot ?? new Vector2(0.5f, 0.5f), ReferenceScreen.PixelsPerUnit * scale);
         sprite.name = name;
         sprite.sourcePath = Path.GetFullPath(path);
         sprite.rasterScale = scale;

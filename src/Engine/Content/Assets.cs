@@ -13,12 +13,6 @@ using MissingPiece.Engine.Services;
 /// </summary>
 public sealed class Assets
 {
-    /// <summary>
-    /// SVG art is drawn in pixels of a 1080x1920 reference screen whose height is 10 world units
-    /// with the default camera: 1920 / 10.
-    /// </summary>
-    public const float ReferencePixelsPerUnit = 192f;
-
     public static Assets? Current { get; set; }
 
     private readonly List<ContentError> errors = new();
@@ -74,6 +68,7 @@ public sealed class Assets
     // ---- sprites ----
 
     /// <summary>A sprite of an SVG file rasterised at <see cref="RasterScale"/>; null (and an error) when it can't be.</summary>
+    /// <param name="relPath">The SVG file, relative to the content folder.</param>
     /// <param name="pivot">Normalised pivot; the centre by default.</param>
     public Sprite? LoadSprite(string relPath, Vector2? pivot = null)
     {
@@ -106,7 +101,7 @@ public sealed class Assets
         if (entry.Texture == null) { error = entry.Error; return null; }
 
         var tex = entry.Texture;
-        var sprite = Sprite.Create(tex, new Rect(0, 0, tex.width, tex.height), np, ReferencePixelsPerUnit * RasterScale);
+        var sprite = Sprite.Create(tex, new Rect(0, 0, tex.width, tex.height), np, ReferenceScreen.PixelsPerUnit * RasterScale);
         sprite.name = tex.name;
         sprite.sourcePath = FullPath(rel);
         sprite.rasterScale = RasterScale;

@@ -12,6 +12,7 @@ public static class ContentChecker
     /// <summary>Art is checked at a small scale: enough to prove it parses without paying for full-size pixels.</summary>
     public const float CheckRasterScale = 0.25f;
 
+    /// <param name="contentRoot">The content folder to check, every file under it.</param>
     /// <param name="rasterizer">Defaults to the one the current <see cref="Assets"/> uses.</param>
     public static List<ContentError> CheckAll(string contentRoot, IArtRasterizer? rasterizer = null)
     {

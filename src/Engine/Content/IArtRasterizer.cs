@@ -11,6 +11,8 @@ public interface IArtRasterizer
     /// <param name="fullPath">Absolute path of the art file.</param>
     /// <param name="scale">Output pixels per art unit (1 = the file's own pixel size).</param>
     /// <param name="naturalWidth">The art's own width in its units, before scaling.</param>
+    /// <param name="naturalHeight">The art's own height in its units, before scaling.</param>
+    /// <param name="error">Why the file gave no pixels; null on success.</param>
     /// <returns>The pixels, or null with <paramref name="error"/> set.</returns>
     PixelImage? Rasterize(string fullPath, float scale, out float naturalWidth, out float naturalHeight, out string? error);
 

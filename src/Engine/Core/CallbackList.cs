@@ -15,7 +15,7 @@ public sealed class PersistentCall
 
 /// <summary>
 /// Listeners of an event: editor-bound ones wired by content (copied with their object, kept by
-/// <see cref="RemoveAllListeners"/>) and run-time ones added by code. Editor-bound listeners run first.
+/// <see cref="CallbackList.RemoveAllListeners"/>) and run-time ones added by code. Editor-bound listeners run first.
 /// </summary>
 public abstract class CallbackListBase
 {

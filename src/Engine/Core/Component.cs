@@ -45,6 +45,23 @@ public abstract class Behaviour : Component
     internal bool enabledCalled;
     internal bool startQueued;
     internal UpdateMask updateMask;
+    private int updateOrder_;
+
+    /// <summary>
+    /// Where this behaviour's per-frame calls (FixedUpdate, Update, LateUpdate) run among the others:
+    /// lower first, equal orders in creation order. All are 0 unless set, so by default behaviours
+    /// run in creation order. Set it in the constructor; a later change moves the behaviour at once.
+    /// </summary>
+    public int updateOrder
+    {
+        get => updateOrder_;
+        set
+        {
+            if (updateOrder_ == value) return;
+            updateOrder_ = value;
+            if (updateMask != UpdateMask.None) Runtime.Current?.Reorder(this);
+        }
+    }
 
     public bool enabled
     {

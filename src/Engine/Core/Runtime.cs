@@ -15,7 +15,7 @@ using MissingPiece.Engine.UI;
 ///  2. input state for the frame is latched
 ///  3. fixed steps: FixedUpdate of behaviours, then systems' FixedStep (physics), then WaitForFixedUpdate routines
 ///  4. Start of behaviours created before this frame
-///  5. Update, in creation order
+///  5. Update, by update order, then creation order
 ///  6. delayed calls (Invoke) that are due, then routines whose wait is over
 ///  7. systems' Update (tweens, animation, particles)
 ///  8. LateUpdate, then systems' LateUpdate
@@ -39,6 +39,9 @@ public sealed class Runtime : IDisposable
     private readonly List<Behaviour?> fixedUpdates = new(64);
     private readonly List<Behaviour?> appEvents = new(32);
     private int holes;
+    // the per-frame list being walked and where: an insertion before that point moves the walk on
+    private List<Behaviour?>? walking;
+    private int walkIndex;
     private readonly List<Behaviour> startQueue = new(64);
     private readonly List<(EngineObject obj, float due)> destroyQueue = new(64);
     private readonly List<EngineSystem> systems = new();
@@ -56,7 +59,7 @@ public sealed class Runtime : IDisposable
         Camera.ResetAll();
         EventSystem.ResetAll();
         Physics2D.ResetSettings();
-        Scenes = new SceneRegistry(this);
+        Scenes = new SceneRegistry();
     }
 
     public static bool IsMainThread => onMainThread;
@@ -123,12 +126,14 @@ public sealed class Runtime : IDisposable
             Time.inFixedTimeStep = true;
             Time.deltaTime = fdt;
             Time.fixedTime += fdt;
-            for (int i = 0; i < fixedUpdates.Count; i++)
+            walking = fixedUpdates;
+            for (walkIndex = 0; walkIndex < fixedUpdates.Count; walkIndex++)
             {
-                var b = fixedUpdates[i];
+                var b = fixedUpdates[walkIndex];
                 if (b == null || !b.started || !b.enabled_ || !b.gameObject.activeInHierarchy_) continue;
                 try { b.FixedUpdate(); } catch (Exception e) { Report(e, "FixedUpdate", b); }
             }
+            walking = null;
             for (int i = 0; i < systems.Count; i++)
             {
                 try { systems[i].FixedStep(fdt); } catch (Exception e) { Log.Exception(e, systems[i].GetType().Name + ".FixedStep"); }
@@ -141,12 +146,14 @@ public sealed class Runtime : IDisposable
 
         RunStarts();
 
-        for (int i = 0; i < updates.Count; i++)
+        walking = updates;
+        for (walkIndex = 0; walkIndex < updates.Count; walkIndex++)
         {
-            var b = updates[i];
+            var b = updates[walkIndex];
             if (b == null || !b.started || !b.enabled_ || !b.gameObject.activeInHierarchy_) continue;
             try { b.Update(); } catch (Exception e) { Report(e, "Update", b); }
         }
+        walking = null;
 
         Invokes.Step();
         Routines.Step();
@@ -156,12 +163,14 @@ public sealed class Runtime : IDisposable
             try { systems[i].Update(); } catch (Exception e) { Log.Exception(e, systems[i].GetType().Name + ".Update"); }
         }
 
-        for (int i = 0; i < lateUpdates.Count; i++)
+        walking = lateUpdates;
+        for (walkIndex = 0; walkIndex < lateUpdates.Count; walkIndex++)
         {
-            var b = lateUpdates[i];
+            var b = lateUpdates[walkIndex];
             if (b == null || !b.started || !b.enabled_ || !b.gameObject.activeInHierarchy_) continue;
             try { b.LateUpdate(); } catch (Exception e) { Report(e, "LateUpdate", b); }
         }
+        walking = null;
         for (int i = 0; i < systems.Count; i++)
         {
             try { systems[i].LateUpdate(); } catch (Exception e) { Log.Exception(e, systems[i].GetType().Name + ".LateUpdate"); }
@@ -292,7 +301,7 @@ public sealed class Runtime : IDisposable
         destroyQueue.Add((obj, delay == 0f ? float.NegativeInfinity : Time.time + delay));
     }
 
-    // ---- per-frame lists, kept in creation order ----
+    // ---- per-frame lists, kept by update order, then creation order ----
 
     private static readonly Dictionary<Type, UpdateMask> maskCache = new();
 
@@ -327,12 +336,32 @@ public sealed class Runtime : IDisposable
         if ((mask & UpdateMask.Pause) != 0) InsertOrdered(appEvents, b);
     }
 
-    private static void InsertOrdered(List<Behaviour?> list, Behaviour b)
+    private void InsertOrdered(List<Behaviour?> list, Behaviour b)
     {
-        // nearly always the newest, so this walks back zero steps and appends
+        // nearly always the newest with the common order, so this walks back zero steps and appends
         int i = list.Count - 1;
-        while (i >= 0 && (list[i] == null || list[i]!.creationOrder > b.creationOrder)) i--;
+        while (i >= 0 && (list[i] == null || RunsAfter(list[i]!, b))) i--;
         list.Insert(i + 1, b);
+        if (list == walking && i + 1 <= walkIndex) walkIndex++;
+    }
+
+    private static bool RunsAfter(Behaviour a, Behaviour b) =>
+        a.updateOrder != b.updateOrder ? a.updateOrder > b.updateOrder : a.creationOrder > b.creationOrder;
+
+    /// <summary>Moves a registered behaviour to the place its new update order gives it.</summary>
+    internal void Reorder(Behaviour b)
+    {
+        var mask = b.updateMask;
+        if ((mask & UpdateMask.Update) != 0) Move(updates, b);
+        if ((mask & UpdateMask.LateUpdate) != 0) Move(lateUpdates, b);
+        if ((mask & UpdateMask.FixedUpdate) != 0) Move(fixedUpdates, b);
+        if ((mask & UpdateMask.Pause) != 0) Move(appEvents, b);
+    }
+
+    private void Move(List<Behaviour?> list, Behaviour b)
+    {
+        Hole(list, b);
+        InsertOrdered(list, b);
     }
 
     private void Unregister(Behaviour b)

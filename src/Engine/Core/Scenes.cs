@@ -76,7 +76,6 @@ public sealed class SceneLoadOperation : AsyncOperation
 /// <summary>The ordered list of scenes, the active scene and the objects kept across changes.</summary>
 public sealed class SceneRegistry
 {
-    private readonly Runtime runtime;
     private readonly List<SceneDefinition> buildList = new();
     private readonly Scene persistent = new("DontDestroyOnLoad", -1) { isLoaded = true };
     private SceneLoadOperation? pending;
@@ -88,9 +87,8 @@ public sealed class SceneRegistry
     /// <summary>Raised after a scene has been built and made active.</summary>
     public event Action<Scene>? SceneLoaded;
 
-    internal SceneRegistry(Runtime runtime)
+    internal SceneRegistry()
     {
-        this.runtime = runtime;
         ActiveScene = new Scene("Untitled", -1) { isLoaded = true };
     }
 

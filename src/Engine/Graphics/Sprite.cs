@@ -27,7 +27,10 @@ public sealed class Sprite
         this.pixelsPerUnit = pixelsPerUnit <= 0f ? 100f : pixelsPerUnit;
     }
 
+    /// <param name="texture">The pixels the sprite shows part of.</param>
+    /// <param name="rect">The part, in texture pixels (y up).</param>
     /// <param name="normalizedPivot">Pivot as a fraction of the rectangle (0.5, 0.5 = centre).</param>
+    /// <param name="pixelsPerUnit">Texture pixels per world unit; 100 when not above 0.</param>
     public static Sprite Create(Texture2D texture, Rect rect, Vector2 normalizedPivot, float pixelsPerUnit = 100f)
         => new(texture, rect, new Vector2(normalizedPivot.x * rect.width, normalizedPivot.y * rect.height), pixelsPerUnit);
 

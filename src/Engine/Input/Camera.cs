@@ -8,7 +8,7 @@ public sealed class Camera : Behaviour
 {
     private static readonly List<Camera> all = new();
 
-    public float orthographicSize = 5f;
+    public float orthographicSize = ReferenceScreen.OrthographicSize;
     public Color backgroundColor = new(1f, 0.957f, 0.878f, 1f);
     public bool orthographic = true;
     /// <summary>Fixed aspect (width / height); 0 follows the screen.</summary>

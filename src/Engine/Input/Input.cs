@@ -1,5 +1,6 @@
 namespace MissingPiece.Engine.Input;
 
+using MissingPiece.Engine.Core;
 using MissingPiece.Engine.Math;
 using Math = System.Math;
 
@@ -109,8 +110,8 @@ public static class Input
 /// <summary>Size of the game view in pixels (the portrait area inside the window).</summary>
 public static class Screen
 {
-    public static int width { get; private set; } = 1080;
-    public static int height { get; private set; } = 1920;
+    public static int width { get; private set; } = ReferenceScreen.Width;
+    public static int height { get; private set; } = ReferenceScreen.Height;
     public static float dpi { get; private set; } = 96f;
 
     public static void SetSize(int w, int h, float newDpi = 96f)

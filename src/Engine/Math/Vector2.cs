@@ -75,8 +75,13 @@ public struct Vector2 : IEquatable<Vector2>
     public static Vector2 operator *(Vector2 a, Vector2 b) => new(a.x * b.x, a.y * b.y);
     public static Vector2 operator /(Vector2 a, float d) => new(a.x / d, a.y / d);
 
-    /// <summary>Approximate equality (squared distance under 1e-10), as positions compare in gameplay code.</summary>
-    public static bool operator ==(Vector2 a, Vector2 b) => (a - b).sqrMagnitude < 9.99999944E-11f;
+    /// <summary>Distance under which two positions count as the same.</summary>
+    public const float Epsilon = 1e-5f;
+    /// <summary><see cref="Epsilon"/> squared (9.99999944E-11f), compared against squared distances.</summary>
+    public const float EpsilonSqr = Epsilon * Epsilon;
+
+    /// <summary>Approximate equality (distance under <see cref="Epsilon"/>), as positions compare in gameplay code.</summary>
+    public static bool operator ==(Vector2 a, Vector2 b) => (a - b).sqrMagnitude < EpsilonSqr;
     public static bool operator !=(Vector2 a, Vector2 b) => !(a == b);
 
     public static implicit operator Vector3(Vector2 v) => new(v.x, v.y, 0f);

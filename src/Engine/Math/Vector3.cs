@@ -98,7 +98,7 @@ public struct Vector3 : IEquatable<Vector3>
     public static Vector3 operator /(Vector3 a, float d) => new(a.x / d, a.y / d, a.z / d);
 
     /// <summary>Approximate equality (squared distance under 1e-10), as positions compare in gameplay code.</summary>
-    public static bool operator ==(Vector3 a, Vector3 b) => (a - b).sqrMagnitude < 9.99999944E-11f;
+    public static bool operator ==(Vector3 a, Vector3 b) => (a - b).sqrMagnitude < Vector2.EpsilonSqr;
     public static bool operator !=(Vector3 a, Vector3 b) => !(a == b);
 
     public readonly bool Equals(Vector3 other) => x.Equals(other.x) && y.Equals(other.y) && z.Equals(other.z);

@@ -81,14 +81,14 @@ public sealed class Canvas : Behaviour
         parentCanvas = FindParentCanvas(transform.parent);
         scaler ??= GetComponent<CanvasScaler>();
         ApplyRoot();
-        Runtime.Current?.GetSystem<UiSystem>().Register(this);
+        Runtime.Current?.GetSystem<UISystem>().Register(this);
     }
 
     protected internal override void OnDisable()
     {
         if (transform is RectTransform rt && rt.drivenByCanvas == this) rt.drivenByCanvas = null;
         graphics.Clear();
-        Runtime.Current?.FindSystem<UiSystem>()?.Unregister(this);
+        Runtime.Current?.FindSystem<UISystem>()?.Unregister(this);
     }
 
     internal static Canvas? FindParentCanvas(Transform? t)
@@ -126,7 +126,7 @@ public sealed class CanvasScaler : Behaviour
     public enum ScreenMatchMode { MatchWidthOrHeight = 0 }
 
     public ScaleMode uiScaleMode = ScaleMode.ScaleWithScreenSize;
-    public Vector2 referenceResolution = new(1080f, 1920f);
+    public Vector2 referenceResolution = ReferenceScreen.Resolution;
     public ScreenMatchMode screenMatchMode = ScreenMatchMode.MatchWidthOrHeight;
     /// <summary>0 follows the width, 1 the height, in between a log-space blend.</summary>
     public float matchWidthOrHeight;
@@ -205,6 +205,6 @@ public sealed class RectMask2D : Behaviour
     /// <summary>The clip rect on screen in pixels, as of now.</summary>
     public Rect screenClipRect => transform is RectTransform rt ? rt.GetScreenRect() : default;
 
-    protected internal override void OnEnable() => UiSystem.MarkDirty();
-    protected internal override void OnDisable() => UiSystem.MarkDirty();
+    protected internal override void OnEnable() => UISystem.MarkDirty();
+    protected internal override void OnDisable() => UISystem.MarkDirty();
 }

@@ -5,7 +5,7 @@ using MissingPiece.Engine.Input;
 using MissingPiece.Engine.Math;
 
 /// <summary>Something on the UI that pointer rays can hit (an image, a text, a button's graphic).</summary>
-public interface IUiRaycastTarget
+public interface IUIRaycastTarget
 {
     GameObject gameObject { get; }
     /// <summary>Takes rays at all (a label over a button usually doesn't).</summary>
@@ -21,7 +21,7 @@ public interface IUiRaycastTarget
 public struct RaycastResult
 {
     public GameObject gameObject;
-    public IUiRaycastTarget target;
+    public IUIRaycastTarget target;
     public int sortingOrder;
     public int depth;
     /// <summary>Place of the target's draw list among all canvases (breaks ties between equal sorting orders).</summary>
@@ -36,14 +36,19 @@ public struct RaycastResult
 /// under a screen position, topmost first, so gameplay can ask whether a button lies under the finger.
 ///
 /// The behaviour's Update turns the pointer into UI events (down, up, click, enter, exit, drag).
-/// Create the EventSystem object first in a scene: behaviours update in creation order, so UI events
-/// are then delivered before other behaviours' Update in the same frame.
+/// It runs at <see cref="UpdateOrderFirst"/>, so UI events are delivered before other behaviours'
+/// Update in the same frame wherever the scene creates it.
 /// </summary>
 public sealed class EventSystem : Behaviour
 {
-    private static readonly List<IUiRaycastTarget> targets = new(128);
+    /// <summary>The event system's update order: before every behaviour left at the default 0.</summary>
+    public const int UpdateOrderFirst = -1000;
+
+    private static readonly List<IUIRaycastTarget> targets = new(128);
 
     public static EventSystem? current { get; private set; }
+
+    public EventSystem() => updateOrder = UpdateOrderFirst;
 
     /// <summary>How far (canvas units) the pointer must move after a press before a drag begins.</summary>
     public float pixelDragThreshold = 10f;
@@ -72,8 +77,8 @@ public sealed class EventSystem : Behaviour
         if (current == this) current = null;
     }
 
-    public static void Register(IUiRaycastTarget t) { if (!targets.Contains(t)) targets.Add(t); }
-    public static void Unregister(IUiRaycastTarget t) => targets.Remove(t);
+    public static void Register(IUIRaycastTarget t) { if (!targets.Contains(t)) targets.Add(t); }
+    public static void Unregister(IUIRaycastTarget t) => targets.Remove(t);
     internal static void ResetAll() { targets.Clear(); current = null; }
 
     /// <summary>Fills <paramref name="results"/> with the hit targets, topmost first.</summary>
@@ -145,7 +150,7 @@ public sealed class EventSystem : Behaviour
     protected internal override void Update()
     {
         if (current != this) return;
-        UiSystem.EnsureLayout();
+        UISystem.EnsureLayout();
         ProcessPointer();
     }
 

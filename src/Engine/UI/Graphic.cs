@@ -10,7 +10,7 @@ using MissingPiece.Engine.Services;
 /// UI layout pass fills in what the renderer needs: the screen corners, the clip rect from parent
 /// <see cref="RectMask2D"/>s, the alpha of parent <see cref="CanvasGroup"/>s and the draw order.
 /// </summary>
-public abstract class Graphic : Behaviour, IUiRaycastTarget, ITintable
+public abstract class Graphic : Behaviour, IUIRaycastTarget, ITintable
 {
     [SerializeField] private Color color_ = Color.white;
     [SerializeField] private bool raycastTarget_ = true;
@@ -146,14 +146,14 @@ public abstract class Graphic : Behaviour, IUiRaycastTarget, ITintable
     {
         canvas_ = null;
         EventSystem.Register(this);
-        UiSystem.MarkDirty();
+        UISystem.MarkDirty();
     }
 
     protected internal override void OnDisable()
     {
         EventSystem.Unregister(this);
         depth = -1;
-        UiSystem.MarkDirty();
+        UISystem.MarkDirty();
     }
 
     /// <summary>Called by the layout pass once the rect is final for the frame.</summary>

@@ -82,7 +82,7 @@ public class InputField : Selectable, IPointerClickHandler
         if (lines.Count == 0)
         {
             var r = t.transform is RectTransform rt ? rt.rect : default;
-            float ax = UiMath.AlignmentOnAxis(t.alignment, 0), ay = UiMath.AlignmentOnAxis(t.alignment, 1);
+            float ax = UIMath.AlignmentOnAxis(t.alignment, 0), ay = UIMath.AlignmentOnAxis(t.alignment, 1);
             p = t.transform.TransformPoint(new Vector3(r.x + r.width * ax, r.yMax - (r.height - lh) * ay, 0f));
         }
         else

@@ -12,8 +12,8 @@ public sealed class LayoutElement : Behaviour
     public float preferredWidth = -1f, preferredHeight = -1f;
     public float flexibleWidth = -1f, flexibleHeight = -1f;
 
-    protected internal override void OnEnable() => UiSystem.MarkDirty();
-    protected internal override void OnDisable() => UiSystem.MarkDirty();
+    protected internal override void OnEnable() => UISystem.MarkDirty();
+    protected internal override void OnDisable() => UISystem.MarkDirty();
 }
 
 /// <summary>Min, preferred and flexible sizes of UI objects, as layout groups see them.</summary>
@@ -110,8 +110,8 @@ public abstract class LayoutGroup : Behaviour
     public float preferredWidth { get { CalcAlongAxis(0, out _, out float p, out _); return p; } }
     public float preferredHeight { get { CalcAlongAxis(1, out _, out float p, out _); return p; } }
 
-    protected internal override void OnEnable() => UiSystem.MarkDirty();
-    protected internal override void OnDisable() => UiSystem.MarkDirty();
+    protected internal override void OnEnable() => UISystem.MarkDirty();
+    protected internal override void OnDisable() => UISystem.MarkDirty();
 
     protected float RectSize(int axis) => transform is RectTransform rt ? (axis == 0 ? rt.rect.width : rt.rect.height) : 0f;
 
@@ -120,7 +120,7 @@ public abstract class LayoutGroup : Behaviour
     {
         float required = requiredSpaceWithoutPadding + (axis == 0 ? padding.horizontal : padding.vertical);
         float surplus = RectSize(axis) - required;
-        return (axis == 0 ? padding.left : padding.top) + surplus * UiMath.AlignmentOnAxis(childAlignment, axis);
+        return (axis == 0 ? padding.left : padding.top) + surplus * UIMath.AlignmentOnAxis(childAlignment, axis);
     }
 
     /// <summary>Puts a child <paramref name="pos"/> from the left (axis 0) or top (axis 1) edge, sized or not.</summary>
@@ -190,7 +190,7 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
         float size = RectSize(axis);
         bool control = axis == 0 ? childControlWidth : childControlHeight;
         bool expand = axis == 0 ? childForceExpandWidth : childForceExpandHeight;
-        float alignment = UiMath.AlignmentOnAxis(childAlignment, axis);
+        float alignment = UIMath.AlignmentOnAxis(childAlignment, axis);
         bool alongOther = isVertical ^ (axis == 1);
         var kids = rectChildren;
         if (alongOther)
@@ -358,8 +358,8 @@ public sealed class ContentSizeFitter : Behaviour
     public FitMode horizontalFit = FitMode.Unconstrained;
     public FitMode verticalFit = FitMode.Unconstrained;
 
-    protected internal override void OnEnable() => UiSystem.MarkDirty();
-    protected internal override void OnDisable() => UiSystem.MarkDirty();
+    protected internal override void OnEnable() => UISystem.MarkDirty();
+    protected internal override void OnDisable() => UISystem.MarkDirty();
 
     internal void Apply()
     {

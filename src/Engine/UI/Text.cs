@@ -168,8 +168,8 @@ public class Text : Graphic
             if (keep < lines_.Count) lines_.RemoveRange(keep, lines_.Count - keep);
         }
         float blockHeight = keep > 0 ? (keep - 1) * step + lh : 0f;
-        float alignH = UiMath.AlignmentOnAxis(alignment, 0);
-        float alignV = UiMath.AlignmentOnAxis(alignment, 1);
+        float alignH = UIMath.AlignmentOnAxis(alignment, 0);
+        float alignV = UIMath.AlignmentOnAxis(alignment, 1);
         float top = r.yMax - (r.height - blockHeight) * alignV;
         for (int i = 0; i < lines_.Count; i++)
         {

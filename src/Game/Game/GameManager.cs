@@ -24,6 +24,23 @@ using MissingPiece.SDK.Monetization.Ads;
 /// </summary>
 public sealed class GameManager : Behaviour
 {
+    // ---- the numbers the session runs by ----
+
+    /// <summary>Completed regular levels at which the acquisition events fire: a light player, a loyal one, a deep one.</summary>
+    public const int CpiLightLevels = 7, CpiLoyaltyLevels = 11, CpiSpecialFifteenLevels = 49;
+    /// <summary>Level numbers 1 to <see cref="EventAllUpTo"/> report every start, then every <see cref="EventEvery"/>th up to <see cref="EventLastLevel"/>.</summary>
+    public const int EventAllUpTo = 15, EventEvery = 10, EventLastLevel = 90;
+    /// <summary>Longest wait for a solved level's animation before the result screen's button shows (seconds).</summary>
+    public const float SolvedAnimationLimit = 2f;
+    /// <summary>Pause between the solved animation (or a level without one) and the result screen's button (seconds).</summary>
+    public const float AfterSolvedWait = 1f;
+    /// <summary>How long a failed level's picture shows before the retry screen (seconds).</summary>
+    public const float GameOverWait = 2f;
+    /// <summary>Camera size on screens narrower than the reference 9:16: a little more of the level shows.</summary>
+    public const float NarrowScreenOrthographicSize = 6.25f;
+
+    public GameManager() => updateOrder = UpdateOrders.Session;
+
     public InputField? fcmToken;
     public Button? testCompleteLevel;
     public Configuration? config;
@@ -101,13 +118,13 @@ public sealed class GameManager : Behaviour
     public int LevelIndex
     {
         get => levelIndex;
-        set { levelIndex = value; PlayerPrefs.SetInt("levelIndex", value); PlayerPrefs.Save(); }
+        set { levelIndex = value; PlayerPrefs.SetInt(StoredKeys.LevelIndex, value); PlayerPrefs.Save(); }
     }
 
     public int TotalCompletedLevels
     {
         get => totalCompletedLevels;
-        set { totalCompletedLevels = value; PlayerPrefs.SetInt("totalCompletedLevels", value); PlayerPrefs.Save(); }
+        set { totalCompletedLevels = value; PlayerPrefs.SetInt(StoredKeys.TotalCompletedLevels, value); PlayerPrefs.Save(); }
     }
 
     public int GameSession
@@ -116,7 +133,7 @@ public sealed class GameManager : Behaviour
         set
         {
             gameSession = value;
-            PlayerPrefs.SetInt("gameSession", value);
+            PlayerPrefs.SetInt(StoredKeys.GameSession, value);
             PlayerPrefs.Save();
             analytics?.SetCustomKey("game_session", value.ToString(CultureInfo.InvariantCulture));
         }
@@ -147,8 +164,8 @@ public sealed class GameManager : Behaviour
 
         SetAspectRatio();
 
-        levelIndex = PlayerPrefs.GetInt("levelIndex", 0);
-        totalCompletedLevels = PlayerPrefs.GetInt("totalCompletedLevels", 0);
+        levelIndex = PlayerPrefs.GetInt(StoredKeys.LevelIndex, 0);
+        totalCompletedLevels = PlayerPrefs.GetInt(StoredKeys.TotalCompletedLevels, 0);
 
         sound = SoundManager.Instance;
         analytics = FindObjectOfType<AnalyticsController>();
@@ -156,8 +173,8 @@ public sealed class GameManager : Behaviour
         if (connectionController != null) connectionController.config = config;
         eventSender = EventSender.Instance;
 
-        GameSession = PlayerPrefs.GetInt("gameSession", 0) + 1;
-        lastBonusLevel = PlayerPrefs.GetInt("lastBonusLevel", 0);
+        GameSession = PlayerPrefs.GetInt(StoredKeys.GameSession, 0) + 1;
+        lastBonusLevel = StoredKeys.LastBonusLevelValue;
 
         // the shipped defaults are there before any fetch, so pieces and the rating prompt follow them from the first level
         if ((analytics != null && analytics.IsInitialized) || RemoteTuning.HasDefaults) ApplyRemoteConfig(RemoteConfigProvider.None);
@@ -307,9 +324,9 @@ public sealed class GameManager : Behaviour
                     sender.LevelStart(LevelMode.Meta, data, false, copy.name, dataDb);
                     break;
                 default:
-                    if (totalCompletedLevels == 7) sender.CpiLevelEndLight();
-                    else if (totalCompletedLevels == 11) sender.CpiLevelEndLoyalty();
-                    else if (totalCompletedLevels == 49) sender.CpiSpecialFifteen();
+                    if (totalCompletedLevels == CpiLightLevels) sender.CpiLevelEndLight();
+                    else if (totalCompletedLevels == CpiLoyaltyLevels) sender.CpiLevelEndLoyalty();
+                    else if (totalCompletedLevels == CpiSpecialFifteenLevels) sender.CpiSpecialFifteen();
                     sender.LevelStart(LevelMode.Regular, data, ShouldSendEvent(totalCompletedLevels + 1), copy.name, dataDb);
                     break;
             }
@@ -409,9 +426,9 @@ public sealed class GameManager : Behaviour
         var mode = currentPlayMode switch { PlayMode.Bonus => LevelMode.Special, PlayMode.Meta => LevelMode.Meta, _ => LevelMode.Regular };
         eventSender?.LevelEnd(mode, data, level.name, drawAttempts, dataDb);
 
-        if (!PlayerPrefs.HasKey("first_play_appopen"))
+        if (!PlayerPrefs.HasKey(StoredKeys.FirstPlayAppOpen))
         {
-            PlayerPrefs.SetInt("first_play_appopen", 1);
+            PlayerPrefs.SetInt(StoredKeys.FirstPlayAppOpen, 1);
             PlayerPrefs.Save();
         }
 
@@ -426,15 +443,13 @@ public sealed class GameManager : Behaviour
         Vibration.VibratePeek();
         rewardedTipView?.Show(false);
 
-        lastBonusLevel = PlayerPrefs.GetInt("lastBonusLevel", 0);
-        int n = BonusCount;
-        if (lastBonusLevel <= n - 1 && IsMultiple(totalCompletedLevels + 1, levelToShowBonus) && currentPlayMode == PlayMode.Regular)
+        if (CompletionWinsPiece())
             ui?.ShowScreen<LevelCompleteScreenAndShowPuzzle>(0f);
         else
             ui?.ShowScreen<LevelCompleteScreen>(0f);
 
         if (confetti) confetti!.Play();
-        sound?.PlaySound(0);
+        sound?.PlaySound(SoundBank.Completion);
 
         BadgeCompletion();
 
@@ -448,8 +463,18 @@ public sealed class GameManager : Behaviour
         else
         {
             Log.Warning("Animation object is null");
-            Invoke(nameof(ExecuteAction), 1f);
+            Invoke(nameof(ExecuteAction), AfterSolvedWait);
         }
+    }
+
+    /// <summary>
+    /// Whether completing the live level wins a piece of the current picture: a regular level whose
+    /// number is a multiple of the pace, while the picture list still has a picture to win.
+    /// </summary>
+    private bool CompletionWinsPiece()
+    {
+        lastBonusLevel = StoredKeys.LastBonusLevelValue;
+        return currentPlayMode == PlayMode.Regular && lastBonusLevel < BonusCount && IsMultiple(totalCompletedLevels + 1, levelToShowBonus);
     }
 
     /// <summary>No level number is a multiple of 0 (the pace before remote tuning runs).</summary>
@@ -460,17 +485,16 @@ public sealed class GameManager : Behaviour
     private IEnumerator WaitForAnimation(Animation animation)
     {
         float counter = 0f;
-        const float limit = 2f;
         // the solved state was switched on this frame; its clip player starts playing on the next
         // one, so look only once it had the chance (the frame counts towards the limit)
         yield return null;
         counter += Time.deltaTime;
-        while (animation && animation.isPlaying && counter < limit)
+        while (animation && animation.isPlaying && counter < SolvedAnimationLimit)
         {
             counter += Time.deltaTime;
             yield return null;
         }
-        Invoke(nameof(ExecuteAction), 1f);
+        Invoke(nameof(ExecuteAction), AfterSolvedWait);
     }
 
     private void ExecuteAction()
@@ -480,8 +504,7 @@ public sealed class GameManager : Behaviour
             ui?.GetScreen<LevelCompleteScreen>()?.ShowButton();
             return;
         }
-        lastBonusLevel = PlayerPrefs.GetInt("lastBonusLevel", 0);
-        if (!IsMultiple(totalCompletedLevels + 1, levelToShowBonus) || lastBonusLevel >= BonusCount)
+        if (!CompletionWinsPiece())
         {
             ui?.GetScreen<LevelCompleteScreen>()?.ShowButton();
         }
@@ -567,7 +590,7 @@ public sealed class GameManager : Behaviour
         {
             collectionWiew?.Show(false);
             metaLevelsWiew?.Show(false);
-            Invoke(nameof(GameOverAction), 2f);
+            Invoke(nameof(GameOverAction), GameOverWait);
             return;
         }
         if (inputHandler != null)
@@ -618,7 +641,7 @@ public sealed class GameManager : Behaviour
 
     public BonusLevelComponent? bonusLevelComponent(int setter)
     {
-        lastBonusLevel = PlayerPrefs.GetInt("lastBonusLevel", 0);
+        lastBonusLevel = StoredKeys.LastBonusLevelValue;
         int i = lastBonusLevel - setter;
         if (bonusLevel == null || i < 0 || i >= bonusLevel.bonusLevels.Count)
         {
@@ -630,22 +653,22 @@ public sealed class GameManager : Behaviour
 
     public static bool ShouldSendEvent(int currentLevel)
     {
-        if (currentLevel > 90) return false;
-        return currentLevel % 10 == 0 || (currentLevel >= 1 && currentLevel <= 15);
+        if (currentLevel > EventLastLevel) return false;
+        return currentLevel % EventEvery == 0 || (currentLevel >= 1 && currentLevel <= EventAllUpTo);
     }
 
     // ---- hints, special and meta play ----
 
     public void TipForRewardedVideo()
     {
-        sound?.PlaySound(2);
+        sound?.PlaySound(SoundBank.Hint);
         if (currentLevel) currentLevel!.SetRewardFade();
         rewardedTipView?.Show(false);
     }
 
     public void StartBonusLevelFree()
     {
-        if (!PlayerPrefs.HasKey("first_special_open_started")) PlayerPrefs.SetInt("first_special_open_started", 1);
+        if (!PlayerPrefs.HasKey(StoredKeys.FirstSpecialOpenStarted)) PlayerPrefs.SetInt(StoredKeys.FirstSpecialOpenStarted, 1);
         var blc = bonusLevelComponent(1);
         if (blc == null) { NextLevel(); return; }
         customBonusLevel = blc;
@@ -666,7 +689,7 @@ public sealed class GameManager : Behaviour
 
     public void UnlockFirstStart()
     {
-        if (!PlayerPrefs.HasKey("first_special_open_started")) PlayerPrefs.SetInt("first_special_open_started", 1);
+        if (!PlayerPrefs.HasKey(StoredKeys.FirstSpecialOpenStarted)) PlayerPrefs.SetInt(StoredKeys.FirstSpecialOpenStarted, 1);
         var blc = bonusLevelComponent(1);
         if (blc == null || collectionWiew == null) return;
         var puzzle = collectionWiew.CustomLoad(blc);
@@ -745,7 +768,7 @@ public sealed class GameManager : Behaviour
         if (cam == null) return;
         float aspect = cam.aspect;
         Log.Info("Camera aspect: " + aspect.ToString(CultureInfo.InvariantCulture));
-        cam.orthographicSize = aspect < 0.5625f ? 6.25f : 5f;
+        cam.orthographicSize = aspect < ReferenceScreen.Aspect ? NarrowScreenOrthographicSize : ReferenceScreen.OrthographicSize;
     }
 
     // ---- the progress badge on the collection button ----

@@ -14,9 +14,13 @@ using MissingPiece.Engine.Tweening;
 /// </summary>
 public class Level : Behaviour
 {
-    private static readonly Vector3 StartPos = new(10f, -2.57f, 0f);
+    /// <summary>Where the playing picture starts its slide-in: off screen to the right of its rest position.</summary>
+    public static readonly Vector3 StartPosition = new(10f, -2.57f, 0f);
+    /// <summary>Where the playing picture rests once it has slid in.</summary>
+    public static readonly Vector3 RestPosition = new(0f, -2.57f, 0f);
+    /// <summary>How long the slide-in takes (seconds, linear).</summary>
+    public const float SlideInSeconds = 0.4f;
 
-    public Vector3 startPos;
     public Camera? MainCamera;
     public bool IsEnabled;
     public string levelText = "";
@@ -41,7 +45,7 @@ public class Level : Behaviour
     private readonly List<SpriteRenderer> rendererScratch = new();
 
     /// <summary>The key this level's record is stored under.</summary>
-    public string PrefsKey => "level_" + name;
+    public string PrefsKey => StoredKeys.LevelPrefix + name;
 
     public virtual GameObject? GetAnimationObject()
     {
@@ -52,8 +56,7 @@ public class Level : Behaviour
     public virtual void Init(GameManager gameManager)
     {
         if (tutorialMover) tutorialMover!.SetActive(false);
-        startPos = StartPos;
-        if (begin) begin!.transform.position = startPos;
+        if (begin) begin!.transform.position = StartPosition;
         this.gameManager = gameManager;
         MainCamera = Camera.main;
         IsEnabled = false;
@@ -135,23 +138,18 @@ public class Level : Behaviour
         PlayerPrefs.Save();
     }
 
-    public Vector3 StartPosition() => StartPos;
-
-    /// <summary>Where the playing picture rests once it has slid in.</summary>
-    public static readonly Vector3 RestPosition = new(0f, -2.57f, 0f);
-
-    /// <summary>The picture slides in from the right to its rest position in 0.4 seconds, linearly.</summary>
+    /// <summary>The picture slides in from <see cref="StartPosition"/> to <see cref="RestPosition"/>.</summary>
     protected IEnumerator SlideIn()
     {
         if (!begin) yield break;
-        var start = StartPosition();
+        var start = StartPosition;
         begin!.transform.position = start;
         float t = 0f;
         float progress;
         do
         {
             t += Time.deltaTime;
-            progress = t / 0.4f;
+            progress = t / SlideInSeconds;
             if (begin) begin.transform.position = Vector3.Lerp(start, RestPosition, progress);
             yield return null;
         } while (progress < 1f);

@@ -115,11 +115,11 @@ public static class RemoteTuning
         int levelsGetPuzzle = r.GetInt("levels_get_puzzle");
 
         int v;
-        if (PlayerPrefs.HasKey("special_level_v1")) v = PlayerPrefs.GetInt("special_level_v1");
+        if (PlayerPrefs.HasKey(StoredKeys.SpecialLevelList)) v = PlayerPrefs.GetInt(StoredKeys.SpecialLevelList);
         else
         {
             v = r.GetInt("special_level_v1");
-            PlayerPrefs.SetInt("special_level_v1", v);
+            PlayerPrefs.SetInt(StoredKeys.SpecialLevelList, v);
         }
 
         var sb = new StringBuilder("Apply remote config:\n\n");
@@ -150,7 +150,7 @@ public static class RemoteTuning
             gm.bonusLevel = gm.bonusLevelList[i];
         }
 
-        PlayerPrefs.SetInt("cold_start_app_open_delay", coldStart);
+        PlayerPrefs.SetInt(StoredKeys.ColdStartAppOpenDelay, coldStart);
         PlayerPrefs.Save();
 
         var ads = gm.AdsController;
@@ -188,9 +188,9 @@ public static class RemoteTuning
         if (gm.inAppReview != null && gm.inAppReview.Reviewed) return;
         int p = gm.LevelIndex + 1;
         if (!gm.reviewLevels.Contains(p)) return;
-        if (PlayerPrefs.GetInt("lastReviewLevel", 0) < p)
+        if (PlayerPrefs.GetInt(StoredKeys.LastReviewLevel, 0) < p)
         {
-            PlayerPrefs.SetInt("lastReviewLevel", p);
+            PlayerPrefs.SetInt(StoredKeys.LastReviewLevel, p);
             PlayerPrefs.Save();
             gm.ShowRateScreen(true);
         }

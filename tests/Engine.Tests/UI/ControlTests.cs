@@ -14,8 +14,8 @@ public class ControlTests
     public void Button_clicks_on_release_over_itself_when_interactable(bool releaseOver, bool interactable, int expectedClicks)
     {
         // a half-size screen, so the canvas scale (0.5) is part of the mapping
-        using var ui = new UiFixture(540, 960);
-        var button = UiFixture.MakeButton("Play", ui.Root, new Vector2(0, -400), new Vector2(400, 160));
+        using var ui = new UIFixture(540, 960);
+        var button = UIFixture.MakeButton("Play", ui.Root, new Vector2(0, -400), new Vector2(400, 160));
         var label = new GameObject("Label", true).AddComponent<Text>();
         label.transform.SetParent(button.transform, false);
         label.text = "Play";
@@ -38,8 +38,8 @@ public class ControlTests
     [Fact]
     public void Button_tints_its_graphic_while_pressed_and_fades_to_selected_after()
     {
-        using var ui = new UiFixture();
-        var button = UiFixture.MakeButton("B", ui.Root, Vector2.zero, new Vector2(200, 200));
+        using var ui = new UIFixture();
+        var button = UIFixture.MakeButton("B", ui.Root, Vector2.zero, new Vector2(200, 200));
         var image = (Image)button.targetGraphic!;
         ui.Host.Press(new Vector2(540, 960));
         ui.Host.Step(10);
@@ -55,9 +55,9 @@ public class ControlTests
     [Fact]
     public void Toggle_flips_on_click_and_shows_its_check_mark()
     {
-        using var ui = new UiFixture();
-        var bg = UiFixture.MakeImage("Toggle", ui.Root, Vector2.zero, new Vector2(100, 100));
-        var check = UiFixture.MakeImage("Check", bg.transform, Vector2.zero, new Vector2(60, 60));
+        using var ui = new UIFixture();
+        var bg = UIFixture.MakeImage("Toggle", ui.Root, Vector2.zero, new Vector2(100, 100));
+        var check = UIFixture.MakeImage("Check", bg.transform, Vector2.zero, new Vector2(60, 60));
         check.raycastTarget = false;
         var toggle = bg.gameObject.AddComponent<Toggle>();
         toggle.graphic = check;
@@ -77,8 +77,8 @@ public class ControlTests
     [Fact]
     public void Input_field_focuses_on_click_types_deletes_and_ends_on_enter()
     {
-        using var ui = new UiFixture();
-        var box = UiFixture.MakeImage("Name", ui.Root, Vector2.zero, new Vector2(600, 100));
+        using var ui = new UIFixture();
+        var box = UIFixture.MakeImage("Name", ui.Root, Vector2.zero, new Vector2(600, 100));
         var textGo = new GameObject("Text", true);
         textGo.transform.SetParent(box.transform, false);
         var text = textGo.AddComponent<Text>();
@@ -134,8 +134,8 @@ public class ControlTests
     [InlineData("first\nsecond", 1000f, 2)]
     public void Text_wraps_to_the_rect_with_the_default_measurer(string s, float width, int expectedLines)
     {
-        using var ui = new UiFixture();
-        var rt = UiFixture.Rect("Label", ui.Root, Vector2.zero, new Vector2(width + 0.01f, 1000));
+        using var ui = new UIFixture();
+        var rt = UIFixture.Rect("Label", ui.Root, Vector2.zero, new Vector2(width + 0.01f, 1000));
         var text = rt.gameObject.AddComponent<Text>();
         text.fontSize = 20;
         text.text = s;
@@ -148,8 +148,8 @@ public class ControlTests
     [Fact]
     public void Text_alignment_and_truncation_place_the_lines()
     {
-        using var ui = new UiFixture();
-        var rt = UiFixture.Rect("Label", ui.Root, Vector2.zero, new Vector2(200, 50));
+        using var ui = new UIFixture();
+        var rt = UIFixture.Rect("Label", ui.Root, Vector2.zero, new Vector2(200, 50));
         var text = rt.gameObject.AddComponent<Text>();
         text.fontSize = 20;              // lines 24 tall: two fit in 50
         text.text = "a\nbb\nccc";

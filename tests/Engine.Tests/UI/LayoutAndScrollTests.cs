@@ -8,7 +8,7 @@ public class LayoutAndScrollTests
 {
     private static RectTransform Item(string name, Transform parent, float height)
     {
-        var rt = UiFixture.Rect(name, parent, Vector2.zero, new Vector2(50, height));
+        var rt = UIFixture.Rect(name, parent, Vector2.zero, new Vector2(50, height));
         rt.gameObject.AddComponent<LayoutElement>().preferredHeight = height;
         return rt;
     }
@@ -16,8 +16,8 @@ public class LayoutAndScrollTests
     [Fact]
     public void Vertical_layout_stacks_active_children_with_padding_and_spacing()
     {
-        using var ui = new UiFixture();
-        var list = UiFixture.Rect("List", ui.Root, Vector2.zero, new Vector2(400, 600));
+        using var ui = new UIFixture();
+        var list = UIFixture.Rect("List", ui.Root, Vector2.zero, new Vector2(400, 600));
         var group = list.gameObject.AddComponent<VerticalLayoutGroup>();
         group.padding = new RectOffset(10, 20, 30, 40);
         group.spacing = 5;
@@ -41,8 +41,8 @@ public class LayoutAndScrollTests
     [Fact]
     public void Grid_with_three_columns_fills_rows_from_the_top_left()
     {
-        using var ui = new UiFixture();
-        var board = UiFixture.Rect("Board", ui.Root, Vector2.zero, new Vector2(400, 400));
+        using var ui = new UIFixture();
+        var board = UIFixture.Rect("Board", ui.Root, Vector2.zero, new Vector2(400, 400));
         var grid = board.gameObject.AddComponent<GridLayoutGroup>();
         grid.cellSize = new Vector2(100, 80);
         grid.spacing = new Vector2(10, 20);
@@ -50,7 +50,7 @@ public class LayoutAndScrollTests
         grid.constraint = GridLayoutGroup.Constraint.FixedColumnCount;
         grid.constraintCount = 3;
         var cells = new RectTransform[5];
-        for (int i = 0; i < cells.Length; i++) cells[i] = UiFixture.Rect("Cell" + i, board, Vector2.zero, new Vector2(1, 1));
+        for (int i = 0; i < cells.Length; i++) cells[i] = UIFixture.Rect("Cell" + i, board, Vector2.zero, new Vector2(1, 1));
         ui.Host.Step();
 
         float left = 540 - 200 + 5, top = 960 + 200 - 15;
@@ -74,17 +74,17 @@ public class LayoutAndScrollTests
     }
 
     /// <summary>A 400x400 viewport in the screen centre over a 1000-tall list of 10 rows (one a button).</summary>
-    private static ScrollScene BuildScroll(UiFixture ui)
+    private static ScrollScene BuildScroll(UIFixture ui)
     {
         var s = new ScrollScene();
-        var view = UiFixture.MakeImage("View", ui.Root, Vector2.zero, new Vector2(400, 400));
+        var view = UIFixture.MakeImage("View", ui.Root, Vector2.zero, new Vector2(400, 400));
         view.gameObject.AddComponent<RectMask2D>();
         s.Scroll = view.gameObject.AddComponent<ScrollRect>();
         s.Scroll.horizontal = false;
         s.Scroll.movementType = ScrollRect.MovementType.Clamped;
         s.Scroll.inertia = false;
 
-        s.Content = UiFixture.Rect("Content", view.transform, Vector2.zero, Vector2.zero);
+        s.Content = UIFixture.Rect("Content", view.transform, Vector2.zero, Vector2.zero);
         s.Content.anchorMin = new Vector2(0, 1); s.Content.anchorMax = Vector2.one; s.Content.pivot = new Vector2(0.5f, 1);
         s.Content.anchoredPosition = Vector2.zero;
         s.Content.gameObject.AddComponent<VerticalLayoutGroup>().childForceExpandHeight = false;
@@ -108,7 +108,7 @@ public class LayoutAndScrollTests
     [Fact]
     public void Scroll_rect_follows_a_drag_and_clamps_at_both_ends()
     {
-        using var ui = new UiFixture();
+        using var ui = new UIFixture();
         var s = BuildScroll(ui);
         Assert.Equal(1000, s.Content.rect.height, 3);
         Assert.Equal(1f, s.Scroll.verticalNormalizedPosition, 3);
@@ -135,7 +135,7 @@ public class LayoutAndScrollTests
     [Fact]
     public void A_tap_on_a_button_inside_a_scroll_list_still_clicks()
     {
-        using var ui = new UiFixture();
+        using var ui = new UIFixture();
         var s = BuildScroll(ui);
         ui.Tap(new Vector2(540, 1110));
         Assert.Equal(1, s.Clicks);
@@ -145,7 +145,7 @@ public class LayoutAndScrollTests
     [Fact]
     public void Elastic_scroll_springs_back_after_an_overscroll()
     {
-        using var ui = new UiFixture();
+        using var ui = new UIFixture();
         var s = BuildScroll(ui);
         s.Scroll.movementType = ScrollRect.MovementType.Elastic;
         ui.Host.Drag(new Vector2(540, 1100), new Vector2(540, 900), 10, release: false);

@@ -18,16 +18,16 @@ public class RaycastTests
     [Fact]
     public void Hits_come_topmost_first_by_canvas_order_then_sibling_order()
     {
-        using var ui = new UiFixture();
-        UiFixture.MakeImage("Back", ui.Root, Vector2.zero, new Vector2(300, 300));
-        var front = UiFixture.MakeImage("Front", ui.Root, Vector2.zero, new Vector2(200, 200));
-        UiFixture.MakeImage("Child", front.transform, Vector2.zero, new Vector2(100, 100));
+        using var ui = new UIFixture();
+        UIFixture.MakeImage("Back", ui.Root, Vector2.zero, new Vector2(300, 300));
+        var front = UIFixture.MakeImage("Front", ui.Root, Vector2.zero, new Vector2(200, 200));
+        UIFixture.MakeImage("Child", front.transform, Vector2.zero, new Vector2(100, 100));
 
         Canvas popup = null!, under = null!;
-        popup = UiFixture.MakeCanvas("Popup", 5);
-        under = UiFixture.MakeCanvas("Under", -1);
-        UiFixture.MakeImage("PopupImage", popup.transform, Vector2.zero, new Vector2(50, 50));
-        UiFixture.MakeImage("UnderImage", under.transform, Vector2.zero, new Vector2(500, 500));
+        popup = UIFixture.MakeCanvas("Popup", 5);
+        under = UIFixture.MakeCanvas("Under", -1);
+        UIFixture.MakeImage("PopupImage", popup.transform, Vector2.zero, new Vector2(50, 50));
+        UIFixture.MakeImage("UnderImage", under.transform, Vector2.zero, new Vector2(500, 500));
 
         // a nested canvas with its own sorting sits above its parent's later siblings
         var nestedGo = new GameObject("Nested", true);
@@ -37,7 +37,7 @@ public class RaycastTests
         nested.sortingOrder = 3;
         ((RectTransform)nestedGo.transform).sizeDelta = new Vector2(400, 400);
         nestedGo.transform.SetAsFirstSibling();
-        UiFixture.MakeImage("NestedImage", nestedGo.transform, Vector2.zero, new Vector2(80, 80));
+        UIFixture.MakeImage("NestedImage", nestedGo.transform, Vector2.zero, new Vector2(80, 80));
         ui.Host.Step();
 
         Assert.Equal(new[] { "PopupImage", "NestedImage", "Child", "Front", "Back", "UnderImage" }, NamesAt(new Vector2(540, 960)));
@@ -45,7 +45,7 @@ public class RaycastTests
         Assert.Empty(NamesAt(new Vector2(10, 10)));
 
         // draw lists back to front, depth is the index inside each
-        var canvases = ui.Host.Runtime.GetSystem<UiSystem>().Canvases;
+        var canvases = ui.Host.Runtime.GetSystem<UISystem>().Canvases;
         Assert.Equal(new[] { "Under", "Canvas", "Nested", "Popup" }, Enumerable.Range(0, canvases.Count).Select(i => canvases[i].name).ToArray());
         var main = ui.Canvas.GraphicsInDrawOrder;
         Assert.Equal(new[] { "Back", "Front", "Child" }, Enumerable.Range(0, main.Count).Select(i => main[i].name).ToArray());
@@ -60,11 +60,11 @@ public class RaycastTests
     [InlineData(Blocker.Disabled, "Bottom")]
     public void The_top_image_gives_way_when_it_cannot_take_rays(Blocker blocker, string expectedTop)
     {
-        using var ui = new UiFixture();
-        UiFixture.MakeImage("Bottom", ui.Root, Vector2.zero, new Vector2(400, 400));
+        using var ui = new UIFixture();
+        UIFixture.MakeImage("Bottom", ui.Root, Vector2.zero, new Vector2(400, 400));
         // a small mask off to the side: the top image pokes out of it where we cast
-        var mask = UiFixture.Rect("Mask", ui.Root, new Vector2(-150, 0), new Vector2(100, 400));
-        var top = UiFixture.MakeImage("Top", mask, new Vector2(150, 0), new Vector2(200, 200));
+        var mask = UIFixture.Rect("Mask", ui.Root, new Vector2(-150, 0), new Vector2(100, 400));
+        var top = UIFixture.MakeImage("Top", mask, new Vector2(150, 0), new Vector2(200, 200));
         switch (blocker)
         {
             case Blocker.RaycastTargetOff: top.raycastTarget = false; break;
@@ -85,10 +85,10 @@ public class RaycastTests
     [Fact]
     public void Canvas_group_alpha_multiplies_into_the_draw_colour()
     {
-        using var ui = new UiFixture();
-        var panel = UiFixture.Rect("Panel", ui.Root, Vector2.zero, new Vector2(400, 400));
+        using var ui = new UIFixture();
+        var panel = UIFixture.Rect("Panel", ui.Root, Vector2.zero, new Vector2(400, 400));
         panel.gameObject.AddComponent<CanvasGroup>().alpha = 0.5f;
-        var inner = UiFixture.Rect("Inner", panel, Vector2.zero, new Vector2(400, 400));
+        var inner = UIFixture.Rect("Inner", panel, Vector2.zero, new Vector2(400, 400));
         inner.gameObject.AddComponent<CanvasGroup>().alpha = 0.5f;
         var img = inner.gameObject.AddComponent<Image>();
         img.color = new Color(1, 0, 0, 0.8f);

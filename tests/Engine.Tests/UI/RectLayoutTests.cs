@@ -38,14 +38,14 @@ public class RectLayoutTests
     [Fact]
     public void World_corners_include_nested_parents_scale_and_rotation()
     {
-        using var ui = new UiFixture();
+        using var ui = new UIFixture();
         // canvas is 1080x1920 at scale 1; a stretched panel inset by 40 on each side
-        var panel = UiFixture.Rect("Panel", ui.Root, Vector2.zero, Vector2.zero);
+        var panel = UIFixture.Rect("Panel", ui.Root, Vector2.zero, Vector2.zero);
         panel.anchorMin = Vector2.zero; panel.anchorMax = Vector2.one; panel.sizeDelta = new Vector2(-80, -80);
         AssertCorners(panel, 40, 40, 1040, 1880);
 
         // a child pinned to the panel's top-right corner, 100x50, pivot at its own top-right
-        var corner = UiFixture.Rect("Corner", panel, new Vector2(-10, -10), new Vector2(100, 50));
+        var corner = UIFixture.Rect("Corner", panel, new Vector2(-10, -10), new Vector2(100, 50));
         corner.anchorMin = corner.anchorMax = corner.pivot = Vector2.one;
         corner.anchoredPosition = new Vector2(-10, -10);
         AssertCorners(corner, 930, 1820, 1030, 1870);
@@ -56,7 +56,7 @@ public class RectLayoutTests
 
         // a quarter turn about Z moves the bottom-left corner of a centred square to the bottom right
         panel.localScale = Vector3.one;
-        var square = UiFixture.Rect("Square", panel, Vector2.zero, new Vector2(100, 100));
+        var square = UIFixture.Rect("Square", panel, Vector2.zero, new Vector2(100, 100));
         square.localEulerAngles = new Vector3(0, 0, 90);
         var c = new Vector3[4];
         square.GetWorldCorners(c);
@@ -66,9 +66,9 @@ public class RectLayoutTests
     [Fact]
     public void Children_keep_their_anchored_place_when_the_parent_resizes()
     {
-        using var ui = new UiFixture();
-        var panel = UiFixture.Rect("Panel", ui.Root, Vector2.zero, new Vector2(400, 400));
-        var child = UiFixture.Rect("Child", panel, new Vector2(10, -10), new Vector2(50, 50));
+        using var ui = new UIFixture();
+        var panel = UIFixture.Rect("Panel", ui.Root, Vector2.zero, new Vector2(400, 400));
+        var child = UIFixture.Rect("Child", panel, new Vector2(10, -10), new Vector2(50, 50));
         child.anchorMin = child.anchorMax = new Vector2(0, 1);
         child.anchoredPosition = new Vector2(10, -10);
         panel.sizeDelta = new Vector2(600, 600);
@@ -81,8 +81,8 @@ public class RectLayoutTests
     [Fact]
     public void Offsets_and_size_with_current_anchors_edit_a_stretched_rect()
     {
-        using var ui = new UiFixture();
-        var rt = UiFixture.Rect("Bar", ui.Root, Vector2.zero, Vector2.zero);
+        using var ui = new UIFixture();
+        var rt = UIFixture.Rect("Bar", ui.Root, Vector2.zero, Vector2.zero);
         rt.anchorMin = new Vector2(0, 0); rt.anchorMax = new Vector2(1, 0); rt.pivot = new Vector2(0.5f, 0);
         rt.offsetMin = new Vector2(20, 30);
         rt.offsetMax = new Vector2(-20, 130);
@@ -106,7 +106,7 @@ public class RectLayoutTests
     {
         Assert.Equal(expected, CanvasScaler.ScaleWithScreenSize(new Vector2(w, h), new Vector2(1080, 1920), match), 4);
 
-        using var ui = new UiFixture(w, h);
+        using var ui = new UIFixture(w, h);
         ui.Canvas.GetComponent<CanvasScaler>()!.matchWidthOrHeight = match;
         ui.Host.Step();
         Assert.Equal(expected, ui.Canvas.scaleFactor, 4);

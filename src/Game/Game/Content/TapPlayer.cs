@@ -13,9 +13,6 @@ public readonly record struct ScriptTap(float x, float y, int frame);
 /// </summary>
 public sealed class TapPlayer : Behaviour
 {
-    public const float ReferenceWidth = 1080f;
-    public const float ReferenceHeight = 1920f;
-
     private ScriptTap[] taps = Array.Empty<ScriptTap>();
     private int next;
 
@@ -33,7 +30,7 @@ public sealed class TapPlayer : Behaviour
 
     /// <summary>Reference coordinates (top-left origin) to game-view pixels (bottom-left origin).</summary>
     public static Vector2 ToScreen(float x, float y, int screenWidth, int screenHeight) =>
-        new(x / ReferenceWidth * screenWidth, (ReferenceHeight - y) / ReferenceHeight * screenHeight);
+        new(x / ReferenceScreen.Width * screenWidth, (ReferenceScreen.Height - y) / ReferenceScreen.Height * screenHeight);
 
     protected override void Update()
     {

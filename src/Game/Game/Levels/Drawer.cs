@@ -15,8 +15,6 @@ using MissingPiece.Engine.UI;
 /// </summary>
 public sealed class Drawer : Level, IDebugDrawable
 {
-    private const float MinMoveSqr = 9.99999944E-11f;
-
     public GameObject? brush;
     [NonSerialized] public LineRenderer? lineRenderer;
     [NonSerialized] public List<LineRenderer> renderers = new();
@@ -53,8 +51,6 @@ public sealed class Drawer : Level, IDebugDrawable
 
     /// <summary>The current stroke is too short to count as a line.</summary>
     public bool IsEmpty => lineRenderer == null || lineRenderer.positionCount < 4;
-
-    public override GameObject? GetAnimationObject() => base.GetAnimationObject();
 
     public override void Init(GameManager gameManager)
     {
@@ -124,7 +120,7 @@ public sealed class Drawer : Level, IDebugDrawable
                 if (cam != null)
                 {
                     Vector2 p = cam.ScreenToWorldPoint(Input.mousePosition);
-                    if ((p - currentPosition).sqrMagnitude >= MinMoveSqr)
+                    if ((p - currentPosition).sqrMagnitude >= Vector2.EpsilonSqr)
                     {
                         AddPoint(p);
                         currentPosition = p;

@@ -29,7 +29,6 @@ public sealed class Eraser : Level, IInputControl, IRestorableOnScreenOpen
     /// <summary>A percent this close to the bar counts as reaching it (the fraction is a float).</summary>
     private const float PercentTolerance = 1e-3f;
 
-
     public LevelMode mode;
     public int percentToComplete = 90;
     public int admissiblePercent = 10;
@@ -53,8 +52,6 @@ public sealed class Eraser : Level, IInputControl, IRestorableOnScreenOpen
     public List<EraserObject> objectsToEraser = new();
 
     private Coroutine? moverRoutine;
-
-    public override GameObject? GetAnimationObject() => base.GetAnimationObject();
 
     public override void Init(GameManager gameManager)
     {

@@ -8,13 +8,11 @@ using MissingPiece.Engine.UI;
 using MissingPiece.SDK.Analytics;
 
 /// <summary>
-/// Turns the one pointer into start-of-move, move and end-of-move events for the session. It is
-/// created with the scene, so its per-frame step runs before the level's (levels are copied later).
+/// Turns the one pointer into start-of-move, move and end-of-move events for the session. Its
+/// per-frame step runs before the level's (<see cref="UpdateOrders.InputHandler"/>).
 /// </summary>
 public sealed class InputHandler : Behaviour
 {
-    private const float MinMoveSqr = 9.99999944E-11f;
-
     public Camera? cam;
     private bool enabledFlag;
     public bool Moving;
@@ -30,6 +28,8 @@ public sealed class InputHandler : Behaviour
     [NonSerialized] public AnalyticsController? analytics;
 
     private Coroutine? followRoutine;
+
+    public InputHandler() => updateOrder = UpdateOrders.InputHandler;
 
     public bool Enabled { get => enabledFlag; set => enabledFlag = value; }
     public Vector2 CurrentPosition { get => currentPosition; set => currentPosition = value; }
@@ -61,7 +61,7 @@ public sealed class InputHandler : Behaviour
             {
                 Vector2 world = c.ScreenToWorldPoint(Input.mousePosition);
                 Moving = true;
-                if ((world - currentPosition).sqrMagnitude >= MinMoveSqr)
+                if ((world - currentPosition).sqrMagnitude >= Vector2.EpsilonSqr)
                 {
                     currentPosition = world;
                     OnMove.Invoke();

@@ -10,7 +10,7 @@ using MissingPiece.Engine.Services;
 using MissingPiece.Engine.UI;
 
 /// <summary>The axis a one-direction move level slides its pieces along.</summary>
-#pragma warning disable IDE1006 // member names are content vocabulary
+#pragma warning disable IDE1006 // spelled as saved and reported: docs/ARCHITECTURE.md, "Names spelled on purpose"
 public enum Directions { x = 0, y = 1 }
 #pragma warning restore IDE1006
 
@@ -32,8 +32,6 @@ public class MoverObject
 /// </summary>
 public sealed class Mover : Level
 {
-    private const float MinMoveSqr = 9.99999944E-11f;
-
     public float correctDistance;
     public bool MoveOnlyOneDirection;
     public Directions directions;
@@ -43,9 +41,6 @@ public sealed class Mover : Level
     public bool isCorrect;
     public GameObject? MoverTipObj;
     public GameObject? mover;
-
-
-    public override GameObject? GetAnimationObject() => base.GetAnimationObject();
 
     public override void Init(GameManager gameManager)
     {
@@ -96,7 +91,7 @@ public sealed class Mover : Level
             var cam = MainCamera ? MainCamera! : Camera.main;
             if (cam == null) return;
             Vector2 p = cam.ScreenToWorldPoint(Input.mousePosition);
-            if ((p - lastPosition).sqrMagnitude < MinMoveSqr) return;
+            if ((p - lastPosition).sqrMagnitude < Vector2.EpsilonSqr) return;
             lastPosition = p;
 
             if (!isMoving)
@@ -162,7 +157,7 @@ public sealed class Mover : Level
             var entry = objectsToMover[i];
             if (entry == null || !entry.TargetMover) continue;
             var t = entry.TargetMover!.transform;
-            if ((t.position - entry.startPositon).sqrMagnitude >= MinMoveSqr) t.position = entry.startPositon;
+            if ((t.position - entry.startPositon).sqrMagnitude >= Vector2.EpsilonSqr) t.position = entry.startPositon;
         }
     }
 

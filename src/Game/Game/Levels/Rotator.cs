@@ -46,8 +46,6 @@ public sealed class Rotator : Level
 
     private Coroutine? restoreRoutine;
 
-    public override GameObject? GetAnimationObject() => base.GetAnimationObject();
-
     public override void Init(GameManager gameManager)
     {
         base.Init(gameManager);

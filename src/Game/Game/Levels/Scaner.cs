@@ -26,8 +26,6 @@ public class ScanerObject
 /// </summary>
 public sealed class Scaner : Level
 {
-    private const float MinMoveSqr = 9.99999944E-11f;
-
     public float correctDistance = 0.5f;
     public float timeToComplete = 1f;
     public float currentTime;
@@ -40,8 +38,6 @@ public sealed class Scaner : Level
     public bool isCorrect;
 
     private bool warnedNoCamera;
-
-    public override GameObject? GetAnimationObject() => base.GetAnimationObject();
 
     public override void Init(GameManager gameManager)
     {
@@ -101,7 +97,7 @@ public sealed class Scaner : Level
             return;
         }
         Vector2 p = cam.ScreenToWorldPoint(Input.mousePosition);
-        if ((p - lastPosition).sqrMagnitude >= MinMoveSqr)
+        if ((p - lastPosition).sqrMagnitude >= Vector2.EpsilonSqr)
         {
             lastPosition = p;
             isMoving = true;

@@ -16,9 +16,6 @@ using MissingPiece.Game.UI;
 /// </summary>
 public sealed class CollectionWiew : Behaviour
 {
-    public const string FirstInitKey = "first_init_collection_v1";
-    public const string KeyPrefix = "puzzle_";
-
     public Button? closeButton;
     public Button? openButton;
     public Text? percentText;
@@ -53,7 +50,7 @@ public sealed class CollectionWiew : Behaviour
     /// <summary>The menu panel is showing.</summary>
     public bool IsOpen => CollectionScreen && CollectionScreen!.activeSelf;
 
-    public static string KeyFor(BonusLevelComponent blc) => KeyPrefix + blc.levelName;
+    public static string KeyFor(BonusLevelComponent blc) => StoredKeys.PuzzlePrefix + blc.levelName;
 
     // ---- set-up ----
 
@@ -64,13 +61,13 @@ public sealed class CollectionWiew : Behaviour
         settingsView = settings;
         this.ui = ui;
         metaLevelsWiew = meta;
-        oldPercent = PlayerPrefs.GetFloat("oldPercent", 0f);
+        oldPercent = PlayerPrefs.GetFloat(StoredKeys.OldPercent, 0f);
 
         var list = gm != null ? gm.bonusLevel : bonusLevel;
-        if (!PlayerPrefs.HasKey(FirstInitKey))
+        if (!PlayerPrefs.HasKey(StoredKeys.FirstInitCollection))
         {
             InitPuzzle(list);
-            PlayerPrefs.SetInt(FirstInitKey, 1);
+            PlayerPrefs.SetInt(StoredKeys.FirstInitCollection, 1);
             PlayerPrefs.Save();
         }
 
@@ -150,7 +147,7 @@ public sealed class CollectionWiew : Behaviour
     {
         var list = ActiveList;
         if (list == null) return;
-        int c = PlayerPrefs.GetInt("lastBonusLevel", 0);
+        int c = StoredKeys.LastBonusLevelValue;
         int n = Math.Min(elements.Count, list.bonusLevels.Count);
         for (int i = 0; i < n; i++)
         {
@@ -224,7 +221,7 @@ public sealed class CollectionWiew : Behaviour
     public void SetText(bool start)
     {
         var list = ActiveList;
-        int current = PlayerPrefs.GetInt("lastBonusLevel", 0);
+        int current = StoredKeys.LastBonusLevelValue;
         if (list == null || current < 0 || current >= list.bonusLevels.Count || list.bonusLevels[current] == null)
         {
             percent = 0f;

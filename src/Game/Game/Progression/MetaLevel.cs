@@ -34,15 +34,13 @@ public class MetaLevelData
 [Serializable]
 public class MetaLevelComponent
 {
-    public const string KeyPrefix = "meta_level_";
-
     public string levelName = "";
     public string levelHeader = "";
     public Sprite? prewiewImage;
     public Level[] Levels = Array.Empty<Level>();
     public MetaLevelData metaLevelData = MetaLevelData.Default();
 
-    public string PrefsKey => KeyPrefix + levelName;
+    public string PrefsKey => StoredKeys.MetaLevelPrefix + levelName;
 
     /// <summary>
     /// Reads the stored record; a missing one is created as the default record. A record that does

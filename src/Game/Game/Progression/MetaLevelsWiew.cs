@@ -14,7 +14,6 @@ using MissingPiece.Game.UI;
 /// </summary>
 public sealed class MetaLevelsWiew : Behaviour
 {
-    public const string FirstOpenKey = "first_open_meta_level";
     public const string NewMetaClip = "New Meta";
     /// <summary>The menu appears from this level number on.</summary>
     public const int FirstLevelNumber = 4;
@@ -69,7 +68,7 @@ public sealed class MetaLevelsWiew : Behaviour
     {
         SoundManager.Instance?.PlaySound(SoundBank.Menu);
         Open(true);
-        PlayerPrefs.SetInt(FirstOpenKey, 1);
+        PlayerPrefs.SetInt(StoredKeys.FirstOpenMetaLevel, 1);
         PlayerPrefs.Save();
     }
 
@@ -124,7 +123,7 @@ public sealed class MetaLevelsWiew : Behaviour
     /// <summary>Shows or hides the menu; it only appears from level <see cref="FirstLevelNumber"/> on.</summary>
     public void Show(bool show)
     {
-        if (newElement) newElement!.SetActive(!PlayerPrefs.HasKey(FirstOpenKey));
+        if (newElement) newElement!.SetActive(!PlayerPrefs.HasKey(StoredKeys.FirstOpenMetaLevel));
         if (show)
         {
             if (gameManager == null || gameManager.TotalCompletedLevels + 1 < FirstLevelNumber) return;
@@ -143,7 +142,7 @@ public sealed class MetaLevelsWiew : Behaviour
 
     public void Open(bool open)
     {
-        if (newElement) newElement!.SetActive(!PlayerPrefs.HasKey(FirstOpenKey) && newElement.activeSelf);
+        if (newElement) newElement!.SetActive(!PlayerPrefs.HasKey(StoredKeys.FirstOpenMetaLevel) && newElement.activeSelf);
         if (open) EventSender.Instance?.OpenMenuMeta();
 
         if (openButton != null) openButton.gameObject.SetActive(!open);

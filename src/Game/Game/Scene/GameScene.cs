@@ -15,6 +15,7 @@ using MissingPiece.Game.Services;
 using MissingPiece.Game.UI;
 using MissingPiece.SDK.Analytics;
 using MissingPiece.SDK.Monetization.Ads;
+using static MissingPiece.Engine.UI.Anchors;
 
 /// <summary>Options for <see cref="GameScene.Build"/>.</summary>
 public sealed class GameSceneSettings
@@ -39,13 +40,6 @@ public static class GameScene
     public const string ConfigurationPath = "data/configuration.json";
     public const string SceneAssetsPath = "data/game_scene.json";
 
-    private static readonly Vector2 Top = new(0.5f, 1f);
-    private static readonly Vector2 TopLeft = new(0f, 1f);
-    private static readonly Vector2 TopRight = new(1f, 1f);
-    private static readonly Vector2 Centre = new(0.5f, 0.5f);
-    private static readonly Vector2 Bottom = new(0.5f, 0f);
-    private static readonly Vector2 BottomLeft = new(0f, 0f);
-    private static readonly Vector2 BottomRight = new(1f, 0f);
 
     /// <returns>The session controller (its Start runs on the first frame).</returns>
     public static GameManager Build(Scene scene, Assets assets, GameSceneSettings? settings = null)
@@ -54,15 +48,15 @@ public static class GameScene
         // level templates name clip files, so the loaders must be in place before the catalogue loads
         GameContent.Prepare(assets);
 
-        // the event system first: its pointer module must run before every other Update
+        // its pointer module runs before every other Update (UpdateOrders.EventSystem)
         new GameObject("EventSystem").AddComponent<EventSystem>();
 
         var camGo = new GameObject("Main Camera") { tag = "MainCamera" };
         var cam = camGo.AddComponent<Camera>();
-        cam.orthographicSize = 5f;
+        cam.orthographicSize = ReferenceScreen.OrthographicSize;
         cam.backgroundColor = Palette.Paper;
 
-        // before the session and any level, so pointer events reach the session before the level steps
+        // pointer events reach the session before the level steps (UpdateOrders.InputHandler)
         var input = new GameObject("InputHandler").AddComponent<InputHandler>();
         input.cam = cam;
         var sceneAssets = LoadSceneAssets(assets, settings.sceneAssetsPath);
@@ -84,7 +78,7 @@ public static class GameScene
 
         var config = settings.configuration ?? LoadConfiguration(assets, settings.configurationPath);
 
-        var refs = BuildUi(assets, sound);
+        var refs = BuildUI(assets, sound);
 
         var gmGo = new GameObject("GameManager");
         var review = gmGo.AddComponent<InAppReview>();
@@ -191,7 +185,7 @@ public static class GameScene
 
     // ---- screens ----
 
-    private sealed class UiRefs
+    private sealed class UIRefs
     {
         public UI ui = null!;
         public SettingsDropdownView settings = null!;
@@ -202,89 +196,82 @@ public static class GameScene
         public Button testComplete = null!;
     }
 
-    private static UiRefs BuildUi(Assets assets, SoundManager? sound)
+    private static UIRefs BuildUI(Assets assets, SoundManager? sound)
     {
         var rootGo = new GameObject("UI", true);
         rootGo.AddComponent<Canvas>();
         var scaler = rootGo.AddComponent<CanvasScaler>();
         scaler.uiScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize;
-        scaler.referenceResolution = new Vector2(1080f, 1920f);
+        scaler.referenceResolution = ReferenceScreen.Resolution;
         var ui = rootGo.AddComponent<UI>();
         var root = rootGo.transform;
-        var refs = new UiRefs { ui = ui };
+        var refs = new UIRefs { ui = ui };
 
         AddScreen<MainScreens>("MainScreens", root);
         BuildGameScreen(root, assets, sound, refs);
         BuildLevelComplete(root, assets);
-        PuzzleScreensUi.Build(ui, assets);
+        PuzzleScreensUI.Build(ui, assets);
         BuildGameOver(root, assets);
 
-        refs.collection = CollectionUi.Build(root, assets);
-        refs.meta = MetaUi.Build(root, assets);
+        refs.collection = CollectionUI.Build(root, assets);
+        refs.meta = MetaUI.Build(root, assets);
 
-        var noConnection = UiKit.Stretch("NoConnectionView", root).gameObject.AddComponent<NoConnectionView>();
-        var popup = UiKit.Panel("Popup", noConnection.transform, Centre, Vector2.zero, new Vector2(820, 360), Palette.Cloud, rays: true, radius: 64);
-        UiKit.Label("Text", popup.transform, Centre, Vector2.zero, new Vector2(760, 300), "No connection.\nCheck your network.", 56);
+        var noConnection = UIKit.Stretch("NoConnectionView", root).gameObject.AddComponent<NoConnectionView>();
+        var popup = UIKit.Panel("Popup", noConnection.transform, Centre, Vector2.zero, new Vector2(820, 360), Palette.Cloud, rays: true, radius: 64);
+        UIKit.Label("Text", popup.transform, Centre, Vector2.zero, new Vector2(760, 300), "No connection.\nCheck your network.", 56);
         popup.gameObject.SetActive(false);
         noConnection.popup = popup.gameObject;
 
-        var loader = UiKit.Stretch("Loader", root).gameObject.AddComponent<Image>();
+        var loader = UIKit.Stretch("Loader", root).gameObject.AddComponent<Image>();
         loader.color = Palette.WithAlpha(Palette.Ink, 0.4f);
-        UiKit.Label("Text", loader.transform, Centre, Vector2.zero, new Vector2(600, 120), "Loading", 64, Palette.Cloud);
+        UIKit.Label("Text", loader.transform, Centre, Vector2.zero, new Vector2(600, 120), "Loading", 64, Palette.Cloud);
         loader.gameObject.SetActive(false);
         ui.loader = loader.gameObject;
 
         BuildDebugWidgets(root, refs);
         // the rating prompt is built last so it covers the menu buttons
-        RateUi.Build(root, assets);
+        RateUI.Build(root, assets);
         return refs;
     }
 
     private static T AddScreen<T>(string name, Transform root) where T : UIScreen, new()
     {
-        var rt = UiKit.Stretch(name, root);
+        var rt = UIKit.Stretch(name, root);
         var canvas = rt.gameObject.AddComponent<Canvas>();
         var screen = rt.gameObject.AddComponent<T>();
         screen.canvas = canvas;
         return screen;
     }
 
-    private static T StubScreen<T>(string name, Transform root) where T : UIScreen, new()
-    {
-        var screen = AddScreen<T>(name, root);
-        UiKit.Panel("Panel", screen.transform, Centre, Vector2.zero, new Vector2(860, 900), Palette.Cloud, rays: true, radius: 64);
-        return screen;
-    }
-
-    private static void BuildGameScreen(Transform root, Assets assets, SoundManager? sound, UiRefs refs)
+    private static void BuildGameScreen(Transform root, Assets assets, SoundManager? sound, UIRefs refs)
     {
         var screen = AddScreen<GameScreen>("GameScreen", root);
         var t = screen.transform;
 
-        screen.level = UiKit.Label("Level", t, Top, new Vector2(0, -190), new Vector2(600, 200), "1", 150);
-        screen.levelText = UiKit.Label("Caption", t, Top, new Vector2(0, -330), new Vector2(900, 90), "", 52);
+        screen.level = UIKit.Label("Level", t, Top, new Vector2(0, -190), new Vector2(600, 200), "1", 150);
+        screen.levelText = UIKit.Label("Caption", t, Top, new Vector2(0, -330), new Vector2(900, 90), "", 52);
 
-        var bar = UiKit.Panel("ProgressBar", t, Top, new Vector2(0, -190), new Vector2(560, 44), Palette.Cloud);
-        var fill = UiKit.BarFill(bar.transform, Palette.Violet, 6f, 16f);
+        var bar = UIKit.Panel("ProgressBar", t, Top, new Vector2(0, -190), new Vector2(560, 44), Palette.Cloud);
+        var fill = UIKit.BarFill(bar.transform, Palette.Violet, 6f, 16f);
         bar.gameObject.SetActive(false);
         screen.progressBar = bar.gameObject;
         screen.filledBar = fill;
 
-        var mode = UiKit.Rect("Mode", t, Top, new Vector2(0, -420), new Vector2(300, 80));
+        var mode = UIKit.Rect("Mode", t, Top, new Vector2(0, -420), new Vector2(300, 80));
         mode.gameObject.SetActive(false);
         screen.modeObj = mode.gameObject;
 
-        var exit = UiKit.Button("ExitMeta", t, TopLeft, new Vector2(110, -290), new Vector2(160, 100), Palette.Slate, out var exitFace);
-        UiKit.Label("Text", exitFace, Centre, Vector2.zero, new Vector2(150, 90), "Exit", 44);
+        var exit = UIKit.Button("ExitMeta", t, TopLeft, new Vector2(110, -290), new Vector2(160, 100), Palette.Slate, out var exitFace);
+        UIKit.Label("Text", exitFace, Centre, Vector2.zero, new Vector2(150, 90), "Exit", 44);
         exit.gameObject.SetActive(false);
         screen.exitMeta = exit;
 
         // the hint button, top left
         Image bulb = null!, badge = null!;
-        var hint = UiKit.GameButton("Hint", t, TopLeft, new Vector2(110, -110), new Vector2(140, 140), Palette.Sun, face =>
+        var hint = UIKit.GameButton("Hint", t, TopLeft, new Vector2(110, -110), new Vector2(140, 140), Palette.Sun, face =>
         {
-            bulb = UiKit.Icon("Bulb", face, new Vector2(96, 96), assets, "art/ui/bulb.svg");
-            badge = UiKit.Panel("Video", face, TopRight, new Vector2(-10, -10), new Vector2(44, 44), Palette.Violet);
+            bulb = UIKit.Icon("Bulb", face, new Vector2(96, 96), assets, "art/ui/bulb.svg");
+            badge = UIKit.Panel("Video", face, TopRight, new Vector2(-10, -10), new Vector2(44, 44), Palette.Violet);
             badge.cornerRadius = 22;
         });
         badge.gameObject.SetActive(false);
@@ -294,7 +281,7 @@ public static class GameScene
         tip.video = badge;
         refs.tip = tip;
 
-        screen.notice = UiKit.Label("Notice", t, Centre, Vector2.zero, new Vector2(900, 500), "", 60);
+        screen.notice = UIKit.Label("Notice", t, Centre, Vector2.zero, new Vector2(900, 500), "", 60);
         screen.notice.gameObject.SetActive(false);
 
         // the settings drop-down, top right; last, so its close area covers the rest of the screen
@@ -304,10 +291,10 @@ public static class GameScene
 
     private static SettingsDropdownView BuildSettings(Transform parent, Assets assets, SoundManager? sound)
     {
-        var rt = UiKit.Stretch("SettingsDropdown", parent);
+        var rt = UIKit.Stretch("SettingsDropdown", parent);
         var view = rt.gameObject.AddComponent<SettingsDropdownView>();
 
-        var close = UiKit.Stretch("ClosePanel", rt).gameObject.AddComponent<Image>();
+        var close = UIKit.Stretch("ClosePanel", rt).gameObject.AddComponent<Image>();
         close.color = Palette.WithAlpha(Palette.Ink, 0.2f);
         var closeButton = close.gameObject.AddComponent<Button>();
         closeButton.targetGraphic = close;
@@ -316,13 +303,13 @@ public static class GameScene
         close.gameObject.SetActive(false);
         view.closePanel = closeButton;
 
-        var open = UiKit.Button("OpenButton", rt, TopRight, new Vector2(-110, -110), new Vector2(140, 140), Palette.Cloud, out var openFace);
-        UiKit.Icon("Gear", openFace, new Vector2(96, 96), assets, "art/ui/gear.svg");
+        var open = UIKit.Button("OpenButton", rt, TopRight, new Vector2(-110, -110), new Vector2(140, 140), Palette.Cloud, out var openFace);
+        UIKit.Icon("Gear", openFace, new Vector2(96, 96), assets, "art/ui/gear.svg");
         open.onClick.AddPersistentListener(view, nameof(SettingsDropdownView.Open), true);
         if (sound != null) open.onClick.AddPersistentListener(sound, nameof(SoundManager.PlaySound), SoundBank.Menu);
         view.openButton = open;
 
-        var content = UiKit.Panel("Content", rt, TopRight, new Vector2(-110, -300), new Vector2(180, 520), Palette.Cloud, rays: true, radius: 60);
+        var content = UIKit.Panel("Content", rt, TopRight, new Vector2(-110, -300), new Vector2(180, 520), Palette.Cloud, rays: true, radius: 60);
         view.content = content.transform;
         view.dropDown = content.gameObject;
         view.haptic = Toggle("Haptic", content.transform, new Vector2(0, 170), assets, "art/ui/haptic.svg");
@@ -334,9 +321,9 @@ public static class GameScene
 
     private static Button Toggle(string name, Transform parent, Vector2 pos, Assets assets, string art)
     {
-        var b = UiKit.FlatButton(name, parent, Centre, pos, new Vector2(124, 124), Color.white);
+        var b = UIKit.FlatButton(name, parent, Centre, pos, new Vector2(124, 124), Color.white);
         // the icon is the first child: the drop-down dims it when the setting is off
-        UiKit.Icon("Icon", b.transform, new Vector2(92, 92), assets, art);
+        UIKit.Icon("Icon", b.transform, new Vector2(92, 92), assets, art);
         return b;
     }
 
@@ -349,11 +336,11 @@ public static class GameScene
     private static void BuildLevelComplete(Transform root, Assets assets)
     {
         var screen = AddScreen<LevelCompleteScreen>("LevelCompleteScreen", root);
-        var panel = UiKit.ShadowedPanel("Panel", screen.transform, Top, new Vector2(0, -250), new Vector2(900, 300), Palette.Cloud, rays: true, radius: 64);
-        UiKit.Icon("Tick", panel.transform, new Vector2(170, 170), assets, "art/ui/check.svg").rectTransform!.anchoredPosition = new Vector2(-300, 0);
-        UiKit.Label("Title", panel.transform, Centre, new Vector2(90, 0), new Vector2(600, 120), "Level complete!", 76);
-        var next = UiKit.GameButton("Next", screen.transform, Bottom, new Vector2(0, ResultButtonY), new Vector2(520, 170), Palette.Mint,
-            face => UiKit.Label("Text", face, Centre, Vector2.zero, new Vector2(500, 150), "Next", 80));
+        var panel = UIKit.ShadowedPanel("Panel", screen.transform, Top, new Vector2(0, -250), new Vector2(900, 300), Palette.Cloud, rays: true, radius: 64);
+        UIKit.Icon("Tick", panel.transform, new Vector2(170, 170), assets, "art/ui/check.svg").rectTransform!.anchoredPosition = new Vector2(-300, 0);
+        UIKit.Label("Title", panel.transform, Centre, new Vector2(90, 0), new Vector2(600, 120), "Level complete!", 76);
+        var next = UIKit.GameButton("Next", screen.transform, Bottom, new Vector2(0, ResultButtonY), new Vector2(520, 170), Palette.Mint,
+            face => UIKit.Label("Text", face, Centre, Vector2.zero, new Vector2(500, 150), "Next", 80));
         next.gameObject.SetActive(false);
         screen.next = next;
     }
@@ -361,45 +348,34 @@ public static class GameScene
     private static void BuildGameOver(Transform root, Assets assets)
     {
         var screen = AddScreen<GameOver>("GameOver", root);
-        var panel = UiKit.ShadowedPanel("Panel", screen.transform, Top, new Vector2(0, -250), new Vector2(900, 300), Palette.Cloud, rays: true, radius: 64);
-        var mark = UiKit.Icon("CheckMark", panel.transform, new Vector2(170, 170), assets, "art/ui/retry.svg");
+        var panel = UIKit.ShadowedPanel("Panel", screen.transform, Top, new Vector2(0, -250), new Vector2(900, 300), Palette.Cloud, rays: true, radius: 64);
+        var mark = UIKit.Icon("CheckMark", panel.transform, new Vector2(170, 170), assets, "art/ui/retry.svg");
         mark.rectTransform!.anchoredPosition = new Vector2(-300, 0);
         mark.gameObject.SetActive(false);
         screen.CheckMark = mark.gameObject;
-        UiKit.Label("Title", panel.transform, Centre, new Vector2(90, 0), new Vector2(600, 120), "Try again", 76);
-        var retry = UiKit.GameButton("Retry", screen.transform, Bottom, new Vector2(0, ResultButtonY), new Vector2(520, 170), Palette.Sun,
-            face => UiKit.Label("Text", face, Centre, Vector2.zero, new Vector2(500, 150), "Retry", 80));
+        UIKit.Label("Title", panel.transform, Centre, new Vector2(90, 0), new Vector2(600, 120), "Try again", 76);
+        var retry = UIKit.GameButton("Retry", screen.transform, Bottom, new Vector2(0, ResultButtonY), new Vector2(520, 170), Palette.Sun,
+            face => UIKit.Label("Text", face, Centre, Vector2.zero, new Vector2(500, 150), "Retry", 80));
         retry.gameObject.SetActive(false);
         screen.next = retry;
     }
 
-    /// <summary>A menu entry point that isn't built yet: the component with an inactive button.</summary>
-    private static T Placeholder<T>(string name, Transform root, Vector2 anchor, Vector2 pos, string label) where T : Behaviour, new()
+    private static void BuildDebugWidgets(Transform root, UIRefs refs)
     {
-        var rt = UiKit.Rect(name, root, anchor, pos, new Vector2(180, 180));
-        var view = rt.gameObject.AddComponent<T>();
-        var b = UiKit.Button("Button", rt, Centre, Vector2.zero, new Vector2(160, 160), Palette.Violet, out var face);
-        UiKit.Label("Text", face, Centre, Vector2.zero, new Vector2(150, 60), label, 32);
-        b.gameObject.SetActive(false);
-        return view;
-    }
-
-    private static void BuildDebugWidgets(Transform root, UiRefs refs)
-    {
-        var fieldImage = UiKit.Panel("FcmToken", root, Bottom, new Vector2(0, 60), new Vector2(700, 80), Palette.Cloud, rays: true, radius: 20);
+        var fieldImage = UIKit.Panel("FcmToken", root, Bottom, new Vector2(0, 60), new Vector2(700, 80), Palette.Cloud, rays: true, radius: 20);
         var field = fieldImage.gameObject.AddComponent<InputField>();
         field.targetGraphic = fieldImage;
-        var text = UiKit.Label("Text", fieldImage.transform, Centre, Vector2.zero, new Vector2(660, 70), "", 36);
+        var text = UIKit.Label("Text", fieldImage.transform, Centre, Vector2.zero, new Vector2(660, 70), "", 36);
         text.alignment = TextAnchor.MiddleLeft;
-        var placeholder = UiKit.Label("Placeholder", fieldImage.transform, Centre, Vector2.zero, new Vector2(660, 70), "FCM token", 36, Palette.Slate);
+        var placeholder = UIKit.Label("Placeholder", fieldImage.transform, Centre, Vector2.zero, new Vector2(660, 70), "FCM token", 36, Palette.Slate);
         placeholder.alignment = TextAnchor.MiddleLeft;
         field.textComponent = text;
         field.placeholder = placeholder;
         field.gameObject.SetActive(false);
         refs.fcmToken = field;
 
-        var complete = UiKit.Button("TestCompleteLevel", root, BottomRight, new Vector2(-150, 170), new Vector2(240, 90), Palette.Slate, out var face);
-        UiKit.Label("Text", face, Centre, Vector2.zero, new Vector2(230, 80), "Complete", 36);
+        var complete = UIKit.Button("TestCompleteLevel", root, BottomRight, new Vector2(-150, 170), new Vector2(240, 90), Palette.Slate, out var face);
+        UIKit.Label("Text", face, Centre, Vector2.zero, new Vector2(230, 80), "Complete", 36);
         complete.gameObject.SetActive(false);
         refs.testComplete = complete;
     }

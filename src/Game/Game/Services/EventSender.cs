@@ -3,8 +3,10 @@ namespace MissingPiece.Game.Services;
 using MissingPiece.Engine.Core;
 
 /// <summary>
-/// The game's analytics vocabulary. Reporting reaches the analytics controller once it is built;
-/// until then each call is logged so the flow can be followed.
+/// The game's analytics vocabulary: one method per reported event. No analytics service is wired
+/// yet, so the level, acquisition, settings and rating reports do nothing, and the collection and
+/// special-level reports only raise <see cref="Sent"/> (which tests and debug tools listen to).
+/// One instance lives for the whole run.
 /// </summary>
 public sealed class EventSender : Behaviour
 {

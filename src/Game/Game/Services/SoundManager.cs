@@ -29,8 +29,8 @@ public sealed class SoundManager : Behaviour
         Instance = this;
         if (transform.parent == null) DontDestroyOnLoad(gameObject);
         sound = false;
-        if (!PlayerPrefs.HasKey("sound")) PlayerPrefs.SetInt("sound", 1);
-        if (!PlayerPrefs.HasKey("music")) PlayerPrefs.SetInt("music", 1);
+        if (!PlayerPrefs.HasKey(StoredKeys.Sound)) PlayerPrefs.SetInt(StoredKeys.Sound, 1);
+        if (!PlayerPrefs.HasKey(StoredKeys.Music)) PlayerPrefs.SetInt(StoredKeys.Music, 1);
         PlayerPrefs.Save();
         LoadSettings();
     }
@@ -45,16 +45,16 @@ public sealed class SoundManager : Behaviour
 
     private void LoadSettings()
     {
-        sound = PlayerPrefs.GetInt("sound", 1) != 0;
-        music = PlayerPrefs.GetInt("music", 1) != 0;
+        sound = StoredKeys.SwitchOn(StoredKeys.Sound);
+        music = StoredKeys.SwitchOn(StoredKeys.Music);
         if (soundSource != null) soundSource.mute = !sound;
         if (musicSource != null) musicSource.mute = !music;
     }
 
     private void StoreSwitches()
     {
-        PlayerPrefs.SetInt("sound", sound ? 1 : 0);
-        PlayerPrefs.SetInt("music", music ? 1 : 0);
+        PlayerPrefs.SetInt(StoredKeys.Sound, sound ? 1 : 0);
+        PlayerPrefs.SetInt(StoredKeys.Music, music ? 1 : 0);
         PlayerPrefs.Save();
     }
 

@@ -8,7 +8,6 @@ using MissingPiece.Engine.Services;
 /// </summary>
 public static class Vibration
 {
-    private const string Key = "vibration";
     private static bool enabled = true;
     private static bool initialised;
 
@@ -16,7 +15,7 @@ public static class Vibration
 
     public static void Init()
     {
-        enabled = !PlayerPrefs.HasKey(Key) || PlayerPrefs.GetInt(Key, 1) != 0;
+        enabled = !PlayerPrefs.HasKey(StoredKeys.Vibration) || PlayerPrefs.GetInt(StoredKeys.Vibration, 1) != 0;
         initialised = true;
     }
 
@@ -31,7 +30,7 @@ public static class Vibration
         {
             enabled = value;
             initialised = true;
-            PlayerPrefs.SetInt(Key, value ? 1 : 0);
+            PlayerPrefs.SetInt(StoredKeys.Vibration, value ? 1 : 0);
             PlayerPrefs.Save();
         }
     }

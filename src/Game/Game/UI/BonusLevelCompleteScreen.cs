@@ -72,12 +72,12 @@ public sealed class BonusLevelCompleteScreen : UIScreen
     /// <summary>Whether the first special level is free: decided once, at the first offer, from the remote setting.</summary>
     public void SetFirstLevel()
     {
-        if (PlayerPrefs.HasKey("first_special_open_started")) fistFreeLevels = false;
-        else if (PlayerPrefs.HasKey("first_special_open")) fistFreeLevels = PlayerPrefs.GetInt("first_special_open") == 1;
+        if (PlayerPrefs.HasKey(StoredKeys.FirstSpecialOpenStarted)) fistFreeLevels = false;
+        else if (PlayerPrefs.HasKey(StoredKeys.FirstSpecialOpen)) fistFreeLevels = PlayerPrefs.GetInt(StoredKeys.FirstSpecialOpen) == 1;
         else
         {
             fistFreeLevels = RemoteTuning.Values.GetBool("first_special_open");
-            PlayerPrefs.SetInt("first_special_open", fistFreeLevels ? 1 : 0);
+            PlayerPrefs.SetInt(StoredKeys.FirstSpecialOpen, fistFreeLevels ? 1 : 0);
         }
     }
 

@@ -65,6 +65,7 @@ public sealed class GameScreen : UIScreen
         if (levelText != null) levelText.text = caption ?? "";
     }
 
+    /// <param name="mode">The level's mechanic.</param>
     /// <param name="active">The level is a special or meta stage: the stage bar takes the number's place.</param>
     public void SetMode(levelModeGlobal mode, bool active)
     {

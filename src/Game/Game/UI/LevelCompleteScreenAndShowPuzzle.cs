@@ -104,7 +104,7 @@ public sealed class LevelCompleteScreenAndShowPuzzle : UIScreen
     private BonusLevelComponent? CurrentPicture()
     {
         var list = gameManager != null ? gameManager.bonusLevel : null;
-        int c = PlayerPrefs.GetInt("lastBonusLevel", 0);
+        int c = StoredKeys.LastBonusLevelValue;
         if (list == null || c < 0 || c >= list.bonusLevels.Count)
         {
             Log.Warning($"LevelCompleteScreenAndShowPuzzle: no current picture (lastBonusLevel {c})");
@@ -152,7 +152,7 @@ public sealed class LevelCompleteScreenAndShowPuzzle : UIScreen
         SetAnim(nextUnlockable);
         yield return new WaitForSeconds(FinishWait);
         if (gameManager != null) gameManager.currentPlayMode = PlayMode.Bonus;
-        PlayerPrefs.SetInt("lastBonusLevel", PlayerPrefs.GetInt("lastBonusLevel", 0) + 1);
+        StoredKeys.LastBonusLevelValue += 1;
         PlayerPrefs.Save();
         var target = ui != null ? ui : gameManager?.ui;
         if (target != null) target.ShowScreen<BonusLevelCompleteScreen>(0f);

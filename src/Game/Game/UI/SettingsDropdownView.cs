@@ -82,8 +82,8 @@ public sealed class SettingsDropdownView : Behaviour
     public void RefreshIcons()
     {
         SetIcon(haptic, Vibration.Enabled);
-        SetIcon(music, soundManager != null ? soundManager.music : PlayerPrefs.GetInt("music", 1) != 0);
-        SetIcon(sound, soundManager != null ? soundManager.sound : PlayerPrefs.GetInt("sound", 1) != 0);
+        SetIcon(music, soundManager != null ? soundManager.music : StoredKeys.SwitchOn(StoredKeys.Music));
+        SetIcon(sound, soundManager != null ? soundManager.sound : StoredKeys.SwitchOn(StoredKeys.Sound));
     }
 
     /// <summary>The toggle's icon is the image on its first child.</summary>

@@ -11,8 +11,6 @@ using MissingPiece.Engine.Services;
 /// </summary>
 public abstract class InAppReviewBase : Behaviour
 {
-    public const string ReviewedKey = "inAppReviewComplete";
-
     public string androidStoreUrl = "";
     public string iosStoreUrl = "";
     public string developerEmail = "";
@@ -41,7 +39,7 @@ public abstract class InAppReviewBase : Behaviour
         get => reviewed;
         set
         {
-            PlayerPrefs.SetInt(ReviewedKey, value ? 1 : 0);
+            PlayerPrefs.SetInt(SdkStoredKeys.InAppReviewComplete, value ? 1 : 0);
             PlayerPrefs.Save();
             reviewed = value;
         }
@@ -49,7 +47,7 @@ public abstract class InAppReviewBase : Behaviour
 
     public void Init(string developerEmail, string androidStoreUrl, string iosStoreUrl)
     {
-        reviewed = PlayerPrefs.GetInt(ReviewedKey, 0) != 0;
+        reviewed = PlayerPrefs.GetInt(SdkStoredKeys.InAppReviewComplete, 0) != 0;
         this.developerEmail = developerEmail ?? "";
         this.androidStoreUrl = androidStoreUrl ?? "";
         this.iosStoreUrl = iosStoreUrl ?? "";

@@ -16,7 +16,7 @@ using Vector2 = System.Numerics.Vector2;
 /// Clip rects become scissor boxes; the scissor only changes when the clip does, because every
 /// change flushes Raylib's batch.
 /// </summary>
-public sealed class UiPass : IUiPass
+public sealed class UIPass : IUIPass
 {
     /// <summary>Input fields are not graphics, so they are found by a scene scan this often.</summary>
     public const int FieldScanEveryFrames = 30;
@@ -34,7 +34,7 @@ public sealed class UiPass : IUiPass
     {
         GraphicsDrawn = 0;
         var rt = Runtime.Current;
-        var ui = rt?.FindSystem<UiSystem>();
+        var ui = rt?.FindSystem<UISystem>();
         if (ui == null) return;
         _clipped = false;
         _scissor = ctx.Viewport;
@@ -53,7 +53,7 @@ public sealed class UiPass : IUiPass
                 if (g is Image img) DrawImage(ctx, img);
                 else if (g is Text t) DrawText(ctx, t);
                 GraphicsDrawn++;
-                RenderProfile.CountFlushes(RenderProfile.Section.Ui);
+                RenderProfile.CountFlushes(RenderProfile.Section.UI);
             }
         }
         DrawCarets(ctx, rt!);

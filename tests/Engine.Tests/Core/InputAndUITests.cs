@@ -6,7 +6,7 @@ using MissingPiece.Engine.Math;
 using MissingPiece.Engine.UI;
 using MissingPiece.Headless;
 
-public class InputAndUiTests
+public class InputAndUITests
 {
     private static string PointerState() =>
         $"{(Input.GetMouseButtonDown(0) ? "down " : "")}{(Input.GetMouseButton(0) ? "held " : "")}{(Input.GetMouseButtonUp(0) ? "up" : "")}".Trim();
@@ -66,7 +66,7 @@ public class InputAndUiTests
         Assert.True(cam.WorldToScreenPoint(shifted) == new Vector3(sx, sy, 10));
     }
 
-    private sealed class FakeTarget : IUiRaycastTarget
+    private sealed class FakeTarget : IUIRaycastTarget
     {
         public FakeTarget(string name, Rect area, int sorting, int depth, bool takesRays = true)
         {

@@ -5,19 +5,19 @@ using MissingPiece.Engine.Core;
 using MissingPiece.Engine.Math;
 using MissingPiece.Engine.UI;
 using MissingPiece.Game.UI;
+using static MissingPiece.Engine.UI.Anchors;
 
 /// <summary>Builds the rating prompt: a Cloud panel with five Sun stars and the Coral skip button.</summary>
-public static class RateUi
+public static class RateUI
 {
-    private static readonly Vector2 Centre = new(0.5f, 0.5f);
-
     public const string EmptyStarArt = "art/ui/star_empty.svg";
     public const string FullStarArt = "art/ui/star_full.svg";
 
     /// <param name="canvasRoot">The screen manager's object; built last, the prompt covers the menu buttons too.</param>
+    /// <param name="assets">Where the art comes from; null builds the widgets without art (tests).</param>
     public static RateScreen Build(Transform canvasRoot, Assets? assets)
     {
-        var rt = UiKit.Stretch("RateScreen", canvasRoot);
+        var rt = UIKit.Stretch("RateScreen", canvasRoot);
         var canvas = rt.gameObject.AddComponent<Canvas>();
         var screen = rt.gameObject.AddComponent<RateScreen>();
         screen.canvas = canvas;
@@ -26,10 +26,10 @@ public static class RateUi
         dim.color = Palette.WithAlpha(Palette.Ink, 0.45f);
         dim.raycastTarget = true;
 
-        var panel = UiKit.ShadowedPanel("Panel", rt, Centre, new Vector2(0, 80), new Vector2(920, 820), Palette.Cloud, rays: true, radius: 64);
+        var panel = UIKit.ShadowedPanel("Panel", rt, Centre, new Vector2(0, 80), new Vector2(920, 820), Palette.Cloud, rays: true, radius: 64);
         var p = panel.transform;
-        UiKit.Label("Title", p, Centre, new Vector2(0, 250), new Vector2(840, 120), "Enjoying the game?", 72);
-        UiKit.Label("Subtitle", p, Centre, new Vector2(0, 150), new Vector2(840, 80), "Tap a star to rate it", 46, Palette.InkSoft);
+        UIKit.Label("Title", p, Centre, new Vector2(0, 250), new Vector2(840, 120), "Enjoying the game?", 72);
+        UIKit.Label("Subtitle", p, Centre, new Vector2(0, 150), new Vector2(840, 80), "Tap a star to rate it", 46, Palette.InkSoft);
 
         var empty = assets?.LoadSprite(EmptyStarArt);
         var full = assets?.LoadSprite(FullStarArt);
@@ -42,7 +42,7 @@ public static class RateUi
         for (int i = 0; i < count; i++)
         {
             float x = (i - (count - 1) * 0.5f) * (size + gap);
-            var starRt = UiKit.Rect("Star" + (i + 1), p, Centre, new Vector2(x, -40), new Vector2(size, size));
+            var starRt = UIKit.Rect("Star" + (i + 1), p, Centre, new Vector2(x, -40), new Vector2(size, size));
             var img = starRt.gameObject.AddComponent<Image>();
             img.sprite = empty;
             img.preserveAspect = true;
@@ -54,11 +54,11 @@ public static class RateUi
             screen.starImage[i] = img;
         }
 
-        UiKit.Label("Note", p, Centre, new Vector2(0, -250), new Vector2(840, 70), "Your stars help us make more levels", 38, Palette.InkSoft);
+        UIKit.Label("Note", p, Centre, new Vector2(0, -250), new Vector2(840, 70), "Your stars help us make more levels", 38, Palette.InkSoft);
 
         // Coral like the collection menu's close, so it stands off the Cloud panel it overlaps
-        var close = UiKit.GameButton("Close", rt, Centre, new Vector2(380, 420), new Vector2(110, 110), Palette.Coral,
-            face => UiKit.Icon("X", face, new Vector2(84, 84), assets, "art/ui/close.svg"));
+        var close = UIKit.GameButton("Close", rt, Centre, new Vector2(380, 420), new Vector2(110, 110), Palette.Coral,
+            face => UIKit.Icon("X", face, new Vector2(84, 84), assets, "art/ui/close.svg"));
         close.gameObject.SetActive(false);
         screen.close = close;
         return screen;

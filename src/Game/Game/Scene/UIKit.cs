@@ -5,10 +5,11 @@ using MissingPiece.Engine.Content;
 using MissingPiece.Engine.Core;
 using MissingPiece.Engine.Math;
 using MissingPiece.Engine.UI;
+using static MissingPiece.Engine.UI.Anchors;
 using MissingPiece.Game.UI;
 
 /// <summary>Builders for the game's code-made screens: rects, rounded panels, labels, pressable buttons and icons.</summary>
-public static class UiKit
+public static class UIKit
 {
     /// <summary>How far the darker bottom edge shows under a button face, in canvas units.</summary>
     public const float EdgeDepth = 8f;
@@ -27,7 +28,7 @@ public static class UiKit
         var rt = (RectTransform)go.transform;
         rt.anchorMin = anchor;
         rt.anchorMax = anchor;
-        rt.pivot = new Vector2(0.5f, 0.5f);
+        rt.pivot = Centre;
         rt.sizeDelta = size;
         rt.anchoredPosition = pos;
         return rt;
@@ -41,12 +42,20 @@ public static class UiKit
         var rt = (RectTransform)go.transform;
         rt.anchorMin = Vector2.zero;
         rt.anchorMax = Vector2.one;
-        rt.pivot = new Vector2(0.5f, 0.5f);
+        rt.pivot = Centre;
         rt.offsetMin = offsetMin ?? Vector2.zero;
         rt.offsetMax = offsetMax ?? Vector2.zero;
         return rt;
     }
 
+    /// <summary>A rounded, filled rectangle: the base of buttons, bars and cards.</summary>
+    /// <param name="name">The object's name.</param>
+    /// <param name="parent">The rect it is laid out in.</param>
+    /// <param name="anchor">Anchor and pivot in the parent (see <see cref="Anchors"/>).</param>
+    /// <param name="pos">Offset from the anchor, canvas units.</param>
+    /// <param name="size">Size, canvas units.</param>
+    /// <param name="color">Fill colour.</param>
+    /// <param name="rays">Whether it catches the pointer (blocks what lies under it).</param>
     /// <param name="radius">Corner radius in canvas units; buttons and bars default to <see cref="Roundness"/> of the height.</param>
     public static Image Panel(string name, Transform parent, Vector2 anchor, Vector2 pos, Vector2 size, Color color, bool rays = false, float? radius = null)
     {
@@ -173,7 +182,7 @@ public static class UiKit
     /// <summary>An icon image; without its art it falls back to a small Ink dot, so a missing file stays visible but harmless.</summary>
     public static Image Icon(string name, Transform parent, Vector2 size, Assets? assets, string art)
     {
-        var rt = Rect(name, parent, new Vector2(0.5f, 0.5f), Vector2.zero, size);
+        var rt = Rect(name, parent, Centre, Vector2.zero, size);
         var img = rt.gameObject.AddComponent<Image>();
         img.raycastTarget = false;
         img.preserveAspect = true;

@@ -6,16 +6,16 @@ using MissingPiece.Engine.UI;
 using MissingPiece.Headless;
 
 /// <summary>A headless host with an event system and one scaled canvas, plus builders for UI objects.</summary>
-internal sealed class UiFixture : IDisposable
+internal sealed class UIFixture : IDisposable
 {
     public HeadlessHost Host { get; }
     public Canvas Canvas { get; private set; } = null!;
     public Transform Root => Canvas.transform;
 
-    public UiFixture(int width = 1080, int height = 1920)
+    public UIFixture(int width = 1080, int height = 1920)
     {
         Host = new HeadlessHost(width, height);
-        Host.LoadScene("UiTest", _ =>
+        Host.LoadScene("UITest", _ =>
         {
             new GameObject("EventSystem").AddComponent<EventSystem>();
             Canvas = MakeCanvas("Canvas", 0);
@@ -54,7 +54,7 @@ internal sealed class UiFixture : IDisposable
     /// <summary>Screen centre of a rect, through the layout pass.</summary>
     public Vector2 ScreenCenter(RectTransform rt)
     {
-        Host.Runtime.GetSystem<UiSystem>().RunPass();
+        Host.Runtime.GetSystem<UISystem>().RunPass();
         return rt.GetScreenRect().center;
     }
 

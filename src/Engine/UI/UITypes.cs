@@ -39,7 +39,7 @@ public readonly struct ReadOnlyListView<T>
     private static readonly List<T> Empty = new(0);
 }
 
-internal static class UiMath
+internal static class UIMath
 {
     public static float AlignmentOnAxis(TextAnchor a, int axis) => axis == 0 ? ((int)a % 3) * 0.5f : ((int)a / 3) * 0.5f;
 

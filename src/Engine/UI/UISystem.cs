@@ -10,7 +10,7 @@ using MissingPiece.Engine.Services;
 /// gets its screen rect, clip rect, inherited alpha and draw order. The renderer then reads
 /// <see cref="Canvases"/> (back to front) and each canvas's <see cref="Canvas.GraphicsInDrawOrder"/>.
 /// </summary>
-public sealed class UiSystem : EngineSystem
+public sealed class UISystem : EngineSystem
 {
     private static bool dirty = true;
 
@@ -30,7 +30,7 @@ public sealed class UiSystem : EngineSystem
     public static void EnsureLayout()
     {
         if (!dirty) return;
-        Runtime.Current?.GetSystem<UiSystem>().RunPass();
+        Runtime.Current?.GetSystem<UISystem>().RunPass();
     }
 
     internal void Register(Canvas c) { if (!canvases.Contains(c)) canvases.Add(c); dirty = true; }
@@ -124,7 +124,7 @@ public sealed class UiSystem : EngineSystem
                     break;
                 case RectMask2D m when m.enabled_ && rt != null:
                     var r = rt.GetScreenRect();
-                    clip = clipped ? UiMath.Intersect(clip, r) : r;
+                    clip = clipped ? UIMath.Intersect(clip, r) : r;
                     clipped = true;
                     break;
             }

@@ -1,0 +1,78 @@
+namespace MissingPiece.Game;
+
+using MissingPiece.Engine.Services;
+
+/// <summary>
+/// Every preference key and record prefix the game writes. Players' saved data is stored under
+/// these strings: never rename one, and never reuse a retired one for something else. Misspellings
+/// and mixed styles (camelCase next to snake_case) are how the data was first written; keep them.
+/// The SDK's own keys live in <see cref="MissingPiece.SDK.SdkStoredKeys"/>, which the SDK can use
+/// without knowing the game.
+/// </summary>
+public static class StoredKeys
+{
+    // ---- session progress (GameManager) ----
+
+    /// <summary>Catalogue index of the level to play next (int, 0 first).</summary>
+    public const string LevelIndex = "levelIndex";
+    /// <summary>Regular levels completed so far, over every pass through the catalogue (int).</summary>
+    public const string TotalCompletedLevels = "totalCompletedLevels";
+    /// <summary>How many times the game scene has started (int, counted up at each start).</summary>
+    public const string GameSession = "gameSession";
+    /// <summary>Set once the first level has been completed (int 1; only its presence counts).</summary>
+    public const string FirstPlayAppOpen = "first_play_appopen";
+
+    // ---- special levels and the puzzle collection ----
+
+    /// <summary>Index of the special level whose picture is being won piece by piece (int, 0 first).</summary>
+    public const string LastBonusLevel = "lastBonusLevel";
+    /// <summary>Which special-level list plays: the first remote value seen, kept for good (int).</summary>
+    public const string SpecialLevelList = "special_level_v1";
+    /// <summary>Whether the first special level is free (int 1/0), copied from the remote value of the same name.</summary>
+    public const string FirstSpecialOpen = "first_special_open";
+    /// <summary>Set once a special level was started (int 1; only its presence counts).</summary>
+    public const string FirstSpecialOpenStarted = "first_special_open_started";
+    /// <summary>Set once the collection's records were first written (int 1; only its presence counts).</summary>
+    public const string FirstInitCollection = "first_init_collection_v1";
+    /// <summary>The collection bar's last shown completion (float, 0 to 1).</summary>
+    public const string OldPercent = "oldPercent";
+    /// <summary>Set once the meta menu was opened (int 1; only its presence counts).</summary>
+    public const string FirstOpenMetaLevel = "first_open_meta_level";
+
+    // ---- remote tuning and the rating prompt ----
+
+    /// <summary>The app-open delay of the last applied remote values (int seconds), for the next cold start.</summary>
+    public const string ColdStartAppOpenDelay = "cold_start_app_open_delay";
+    /// <summary>The last level number at which the rating prompt was offered (int).</summary>
+    public const string LastReviewLevel = "lastReviewLevel";
+
+    // ---- settings ----
+
+    /// <summary>Sound effects on (int 1, the default) or off (0).</summary>
+    public const string Sound = "sound";
+    /// <summary>Music on (int 1, the default) or off (0).</summary>
+    public const string Music = "music";
+    /// <summary>Haptics off when 0; absent means on.</summary>
+    public const string Vibration = "vibration";
+
+    // ---- per-item records (prefix + name, JSON) ----
+
+    /// <summary>A level's record (<see cref="Data"/>): prefix + the level's name.</summary>
+    public const string LevelPrefix = "level_";
+    /// <summary>A special level's picture (<see cref="Progression.PuzzleData"/>): prefix + the special level's name.</summary>
+    public const string PuzzlePrefix = "puzzle_";
+    /// <summary>A meta level's record (<see cref="Progression.MetaLevelData"/>): prefix + the meta level's name.</summary>
+    public const string MetaLevelPrefix = "meta_level_";
+
+    // ---- typed reads, where several places read the same value ----
+
+    /// <summary><see cref="LastBonusLevel"/>, 0 before any piece was won.</summary>
+    public static int LastBonusLevelValue
+    {
+        get => PlayerPrefs.GetInt(LastBonusLevel, 0);
+        set => PlayerPrefs.SetInt(LastBonusLevel, value);
+    }
+
+    /// <summary><see cref="Sound"/> or <see cref="Music"/> read as a switch; on unless stored as 0.</summary>
+    public static bool SwitchOn(string key) => PlayerPrefs.GetInt(key, 1) != 0;
+}

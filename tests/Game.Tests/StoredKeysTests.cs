@@ -1,0 +1,61 @@
+namespace MissingPiece.Game.Tests;
+
+using System.Reflection;
+using MissingPiece.SDK;
+
+/// <summary>
+/// Saved data is found by these strings: a rename (even a "fix" of a misspelling) loses every
+/// player's progress. Changing a row here needs a migration, not a test edit.
+/// </summary>
+public sealed class StoredKeysTests
+{
+    private static readonly (Type owner, string name, string stored)[] Pinned =
+    {
+        (typeof(StoredKeys), nameof(StoredKeys.LevelIndex), "levelIndex"),
+        (typeof(StoredKeys), nameof(StoredKeys.TotalCompletedLevels), "totalCompletedLevels"),
+        (typeof(StoredKeys), nameof(StoredKeys.GameSession), "gameSession"),
+        (typeof(StoredKeys), nameof(StoredKeys.FirstPlayAppOpen), "first_play_appopen"),
+        (typeof(StoredKeys), nameof(StoredKeys.LastBonusLevel), "lastBonusLevel"),
+        (typeof(StoredKeys), nameof(StoredKeys.SpecialLevelList), "special_level_v1"),
+        (typeof(StoredKeys), nameof(StoredKeys.FirstSpecialOpen), "first_special_open"),
+        (typeof(StoredKeys), nameof(StoredKeys.FirstSpecialOpenStarted), "first_special_open_started"),
+        (typeof(StoredKeys), nameof(StoredKeys.FirstInitCollection), "first_init_collection_v1"),
+        (typeof(StoredKeys), nameof(StoredKeys.OldPercent), "oldPercent"),
+        (typeof(StoredKeys), nameof(StoredKeys.FirstOpenMetaLevel), "first_open_meta_level"),
+        (typeof(StoredKeys), nameof(StoredKeys.ColdStartAppOpenDelay), "cold_start_app_open_delay"),
+        (typeof(StoredKeys), nameof(StoredKeys.LastReviewLevel), "lastReviewLevel"),
+        (typeof(StoredKeys), nameof(StoredKeys.Sound), "sound"),
+        (typeof(StoredKeys), nameof(StoredKeys.Music), "music"),
+        (typeof(StoredKeys), nameof(StoredKeys.Vibration), "vibration"),
+        (typeof(StoredKeys), nameof(StoredKeys.LevelPrefix), "level_"),
+        (typeof(StoredKeys), nameof(StoredKeys.PuzzlePrefix), "puzzle_"),
+        (typeof(StoredKeys), nameof(StoredKeys.MetaLevelPrefix), "meta_level_"),
+        (typeof(SdkStoredKeys), nameof(SdkStoredKeys.InAppReviewComplete), "inAppReviewComplete"),
+    };
+
+    private static readonly Type[] Catalogues = { typeof(StoredKeys), typeof(SdkStoredKeys) };
+
+    public static IEnumerable<object[]> Rows() => Pinned.Select(p => new object[] { p.owner.Name + "." + p.name, p.stored });
+
+    [Theory]
+    [MemberData(nameof(Rows))]
+    public void Every_key_keeps_the_string_saved_data_was_written_under(string constant, string stored)
+    {
+        var (owner, name, _) = Pinned.Single(p => p.owner.Name + "." + p.name == constant);
+        Assert.Equal(stored, owner.GetField(name)!.GetRawConstantValue());
+    }
+
+    [Fact]
+    public void Every_key_in_the_catalogues_is_pinned_and_no_two_share_a_string()
+    {
+        var declared = Catalogues
+            .SelectMany(t => t.GetFields(BindingFlags.Public | BindingFlags.Static)
+                .Where(f => f.IsLiteral && f.FieldType == typeof(string))
+                .Select(f => (t.Name + "." + f.Name, (string)f.GetRawConstantValue()!)))
+            .ToList();
+        // a new key is added to the table above, so a later rename shows up as a failing row
+        Assert.Equal(Pinned.Select(p => p.owner.Name + "." + p.name).Order(), declared.Select(d => d.Item1).Order());
+        var shared = declared.GroupBy(d => d.Item2).Where(g => g.Count() > 1).Select(g => g.Key);
+        Assert.Empty(shared);
+    }
+}
