@@ -35,49 +35,49 @@ public sealed class DrawList
         public Texture2D Texture;
     }
 
-    private Command[] _commands = new Command[1024];
-    private int _count;
-    private readonly List<string> _texts = new();
-    private readonly List<Font> _fonts = new();
-    private readonly List<Shader> _shaders = new();
-    private readonly List<RenderTexture2D> _targets = new();
+    private Command[] commands = new Command[1024];
+    private int count;
+    private readonly List<string> texts = new();
+    private readonly List<Font> fonts = new();
+    private readonly List<Shader> shaders = new();
+    private readonly List<RenderTexture2D> targets = new();
 
-    public int Count => _count;
-    public ReadOnlySpan<Command> Commands => new(_commands, 0, _count);
+    public int Count => count;
+    public ReadOnlySpan<Command> Commands => new(commands, 0, count);
 
     public void Clear()
     {
-        _count = 0;
-        _texts.Clear();
-        _fonts.Clear();
-        _shaders.Clear();
-        _targets.Clear();
+        count = 0;
+        texts.Clear();
+        fonts.Clear();
+        shaders.Clear();
+        targets.Clear();
     }
 
     internal ref Command Add(Op op)
     {
-        if (_count == _commands.Length) Array.Resize(ref _commands, _commands.Length * 2);
-        ref var c = ref _commands[_count++];
+        if (count == commands.Length) Array.Resize(ref commands, commands.Length * 2);
+        ref var c = ref commands[count++];
         c = default;
         c.Op = op;
         return ref c;
     }
 
-    internal int Text(string s) { _texts.Add(s); return _texts.Count - 1; }
-    internal int Font(Font f) { _fonts.Add(f); return _fonts.Count - 1; }
-    internal int Shader(Shader s) { _shaders.Add(s); return _shaders.Count - 1; }
-    internal int Target(RenderTexture2D t) { _targets.Add(t); return _targets.Count - 1; }
+    internal int Text(string s) { texts.Add(s); return texts.Count - 1; }
+    internal int Font(Font f) { fonts.Add(f); return fonts.Count - 1; }
+    internal int Shader(Shader s) { shaders.Add(s); return shaders.Count - 1; }
+    internal int Target(RenderTexture2D t) { targets.Add(t); return targets.Count - 1; }
 
     /// <summary>True when both lists would put the same calls to Raylib.</summary>
     public bool SameAs(DrawList other)
     {
-        if (_count != other._count || _texts.Count != other._texts.Count || _fonts.Count != other._fonts.Count
-            || _shaders.Count != other._shaders.Count || _targets.Count != other._targets.Count) return false;
+        if (count != other.count || texts.Count != other.texts.Count || fonts.Count != other.fonts.Count
+            || shaders.Count != other.shaders.Count || targets.Count != other.targets.Count) return false;
         if (!MemoryMarshal.AsBytes(Commands).SequenceEqual(MemoryMarshal.AsBytes(other.Commands))) return false;
-        for (int i = 0; i < _texts.Count; i++) if (!string.Equals(_texts[i], other._texts[i], StringComparison.Ordinal)) return false;
-        for (int i = 0; i < _fonts.Count; i++) if (_fonts[i].Texture.Id != other._fonts[i].Texture.Id || _fonts[i].BaseSize != other._fonts[i].BaseSize) return false;
-        for (int i = 0; i < _shaders.Count; i++) if (_shaders[i].Id != other._shaders[i].Id) return false;
-        for (int i = 0; i < _targets.Count; i++) if (_targets[i].Id != other._targets[i].Id) return false;
+        for (int i = 0; i < texts.Count; i++) if (!string.Equals(texts[i], other.texts[i], StringComparison.Ordinal)) return false;
+        for (int i = 0; i < fonts.Count; i++) if (fonts[i].Texture.Id != other.fonts[i].Texture.Id || fonts[i].BaseSize != other.fonts[i].BaseSize) return false;
+        for (int i = 0; i < shaders.Count; i++) if (shaders[i].Id != other.shaders[i].Id) return false;
+        for (int i = 0; i < targets.Count; i++) if (targets[i].Id != other.targets[i].Id) return false;
         return true;
     }
 
@@ -85,20 +85,20 @@ public sealed class DrawList
     public void CopyFrom(DrawList other)
     {
         Clear();
-        if (_commands.Length < other._count) _commands = new Command[other._commands.Length];
-        Array.Copy(other._commands, _commands, other._count);
-        _count = other._count;
-        _texts.AddRange(other._texts);
-        _fonts.AddRange(other._fonts);
-        _shaders.AddRange(other._shaders);
-        _targets.AddRange(other._targets);
+        if (commands.Length < other.count) commands = new Command[other.commands.Length];
+        Array.Copy(other.commands, commands, other.count);
+        count = other.count;
+        texts.AddRange(other.texts);
+        fonts.AddRange(other.fonts);
+        shaders.AddRange(other.shaders);
+        targets.AddRange(other.targets);
     }
 
     /// <summary>Issues every call to Raylib, in order. <paramref name="markers"/> gets the time at each marker (bench split).</summary>
     public void Execute(Action<int>? markers = null)
     {
-        var cmds = _commands;
-        for (int i = 0; i < _count; i++)
+        var cmds = commands;
+        for (int i = 0; i < count; i++)
         {
             ref readonly var c = ref cmds[i];
             switch (c.Op)
@@ -114,19 +114,19 @@ public sealed class DrawList
                 case Op.CircleSector: Raylib.DrawCircleSector(new Vector2(c.F0, c.F1), c.F2, c.F3, c.F4, c.A, c.Color); break;
                 case Op.CircleV: Raylib.DrawCircleV(new Vector2(c.F0, c.F1), c.F2, c.Color); break;
                 case Op.LineEx: Raylib.DrawLineEx(new Vector2(c.F0, c.F1), new Vector2(c.F2, c.F3), c.F4, c.Color); break;
-                case Op.Text: Raylib.DrawTextEx(_fonts[c.A], _texts[c.B], new Vector2(c.F0, c.F1), c.F2, c.F3, c.Color); break;
+                case Op.Text: Raylib.DrawTextEx(fonts[c.A], texts[c.B], new Vector2(c.F0, c.F1), c.F2, c.F3, c.Color); break;
                 case Op.Clear: Raylib.ClearBackground(c.Color); break;
                 case Op.ScissorBegin: Raylib.BeginScissorMode(c.A, c.B, c.C, c.D); break;
                 case Op.ScissorEnd: Raylib.EndScissorMode(); break;
-                case Op.TextureModeBegin: Raylib.BeginTextureMode(_targets[c.A]); break;
+                case Op.TextureModeBegin: Raylib.BeginTextureMode(targets[c.A]); break;
                 case Op.TextureModeEnd: Raylib.EndTextureMode(); break;
                 case Op.BlendBegin: Raylib.BeginBlendMode((BlendMode)c.A); break;
                 case Op.BlendEnd: Raylib.EndBlendMode(); break;
-                case Op.ShaderBegin: Raylib.BeginShaderMode(_shaders[c.A]); break;
+                case Op.ShaderBegin: Raylib.BeginShaderMode(shaders[c.A]); break;
                 case Op.ShaderEnd: Raylib.EndShaderMode(); break;
-                case Op.ShaderVec2: Raylib.SetShaderValue(_shaders[c.A], c.B, new Vector2(c.F0, c.F1), ShaderUniformDataType.Vec2); break;
-                case Op.ShaderInt: Raylib.SetShaderValue(_shaders[c.A], c.B, c.C, ShaderUniformDataType.Int); break;
-                case Op.ShaderTexture: Raylib.SetShaderValueTexture(_shaders[c.A], c.B, c.Texture); break;
+                case Op.ShaderVec2: Raylib.SetShaderValue(shaders[c.A], c.B, new Vector2(c.F0, c.F1), ShaderUniformDataType.Vec2); break;
+                case Op.ShaderInt: Raylib.SetShaderValue(shaders[c.A], c.B, c.C, ShaderUniformDataType.Int); break;
+                case Op.ShaderTexture: Raylib.SetShaderValueTexture(shaders[c.A], c.B, c.Texture); break;
                 case Op.FlushBatch: Rlgl.DrawRenderBatchActive(); break;
                 case Op.SetTexture: Rlgl.SetTexture((uint)c.A); break;
                 case Op.VerticesBegin: Rlgl.Begin((DrawMode)c.A); break;
