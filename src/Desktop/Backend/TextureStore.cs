@@ -1,8 +1,6 @@
 namespace MissingPiece.Desktop.Backend;
 
-using MissingPiece.Engine;
 using Raylib_cs;
-using Color = Raylib_cs.Color;
 using Texture2D = Raylib_cs.Texture2D;
 using Image = Raylib_cs.Image;
 

@@ -1,12 +1,10 @@
 namespace MissingPiece.Desktop.Rendering;
 
 using MissingPiece.Desktop.Backend;
-using MissingPiece.Engine;
 using MissingPiece.Engine.Core;
 using MissingPiece.Engine.Graphics;
 using MissingPiece.Engine.Physics2D;
 using MissingPiece.Engine.Services;
-using Raylib_cs;
 using Color = Raylib_cs.Color;
 using EngineColor = MissingPiece.Engine.Math.Color;
 using EngineVector2 = MissingPiece.Engine.Math.Vector2;

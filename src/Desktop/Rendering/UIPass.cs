@@ -1,7 +1,6 @@
 namespace MissingPiece.Desktop.Rendering;
 
 using MissingPiece.Desktop.Backend;
-using MissingPiece.Engine;
 using MissingPiece.Engine.Core;
 using MissingPiece.Engine.UI;
 using Raylib_cs;
