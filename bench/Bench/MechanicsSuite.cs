@@ -7,6 +7,7 @@ using MissingPiece.Engine.Services;
 using MissingPiece.Game;
 using MissingPiece.Game.Content;
 using MissingPiece.Game.Levels;
+using MissingPiece.Game.Scene;
 using MissingPiece.Headless;
 
 /// <summary>
@@ -43,7 +44,7 @@ public static class MechanicsSuite
         var template = assets.LoadTemplate(rel)?.GetComponent<Level>();
         if (template == null) return (0, 0, 0, $"{rel} did not load: {assets.LastError}");
         GameManager gm = null!;
-        host.LoadScene("Bench", _ => gm = SessionSuite.BuildScene(template));
+        host.LoadScene(GameScene.SceneName, scene => gm = SessionSuite.BuildScene(scene, template));
         host.Step(40); // the picture has slid in
         var level = gm.CurrentLevel!;
         level.SetRewardFade(); // the hint is up too, so its hide-while-dragging check is in the frame

@@ -3,19 +3,17 @@ namespace MissingPiece.Bench;
 using System.Diagnostics;
 using MissingPiece.Engine.Core;
 using MissingPiece.Engine.Graphics;
-using MissingPiece.Engine.Input;
 using MissingPiece.Engine.Math;
 using MissingPiece.Engine.Services;
-using MissingPiece.Engine.UI;
 using MissingPiece.Game;
 using MissingPiece.Game.Levels;
 using MissingPiece.Game.Progression;
-using MissingPiece.Game.UI;
+using MissingPiece.Game.Scene;
 using MissingPiece.Headless;
 
 /// <summary>
 /// The session's two hot spots: switching to a typical drawing level, and a frame while a stroke
-/// is drawn (input handler, drawing level and the rest of the game scene).
+/// is drawn (input handler, drawing level and the rest of the real game scene).
 /// </summary>
 public static class SessionSuite
 {
@@ -29,7 +27,7 @@ public static class SessionSuite
         using var host = new HeadlessHost();
         var template = DrawingLevel();
         GameManager gm = null!;
-        host.LoadScene("Bench", _ => gm = BuildScene(template));
+        host.LoadScene(GameScene.SceneName, scene => gm = BuildScene(scene, template));
         host.Step(30);
 
         // (a) switches: SetLevel plus the frame that retires the old copy
@@ -89,52 +87,19 @@ public static class SessionSuite
         return ticks[ticks.Length / 2] * 1000.0 / Stopwatch.Frequency;
     }
 
-    /// <summary>A game scene (event system, camera, input handler, screens, session controller) playing one level.</summary>
-    internal static GameManager BuildScene(Level template)
+    /// <summary>The game scene (<see cref="GameScene.Build"/>, no art) with one level as the whole catalogue.</summary>
+    internal static GameManager BuildScene(Scene scene, Level template)
     {
-        new GameObject("EventSystem").AddComponent<EventSystem>();
-        var cam = new GameObject("Main Camera") { tag = "MainCamera" }.AddComponent<Camera>();
-        var canvas = new GameObject("Canvas", true);
-        canvas.AddComponent<Canvas>();
-        canvas.AddComponent<CanvasScaler>();
-        for (int i = 0; i < 3; i++)
-        {
-            var b = new GameObject("Button" + i, true);
-            b.transform.SetParent(canvas.transform, false);
-            var rt = (RectTransform)b.transform;
-            rt.sizeDelta = new Vector2(160f, 160f);
-            rt.anchoredPosition = new Vector2(-400f + i * 200f, 820f);
-            b.AddComponent<Image>();
-            b.AddComponent<Button>();
-        }
-        var input = new GameObject("InputHandler").AddComponent<InputHandler>();
-        input.cam = cam;
-        var uiGo = new GameObject("UI");
-        var ui = uiGo.AddComponent<UI>();
-        ui.screens.Add(Child<MainScreens>(uiGo));
-        ui.screens.Add(Child<GameScreen>(uiGo));
-        ui.screens.Add(Child<LevelCompleteScreen>(uiGo));
-        ui.screens.Add(Child<LevelCompleteScreenAndShowPuzzle>(uiGo));
-        ui.screens.Add(Child<GameOver>(uiGo));
-        var gm = new GameObject("GameManager").AddComponent<GameManager>();
         var config = new Configuration { name = "Configuration" };
         config.levelSets.Add(new LevelSet { levels = new Level[] { template } });
-        gm.config = config;
-        gm.levels = new Level[] { template };
-        gm.ui = ui;
-        gm.inputHandler = input;
-        gm.collectionWiew = Child<CollectionWiew>(uiGo);
-        gm.metaLevelsWiew = Child<MetaLevelsWiew>(uiGo);
-        gm.rewardedTipView = Child<RewardedTipView>(uiGo);
-        gm.settingsView = Child<SettingsDropdownView>(uiGo);
-        return gm;
-    }
-
-    private static T Child<T>(GameObject parent) where T : Component, new()
-    {
-        var go = new GameObject(typeof(T).Name);
-        go.transform.SetParent(parent.transform, false);
-        return go.AddComponent<T>();
+        return GameScene.Build(scene, null, new GameSceneSettings
+        {
+            configuration = config,
+            specialLevels = new BonusLevel { name = "bonus_levels" },
+            metaLevels = new MetaLevel { name = "meta_levels" },
+            playMusic = false,
+            loadRemoteDefaults = false,
+        });
     }
 
     private static GameObject Node(string name, GameObject parent, float x = 0f, float y = 0f)

@@ -1,11 +1,8 @@
 namespace MissingPiece.Game.Tests;
 
 using MissingPiece.Engine.Content;
-using MissingPiece.Engine.Core;
-using MissingPiece.Engine.Input;
 using MissingPiece.Engine.Services;
 using MissingPiece.Engine.UI;
-using MissingPiece.Game.Levels;
 using MissingPiece.Game.Progression;
 using MissingPiece.Game.Scene;
 using MissingPiece.Game.Services;
@@ -13,9 +10,8 @@ using MissingPiece.Game.UI;
 using MissingPiece.Headless;
 
 /// <summary>
-/// A game scene with the real collection menu and the two puzzle result screens (built by their UI
-/// builders), the other screens as bare components, and the session controller over code-made or
-/// shipped levels.
+/// The real game scene (<see cref="GameScene.Build"/>) over code-made or shipped levels and a
+/// special-level list, with remote values the test sets.
 /// </summary>
 internal sealed class CollectionTestScene : IDisposable
 {
@@ -50,49 +46,25 @@ internal sealed class CollectionTestScene : IDisposable
         }));
         beforeStart?.Invoke();
         Config.levelSets.Add(new LevelSet { id = "main", levels = levels });
-        Host.LoadScene("Game", _ =>
+        Host.LoadScene(GameScene.SceneName, scene =>
         {
-            new GameObject("EventSystem").AddComponent<EventSystem>();
-            var cam = new GameObject("Main Camera") { tag = "MainCamera" }.AddComponent<Camera>();
-            cam.orthographicSize = 5f;
-            var input = new GameObject("InputHandler").AddComponent<InputHandler>();
-            input.cam = cam;
-            Events = new GameObject("EventSender").AddComponent<EventSender>();
-
-            var uiGo = new GameObject("UI", true);
-            uiGo.AddComponent<Canvas>();
-            uiGo.AddComponent<CanvasScaler>();
-            UI = uiGo.AddComponent<UI>();
-            Bare<MainScreens>(uiGo);
-            Bare<GameScreen>(uiGo);
-            Bare<LevelCompleteScreen>(uiGo);
-            Bare<GameOver>(uiGo);
-            Bare<RateScreen>(uiGo);
-            (PuzzleScreen, BonusScreen) = PuzzleScreensUI.Build(UI, assets);
-            Collection = CollectionUI.Build(uiGo.transform, assets);
-            var metaGo = new GameObject("MetaLevelsWiew");
-            metaGo.transform.SetParent(uiGo.transform, false);
-            Meta = metaGo.AddComponent<MetaLevelsWiew>();
-
-            Gm = new GameObject("GameManager").AddComponent<GameManager>();
-            Gm.config = Config;
-            Gm.levels = levels;
-            Gm.bonusLevelList.Add(Specials);
-            Gm.bonusLevel = Specials;
-            Gm.ui = UI;
-            Gm.inputHandler = input;
-            Gm.collectionWiew = Collection;
-            Gm.metaLevelsWiew = Meta;
+            Gm = GameScene.Build(scene, assets, new GameSceneSettings
+            {
+                configuration = Config,
+                specialLevels = Specials,
+                metaLevels = new MetaLevel { name = "meta_levels" },
+                playMusic = false,
+                loadRemoteDefaults = false,
+            });
+            Events = EventSender.Instance!;
+            UI = Gm.ui!;
+            PuzzleScreen = UI.GetComponentInChildren<LevelCompleteScreenAndShowPuzzle>(true)!;
+            BonusScreen = UI.GetComponentInChildren<BonusLevelCompleteScreen>(true)!;
+            Collection = Gm.collectionWiew!;
+            Meta = Gm.metaLevelsWiew!;
         });
         Events.Sent += (n, d) => Sent.Add((n, d));
         Host.Step();
-    }
-
-    private static void Bare<T>(GameObject ui) where T : UIScreen, new()
-    {
-        var go = new GameObject(typeof(T).Name);
-        go.transform.SetParent(ui.transform, false);
-        go.AddComponent<T>();
     }
 
     public static BonusLevel CodeSpecials(int count, int pieces = 9)

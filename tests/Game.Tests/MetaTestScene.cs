@@ -1,10 +1,8 @@
 namespace MissingPiece.Game.Tests;
 
 using MissingPiece.Engine.Core;
-using MissingPiece.Engine.Input;
 using MissingPiece.Engine.Services;
 using MissingPiece.Engine.UI;
-using MissingPiece.Game.Levels;
 using MissingPiece.Game.Progression;
 using MissingPiece.Game.Scene;
 using MissingPiece.Game.Services;
@@ -23,9 +21,8 @@ public sealed class InputCountingLevel : Level, IInputControl
 }
 
 /// <summary>
-/// A game scene for the meta menu and the rating prompt: event system first, camera, input, the
-/// screen manager with bare screens plus the real rating prompt and meta menu from their builders,
-/// and the session with a regular catalogue and a meta catalogue made in code.
+/// The real game scene (<see cref="GameScene.Build"/>) for the meta menu and the rating prompt: a
+/// regular catalogue and a meta catalogue made in code, no special levels.
 /// </summary>
 internal sealed class MetaTestScene : IDisposable
 {
@@ -59,43 +56,20 @@ internal sealed class MetaTestScene : IDisposable
         Catalogue = BuildCatalogue();
         regular ??= new Level[] { SessionFixture.TestLevelTemplate("Regular_A"), SessionFixture.TestLevelTemplate("Regular_B") };
         Config.levelSets.Add(new LevelSet { id = "main", levels = regular });
-        Host.LoadScene("Game", _ =>
+        Host.LoadScene(GameScene.SceneName, scene =>
         {
-            new GameObject("EventSystem").AddComponent<EventSystem>();
-            var cam = new GameObject("Main Camera") { tag = "MainCamera" }.AddComponent<Camera>();
-            cam.orthographicSize = 5f;
-            var input = new GameObject("InputHandler").AddComponent<InputHandler>();
-            input.cam = cam;
-
-            var rootGo = new GameObject("UI", true);
-            rootGo.AddComponent<Canvas>();
-            rootGo.AddComponent<CanvasScaler>();
-            var ui = rootGo.AddComponent<UI>();
-            foreach (var type in new[] { typeof(MainScreens), typeof(GameScreen), typeof(LevelCompleteScreen), typeof(GameOver),
-                                         typeof(LevelCompleteScreenAndShowPuzzle), typeof(BonusLevelCompleteScreen) })
+            Gm = GameScene.Build(scene, assets, new GameSceneSettings
             {
-                var s = new GameObject(type.Name, true);
-                s.transform.SetParent(rootGo.transform, false);
-                s.AddComponent(type);
-            }
-            var settings = new GameObject("Settings", true);
-            settings.transform.SetParent(rootGo.transform, false);
-            var settingsView = settings.AddComponent<SettingsDropdownView>();
-            Menu = MetaUI.Build(rootGo.transform, assets);
-            Rate = RateUI.Build(rootGo.transform, assets);
-
-            var gmGo = new GameObject("GameManager");
-            Review = gmGo.AddComponent<InAppReview>();
+                configuration = Config,
+                specialLevels = new BonusLevel { name = "bonus_levels" },
+                metaLevels = Catalogue,
+                playMusic = false,
+                loadRemoteDefaults = false,
+            });
+            Menu = Gm.metaLevelsWiew!;
+            Rate = Gm.ui!.GetComponentInChildren<RateScreen>(true)!;
+            Review = Gm.inAppReview!;
             Review.Service = Store;
-            Gm = gmGo.AddComponent<GameManager>();
-            Gm.config = Config;
-            Gm.levels = regular;
-            Gm.ui = ui;
-            Gm.inputHandler = input;
-            Gm.inAppReview = Review;
-            Gm.settingsView = settingsView;
-            Gm.metaLevelsWiew = Menu;
-            Gm.metaLevel = Catalogue;
         });
         Host.Step(2);
     }

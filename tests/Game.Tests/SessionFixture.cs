@@ -9,6 +9,7 @@ using MissingPiece.Engine.Services;
 using MissingPiece.Engine.UI;
 using MissingPiece.Game.Levels;
 using MissingPiece.Game.Progression;
+using MissingPiece.Game.Scene;
 using MissingPiece.Game.UI;
 using MissingPiece.Headless;
 
@@ -22,7 +23,10 @@ public sealed class TestLevel : Level
     public override void Init(GameManager gameManager) { base.Init(gameManager); data = Load(); }
 }
 
-/// <summary>Builds level templates in code and a game scene around a <see cref="GameManager"/>.</summary>
+/// <summary>
+/// Builds level templates in code and the real game scene (<see cref="GameScene.Build"/>, no art)
+/// around them, plus one plain button over the play area for taps that land on UI.
+/// </summary>
 internal sealed class SessionFixture : IDisposable
 {
     public HeadlessHost Host { get; }
@@ -47,11 +51,21 @@ internal sealed class SessionFixture : IDisposable
         Config.levelSets.Add(new LevelSet { id = "main", levels = levels });
         var bonus = new BonusLevel { name = "Bonus" };
         for (int i = 0; i < specialLevels; i++) bonus.bonusLevels.Add(new BonusLevelComponent { levelName = "special" + i });
-        Host.LoadScene("Game", _ =>
+        Host.LoadScene(GameScene.SceneName, scene =>
         {
-            new GameObject("EventSystem").AddComponent<EventSystem>();
-            var camGo = new GameObject("Main Camera") { tag = "MainCamera" };
-            Cam = camGo.AddComponent<Camera>();
+            Gm = GameScene.Build(scene, null, new GameSceneSettings
+            {
+                configuration = Config,
+                specialLevels = bonus,
+                playMusic = false,
+                loadRemoteDefaults = false,
+            });
+            Cam = Camera.main!;
+            Input = Gm.inputHandler!;
+            UI = Gm.ui!;
+            Collection = Gm.collectionWiew!;
+            Meta = Gm.metaLevelsWiew!;
+            Tip = Gm.rewardedTipView!;
 
             var canvasGo = new GameObject("Canvas", true);
             canvasGo.AddComponent<Canvas>();
@@ -64,49 +78,11 @@ internal sealed class SessionFixture : IDisposable
             btnGo.AddComponent<Image>();
             Button = btnGo.AddComponent<Button>();
 
-            var inputGo = new GameObject("InputHandler");
-            Input = inputGo.AddComponent<InputHandler>();
-            Input.cam = Cam;
+            // the erase levels' pointer visual, which the shipped scene takes from its art
             PointerVisual = new GameObject("Eraser");
             Input.pointer = PointerVisual;
-
-            var uiGo = new GameObject("UI");
-            UI = uiGo.AddComponent<UI>();
-            UI.screens.Add(Screen<MainScreens>(uiGo));
-            UI.screens.Add(Screen<GameScreen>(uiGo));
-            UI.screens.Add(Screen<LevelCompleteScreen>(uiGo));
-            UI.screens.Add(Screen<LevelCompleteScreenAndShowPuzzle>(uiGo));
-            UI.screens.Add(Screen<BonusLevelCompleteScreen>(uiGo));
-            UI.screens.Add(Screen<GameOver>(uiGo));
-            UI.screens.Add(Screen<RateScreen>(uiGo));
-            Collection = Child<CollectionWiew>(uiGo, "Collection");
-            Meta = Child<MetaLevelsWiew>(uiGo, "MetaLevels");
-            Tip = Child<RewardedTipView>(uiGo, "RewardedTip");
-            var settings = Child<SettingsDropdownView>(uiGo, "Settings");
-
-            var gmGo = new GameObject("GameManager");
-            Gm = gmGo.AddComponent<GameManager>();
-            Gm.config = Config;
-            Gm.levels = levels;
-            Gm.bonusLevel = bonus;
-            Gm.bonusLevelList.Add(bonus);
-            Gm.ui = UI;
-            Gm.inputHandler = Input;
-            Gm.collectionWiew = Collection;
-            Gm.metaLevelsWiew = Meta;
-            Gm.rewardedTipView = Tip;
-            Gm.settingsView = settings;
         });
         Host.Step(); // Start of everything, the first level is set
-    }
-
-    private static T Screen<T>(GameObject ui) where T : UIScreen, new() => Child<T>(ui, typeof(T).Name);
-
-    private static T Child<T>(GameObject parent, string name) where T : Component, new()
-    {
-        var go = new GameObject(name);
-        go.transform.SetParent(parent.transform, false);
-        return go.AddComponent<T>();
     }
 
     public T Screen<T>() where T : UIScreen => UI.GetScreen<T>()!;

@@ -5,7 +5,6 @@ using System.Reflection;
 using System.Runtime.CompilerServices;
 using MissingPiece.Engine.Math;
 using MissingPiece.Engine.Services;
-using MissingPiece.Engine.UI;
 
 /// <summary>
 /// Copies a template hierarchy. Editor-set fields (public, or marked [SerializeField]) are copied;
@@ -76,7 +75,7 @@ internal static class Cloner
 
     private static GameObject CopyTree(GameObject src, Dictionary<EngineObject, EngineObject> map)
     {
-        var go = new GameObject(src.name, src.transform is RectTransform, null)
+        var go = new GameObject(src.name, src.transform.isRect, null)
         {
             tag = src.tag,
             layer = src.layer,

@@ -1,7 +1,6 @@
 namespace MissingPiece.Engine.Core;
 
 using MissingPiece.Engine.Services;
-using MissingPiece.Engine.UI;
 
 /// <summary>
 /// A node of the scene: a name, an active flag, a transform and components.
@@ -23,13 +22,13 @@ public sealed class GameObject : EngineObject
     /// <summary>Creates an object in the active scene (or a detached template object when no scene runs).</summary>
     public GameObject(string name = "New Game Object") : this(name, false, Runtime.Current?.Scenes.ActiveScene) { }
 
-    /// <summary>Creates an object with a <see cref="RectTransform"/> for the UI.</summary>
+    /// <summary>Creates an object with a UI transform (<c>RectTransform</c>) when <paramref name="uiTransform"/> is set.</summary>
     public GameObject(string name, bool uiTransform) : this(name, uiTransform, Runtime.Current?.Scenes.ActiveScene) { }
 
     internal GameObject(string name, bool uiTransform, Scene? scene)
     {
         objectName = name ?? "";
-        transform = uiTransform ? new RectTransform() : new Transform();
+        transform = uiTransform ? Transform.rectTransformFactory() : new Transform();
         transform.Attach(this);
         components.Add(transform);
         if (scene != null)

@@ -2,9 +2,7 @@ namespace MissingPiece.Engine.Core;
 
 using System.Reflection;
 using MissingPiece.Engine.Input;
-using MissingPiece.Engine.Physics2D;
 using MissingPiece.Engine.Services;
-using MissingPiece.Engine.UI;
 
 /// <summary>
 /// The frame loop and everything it owns: scenes, behaviours, routines, delayed calls and systems.
@@ -56,13 +54,35 @@ public sealed class Runtime : IDisposable
         onMainThread = true;
         Time.Reset();
         Input.Reset();
-        Camera.ResetAll();
-        EventSystem.ResetAll();
-        Physics2D.ResetSettings();
+        ResetStatics();
         Scenes = new SceneRegistry();
     }
 
     public static bool IsMainThread => onMainThread;
+
+    // ---- process-wide state of the subsystems ----
+
+    private static readonly List<Action> staticResets = new();
+
+    /// <summary>
+    /// Has <paramref name="reset"/> run whenever a new runtime starts, so a subsystem's process-wide
+    /// state (camera list, UI targets, physics settings) starts fresh with it. Subsystems register
+    /// from their static constructor: state that was never touched needs no reset.
+    /// </summary>
+    public static void RegisterStaticReset(Action reset)
+    {
+        lock (staticResets) staticResets.Add(reset);
+    }
+
+    private static void ResetStatics()
+    {
+        Action[] resets;
+        lock (staticResets) resets = staticResets.ToArray();
+        foreach (var reset in resets)
+        {
+            try { reset(); } catch (Exception e) { Log.Exception(e, "resetting " + (reset.Method.DeclaringType?.Name ?? "a subsystem")); }
+        }
+    }
 
     /// <summary>Number of behaviours with a per-frame call, for diagnostics and benchmarks.</summary>
     public int UpdateCount => updates.Count - holes;

@@ -7,6 +7,16 @@ using Math = System.Math;
 /// <summary>Position, rotation and scale of an object relative to its parent, and its place among siblings.</summary>
 public class Transform : Component
 {
+    /// <summary>
+    /// Makes the transform of a UI object. The UI registers it when the engine loads
+    /// (<c>UIRegistration</c>), so the core builds UI objects without knowing UI types.
+    /// </summary>
+    internal static Func<Transform> rectTransformFactory = static () =>
+        throw new InvalidOperationException("no UI transform is registered");
+
+    /// <summary>Whether this is a UI transform (laid out in a parent rectangle).</summary>
+    internal virtual bool isRect => false;
+
     internal Transform? parent_;
     internal readonly List<Transform> children = new();
     private Vector3 localPosition_;

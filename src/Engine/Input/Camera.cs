@@ -8,6 +8,8 @@ public sealed class Camera : Behaviour
 {
     private static readonly List<Camera> all = new();
 
+    static Camera() => Runtime.RegisterStaticReset(ResetAll);
+
     public float orthographicSize = ReferenceScreen.OrthographicSize;
     public Color backgroundColor = new(1f, 0.957f, 0.878f, 1f);
     public bool orthographic = true;

@@ -53,6 +53,8 @@ public static class Physics2D
     private static readonly List<RaycastHit2D> hitScratch = new(16);
     private static readonly List<Collider2D> colliderScratch = new(16);
 
+    static Physics2D() => Runtime.RegisterStaticReset(ResetSettings);
+
     internal static void ResetSettings()
     {
         gravity = new Vector2(0f, -9.81f);

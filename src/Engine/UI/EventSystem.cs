@@ -79,6 +79,8 @@ public sealed class EventSystem : Behaviour
 
     public static void Register(IUIRaycastTarget t) { if (!targets.Contains(t)) targets.Add(t); }
     public static void Unregister(IUIRaycastTarget t) => targets.Remove(t);
+    static EventSystem() => Runtime.RegisterStaticReset(ResetAll);
+
     internal static void ResetAll() { targets.Clear(); current = null; }
 
     /// <summary>Fills <paramref name="results"/> with the hit targets, topmost first.</summary>

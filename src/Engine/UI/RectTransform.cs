@@ -16,6 +16,8 @@ using MissingPiece.Engine.Services;
 /// </summary>
 public class RectTransform : Transform
 {
+    internal override bool isRect => true;
+
     public enum Axis { Horizontal = 0, Vertical = 1 }
     public enum Edge { Left = 0, Right = 1, Top = 2, Bottom = 3 }
 

@@ -17,17 +17,26 @@ using MissingPiece.SDK.Analytics;
 using MissingPiece.SDK.Monetization.Ads;
 using static MissingPiece.Engine.UI.Anchors;
 
-/// <summary>Options for <see cref="GameScene.Build"/>.</summary>
+/// <summary>
+/// What a <see cref="GameScene.Build"/> varies: the game passes none of it; tests and benchmarks
+/// hand in their own catalogue, special and meta lists and leave the art out.
+/// </summary>
 public sealed class GameSceneSettings
 {
     /// <summary>The configuration asset, relative to the content folder.</summary>
     public string configurationPath = GameScene.ConfigurationPath;
-    /// <summary>Used instead of loading <see cref="configurationPath"/> when set.</summary>
+    /// <summary>Used instead of loading <see cref="configurationPath"/> when set; its first level set is the catalogue.</summary>
     public Configuration? configuration;
     /// <summary>The scene's designer-set references (erase set-up, eraser pointer), relative to the content folder.</summary>
     public string sceneAssetsPath = GameScene.SceneAssetsPath;
     /// <summary>Start music track 0 once the scene is built (the boot scene's job on phones).</summary>
     public bool playMusic = true;
+    /// <summary>The special-level list (the collection's pictures); loaded from the content folder when null.</summary>
+    public BonusLevel? specialLevels;
+    /// <summary>The meta-level catalogue; loaded from the content folder when null.</summary>
+    public MetaLevel? metaLevels;
+    /// <summary>Serve the shipped remote defaults; off where a test has set its own remote values.</summary>
+    public bool loadRemoteDefaults = true;
 }
 
 /// <summary>
@@ -41,12 +50,15 @@ public static class GameScene
     public const string SceneAssetsPath = "data/game_scene.json";
 
 
+    /// <param name="scene">The scene being loaded.</param>
+    /// <param name="assets">The content folder; null builds every object without art or content files (tests).</param>
+    /// <param name="settings">What to use instead of the content files; the shipped game passes none.</param>
     /// <returns>The session controller (its Start runs on the first frame).</returns>
-    public static GameManager Build(Scene scene, Assets assets, GameSceneSettings? settings = null)
+    public static GameManager Build(Scene scene, Assets? assets, GameSceneSettings? settings = null)
     {
         settings ??= new GameSceneSettings();
         // level templates name clip files, so the loaders must be in place before the catalogue loads
-        GameContent.Prepare(assets);
+        if (assets != null) GameContent.Prepare(assets);
 
         // its pointer module runs before every other Update (UpdateOrders.EventSystem)
         new GameObject("EventSystem").AddComponent<EventSystem>();
@@ -98,8 +110,11 @@ public static class GameScene
         gm.testCompleteLevel = refs.testComplete;
         sceneAssets?.ApplyTo(gm);
         // remote defaults and the special-level lists must be in place before the session starts
-        CollectionSetup.Wire(gm, assets);
-        MetaSetup.Wire(gm, assets);
+        if (settings.loadRemoteDefaults) RemoteTuning.LoadDefaults(assets);
+        if (settings.specialLevels != null) CollectionSetup.Use(gm, settings.specialLevels);
+        else CollectionSetup.Load(gm, assets);
+        if (settings.metaLevels != null) gm.metaLevel = settings.metaLevels;
+        else MetaSetup.Wire(gm, assets);
         return gm;
     }
 
@@ -145,7 +160,7 @@ public static class GameScene
         return ps;
     }
 
-    private static Configuration LoadConfiguration(Assets assets, string path)
+    private static Configuration LoadConfiguration(Assets? assets, string path)
     {
         var config = assets?.LoadAsset<Configuration>(path);
         if (config != null) return config;
@@ -154,7 +169,7 @@ public static class GameScene
         return new Configuration();
     }
 
-    private static GameSceneAssets? LoadSceneAssets(Assets assets, string path)
+    private static GameSceneAssets? LoadSceneAssets(Assets? assets, string path)
     {
         if (assets == null) return null;
         if (!File.Exists(assets.FullPath(path)))
@@ -196,7 +211,7 @@ public static class GameScene
         public Button testComplete = null!;
     }
 
-    private static UIRefs BuildUI(Assets assets, SoundManager? sound)
+    private static UIRefs BuildUI(Assets? assets, SoundManager? sound)
     {
         var rootGo = new GameObject("UI", true);
         rootGo.AddComponent<Canvas>();
@@ -243,7 +258,7 @@ public static class GameScene
         return screen;
     }
 
-    private static void BuildGameScreen(Transform root, Assets assets, SoundManager? sound, UIRefs refs)
+    private static void BuildGameScreen(Transform root, Assets? assets, SoundManager? sound, UIRefs refs)
     {
         var screen = AddScreen<GameScreen>("GameScreen", root);
         var t = screen.transform;
@@ -289,7 +304,7 @@ public static class GameScene
         screen.settings = refs.settings;
     }
 
-    private static SettingsDropdownView BuildSettings(Transform parent, Assets assets, SoundManager? sound)
+    private static SettingsDropdownView BuildSettings(Transform parent, Assets? assets, SoundManager? sound)
     {
         var rt = UIKit.Stretch("SettingsDropdown", parent);
         var view = rt.gameObject.AddComponent<SettingsDropdownView>();
@@ -319,7 +334,7 @@ public static class GameScene
         return view;
     }
 
-    private static Button Toggle(string name, Transform parent, Vector2 pos, Assets assets, string art)
+    private static Button Toggle(string name, Transform parent, Vector2 pos, Assets? assets, string art)
     {
         var b = UIKit.FlatButton(name, parent, Centre, pos, new Vector2(124, 124), Color.white);
         // the icon is the first child: the drop-down dims it when the setting is off
@@ -333,7 +348,7 @@ public static class GameScene
     /// <summary>Height of the result screens' button above the bottom edge (clear of the picture card and the collection bars).</summary>
     public const float ResultButtonY = 315f;
 
-    private static void BuildLevelComplete(Transform root, Assets assets)
+    private static void BuildLevelComplete(Transform root, Assets? assets)
     {
         var screen = AddScreen<LevelCompleteScreen>("LevelCompleteScreen", root);
         var panel = UIKit.ShadowedPanel("Panel", screen.transform, Top, new Vector2(0, -250), new Vector2(900, 300), Palette.Cloud, rays: true, radius: 64);
@@ -345,7 +360,7 @@ public static class GameScene
         screen.next = next;
     }
 
-    private static void BuildGameOver(Transform root, Assets assets)
+    private static void BuildGameOver(Transform root, Assets? assets)
     {
         var screen = AddScreen<GameOver>("GameOver", root);
         var panel = UIKit.ShadowedPanel("Panel", screen.transform, Top, new Vector2(0, -250), new Vector2(900, 300), Palette.Cloud, rays: true, radius: 64);
