@@ -13,6 +13,8 @@ public sealed record Options
     public bool CheckContent { get; init; }
     public bool Help { get; init; }
     public bool BenchRender { get; init; }
+    /// <summary>Bench: play level after level (solution, then Next) and print resident memory as each starts.</summary>
+    public bool PlayThrough { get; init; }
     public string? BackendSmokePath { get; init; }
     public int? Width { get; init; }
     public int? Height { get; init; }
@@ -57,6 +59,8 @@ public static class CommandLine
           --bench-render       time 300 frames of a busy demo scene and print the figures; with
                                --level/--solve/--tap: the real game at that state (--frames N:
                                frames to reach it first), against a replay of its own draw calls
+          --play-through       with --bench-render: play level after level (solution, then Next) and
+                               print resident memory as each one starts
           --bench-peer KIND    bench helper: a bare Raylib program ("empty" or "sprites")
           --backend-smoke PATH draw a backend self-test frame to PATH and exit
           --help               show this text
@@ -85,6 +89,9 @@ public static class CommandLine
                     break;
                 case "--bench-render":
                     o = o with { BenchRender = true };
+                    break;
+                case "--play-through":
+                    o = o with { PlayThrough = true };
                     break;
                 case "--bench-peer":
                     if (!TakeValue(args, ref i, a, out var peer, out var peerErr)) return Fail(peerErr);
@@ -141,6 +148,7 @@ public static class CommandLine
         // the real mouse would fight the script in a live window
         if (o.Solve && !scripted) return Fail("--solve only makes sense with --screenshot or --bench-render");
         if (o.Taps.Count > 0 && !scripted) return Fail("--tap only makes sense with --screenshot or --bench-render");
+        if (o.PlayThrough && !o.BenchRender) return Fail("--play-through only makes sense with --bench-render");
         return new ParseResult(o, null);
     }
 

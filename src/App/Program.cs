@@ -34,7 +34,7 @@ public static class Program
         if (o.CheckContent) return CheckContent(ContentPaths.FindContentRoot(), Console.Out, Console.Error);
         if (o.BackendSmokePath != null) return BackendSmoke.Run(o.BackendSmokePath);
         if (o.BenchPeer != null) return BarePeer.Run(o.BenchPeer, o.Width ?? RaylibWindow.DefaultWidth, o.Height ?? RaylibWindow.DefaultHeight);
-        bool gameBench = o.BenchRender && (o.Level != null || o.Solve || o.Taps.Count > 0);
+        bool gameBench = o.BenchRender && (o.Level != null || o.Solve || o.Taps.Count > 0 || o.PlayThrough);
 
         var host = new DesktopOptions
         {
@@ -66,6 +66,7 @@ public static class Program
             Action<Scene, Assets>? aids = null;
             if (o.Solve) aids += SolveAid.Attach;
             if (o.Taps.Count > 0) aids += TapAid.For(o.Taps);
+            if (o.PlayThrough) aids += PlayThroughAid.Attach;
             GameBootstrap.Register(scenes, host.Height, afterBuild: aids);
         });
     }
@@ -75,6 +76,7 @@ public static class Program
         var parts = new List<string> { o.Level is int l ? $"level {l}" : "saved level" };
         if (o.Solve) parts.Add("solved");
         if (o.Taps.Count > 0) parts.Add($"{o.Taps.Count} tap{(o.Taps.Count == 1 ? "" : "s")}");
+        if (o.PlayThrough) parts.Add("played through");
         return string.Join(", ", parts);
     }
 

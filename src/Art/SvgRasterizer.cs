@@ -1,5 +1,7 @@
 namespace MissingPiece.Art;
 
+using System.Globalization;
+using System.Xml;
 using MissingPiece.Engine.Content;
 using MissingPiece.Engine.Graphics;
 using SkiaSharp;
@@ -106,6 +108,10 @@ public sealed class SvgRasterizer : IArtRasterizer
     {
         width = height = 0;
         if (!ReadSource(fullPath, scale, out var text, out var source, out error)) return false;
+        // Most art states its size in plain pixels: reading the markup is enough, and is many times
+        // cheaper than building the drawing (which happens when the pixels are first needed).
+        if (TryHeaderSize(text!, out float headerWidth, out float headerHeight))
+            return PixelSize(new SKRect(0, 0, headerWidth, headerHeight), scale, source!, out width, out height, out error);
         try
         {
             using var svg = new SKSvg();
@@ -118,6 +124,40 @@ public sealed class SvgRasterizer : IArtRasterizer
             error = $"SvgRasterizer: invalid SVG in {source}: {e.GetType().Name}: {e.Message}";
             return false;
         }
+    }
+
+    /// <summary>
+    /// The root element's width and height when both are plain numbers (or pixels) and the markup is
+    /// well-formed; anything else (percentages, other units, only a viewBox) is left to the full parse.
+    /// </summary>
+    private static bool TryHeaderSize(string text, out float width, out float height)
+    {
+        width = height = 0f;
+        string? w = null, h = null;
+        try
+        {
+            using var reader = XmlReader.Create(new StringReader(text), new XmlReaderSettings { DtdProcessing = DtdProcessing.Ignore, XmlResolver = null });
+            bool root = false;
+            while (reader.Read())
+            {
+                if (root || reader.NodeType != XmlNodeType.Element) continue;
+                root = true;
+                if (reader.LocalName != "svg") return false;
+                w = reader.GetAttribute("width");
+                h = reader.GetAttribute("height");
+            }
+        }
+        catch (XmlException) { return false; }
+        return PlainLength(w, out width) && PlainLength(h, out height);
+    }
+
+    private static bool PlainLength(string? value, out float length)
+    {
+        length = 0f;
+        if (value == null) return false;
+        var v = value.AsSpan().Trim();
+        if (v.EndsWith("px", StringComparison.Ordinal)) v = v[..^2];
+        return float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out length) && length > 0f && float.IsFinite(length);
     }
 
     private static bool ReadSource(string path, float scale, out string? text, out string? fullPath, out string? error)

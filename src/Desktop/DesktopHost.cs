@@ -230,7 +230,7 @@ public sealed class DesktopHost
                 fullFrameTimes[frame - 1] = clock.Elapsed.TotalMilliseconds;
                 drawTimes[frame - 1] = _drawMs;
                 if (frame > warmup) benchRun!.AddGameFrame(clock.Elapsed.TotalMilliseconds, cpuMs - _drawMs, _recordMs, _drawMs - _recordMs, clock.Elapsed.TotalMilliseconds - cpuMs);
-                benchRun!.NoteAnyFrame(frame, clock.Elapsed.TotalMilliseconds);
+                benchRun!.NoteAnyFrame(frame, clock.Elapsed.TotalMilliseconds, cpuMs - _drawMs, _drawMs, _renderer.RasterMs, _renderer.Rasters);
             }
         }
         if (benchRun != null && frame == frameLimit)

@@ -95,6 +95,41 @@ public sealed class TextureStore : IDisposable
         return true;
     }
 
+    /// <summary>A texture of the given size whose pixels come later through <see cref="Fill"/>.</summary>
+    public bool TryCreate(int width, int height, out Texture2D texture, string name = "texture")
+    {
+        texture = default;
+        if (width <= 0 || height <= 0 || !Raylib.IsWindowReady()) return false;
+        // storage only: every texel is written by Fill before the texture is drawn
+        uint id;
+        unsafe { id = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1); }
+        texture = new Texture2D { Id = id, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        if (texture.Id == 0)
+        {
+            Console.Error.WriteLine($"TextureStore.TryCreate({name}): GL refused a {width}x{height} texture");
+            return false;
+        }
+        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
+        _entries[texture.Id] = new Entry { Texture = texture };
+        Gfx.ContentChanged = true;
+        return true;
+    }
+
+    /// <summary>Sends a texture its pixels once, through the shared upload buffer (no staging copy is kept). Same size only.</summary>
+    public bool Fill(Texture2D texture, PixelImage image)
+    {
+        if (!_entries.TryGetValue(texture.Id, out var entry) || image.Width != entry.Texture.Width || image.Height != entry.Texture.Height) return false;
+        int bytes = image.Rgba.Length;
+        if (_uploadStaging.Length < bytes) _uploadStaging = new byte[bytes];
+        if (_uploadBleed.Length < image.Width * image.Height) _uploadBleed = new byte[image.Width * image.Height];
+        PrepareForUpload(image, _uploadStaging, _uploadBleed);
+        Raylib.UpdateTexture(entry.Texture, _uploadStaging);
+        ReleaseUploadBufferIfLarge();
+        Gfx.ContentChanged = true;
+        return true;
+    }
+
     /// <summary>
     /// Re-sends changed pixels (e.g. a scratch card whose mask the game edits). Same size only.
     /// Reuses the texture's staging buffer, so per-frame updates do not allocate.

@@ -46,11 +46,27 @@ public sealed class FrameBench
         n++;
     }
 
+    /// <summary>Frames over one 60 Hz frame, with where their time went.</summary>
+    public const double HitchMs = 1000.0 / 60.0;
+    private readonly List<(double Ms, string Text)> hitches = new();
+    private TimeSpan lastJit;
+    private int lastGcs;
+    private double lastRasterMs;
+    private int lastRasters;
+
     /// <summary>Every frame, warm-up included: the worst one is where a level switch or a screen opening shows.</summary>
-    public void NoteAnyFrame(int frame, double whole)
+    public void NoteAnyFrame(int frame, double whole, double tick, double draw, double rasterMs, int rasters)
     {
+        var jit = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
+        int gcs = GC.CollectionCount(0) + GC.CollectionCount(1) + GC.CollectionCount(2);
+        double jitMs = (jit - lastJit).TotalMilliseconds, frameRaster = rasterMs - lastRasterMs;
+        int gcDelta = gcs - lastGcs, rasterDelta = rasters - lastRasters;
+        lastJit = jit; lastGcs = gcs; lastRasterMs = rasterMs; lastRasters = rasters;
         // the first frames pay for start-up (JIT, first rasters); they have their own figure
-        if (frame <= 2 || whole <= maxAny) return;
+        if (frame <= 2) return;
+        if (whole > HitchMs)
+            hitches.Add((whole, $"#{frame} {whole:F1} ms (tick {tick:F1}, draw {draw:F1} of which {rasterDelta} rasters {frameRaster:F1}, swap {whole - tick - draw:F1}; main-thread JIT {jitMs:F1}, {gcDelta} GCs)"));
+        if (whole <= maxAny) return;
         maxAny = whole;
         maxAnyFrame = frame;
     }
@@ -122,6 +138,9 @@ public sealed class FrameBench
                     + string.Join(", ", Enumerable.Range(0, passes.Length).Select(i => $"{(RenderProfile.Section)i} {passes[i]:F2}")));
         w.WriteLine($"bench {name}: process CPU over the frames (all threads) game {cpuGame.TotalSeconds / Math.Max(1e-6, wallGame):F2} cores, replay {cpuReplay.TotalSeconds / Math.Max(1e-6, wallReplay):F2} cores; "
                     + $"worst frame {maxAny:F1} ms (frame {maxAnyFrame})");
+        if (hitches.Count > 0)
+            w.WriteLine($"bench {name}: {hitches.Count} frames over {HitchMs:F1} ms, the worst: "
+                        + string.Join("; ", hitches.OrderByDescending(h => h.Ms).Take(6).Select(h => h.Text)));
         w.WriteLine($"bench {name}: still screen at 60 Hz for {wallIdle:F1} s: {cpuIdle.TotalSeconds / Math.Max(1e-6, wallIdle):F3} cores, {idleSkipped} of {idleFrames} frames not redrawn; "
                     + $"resident {rss / 1048576.0:F0} MB (managed heap {managed / 1048576.0:F0} MB of {committed / 1048576.0:F0} MB committed, {gpuTextures} textures {gpuBytes / 1048576.0:F0} MB)");
     }
