@@ -16,7 +16,7 @@ run() {  # run NAME SEED|- ARGS...
   local d="$work/$name"; mkdir -p "$d"
   [[ "$seed" != - ]] && cp "docs/tour/$seed.prefs.json" "$d/prefs.json"
   echo "== $name"
-  xvfb-run -a "${app[@]}" --data-dir "$d" --bench-render "$@" 2>/dev/null | grep -E '^(bench|render: (window|median))' || echo "   (no figures: the run failed)"
+  xvfb-run -a "${app[@]}" --data-dir "$d" --bench-render "$@" 2>/dev/null | grep -E '^(bench|render: (window|median|start-up))' || echo "   (no figures: the run failed)"
 }
 
 filter=${1:-}
@@ -33,3 +33,11 @@ run settings - --level 2 --tap 970,110@30 --frames 60
 run collection collection --tap 130,1790@30 --frames 60
 run meta-menu meta --tap 950,1790@30 --frames 60
 run rating-prompt before-review --solve --tap 540,1600@420 --frames 560
+# a long session: level after level, resident memory as each starts (first, a few, last)
+if [[ -z "$filter" || "play-through" == *"$filter"* ]]; then
+  echo "== play-through"
+  d="$work/play-through"; mkdir -p "$d"
+  xvfb-run -a "${app[@]}" --data-dir "$d" --bench-render --level 0 --play-through --frames 6000 2>/dev/null \
+    | grep -E '^bench' | awk '/play-through: level/ { n++; if (n == 1 || n % 5 == 0) print; last = $0; next } { print } END { if (n % 5 != 0) print last }' \
+    || echo "   (no figures: the run failed)"
+fi
