@@ -85,6 +85,7 @@ public class CommandLineTests
 
     [Theory]
     [InlineData("--solve only makes sense with --screenshot", "--solve")]
+    [InlineData("--play-through only makes sense with --bench-render", "--screenshot", "s.png", "--play-through")]
     [InlineData("unknown option '--fullscreen'", "--fullscreen")]
     [InlineData("--level needs a value", "--level")]
     [InlineData("--level needs a catalogue index", "--level", "-1")]
