@@ -436,7 +436,7 @@ public sealed class DesktopRenderer : IDisposable
         if (image != null && Reserve(key, image.Width, image.Height, entry) && Fill(entry, image)) { }
         else
         {
-            entry.Failed = true;
+            Fail(entry);
             WarnOnce("svg:" + entry.Path, $"DesktopRenderer: cannot rasterise '{entry.Path}' for sprite '{spriteName}' ({error ?? "upload failed"}); drawing its own texture");
         }
         Rasters++;
@@ -456,12 +456,18 @@ public sealed class DesktopRenderer : IDisposable
             bool fits = image != null && image.Width == (int)entry.Width && image.Height == (int)entry.Height;
             if (fits && Fill(entry, image!)) continue;
             // Its place stays empty this frame; from the next one the sprite draws its own texture.
-            entry.Failed = true;
+            Fail(entry);
             Gfx.ContentChanged = true;
             WarnOnce("svg:" + entry.Path, $"DesktopRenderer: cannot rasterise '{entry.Path}' ({error ?? "size differs from its measure"}); drawing its own texture");
         }
         _pending.Clear();
         RasterMs += System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+    }
+
+    private void Fail(CrispTexture entry)
+    {
+        if (entry.Page == null && entry.Gpu.Id != 0) _store.Unload(entry.Gpu);
+        entry.Failed = true;
     }
 
     /// <summary>Gives the raster its place: in an atlas page when small enough and there is room, else a texture of its own.</summary>
