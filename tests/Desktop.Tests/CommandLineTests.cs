@@ -2,6 +2,8 @@ namespace MissingPiece.Desktop.Tests;
 
 using MissingPiece.App;
 
+// the content check makes its asset database the current one, so two checks must not overlap
+[Collection(ContentCheckTests.SharedAssets)]
 public class CommandLineTests
 {
     public static IEnumerable<object?[]> GoodLines() => new[]

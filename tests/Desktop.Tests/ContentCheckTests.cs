@@ -4,8 +4,12 @@ using MissingPiece.App;
 using MissingPiece.Desktop.Backend;
 
 /// <summary>The --check-content entry point: every problem on its own stderr line, exit 1 when any.</summary>
+[Collection(SharedAssets)]
 public class ContentCheckTests
 {
+    /// <summary>Tests that run the content check, which makes its asset database the current one: they must not overlap.</summary>
+    public const string SharedAssets = "current asset database";
+
     private const string GoodSvg = """<svg xmlns="http://www.w3.org/2000/svg" width="8" height="8"><rect width="8" height="8" fill="#06D6A0"/></svg>""";
 
     public static TheoryData<string, string, string[]> Folders => new()
