@@ -98,6 +98,7 @@ public sealed class DesktopHost
 
     private int RunLoop(Action<SceneRegistry> registerScenes)
     {
+        LimitMallocArenas();
         var startup = Stopwatch.StartNew();
         double sinceProcessStart = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
 
@@ -277,6 +278,22 @@ public sealed class DesktopHost
             benchRun.RunPeers(Console.Out, _options.Width, _options.Height, _options.BenchSpritePeer);
         }
         return exit;
+    }
+
+    [DllImport("libc.so.6", EntryPoint = "mallopt")]
+    private static extern int MallOpt(int param, int value);
+
+    /// <summary>
+    /// Art is rasterised on pool threads, and glibc gives each thread that allocates a malloc arena
+    /// of its own, which keeps what the thread freed; a couple of arenas serve this app as well and
+    /// keep resident memory down over a long session.
+    /// </summary>
+    private static void LimitMallocArenas()
+    {
+        const int arenaMax = -8; // M_ARENA_MAX
+        if (!OperatingSystem.IsLinux() || Environment.GetEnvironmentVariable("MALLOC_ARENA_MAX") != null) return;
+        try { MallOpt(arenaMax, 2); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
     }
 
     private void DrawFrame()
