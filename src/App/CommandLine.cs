@@ -22,6 +22,8 @@ public sealed record Options
     public bool BenchRender { get; init; }
     /// <summary>Start the real game on a fresh data folder, print where the time to its first game frame went, exit.</summary>
     public bool BenchBoot { get; init; }
+    /// <summary>Bench: play level after level (solution, then Next) and print resident memory as each starts.</summary>
+    public bool PlayThrough { get; init; }
     public string? BackendSmokePath { get; init; }
     public int? Width { get; init; }
     public int? Height { get; init; }
@@ -49,6 +51,9 @@ public sealed record Options
     public bool FetchLevelsOrder { get; init; }
     /// <summary>A service-account key file for the spreadsheet import, instead of the settings' own.</summary>
     public string? SheetsKey { get; init; }
+    /// <summary>Bench: run one of the bare Raylib peers ("empty" or "sprites") and print its figures.</summary>
+    public string? BenchPeer { get; init; }
+    public bool FramesGiven { get; init; }
 }
 
 /// <summary>One <c>--tap X,Y@F</c>: X, Y in 1080×1920 reference pixels from the top left; F the frame.</summary>
@@ -96,7 +101,12 @@ public static class CommandLine
           --fetch-levels-order authoring: reorder the level sets after the planning spreadsheet
                                (account from the SDK settings or --sheets-key) and exit
           --sheets-key FILE    a service-account key file for --fetch-levels-order
-          --bench-render       time 300 frames of a busy demo scene and print the figures
+          --bench-render       time 300 frames of a busy demo scene and print the figures; with
+                               --level/--solve/--tap: the real game at that state (--frames N:
+                               frames to reach it first), against a replay of its own draw calls
+          --play-through       with --bench-render: play level after level (solution, then Next) and
+                               print resident memory as each one starts
+          --bench-peer KIND    bench helper: a bare Raylib program ("empty" or "sprites")
           --bench-boot         start the game on a fresh data folder, print the time from process
                                start to the game scene's first frame and where it went, exit
           --backend-smoke PATH draw a backend self-test frame to PATH and exit
@@ -143,6 +153,14 @@ public static class CommandLine
                     break;
                 case "--bench-render":
                     o = o with { BenchRender = true };
+                    break;
+                case "--play-through":
+                    o = o with { PlayThrough = true };
+                    break;
+                case "--bench-peer":
+                    if (!TakeValue(args, ref i, a, out var peer, out var peerErr)) return Fail(peerErr);
+                    if (peer is not ("empty" or "sprites")) return Fail($"--bench-peer needs 'empty' or 'sprites', got '{peer}'");
+                    o = o with { BenchPeer = peer };
                     break;
                 case "--data-dir":
                     if (!TakeValue(args, ref i, a, out var dir, out var err)) return Fail(err);
@@ -221,10 +239,13 @@ public static class CommandLine
             }
         }
         if (o.SheetsKey != null && !o.FetchLevelsOrder) return Fail("--sheets-key only makes sense with --fetch-levels-order");
-        if (framesGiven && o.ScreenshotPath == null) return Fail("--frames only makes sense with --screenshot");
+        o = o with { FramesGiven = framesGiven };
+        bool scripted = o.ScreenshotPath != null || o.BenchRender;
+        if (framesGiven && !scripted) return Fail("--frames only makes sense with --screenshot or --bench-render");
         // the real mouse would fight the script in a live window
-        if (o.Solve && o.ScreenshotPath == null) return Fail("--solve only makes sense with --screenshot");
-        if (o.Taps.Count > 0 && o.ScreenshotPath == null) return Fail("--tap only makes sense with --screenshot");
+        if (o.Solve && !scripted) return Fail("--solve only makes sense with --screenshot or --bench-render");
+        if (o.Taps.Count > 0 && !scripted) return Fail("--tap only makes sense with --screenshot or --bench-render");
+        if (o.PlayThrough && !o.BenchRender) return Fail("--play-through only makes sense with --bench-render");
         if (o.Force && !o.RecordScript) return Fail("--force only makes sense with --record-script");
         // both would move the pointer at once
         if (o.DrivePointer != null && (o.Solve || o.Taps.Count > 0)) return Fail("--drive-pointer can't be combined with --solve or --tap");

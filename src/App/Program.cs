@@ -4,6 +4,7 @@ using MissingPiece.App.Demo;
 using MissingPiece.Art;
 using MissingPiece.Desktop;
 using MissingPiece.Desktop.Backend;
+using MissingPiece.Desktop.Bench;
 using MissingPiece.Engine.Content;
 using MissingPiece.Engine.Core;
 using MissingPiece.Engine.Services;
@@ -55,6 +56,8 @@ public static class Program
         }
         if (o.FetchLevelsOrder) return FetchLevelsOrder(o);
         if (o.BackendSmokePath != null) return BackendSmoke.Run(o.BackendSmokePath);
+        if (o.BenchPeer != null) return BarePeer.Run(o.BenchPeer, o.Width ?? RaylibWindow.DefaultWidth, o.Height ?? RaylibWindow.DefaultHeight);
+        bool gameBench = o.BenchRender && (o.Level != null || o.Solve || o.Taps.Count > 0 || o.PlayThrough);
 
         PointerDrive? drive = null;
         if (o.DrivePointer != null)
@@ -80,8 +83,11 @@ public static class Program
             Height = o.Height ?? RaylibWindow.DefaultHeight,
             SizeGiven = o.Width != null,
             BenchFrames = o.BenchRender ? 300 : 0,
+            BenchWarmupFrames = gameBench ? (o.FramesGiven ? o.Frames : 60) : 0,
+            BenchName = gameBench ? BenchName(o) : "demo",
+            BenchSpritePeer = o.BenchRender && !gameBench,
         };
-        if (o.BenchRender)
+        if (o.BenchRender && !gameBench)
             return DesktopHost.Run(host, scenes => scenes.SetBuildList(new SceneDefinition("BenchRender", s => DemoScene.BuildBench(s, 500, 50))));
 
         if (o.Demo)
@@ -116,6 +122,7 @@ public static class Program
             if (o.Watch) aids += MakerAids.Watch(Console.Out);
             if (o.RecordScript) aids += MakerAids.Record(o.RecordFailing, o.Force, Console.Out, () => refused = true);
             if (o.BenchBoot) aids += BootBench.Attach;
+            if (o.PlayThrough) aids += PlayThroughAid.Attach;
             GameBootstrap.Register(scenes, host.Height, afterBuild: aids, openConsole: o.SdkConsole);
         });
         return refused ? ExitContentErrors : exit;
@@ -142,6 +149,15 @@ public static class Program
             }
         }
         return FetchLevelsOrderCommand.Run(root, settings, Path.GetDirectoryName(settingsPath)!, o.SheetsKey, Console.Out, Console.Error);
+    }
+
+    private static string BenchName(Options o)
+    {
+        var parts = new List<string> { o.Level is int l ? $"level {l}" : "saved level" };
+        if (o.Solve) parts.Add("solved");
+        if (o.Taps.Count > 0) parts.Add($"{o.Taps.Count} tap{(o.Taps.Count == 1 ? "" : "s")}");
+        if (o.PlayThrough) parts.Add("played through");
+        return string.Join(", ", parts);
     }
 
     public const int ExitContentErrors = 1;

@@ -1,8 +1,9 @@
 namespace MissingPiece.Desktop;
 
-using System.Diagnostics;
-using System.Runtime.InteropServices;
+using MissingPiece.Desktop.Bench;
 using MissingPiece.Desktop.Backend;
+using System.Runtime.InteropServices;
+using System.Diagnostics;
 using MissingPiece.Desktop.Rendering;
 using MissingPiece.Engine.Audio;
 using MissingPiece.Engine.Content;
@@ -36,6 +37,12 @@ public sealed record DesktopOptions
     /// button), also in fixed-step runs: a scripted hand for tests of what the window feed records.
     /// </summary>
     public Func<PixelRect, WindowPointer>? Pointer { get; init; }
+    /// <summary>Bench: frames run before measuring starts (to reach a level, a menu or a result screen).</summary>
+    public int BenchWarmupFrames { get; init; }
+    /// <summary>Bench: what is measured, for the printed lines.</summary>
+    public string BenchName { get; init; } = "demo";
+    /// <summary>Bench: also time the bare 500-sprite Raylib program (the demo bench's peer).</summary>
+    public bool BenchSpritePeer { get; init; }
 }
 
 /// <summary>The pointer as the window sees it: pixels from the window's top left, and the left button.</summary>
@@ -80,6 +87,23 @@ public sealed class DesktopHost
     private volatile bool _stopSignalled;
     // where the windowed window was last: what is remembered when the player quits in fullscreen
     private WindowPlacement _windowed;
+    // This frame's calls and the ones now on screen: a frame that records the same calls is not drawn again.
+    private DrawList _frameList = new();
+    private DrawList _shownList = new();
+    private bool _presented;
+    private bool _mustDraw = true;
+    private bool _skipStill;
+    private int _framesSinceShown;
+    private double _recordMs;
+
+    /// <summary>
+    /// Even a still screen is redrawn this often, so a window uncovered on a desktop without a
+    /// compositor never keeps stale pixels for long.
+    /// </summary>
+    public const int RedrawStillEveryFrames = 30;
+
+    /// <summary>Frames that were recorded but not drawn because nothing had changed.</summary>
+    public int StillFramesSkipped { get; private set; }
 
     private DesktopHost(DesktopOptions options)
     {
@@ -100,6 +124,7 @@ public sealed class DesktopHost
 
     private int RunLoop(Action<SceneRegistry> registerScenes)
     {
+        LimitMallocArenas();
         var startup = Stopwatch.StartNew();
         double sinceProcessStart = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
 
@@ -134,7 +159,9 @@ public sealed class DesktopHost
         var remembered = fixedStep ? null : WindowPlacement.Load(dataDir);
         int width = _options.Width, height = _options.Height;
         if (remembered is { } r && !_options.SizeGiven) (width, height) = (r.Width, r.Height);
-        int frameLimit = bench ? _options.BenchFrames : screenshot ? Math.Max(1, _options.Frames) : 0;
+        int warmup = bench ? Math.Max(0, _options.BenchWarmupFrames) : 0;
+        int frameLimit = bench ? warmup + _options.BenchFrames : screenshot ? Math.Max(1, _options.Frames) : 0;
+        var benchRun = bench ? new FrameBench(_options.BenchName, _options.BenchFrames) : null;
 
         var phases = new StartupPhases(startup, sinceProcessStart);
         // Independent of the window: overlaps the SVG library's first-use cost with window creation.
@@ -150,6 +177,7 @@ public sealed class DesktopHost
         if (!fixedStep) RestorePlacement(remembered);
 
         phases.Mark("window");
+        double windowAtMs = sinceProcessStart + startup.Elapsed.TotalMilliseconds;
         _renderer.Init();
         phases.Mark("renderer");
         var content = ContentPaths.FindContentRoot();
@@ -162,6 +190,10 @@ public sealed class DesktopHost
             Text.measurer = _fonts.CreateMeasurer();
         }
         phases.Mark("font");
+        // Something of the game's own on screen while the scene builds, never a black window.
+        DrawSplash();
+        double splashAtMs = sinceProcessStart + startup.Elapsed.TotalMilliseconds;
+        phases.Mark("title frame");
         _renderer.UI = _ui;
         _renderer.WorldOverlays.Add(_particles);
         _renderer.DebugShapes.Add(new ColliderShapes());
@@ -181,6 +213,9 @@ public sealed class DesktopHost
         else Log.Warning("DesktopHost: no scenes registered; the window stays empty");
         phases.Mark("scene");
 
+        // Screenshots and benches draw every frame; live play lets a still screen rest.
+        _skipStill = !fixedStep && Environment.GetEnvironmentVariable("MP_DRAW_EVERY_FRAME") != "1";
+        var loopClock = Stopwatch.StartNew();
         bool focused = Raylib.IsWindowFocused();
         bool minimised = Raylib.IsWindowMinimized();
         bool paused = false, everFocused = false;
@@ -197,11 +232,15 @@ public sealed class DesktopHost
         {
             frame++;
             if (bench && frame == frameLimit / 2) allocatedAtHalf = GC.GetAllocatedBytesForCurrentThread();
+            if (benchRun != null && frame == warmup + 1) benchRun.StartGame();
 
             bool nowFocused = Raylib.IsWindowFocused();
-            if (nowFocused != focused) { focused = nowFocused; runtime.NotifyFocus(focused); }
+            if (nowFocused != focused) { focused = nowFocused; runtime.NotifyFocus(focused); _mustDraw = true; }
             everFocused |= focused;
+            bool wasMinimised = minimised;
             minimised = Raylib.IsWindowMinimized();
+            // a changed window must be drawn again even if the game drew the same calls
+            if (minimised != wasMinimised || Raylib.IsWindowResized()) _mustDraw = true;
             // Pictures and figures run on whether or not the window has focus; and a desktop that
             // never reports focus at all must not leave the game paused for good.
             bool nowPaused = fixedStep ? minimised : minimised || (!focused && everFocused);
@@ -225,8 +264,11 @@ public sealed class DesktopHost
             else if (_options.Pointer != null) FeedPointer(_options.Pointer(_viewport));
             if (Raylib.IsKeyPressed(KeyboardKey.F2)) _overlay = !_overlay;
 
-            float dt = fixedStep ? FixedFrameTime : MathF.Min(_window.FrameTime, MaxFrameTime);
+            // Measured here, not by Raylib: a skipped frame never reaches its frame timer.
+            float dt = fixedStep ? FixedFrameTime : MathF.Min((float)loopClock.Elapsed.TotalSeconds, MaxFrameTime);
+            loopClock.Restart();
             clock.Restart();
+            _presented = false;
             // Paused, nothing runs: the game clock, routines and tweens stand still; the last frame is drawn again.
             if (stopped) _draw();
             else runtime.Tick(dt, _draw);
@@ -243,7 +285,8 @@ public sealed class DesktopHost
                 }
                 else Console.WriteLine($"screenshot: {Path.GetFullPath(_options.ScreenshotPath!)} ({_window.Width}x{_window.Height}, frame {frame})");
             }
-            _window.EndFrame();
+            if (_presented) _window.EndFrame();
+            else RestFrame(loopClock);
             _audio.Update();
             _audioBackend?.Update();
             _lastFrameMs = (float)clock.Elapsed.TotalMilliseconds;
@@ -260,7 +303,34 @@ public sealed class DesktopHost
                 frameTimes[frame - 1] = cpuMs;
                 fullFrameTimes[frame - 1] = clock.Elapsed.TotalMilliseconds;
                 drawTimes[frame - 1] = _drawMs;
+                if (frame > warmup) benchRun!.AddGameFrame(clock.Elapsed.TotalMilliseconds, cpuMs - _drawMs, _recordMs, _drawMs - _recordMs, clock.Elapsed.TotalMilliseconds - cpuMs);
+                benchRun!.NoteAnyFrame(frame, clock.Elapsed.TotalMilliseconds, cpuMs - _drawMs, _drawMs, _renderer.RasterMs, _renderer.Rasters);
             }
+        }
+        if (benchRun != null && frame == frameLimit)
+        {
+            benchRun.EndGame();
+            // the same frame's calls with no engine in between, timed the same way
+            benchRun.Replay(_shownList, _window);
+            // a still screen paced at 60 Hz as a player has it: skipped frames, input still read
+            _skipStill = true;
+            _mustDraw = true;
+            Raylib.SetTargetFPS(60);
+            benchRun.StartIdle();
+            var idleClock = Stopwatch.StartNew();
+            int skippedBefore = StillFramesSkipped, idleFrames = 0;
+            while (idleClock.Elapsed.TotalSeconds < FrameBench.IdleSeconds && !_window.ShouldClose)
+            {
+                UpdateScreen();
+                float dt = MathF.Min((float)loopClock.Elapsed.TotalSeconds, MaxFrameTime);
+                loopClock.Restart();
+                _presented = false;
+                runtime.Tick(dt, _draw);
+                if (_presented) _window.EndFrame();
+                else RestFrame(loopClock);
+                idleFrames++;
+            }
+            benchRun.EndIdle(idleFrames, StillFramesSkipped - skippedBefore, _renderer.GpuTextureBytes, _renderer.GpuTextureCount);
         }
 
         if (bench && frame == frameLimit)
@@ -271,10 +341,16 @@ public sealed class DesktopHost
             RenderProfile.Print(Console.Out);
             Console.WriteLine("render: start-up " + phases.Summary());
             Console.WriteLine($"render: of which drawing median {Median(drawTimes):F2} ms; with buffer swap median {Median(fullFrameTimes):F2} ms/frame; {allocated / Math.Max(1, steady)} bytes allocated per frame over the last {steady} frames");
+            Console.WriteLine($"render: window open at {windowAtMs:F0} ms, first drawn (title) at {splashAtMs:F0} ms, playable (first scene frame) at {firstFrameMs:F0} ms after process start");
         }
 
         if (!fixedStep && _window.IsOpen) SavePlacement(dataDir);
         Shutdown(runtime);
+        if (benchRun != null && frame == frameLimit)
+        {
+            benchRun.PrintGame(Console.Out);
+            benchRun.RunPeers(Console.Out, _options.Width, _options.Height, _options.BenchSpritePeer);
+        }
         return exit;
     }
 
@@ -314,7 +390,8 @@ public sealed class DesktopHost
             Raylib.ToggleBorderlessWindowed();
             Log.Info($"DesktopHost: {(IsFullscreen ? "fullscreen" : "windowed")} {_window.Width}x{_window.Height}");
         }
-        if (Raylib.IsKeyPressed(KeyboardKey.F12)) _screenshotKey = true;
+        // the picture is read back from a drawn frame, so this one must not rest
+        if (Raylib.IsKeyPressed(KeyboardKey.F12)) { _screenshotKey = true; _mustDraw = true; }
     }
 
     private static bool IsFullscreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
@@ -369,14 +446,81 @@ public sealed class DesktopHost
             Log.Warning("DesktopHost: the window's place was not saved");
     }
 
+    [DllImport("libc.so.6", EntryPoint = "mallopt")]
+    private static extern int MallOpt(int param, int value);
+
+    /// <summary>
+    /// Art is rasterised on pool threads, and glibc gives each thread that allocates a malloc arena
+    /// of its own, which keeps what the thread freed; a couple of arenas serve this app as well and
+    /// keep resident memory down over a long session.
+    /// </summary>
+    private static void LimitMallocArenas()
+    {
+        const int arenaMax = -8; // M_ARENA_MAX
+        if (!OperatingSystem.IsLinux() || Environment.GetEnvironmentVariable("MALLOC_ARENA_MAX") != null) return;
+        try { MallOpt(arenaMax, 2); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+    }
+
     private void DrawFrame()
     {
         long start = Stopwatch.GetTimestamp();
-        _window.BeginFrame(Color.Black);
-        _renderer.Draw(_viewport, _dpi);
-        DrawNotices();
-        if (_overlay) DrawOverlay();
+        _frameList.Clear();
+        Gfx.Recording = _frameList;
+        try
+        {
+            Gfx.ClearBackground(Color.Black);
+            _renderer.Draw(_viewport, _dpi);
+            DrawNotices();
+            if (_overlay) DrawOverlay();
+        }
+        finally { Gfx.Recording = null; }
+        _recordMs = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+
+        bool still = _skipStill && !_mustDraw && !Gfx.ContentChanged && _framesSinceShown < RedrawStillEveryFrames && _frameList.SameAs(_shownList);
+        Gfx.ContentChanged = false;
+        _mustDraw = false;
+        if (still)
+        {
+            _framesSinceShown++;
+            StillFramesSkipped++;
+            _drawMs = _recordMs;
+            return;
+        }
+        _window.BeginFrame();
+        _frameList.Execute();
+        (_frameList, _shownList) = (_shownList, _frameList);
+        _framesSinceShown = 0;
+        _presented = true;
         _drawMs = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+    }
+
+    /// <summary>The background and the title, drawn once before the first scene frame.</summary>
+    private void DrawSplash()
+    {
+        if (!_window.IsOpen) return;
+        UpdateScreen();
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Color.Black);
+        var vp = _viewport;
+        Raylib.DrawRectangle(vp.X, vp.Y, vp.Width, vp.Height, SplashPaper);
+        if (_fonts.IsLoaded)
+        {
+            float size = vp.Height / 14f;
+            _fonts.Draw(RaylibWindow.DefaultTitle, new Vector2(vp.X + vp.Width * 0.5f, vp.Y + vp.Height * 0.42f), size, SplashInk, TextAlign.Center);
+        }
+        Raylib.EndDrawing();
+    }
+
+    private static readonly Color SplashPaper = new(0xFF, 0xF4, 0xE0, 0xFF);
+    private static readonly Color SplashInk = new(0x2B, 0x2D, 0x42, 0xFF);
+
+    /// <summary>The end of a frame that drew nothing: read input and wait out the rest of the 60 Hz frame.</summary>
+    private static void RestFrame(Stopwatch sinceFrameStart)
+    {
+        Raylib.PollInputEvents();
+        double left = FixedFrameTime - sinceFrameStart.Elapsed.TotalSeconds;
+        if (left > 0.0005) Raylib.WaitTime(left);
     }
 
     private string? _shownSaveError;
@@ -405,7 +549,7 @@ public sealed class DesktopHost
         float height = pad;
         for (int i = 0; i < notices.Count; i++) height += _fonts.WrappedHeight(notices[i], width, size) + pad;
         float y = middle ? _viewport.Y + (_viewport.Height - height) * 0.5f : _viewport.Y + _viewport.Height - height;
-        Raylib.DrawRectangle(_viewport.X, (int)y, _viewport.Width, (int)MathF.Ceiling(height), NoticeBack);
+        Gfx.DrawRectangle(_viewport.X, (int)y, _viewport.Width, (int)MathF.Ceiling(height), NoticeBack);
         y += pad;
         for (int i = 0; i < notices.Count; i++)
             y += _fonts.DrawWrapped(notices[i], new Vector2(_viewport.X + pad, y), width, size, NoticeText) + pad;
@@ -428,7 +572,8 @@ public sealed class DesktopHost
         for (int frame = 1; frame <= frames && !_window.ShouldClose; frame++)
         {
             UpdateScreen();
-            _window.BeginFrame(new Color(0xFF, 0xF4, 0xE0, 0xFF));
+            _window.BeginFrame();
+            Raylib.ClearBackground(new Color(0xFF, 0xF4, 0xE0, 0xFF));
             DrawNotices(middle: true);
             if (screenshot && frame == frames) Screenshot.Save(_options.ScreenshotPath!);
             _window.EndFrame();
@@ -452,7 +597,7 @@ public sealed class DesktopHost
         }
         float size = MathF.Max(14f, _viewport.Height / 48f);
         var at = new Vector2(_viewport.X + 8, _viewport.Y + 8);
-        Raylib.DrawRectangle((int)at.X - 4, (int)at.Y - 2, (int)(_viewport.Width - 8), (int)(size * 1.3f), new Color(0x2B, 0x2D, 0x42, 0xB0));
+        Gfx.DrawRectangle((int)at.X - 4, (int)at.Y - 2, (int)(_viewport.Width - 8), (int)(size * 1.3f), new Color(0x2B, 0x2D, 0x42, 0xB0));
         _fonts.Draw(_overlayText, at, size, Color.White);
     }
 

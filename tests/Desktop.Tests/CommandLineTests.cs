@@ -2,6 +2,7 @@ namespace MissingPiece.Desktop.Tests;
 
 using MissingPiece.App;
 
+// the content check makes its asset database the current one, so two checks must not overlap
 [Collection(ContentCheckTests.SharedAssets)]
 public class CommandLineTests
 {
@@ -118,6 +119,7 @@ public class CommandLineTests
     [InlineData("--drive-pointer can't be combined with --solve or --tap", "--drive-pointer", "s.json", "--screenshot", "a.png", "--solve")]
     [InlineData("--watch and --record-script work on the game", "--demo", "--watch")]
     [InlineData("--solve only makes sense with --screenshot", "--solve")]
+    [InlineData("--play-through only makes sense with --bench-render", "--screenshot", "s.png", "--play-through")]
     [InlineData("unknown option '--fullscreen'", "--fullscreen")]
     [InlineData("--level needs a value", "--level")]
     [InlineData("--level needs a catalogue index", "--level", "-1")]

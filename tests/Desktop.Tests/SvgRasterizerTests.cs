@@ -1,6 +1,7 @@
 namespace MissingPiece.Desktop.Tests;
 
 using MissingPiece.Art;
+using MissingPiece.Desktop.Backend;
 using MissingPiece.Engine.Graphics;
 
 public class SvgRasterizerTests : IDisposable
@@ -74,6 +75,51 @@ public class SvgRasterizerTests : IDisposable
         Assert.Null(r);
         Assert.False(string.IsNullOrWhiteSpace(error));
         Assert.StartsWith("SvgRasterizer", error);
+    }
+
+    // Sizing from the markup alone must agree with the drawing for every way a size can be written.
+    [Theory]
+    [InlineData("width=\"12\" height=\"7\"", 2f, 24, 14)]
+    [InlineData("width=\"12px\" height=\" 7.5 \"", 1f, 12, 8)]
+    [InlineData("width=\"12\" height=\"7\" viewBox=\"30 40 6 14\"", 1f, 12, 7)]
+    [InlineData("viewBox=\"0 0 30 20\"", 1f, 30, 20)]
+    [InlineData("width=\"50%\" height=\"10\" viewBox=\"0 0 30 20\"", 1f, -1, -1)] // left to the drawing to decide
+    [InlineData("width=\"1e1\" height=\"10\"", 0.5f, 5, 5)]
+    public void Measure_gives_the_size_the_raster_has(string sizeAttributes, float scale, int expectWidth, int expectHeight)
+    {
+        var path = Path.Combine(_dir, "sized.svg");
+        File.WriteAllText(path, $"<?xml version=\"1.0\"?><!-- art --><svg xmlns=\"http://www.w3.org/2000/svg\" {sizeAttributes}><rect width=\"4\" height=\"4\"/></svg>");
+        var r = new SvgRasterizer();
+        var image = r.Rasterize(path, scale, out _, out _, out var drawError);
+        bool measured = r.TryMeasure(path, scale, out int w, out int h, out var measureError);
+
+        Assert.True(image != null, drawError);
+        Assert.True(measured, measureError);
+        Assert.Equal((image.Width, image.Height), (w, h));
+        if (expectWidth > 0) Assert.Equal((expectWidth, expectHeight), (w, h));
+    }
+
+    [Fact]
+    public void Measure_refuses_a_file_whose_body_is_broken()
+    {
+        var path = Path.Combine(_dir, "broken.svg");
+        File.WriteAllText(path, "<svg xmlns=\"http://www.w3.org/2000/svg\" width=\"8\" height=\"8\"><rect width=\"8\"");
+        Assert.False(new SvgRasterizer().TryMeasure(path, 1f, out _, out _, out var error));
+        Assert.StartsWith("SvgRasterizer", error);
+    }
+
+    [Fact]
+    public void Every_shipped_picture_measures_as_it_draws()
+    {
+        var root = ContentPaths.FindContentRoot();
+        Assert.NotNull(root);
+        var r = new SvgRasterizer();
+        foreach (var path in Directory.EnumerateFiles(root, "*.svg", SearchOption.AllDirectories))
+        {
+            Assert.True(r.TryMeasure(path, 0.37f, out int w, out int h, out var error), error);
+            var image = r.Rasterize(path, 0.37f, out _, out _, out _);
+            Assert.Equal((image!.Width, image.Height, path), (w, h, path));
+        }
     }
 
     [Fact]

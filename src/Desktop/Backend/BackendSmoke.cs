@@ -84,7 +84,8 @@ public static class BackendSmoke
                 Raylib.DrawRectangleRounded(new Rectangle(o.X + 330 * s, o.Y + 450 * s, 90 * s, 120 * s), 0.4f, 12, Color.White);
                 masks.EndMask();
 
-                window.BeginFrame(Ink);
+                window.BeginFrame();
+                Raylib.ClearBackground(Ink);
                 Raylib.DrawRectangle(vp.X, vp.Y, vp.Width, vp.Height, Paper);
 
                 fonts.Draw("Missing Piece", o + new Vector2(270, 28) * s, 52 * s, Ink, TextAlign.Center);

@@ -191,7 +191,7 @@ public sealed class FontStore : IDisposable
             x -= align == TextAlign.Center ? w * 0.5f : w;
         }
         // Whole-pixel origin keeps bilinear glyphs from going soft.
-        Raylib.DrawTextEx(font, text, new Vector2(MathF.Round(x), MathF.Round(position.Y)), size, Spacing * size, color);
+        Gfx.DrawTextEx(font, text, new Vector2(MathF.Round(x), MathF.Round(position.Y)), size, Spacing * size, color);
     }
 
     /// <summary>The height <see cref="DrawWrapped"/> takes for the same arguments.</summary>

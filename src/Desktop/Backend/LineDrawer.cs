@@ -25,10 +25,10 @@ public static class LineDrawer
         float r = width * 0.5f;
         int segments = CircleSegments(r);
         uint tex = WhiteTexture != 0 ? WhiteTexture : Rlgl.GetTextureIdDefault();
-        Rlgl.SetTexture(tex);
-        Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
-        Rlgl.TexCoord2f(WhiteTexel.X, WhiteTexel.Y);
+        Gfx.SetTexture(tex);
+        Gfx.Begin(DrawMode.Quads);
+        Gfx.Color4ub(color.R, color.G, color.B, color.A);
+        Gfx.TexCoord2f(WhiteTexel.X, WhiteTexel.Y);
 
         // Directions of the segments that have a length; zero-length steps add nothing.
         Vector2 first = default, prev = default, prevDir = default;
@@ -71,8 +71,8 @@ public static class LineDrawer
             Fan(points[0], new Vector2(-first.Y, first.X) * r, MathF.PI, half);
             Fan(prev, new Vector2(prevDir.Y, -prevDir.X) * r, MathF.PI, half);
         }
-        Rlgl.End();
-        Rlgl.SetTexture(0);
+        Gfx.End();
+        Gfx.SetTexture(0);
     }
 
     /// <summary>Fills the gap on the outside of a turn from <paramref name="d0"/> to <paramref name="d1"/> at <paramref name="p"/>.</summary>
@@ -117,10 +117,10 @@ public static class LineDrawer
     {
         float cross = (b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X);
         if (cross > 0f) (b, d) = (d, b);
-        Rlgl.Vertex2f(a.X, a.Y);
-        Rlgl.Vertex2f(b.X, b.Y);
-        Rlgl.Vertex2f(c.X, c.Y);
-        Rlgl.Vertex2f(d.X, d.Y);
+        Gfx.Vertex2f(a.X, a.Y);
+        Gfx.Vertex2f(b.X, b.Y);
+        Gfx.Vertex2f(c.X, c.Y);
+        Gfx.Vertex2f(d.X, d.Y);
     }
 
     // Enough sides that the cap outline stays within ~0.25 px of a true circle.

@@ -101,6 +101,7 @@ public sealed class MaskRenderer : IDisposable
         _copyValid = false;
         _target = Raylib.LoadRenderTexture(w, h);
         TargetVersion++;
+        Gfx.ContentChanged = true;
         if (_target.Id == 0)
         {
             Console.Error.WriteLine($"MaskRenderer: could not create a {w}x{h} mask target");
@@ -116,19 +117,19 @@ public sealed class MaskRenderer : IDisposable
     {
         if (!IsReady || _inMask) return;
         if (!EnsureTarget()) return;
-        Raylib.BeginTextureMode(_target);
-        Raylib.ClearBackground(new Color(0, 0, 0, 0));
+        Gfx.BeginTextureMode(_target);
+        Gfx.ClearBackground(new Color(0, 0, 0, 0));
         // Default alpha blending would square the alpha of soft edges (a*a + 0); this mode
         // accumulates coverage as a + dst*(1-a), which is what a mask needs.
-        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        Gfx.BeginBlendMode(BlendMode.AlphaPremultiply);
         _inMask = true;
     }
 
     public void EndMask()
     {
         if (!_inMask) return;
-        Raylib.EndBlendMode();
-        Raylib.EndTextureMode();
+        Gfx.EndBlendMode();
+        Gfx.EndTextureMode();
         _inMask = false;
         _copyValid = false;
     }
@@ -163,11 +164,11 @@ public sealed class MaskRenderer : IDisposable
     public void BeginMasked(MaskInteraction interaction)
     {
         if (!IsReady || _inMasked || interaction == MaskInteraction.None) return;
-        Raylib.BeginShaderMode(_shader);
+        Gfx.BeginShaderMode(_shader);
         var size = new Vector2(_target.Texture.Width, _target.Texture.Height);
-        Raylib.SetShaderValue(_shader, _locScreen, size, ShaderUniformDataType.Vec2);
-        Raylib.SetShaderValue(_shader, _locMode, (int)interaction, ShaderUniformDataType.Int);
-        Raylib.SetShaderValueTexture(_shader, _locMask, MaskTexture);
+        Gfx.SetShaderValue(_shader, _locScreen, size);
+        Gfx.SetShaderValue(_shader, _locMode, (int)interaction);
+        Gfx.SetShaderValueTexture(_shader, _locMask, MaskTexture);
         _mode = interaction;
         _inMasked = true;
     }
@@ -175,7 +176,7 @@ public sealed class MaskRenderer : IDisposable
     public void EndMasked()
     {
         if (!_inMasked) return;
-        Raylib.EndShaderMode();
+        Gfx.EndShaderMode();
         _inMasked = false;
     }
 
@@ -188,7 +189,7 @@ public sealed class MaskRenderer : IDisposable
     {
         if (interaction == MaskInteraction.None || !IsReady)
         {
-            Raylib.DrawTexturePro(texture, source, dest, origin, rotation, tint);
+            Gfx.DrawTexturePro(texture, source, dest, origin, rotation, tint);
             return;
         }
         bool opened = !_inMasked;
@@ -198,13 +199,13 @@ public sealed class MaskRenderer : IDisposable
             if (interaction != _mode)
             {
                 // Uniforms apply when the batch is drawn, so earlier sprites must go out with the old mode.
-                Rlgl.DrawRenderBatchActive();
-                Raylib.SetShaderValue(_shader, _locMode, (int)interaction, ShaderUniformDataType.Int);
+                Gfx.DrawRenderBatchActive();
+                Gfx.SetShaderValue(_shader, _locMode, (int)interaction);
                 _mode = interaction;
             }
-            Raylib.SetShaderValueTexture(_shader, _locMask, MaskTexture);
+            Gfx.SetShaderValueTexture(_shader, _locMask, MaskTexture);
         }
-        Raylib.DrawTexturePro(texture, source, dest, origin, rotation, tint);
+        Gfx.DrawTexturePro(texture, source, dest, origin, rotation, tint);
         if (opened) EndMasked();
     }
 

@@ -64,11 +64,11 @@ public sealed class RaylibWindow : IDisposable
         return Raylib.IsWindowReady();
     }
 
-    public void BeginFrame(Color clear)
+    /// <summary>Starts drawing into the back buffer; the frame's own calls clear it.</summary>
+    public void BeginFrame()
     {
         if (!IsOpen) return;
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(clear);
     }
 
     public void EndFrame()

@@ -1,9 +1,10 @@
 namespace MissingPiece.Desktop.Backend;
 
-using MissingPiece.Engine.Graphics;
 using Raylib_cs;
-using Image = Raylib_cs.Image;
 using Texture2D = Raylib_cs.Texture2D;
+using Image = Raylib_cs.Image;
+
+using MissingPiece.Engine.Graphics;
 
 /// <summary>
 /// Uploads <see cref="PixelImage"/>s as GPU textures and keeps track of them so they can all be
@@ -19,8 +20,20 @@ public sealed class TextureStore : IDisposable
     private sealed class Entry
     {
         public Texture2D Texture;
-        public byte[] Staging = Array.Empty<byte>();
-        public byte[] BleedState = Array.Empty<byte>();
+        public byte[]? Staging;
+        public byte[]? BleedState;
+    }
+
+    /// <summary>Shared by first uploads; kept while small, dropped after a big one so it does not pin megabytes.</summary>
+    private byte[] _uploadStaging = Array.Empty<byte>();
+    private byte[] _uploadBleed = Array.Empty<byte>();
+    private const int KeepUploadBufferBytes = 1024 * 1024;
+
+    private void ReleaseUploadBufferIfLarge()
+    {
+        if (_uploadStaging.Length <= KeepUploadBufferBytes) return;
+        _uploadStaging = Array.Empty<byte>();
+        _uploadBleed = Array.Empty<byte>();
     }
 
     /// <summary>How many texel rings get colour copied outward; bilinear without mipmaps needs 1.</summary>
@@ -45,11 +58,16 @@ public sealed class TextureStore : IDisposable
             return false;
         }
 
-        var entry = new Entry { Staging = new byte[image.Rgba.Length], BleedState = new byte[image.Width * image.Height] };
-        PrepareForUpload(image, entry.Staging, entry.BleedState);
+        // The upload copies the pixels into GL, so one shared buffer serves every first upload; a
+        // texture gets staging of its own only when the game edits it (most never are).
+        int bytes = image.Rgba.Length;
+        if (_uploadStaging.Length < bytes) { _uploadStaging = new byte[bytes]; _uploadBleed = new byte[image.Width * image.Height]; }
+        else if (_uploadBleed.Length < image.Width * image.Height) _uploadBleed = new byte[image.Width * image.Height];
+        PrepareForUpload(image, _uploadStaging, _uploadBleed);
+        var entry = new Entry();
         unsafe
         {
-            fixed (byte* p = entry.Staging)
+            fixed (byte* p = _uploadStaging)
             {
                 var img = new Image
                 {
@@ -72,6 +90,43 @@ public sealed class TextureStore : IDisposable
         Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
         entry.Texture = texture;
         _entries[texture.Id] = entry;
+        ReleaseUploadBufferIfLarge();
+        Gfx.ContentChanged = true;
+        return true;
+    }
+
+    /// <summary>A texture of the given size whose pixels come later through <see cref="Fill"/>.</summary>
+    public bool TryCreate(int width, int height, out Texture2D texture, string name = "texture")
+    {
+        texture = default;
+        if (width <= 0 || height <= 0 || !Raylib.IsWindowReady()) return false;
+        // storage only: every texel is written by Fill before the texture is drawn
+        uint id;
+        unsafe { id = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1); }
+        texture = new Texture2D { Id = id, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        if (texture.Id == 0)
+        {
+            Console.Error.WriteLine($"TextureStore.TryCreate({name}): GL refused a {width}x{height} texture");
+            return false;
+        }
+        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
+        _entries[texture.Id] = new Entry { Texture = texture };
+        Gfx.ContentChanged = true;
+        return true;
+    }
+
+    /// <summary>Sends a texture its pixels once, through the shared upload buffer (no staging copy is kept). Same size only.</summary>
+    public bool Fill(Texture2D texture, PixelImage image)
+    {
+        if (!_entries.TryGetValue(texture.Id, out var entry) || image.Width != entry.Texture.Width || image.Height != entry.Texture.Height) return false;
+        int bytes = image.Rgba.Length;
+        if (_uploadStaging.Length < bytes) _uploadStaging = new byte[bytes];
+        if (_uploadBleed.Length < image.Width * image.Height) _uploadBleed = new byte[image.Width * image.Height];
+        PrepareForUpload(image, _uploadStaging, _uploadBleed);
+        Raylib.UpdateTexture(entry.Texture, _uploadStaging);
+        ReleaseUploadBufferIfLarge();
+        Gfx.ContentChanged = true;
         return true;
     }
 
@@ -91,8 +146,10 @@ public sealed class TextureStore : IDisposable
             Console.Error.WriteLine($"TextureStore.Update: image {image.Width}x{image.Height} does not match texture {texture.Id} ({entry.Texture.Width}x{entry.Texture.Height})");
             return false;
         }
-        PrepareForUpload(image, entry.Staging, entry.BleedState);
+        if (entry.Staging == null) { entry.Staging = new byte[image.Rgba.Length]; entry.BleedState = new byte[image.Width * image.Height]; }
+        PrepareForUpload(image, entry.Staging, entry.BleedState!);
         Raylib.UpdateTexture(entry.Texture, entry.Staging);
+        Gfx.ContentChanged = true;
         return true;
     }
 

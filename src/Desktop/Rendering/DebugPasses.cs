@@ -5,7 +5,6 @@ using MissingPiece.Engine.Core;
 using MissingPiece.Engine.Graphics;
 using MissingPiece.Engine.Physics2D;
 using MissingPiece.Engine.Services;
-using Raylib_cs;
 using Color = Raylib_cs.Color;
 using EngineColor = MissingPiece.Engine.Math.Color;
 using EngineVector2 = MissingPiece.Engine.Math.Vector2;
@@ -91,7 +90,7 @@ public sealed class DebugDrawableShapes : IDebugShapes, IDebugDraw
     public void Line(EngineVector2 a, EngineVector2 b, EngineColor c)
     {
         if (_ctx == null) return;
-        Raylib.DrawLineEx(_ctx.WorldToWindow(a), _ctx.WorldToWindow(b), LineWidth, DesktopRenderer.ToRaylib(c));
+        Gfx.DrawLineEx(_ctx.WorldToWindow(a), _ctx.WorldToWindow(b), LineWidth, DesktopRenderer.ToRaylib(c));
     }
 
     public void Circle(EngineVector2 center, float radius, EngineColor c, bool filled)
@@ -103,6 +102,6 @@ public sealed class DebugDrawableShapes : IDebugShapes, IDebugDraw
             return;
         }
         float r = radius * _ctx.View.PixelsPerUnit;
-        Raylib.DrawCircleSector(_ctx.WorldToWindow(center), r, 0f, 360f, LineDrawer.CircleSegments(r), DesktopRenderer.ToRaylib(c));
+        Gfx.DrawCircleSector(_ctx.WorldToWindow(center), r, 0f, 360f, LineDrawer.CircleSegments(r), DesktopRenderer.ToRaylib(c));
     }
 }

@@ -1,7 +1,7 @@
 namespace MissingPiece.Desktop.Rendering;
 
-using MissingPiece.Art;
 using MissingPiece.Desktop.Backend;
+using MissingPiece.Art;
 using MissingPiece.Engine.Core;
 using MissingPiece.Engine.Graphics;
 using MissingPiece.Engine.Input;
@@ -38,23 +38,36 @@ public sealed class DesktopRenderer : IDisposable
     private sealed class CrispTexture
     {
         public Texture2D Gpu;
-        /// <summary>Where the raster sits in <see cref="Gpu"/> (the atlas, or all of its own texture).</summary>
+        /// <summary>Where the raster sits in <see cref="Gpu"/> (an atlas page, or all of its own texture).</summary>
         public float X, Y, Width, Height;
-        public bool InAtlas;
+        public AtlasPage? Page;
         public bool Failed;
         public int LastUsed;
+        /// <summary>Pixels being made on a worker; its place is already reserved and drawn from.</summary>
+        public Task<(PixelImage? Image, string? Error)>? Pending;
+        public string Path = "";
     }
 
-    // Small SVG rasters share one atlas texture, so a screen of mixed sprites draws without a
-    // batch flush per texture change. Shelf packing: rasters are few and made once per density.
-    public const int AtlasSize = 2048;
+    /// <summary>One atlas texture, shelf-packed. Its places are never reused; the whole page is freed once none of its rasters is shown.</summary>
+    private sealed class AtlasPage
+    {
+        public Texture2D Gpu;
+        public int X = AtlasPadding, Y = AtlasPadding, ShelfHeight;
+        public readonly List<(string, int)> Keys = new();
+    }
+
+    // Small SVG rasters share atlas pages, so a screen of mixed sprites draws without a batch flush
+    // per texture change. Pages are a quarter of what one big atlas would be: a level's art fits one
+    // or two, and a page nothing on screen uses any more is given back.
+    public const int AtlasSize = 1024;
     public const int AtlasMaxSide = 512;
+    public const int MaxAtlasPages = 4;
     private const int AtlasPadding = 2;
-    private Texture2D _atlas;
+    private readonly List<AtlasPage> _pages = new();
     private bool _atlasFailed;
-    private int _atlasX = AtlasPadding, _atlasY = AtlasPadding, _shelfHeight;
     private byte[] _atlasStaging = Array.Empty<byte>();
     private byte[] _atlasBleed = Array.Empty<byte>();
+    private readonly List<CrispTexture> _pending = new();
 
     /// <summary>Frames a texture may go unused before its GPU copy is freed.</summary>
     public const int EvictAfterFrames = 300;
@@ -93,7 +106,22 @@ public sealed class DesktopRenderer : IDisposable
 
     public int SpritesDrawn { get; private set; }
     public int LinesDrawn { get; private set; }
-    public int GpuTextureCount => _textures.Count + _crisp.Count;
+    public int GpuTextureCount => _textures.Count + _pages.Count + _crisp.Values.Count(c => c.Page == null && !c.Failed);
+    /// <summary>Crisp rasters made so far and the time this thread spent making or waiting for them (for the bench's hitch lines).</summary>
+    public int Rasters { get; private set; }
+    public double RasterMs { get; private set; }
+
+    /// <summary>Texture memory this renderer holds on the GPU (under a software driver: in this process).</summary>
+    public long GpuTextureBytes
+    {
+        get
+        {
+            long total = (long)_pages.Count * AtlasSize * AtlasSize * 4;
+            foreach (var t in _textures.Values) if (!t.Failed) total += (long)t.Gpu.Width * t.Gpu.Height * 4;
+            foreach (var c in _crisp.Values) if (!c.Failed && c.Page == null) total += (long)c.Gpu.Width * c.Gpu.Height * 4;
+            return total;
+        }
+    }
 
     /// <summary>Needs the window's GL context. False (with a log line) when masking is unavailable; drawing still works.</summary>
     public bool Init()
@@ -121,7 +149,7 @@ public sealed class DesktopRenderer : IDisposable
         if (cam == null)
         {
             WarnOnce("nocam", "DesktopRenderer.Draw: no enabled camera in the scene; drawing an empty viewport");
-            Raylib.DrawRectangle(viewport.X, viewport.Y, viewport.Width, viewport.Height, Color.Black);
+            Gfx.DrawRectangle(viewport.X, viewport.Y, viewport.Width, viewport.Height, Color.Black);
             return;
         }
         var cp = cam.transform.position;
@@ -134,11 +162,12 @@ public sealed class DesktopRenderer : IDisposable
         RenderProfile.BeginFrame();
         bool masking = world != null && DrawMaskPass(world, view);
         RenderProfile.Mark(RenderProfile.Section.Mask);
+        Gfx.Marker((int)RenderProfile.Section.Mask);
 
         // Nothing from the world may spill into the bars. The clear honours the scissor box, and
         // a clear is far cheaper than a blended full-screen quad on software GL.
-        Raylib.BeginScissorMode(viewport.X, viewport.Y, viewport.Width, viewport.Height);
-        Raylib.ClearBackground(ToRaylib(cam.backgroundColor));
+        Gfx.BeginScissorMode(viewport.X, viewport.Y, viewport.Width, viewport.Height);
+        Gfx.ClearBackground(ToRaylib(cam.backgroundColor));
         if (world != null)
         {
             var list = world.InDrawOrder();
@@ -158,19 +187,23 @@ public sealed class DesktopRenderer : IDisposable
             _masks.EndMasked();
         }
         RenderProfile.Mark(RenderProfile.Section.World);
+        Gfx.Marker((int)RenderProfile.Section.World);
         for (int i = 0; i < WorldOverlays.Count; i++)
         {
             try { WorldOverlays[i].Draw(_ctx); }
             catch (Exception e) { Log.Exception(e, $"DesktopRenderer: world overlay {WorldOverlays[i].GetType().Name}"); }
         }
         RenderProfile.Mark(RenderProfile.Section.Overlays);
+        Gfx.Marker((int)RenderProfile.Section.Overlays);
         if (UI != null)
         {
             try { UI.Draw(_ctx); }
             catch (Exception e) { Log.Exception(e, $"DesktopRenderer: UI pass {UI.GetType().Name}"); }
         }
-        Raylib.EndScissorMode();
+        Gfx.EndScissorMode();
+        CompletePendingRasters();
         RenderProfile.Mark(RenderProfile.Section.UI);
+        Gfx.Marker((int)RenderProfile.Section.UI);
         RenderProfile.EndFrame();
 
         if (_frame % SweepEveryFrames == 0) Evict();
@@ -190,7 +223,7 @@ public sealed class DesktopRenderer : IDisposable
                 var b = list[i].worldBounds;
                 var a = _ctx.View.WorldToWindow(b.xMin, b.yMax);
                 var c = _ctx.View.WorldToWindow(b.xMax, b.yMin);
-                Raylib.DrawRectangleLinesEx(new Rectangle(a.X, a.Y, c.X - a.X, c.Y - a.Y), 1f, outline);
+                Gfx.DrawRectangleLinesEx(new Rectangle(a.X, a.Y, c.X - a.X, c.Y - a.Y), 1f, outline);
             }
         }
         for (int i = 0; i < DebugShapes.Count; i++)
@@ -249,7 +282,7 @@ public sealed class DesktopRenderer : IDisposable
         for (int i = 0; i < count; i++)
         {
             ref readonly var m = ref _maskShapes[i];
-            Raylib.DrawTexturePro(m.Texture, m.Source, m.Dest, m.Origin, m.Rotation, Color.White);
+            Gfx.DrawTexturePro(m.Texture, m.Source, m.Dest, m.Origin, m.Rotation, Color.White);
             RenderProfile.CountFlushes(RenderProfile.Section.Mask);
         }
         _masks.EndMask();
@@ -301,7 +334,7 @@ public sealed class DesktopRenderer : IDisposable
         else
         {
             _masks.EndMasked();
-            Raylib.DrawTexturePro(tex, src, dest, origin, rot, tint);
+            Gfx.DrawTexturePro(tex, src, dest, origin, rot, tint);
         }
         SpritesDrawn++;
     }
@@ -376,63 +409,127 @@ public sealed class DesktopRenderer : IDisposable
         var key = (path, bucket);
         if (!_crisp.TryGetValue(key, out entry!))
         {
-            entry = new CrispTexture();
+            entry = new CrispTexture { Path = path };
             _crisp[key] = entry;
             float scale = MathF.Pow(2f, bucket / BucketsPerOctave);
             string full = path;
             if (!Path.IsPathRooted(full) && _contentRoot != null) full = Path.Combine(_contentRoot, full);
-            var raster = _svg.LoadFile(full, scale, out var error);
-            // The GPU copy is all we need; do not keep every size's pixels around.
-            _svg.ClearCache();
-            if (raster != null && TryPlaceInAtlas(raster.Image, entry)) { }
-            else if (raster == null || !_store.TryUpload(raster.Image, out entry.Gpu, path))
+            // A recorded frame is submitted after the whole of it is recorded, so the pixels can be
+            // made on workers meanwhile (a new screen's art all at once) into places reserved now.
+            if (Gfx.Recording != null && _svg.TryMeasure(full, scale, out int w, out int h, out _) && Reserve(key, w, h, entry))
             {
-                entry.Failed = true;
-                WarnOnce("svg:" + path, $"DesktopRenderer: cannot rasterise '{path}' for sprite '{sprite.name}' ({error ?? "upload failed"}); drawing its own texture");
+                var svg = _svg;
+                entry.Pending = Task.Run(() => (svg.Rasterize(full, scale, out _, out _, out var failure), failure));
+                _pending.Add(entry);
+                Rasters++;
             }
-            else
-            {
-                entry.Width = entry.Gpu.Width;
-                entry.Height = entry.Gpu.Height;
-            }
+            else RasterNow(key, full, scale, entry, sprite.name);
         }
         entry.LastUsed = _frame;
         return !entry.Failed;
     }
 
-    private bool TryPlaceInAtlas(PixelImage image, CrispTexture entry)
+    private void RasterNow((string, int) key, string full, float scale, CrispTexture entry, string spriteName)
     {
-        int w = image.Width, h = image.Height;
-        if (_atlasFailed || w > AtlasMaxSide || h > AtlasMaxSide || w <= 0 || h <= 0) return false;
-        if (_atlas.Id == 0)
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        var image = _svg.Rasterize(full, scale, out _, out _, out var error);
+        if (image != null && Reserve(key, image.Width, image.Height, entry) && Fill(entry, image)) { }
+        else
         {
-            var blank = Raylib.GenImageColor(AtlasSize, AtlasSize, new Color(0, 0, 0, 0));
-            _atlas = Raylib.LoadTextureFromImage(blank);
-            Raylib.UnloadImage(blank);
-            if (_atlas.Id == 0) { _atlasFailed = true; return false; }
-            Raylib.SetTextureFilter(_atlas, TextureFilter.Bilinear);
-            Raylib.SetTextureWrap(_atlas, TextureWrap.Clamp);
+            Fail(entry);
+            WarnOnce("svg:" + entry.Path, $"DesktopRenderer: cannot rasterise '{entry.Path}' for sprite '{spriteName}' ({error ?? "upload failed"}); drawing its own texture");
         }
-        if (_atlasX + w + AtlasPadding > AtlasSize)
+        Rasters++;
+        RasterMs += System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+    }
+
+    /// <summary>Waits for this frame's rasters and uploads them into their places, before the frame is submitted.</summary>
+    private void CompletePendingRasters()
+    {
+        if (_pending.Count == 0) return;
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        for (int i = 0; i < _pending.Count; i++)
         {
-            _atlasX = AtlasPadding;
-            _atlasY += _shelfHeight + AtlasPadding;
-            _shelfHeight = 0;
+            var entry = _pending[i];
+            var (image, error) = entry.Pending!.GetAwaiter().GetResult();
+            entry.Pending = null;
+            bool fits = image != null && image.Width == (int)entry.Width && image.Height == (int)entry.Height;
+            if (fits && Fill(entry, image!)) continue;
+            // Its place stays empty this frame; from the next one the sprite draws its own texture.
+            Fail(entry);
+            Gfx.ContentChanged = true;
+            WarnOnce("svg:" + entry.Path, $"DesktopRenderer: cannot rasterise '{entry.Path}' ({error ?? "size differs from its measure"}); drawing its own texture");
         }
-        // Full: later rasters get their own textures (entries are never moved once placed).
-        if (_atlasY + h + AtlasPadding > AtlasSize) return false;
-        int n = w * h;
-        if (_atlasStaging.Length < n * 4) { _atlasStaging = new byte[n * 4]; _atlasBleed = new byte[n]; }
-        TextureStore.PrepareForUpload(image, _atlasStaging, _atlasBleed);
-        Raylib.UpdateTextureRec(_atlas, new Rectangle(_atlasX, _atlasY, w, h), new ReadOnlySpan<byte>(_atlasStaging, 0, n * 4));
-        entry.Gpu = _atlas;
-        entry.X = _atlasX;
-        entry.Y = _atlasY;
+        _pending.Clear();
+        RasterMs += System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+    }
+
+    private void Fail(CrispTexture entry)
+    {
+        if (entry.Page == null && entry.Gpu.Id != 0) _store.Unload(entry.Gpu);
+        entry.Failed = true;
+    }
+
+    /// <summary>Gives the raster its place: in an atlas page when small enough and there is room, else a texture of its own.</summary>
+    private bool Reserve((string, int) key, int w, int h, CrispTexture entry)
+    {
+        if (w <= 0 || h <= 0) return false;
+        var page = _atlasFailed || w > AtlasMaxSide || h > AtlasMaxSide ? null : PlaceInAtlas(w, h);
+        if (page != null)
+        {
+            entry.Gpu = page.Gpu;
+            entry.X = page.X;
+            entry.Y = page.Y;
+            entry.Page = page;
+            page.Keys.Add(key);
+            page.X += w + AtlasPadding;
+            page.ShelfHeight = Math.Max(page.ShelfHeight, h);
+        }
+        else
+        {
+            if (!_store.TryCreate(w, h, out entry.Gpu, entry.Path)) return false;
+            entry.X = entry.Y = 0;
+        }
         entry.Width = w;
         entry.Height = h;
-        entry.InAtlas = true;
-        _atlasX += w + AtlasPadding;
-        _shelfHeight = Math.Max(_shelfHeight, h);
+        return true;
+    }
+
+    /// <summary>A page with room for a w×h raster (its shelf advanced to fit), or null to use a texture of its own.</summary>
+    private AtlasPage? PlaceInAtlas(int w, int h)
+    {
+        if (_pages.Count > 0)
+        {
+            var last = _pages[^1];
+            if (last.X + w + AtlasPadding > AtlasSize)
+            {
+                last.X = AtlasPadding;
+                last.Y += last.ShelfHeight + AtlasPadding;
+                last.ShelfHeight = 0;
+            }
+            if (last.Y + h + AtlasPadding <= AtlasSize) return last;
+        }
+        // Full: a new page while there may be more, then rasters get their own textures.
+        if (_pages.Count >= MaxAtlasPages) return null;
+        var blank = Raylib.GenImageColor(AtlasSize, AtlasSize, new Color(0, 0, 0, 0));
+        var gpu = Raylib.LoadTextureFromImage(blank);
+        Raylib.UnloadImage(blank);
+        if (gpu.Id == 0) { _atlasFailed = true; return null; }
+        Raylib.SetTextureFilter(gpu, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(gpu, TextureWrap.Clamp);
+        var page = new AtlasPage { Gpu = gpu };
+        _pages.Add(page);
+        return page;
+    }
+
+    private bool Fill(CrispTexture entry, PixelImage image)
+    {
+        if (entry.Page == null) return _store.Fill(entry.Gpu, image);
+        int w = image.Width, h = image.Height, n = w * h;
+        if (_atlasStaging.Length < n * 4) { _atlasStaging = new byte[n * 4]; _atlasBleed = new byte[n]; }
+        TextureStore.PrepareForUpload(image, _atlasStaging, _atlasBleed);
+        Raylib.UpdateTextureRec(entry.Gpu, new Rectangle(entry.X, entry.Y, w, h), new ReadOnlySpan<byte>(_atlasStaging, 0, n * 4));
+        Gfx.ContentChanged = true;
         return true;
     }
 
@@ -491,9 +588,8 @@ public sealed class DesktopRenderer : IDisposable
         }
         _evictTextures.Clear();
 
-        // Atlas places are never reused, so atlas entries stay for the session.
         foreach (var kv in _crisp)
-            if (kv.Value.LastUsed < cutoff && !kv.Value.InAtlas) _evictCrisp.Add(kv.Key);
+            if (kv.Value.LastUsed < cutoff && kv.Value.Page == null) _evictCrisp.Add(kv.Key);
         for (int i = 0; i < _evictCrisp.Count; i++)
         {
             var e = _crisp[_evictCrisp[i]];
@@ -501,6 +597,20 @@ public sealed class DesktopRenderer : IDisposable
             _crisp.Remove(_evictCrisp[i]);
         }
         _evictCrisp.Clear();
+
+        // Atlas places are never reused: a page goes as a whole once nothing on it has been drawn for a while.
+        for (int p = _pages.Count - 1; p >= 0; p--)
+        {
+            var page = _pages[p];
+            bool unused = true;
+            foreach (var key in page.Keys)
+                if (_crisp.TryGetValue(key, out var e) && ReferenceEquals(e.Page, page) && e.LastUsed >= cutoff) { unused = false; break; }
+            if (!unused) continue;
+            foreach (var key in page.Keys)
+                if (_crisp.TryGetValue(key, out var e) && ReferenceEquals(e.Page, page)) _crisp.Remove(key);
+            Raylib.UnloadTexture(page.Gpu);
+            _pages.RemoveAt(p);
+        }
     }
 
     /// <summary>
@@ -514,7 +624,7 @@ public sealed class DesktopRenderer : IDisposable
         for (int i = 0; i < _evictCrisp.Count; i++)
         {
             var e = _crisp[_evictCrisp[i]];
-            if (!e.Failed && !e.InAtlas) _store.Unload(e.Gpu);
+            if (!e.Failed && e.Page == null && e.Pending == null) _store.Unload(e.Gpu);
             _crisp.Remove(_evictCrisp[i]);
         }
         _evictCrisp.Clear();
@@ -612,10 +722,10 @@ public sealed class DesktopRenderer : IDisposable
         _store.UnloadAll();
         _textures.Clear();
         _crisp.Clear();
-        if (_atlas.Id != 0 && Raylib.IsWindowReady()) Raylib.UnloadTexture(_atlas);
-        _atlas = default;
-        _atlasX = _atlasY = AtlasPadding;
-        _shelfHeight = 0;
+        _pending.Clear();
+        if (Raylib.IsWindowReady())
+            foreach (var page in _pages) Raylib.UnloadTexture(page.Gpu);
+        _pages.Clear();
         _ready = false;
     }
 }

@@ -1,5 +1,6 @@
 namespace MissingPiece.Desktop.Rendering;
 
+using MissingPiece.Desktop.Backend;
 using MissingPiece.Engine.Core;
 using MissingPiece.Engine.Particles;
 using Raylib_cs;
@@ -36,7 +37,7 @@ public sealed class ParticlePass : IWorldOverlayPass
                 float width = MathF.Max(1f, p.size * ppu);
                 float height = MathF.Max(1f, width * Aspect);
                 // Engine angles turn anticlockwise with y up; Raylib's turn clockwise with y down.
-                Raylib.DrawRectanglePro(new Rectangle(at.X, at.Y, width, height), new Vector2(width * 0.5f, height * 0.5f),
+                Gfx.DrawRectanglePro(new Rectangle(at.X, at.Y, width, height), new Vector2(width * 0.5f, height * 0.5f),
                                         -p.rotation, DesktopRenderer.ToRaylib(p.color));
                 ParticlesDrawn++;
             }

@@ -57,7 +57,7 @@ public sealed class DrawContext
     {
         var c = View.WorldToWindow(centre.x, centre.y);
         float r = radiusWorld * View.PixelsPerUnit;
-        Raylib.DrawRing(c, MathF.Max(0f, r - widthPixels * 0.5f), r + widthPixels * 0.5f, 0f, 360f, LineDrawer.CircleSegments(r), color);
+        Gfx.DrawRing(c, MathF.Max(0f, r - widthPixels * 0.5f), r + widthPixels * 0.5f, 0f, 360f, LineDrawer.CircleSegments(r), color);
     }
 }
 

@@ -84,7 +84,7 @@ public sealed class UIPass : IUIPass
 
     private void SetScissor(PixelRect r)
     {
-        Raylib.BeginScissorMode(r.X, r.Y, r.Width, r.Height);
+        Gfx.BeginScissorMode(r.X, r.Y, r.Width, r.Height);
         _scissor = r;
     }
 
@@ -142,23 +142,23 @@ public sealed class UIPass : IUIPass
             DrawRadial(corners, nx0, ny0, nx1, ny1, u0, v0, u1, v1, start, sweep, texId, color);
             return;
         }
-        Rlgl.SetTexture(texId);
-        Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
-        Rlgl.Normal3f(0f, 0f, 1f);
+        Gfx.SetTexture(texId);
+        Gfx.Begin(DrawMode.Quads);
+        Gfx.Color4ub(color.R, color.G, color.B, color.A);
+        Gfx.Normal3f(0f, 0f, 1f);
         // Raylib's own order for a front-facing quad: top-left, bottom-left, bottom-right, top-right.
         Vertex(corners.At(nx0, ny1), u0, v0);
         Vertex(corners.At(nx0, ny0), u0, v1);
         Vertex(corners.At(nx1, ny0), u1, v1);
         Vertex(corners.At(nx1, ny1), u1, v0);
-        Rlgl.End();
-        Rlgl.SetTexture(0);
+        Gfx.End();
+        Gfx.SetTexture(0);
     }
 
     private static void Vertex(Vector2 p, float u, float v)
     {
-        Rlgl.TexCoord2f(u, v);
-        Rlgl.Vertex2f(p.X, p.Y);
+        Gfx.TexCoord2f(u, v);
+        Gfx.Vertex2f(p.X, p.Y);
     }
 
     /// <summary>Maps fractions of a UI rect (0..1, y up) to window pixels through its screen corners.</summary>
@@ -187,7 +187,7 @@ public sealed class UIPass : IUIPass
         var tl = ctx.ScreenToWindow(r.xMin, r.yMax);
         var rect = new Rectangle(tl.X, tl.Y, r.width, r.height);
         int segments = Math.Clamp(LineDrawer.CircleSegments(radius) / 4, 4, 24);
-        Raylib.DrawRectangleRounded(rect, Roundness(radius, r.width, r.height), segments, color);
+        Gfx.DrawRectangleRounded(rect, Roundness(radius, r.width, r.height), segments, color);
     }
 
     /// <summary>A pie of the rect from <paramref name="start"/> sweeping <paramref name="sweep"/> degrees (anticlockwise, y up), as a triangle fan.</summary>
@@ -201,9 +201,9 @@ public sealed class UIPass : IUIPass
         var centre = corners.At(cx, cy);
         float cu = (u0 + u1) * 0.5f, cv = (v0 + v1) * 0.5f;
 
-        Rlgl.SetTexture(texId);
-        Rlgl.Begin(DrawMode.Triangles);
-        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        Gfx.SetTexture(texId);
+        Gfx.Begin(DrawMode.Triangles);
+        Gfx.Color4ub(color.R, color.G, color.B, color.A);
         Edge(start, out float px, out float py);
         for (int i = 1; i <= steps; i++)
         {
@@ -219,8 +219,8 @@ public sealed class UIPass : IUIPass
             else { Vertex(b, bu, bv); Vertex(a, au, av); }
             px = qx; py = qy;
         }
-        Rlgl.End();
-        Rlgl.SetTexture(0);
+        Gfx.End();
+        Gfx.SetTexture(0);
     }
 
     /// <summary>Where a ray from the centre at <paramref name="degrees"/> leaves the unit square (-1..1).</summary>
@@ -297,7 +297,7 @@ public sealed class UIPass : IUIPass
             var r = f.GetCaretScreenRect();
             if (r.width <= 0f || r.height <= 0f) continue;
             var tl = ctx.ScreenToWindow(r.xMin, r.yMax);
-            Raylib.DrawRectangleRec(new Rectangle(tl.X, tl.Y, MathF.Max(1f, r.width), r.height), DesktopRenderer.ToRaylib(f.caretColor));
+            Gfx.DrawRectangleRec(new Rectangle(tl.X, tl.Y, MathF.Max(1f, r.width), r.height), DesktopRenderer.ToRaylib(f.caretColor));
         }
     }
 }

@@ -141,12 +141,24 @@ public sealed class Assets
         if (Rasterizer == null) return (null, "no art rasteriser is set up");
         var full = FullPath(rel);
         if (!File.Exists(full)) return (null, "file not found");
-        PixelImage? image;
+        int width, height;
         string? error;
-        try { image = Rasterizer.Rasterize(full, RasterScale, out _, out _, out error); }
-        catch (Exception e) { image = null; error = $"{e.GetType().Name}: {e.Message}"; }
-        if (image == null) return (null, error ?? "could not rasterise");
-        return (new Texture2D(image, Path.GetFileNameWithoutExtension(rel)), null);
+        bool sized;
+        try { sized = Rasterizer.TryMeasure(full, RasterScale, out width, out height, out error); }
+        catch (Exception e) { sized = false; width = height = 0; error = $"{e.GetType().Name}: {e.Message}"; }
+        if (!sized) return (null, error ?? "could not rasterise");
+        var rasterizer = Rasterizer;
+        float scale = RasterScale;
+        string name = Path.GetFileNameWithoutExtension(rel);
+        return (new Texture2D(width, height, () =>
+        {
+            PixelImage? image = null;
+            string? failure;
+            try { image = rasterizer.Rasterize(full, scale, out _, out _, out failure); }
+            catch (Exception e) { failure = $"{e.GetType().Name}: {e.Message}"; }
+            if (image == null) Log.Warning($"Assets: '{rel}' could not be drawn now ({failure}); it stays transparent");
+            return image ?? new PixelImage(width, height);
+        }, name), null);
     }
 
     // ---- templates ----

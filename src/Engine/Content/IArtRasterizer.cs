@@ -15,4 +15,17 @@ public interface IArtRasterizer
     /// <param name="error">Why the file gave no pixels; null on success.</param>
     /// <returns>The pixels, or null with <paramref name="error"/> set.</returns>
     PixelImage? Rasterize(string fullPath, float scale, out float naturalWidth, out float naturalHeight, out string? error);
+
+    /// <summary>
+    /// The pixel size <see cref="Rasterize"/> would give, without making the pixels (art is sized when
+    /// it loads and drawn when it is first needed). False with <paramref name="error"/> when the file
+    /// would not rasterise.
+    /// </summary>
+    bool TryMeasure(string fullPath, float scale, out int width, out int height, out string? error)
+    {
+        var image = Rasterize(fullPath, scale, out _, out _, out error);
+        width = image?.Width ?? 0;
+        height = image?.Height ?? 0;
+        return image != null;
+    }
 }

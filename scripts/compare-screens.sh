@@ -1,0 +1,33 @@
+#!/usr/bin/env bash
+# Shoots every screen of docs/screens.md with this tree and with another revision (main by default)
+# and compares them pixel by pixel, so a rendering change can show it draws nothing differently.
+#   scripts/compare-screens.sh [REVISION] [TOLERANCE]
+# The revision is exported with git archive and built in a temporary folder; nothing in the repository changes.
+set -euo pipefail
+cd "$(dirname "$0")/.."
+rev=${1:-main}
+tol=${2:-2}
+work=$(mktemp -d)
+trap 'rm -rf "$work"' EXIT
+mkdir -p "$work/ref"
+git archive "$rev" | tar -x -C "$work/ref"
+dotnet build src/App -c Release --nologo -v quiet >/dev/null
+dotnet build "$work/ref/src/App" -c Release --nologo -v quiet >/dev/null
+
+shoot() {  # shoot ROOT OUT NAME SEED ARGS...
+  local root=$1 out=$2 name=$3 seed=$4; shift 4
+  local d="$work/data-$(basename "$out")-$name"; rm -rf "$d"; mkdir -p "$d"
+  [[ "$seed" != - ]] && cp "docs/tour/$seed.prefs.json" "$d/prefs.json"
+  (cd "$root" && xvfb-run -a dotnet src/App/bin/Release/net10.0/MissingPiece.dll --data-dir "$d" --screenshot "$out/$name.png" "$@" >/dev/null 2>&1)
+}
+
+mkdir -p "$work/new" "$work/old"
+failed=0
+# every `shot NAME SEED ARGS...` command in the tour's table
+while read -r name seed args; do
+  shoot "$PWD" "$work/new" "$name" "$seed" $args
+  shoot "$work/ref" "$work/old" "$name" "$seed" $args
+  printf '%-14s ' "$name"
+  python3 scripts/pngdiff.py "$work/old/$name.png" "$work/new/$name.png" "$tol" || failed=1
+done < <(grep -o '`shot [^`]*`' docs/screens.md | tr -d '`' | sed 's/^shot //')
+exit $failed
