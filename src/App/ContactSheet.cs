@@ -77,7 +77,8 @@ public static class ContactSheet
     {
         string self = Environment.ProcessPath!;
         return Path.GetFileNameWithoutExtension(self) == "dotnet"
-            ? new List<string> { self, typeof(ContactSheet).Assembly.Location }
+            // run as `dotnet App.dll`, the first argument is the program's own file
+            ? new List<string> { self, Environment.GetCommandLineArgs()[0] }
             : new List<string> { self };
     }
 

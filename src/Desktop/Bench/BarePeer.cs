@@ -84,8 +84,8 @@ public static class BarePeer
         try
         {
             var psi = new ProcessStartInfo(Environment.ProcessPath!) { RedirectStandardOutput = true, UseShellExecute = false };
-            string? entry = System.Reflection.Assembly.GetEntryAssembly()?.Location;
-            if (Path.GetFileNameWithoutExtension(Environment.ProcessPath!) == "dotnet" && entry != null) psi.ArgumentList.Add(entry);
+            // run as `dotnet App.dll`, the first argument is the program's own file
+            if (Path.GetFileNameWithoutExtension(Environment.ProcessPath!) == "dotnet") psi.ArgumentList.Add(Environment.GetCommandLineArgs()[0]);
             psi.ArgumentList.Add("--bench-peer");
             psi.ArgumentList.Add(kind);
             psi.ArgumentList.Add("--size");

@@ -90,7 +90,7 @@ public static class DebugConsoleUI
         var panel = UIKit.ShadowedPanel("Card", rt, Centre, Vector2.zero, new Vector2(980, 1640), Palette.Cloud, rays: true, radius: 64);
         card = panel.transform;
         close = UIKit.GameButton("Close", card, new Vector2(1f, 1f), new Vector2(-90, -90), new Vector2(110, 110), Palette.Coral,
-            face => UIKit.Icon("X", face, new Vector2(80, 80), assets, "art/ui/close.svg")).GetComponent<Button>();
+            face => UIKit.Icon("X", face, new Vector2(80, 80), assets, "art/ui/close.svg")).GetComponent<Button>()!;
         return rt.gameObject.AddComponent<T>();
     }
 

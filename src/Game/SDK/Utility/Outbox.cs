@@ -125,10 +125,10 @@ public static class Outbox
         foreach (var ch in Channels.Values) StartDelivery(ch, s);
     }
 
-    /// <summary>The channel of <paramref name="service"/> (a lower-case name, e.g. "firebase").</summary>
     /// <summary>Every service that has been sent something this run, by name.</summary>
     public static OutboxChannel[] Services() => Channels.Values.OrderBy(c => c.Service, StringComparer.Ordinal).ToArray();
 
+    /// <summary>The channel of <paramref name="service"/> (a lower-case name, e.g. "firebase").</summary>
     public static OutboxChannel Channel(string service)
     {
         EnsureOpen();
