@@ -14,7 +14,8 @@ run() {  # run NAME SEED|- ARGS...
   local name=$1 seed=$2; shift 2
   [[ -n "${filter:-}" && "$name" != *"$filter"* ]] && return 0
   local d="$work/$name"; mkdir -p "$d"
-  [[ "$seed" != - ]] && cp "docs/tour/$seed.prefs.json" "$d/prefs.json"
+  # "-": a returning player with no progress; "fresh": an empty folder, the first launch
+  case "$seed" in fresh) ;; -) cp docs/tour/boot.prefs.json "$d/prefs.json" ;; *) cp "docs/tour/$seed.prefs.json" "$d/prefs.json" ;; esac
   echo "== $name"
   xvfb-run -a "${app[@]}" --data-dir "$d" --bench-render "$@" 2>/dev/null | grep -E '^(bench|render: (window|median|start-up))' || echo "   (no figures: the run failed)"
 }

@@ -17,7 +17,8 @@ dotnet build "$work/ref/src/App" -c Release --nologo -v quiet >/dev/null
 shoot() {  # shoot ROOT OUT NAME SEED ARGS...
   local root=$1 out=$2 name=$3 seed=$4; shift 4
   local d="$work/data-$(basename "$out")-$name"; rm -rf "$d"; mkdir -p "$d"
-  [[ "$seed" != - ]] && cp "docs/tour/$seed.prefs.json" "$d/prefs.json"
+  # "-": a returning player with no progress; "fresh": an empty folder, the first launch
+  case "$seed" in fresh) ;; -) cp docs/tour/boot.prefs.json "$d/prefs.json" ;; *) cp "docs/tour/$seed.prefs.json" "$d/prefs.json" ;; esac
   (cd "$root" && xvfb-run -a dotnet src/App/bin/Release/net10.0/MissingPiece.dll --data-dir "$d" --screenshot "$out/$name.png" "$@" >/dev/null 2>&1)
 }
 

@@ -3,6 +3,7 @@ namespace MissingPiece.App;
 using MissingPiece.Engine.Content;
 using MissingPiece.Engine.Core;
 using MissingPiece.Engine.Services;
+using MissingPiece.Game.Scene;
 using MissingPiece.SDK.Analytics;
 using MissingPiece.SDK.Monetization.Ads;
 
@@ -16,19 +17,26 @@ public sealed class DemoAdAid : Behaviour
     public AdType type;
     private bool shown;
 
-    public static Action<Scene, Assets> For(string kind) => (scene, assets) =>
+    private static AdType TypeOf(string kind) => kind switch { "interstitial" => AdType.Interstitial, "appopen" => AdType.AppOpen, _ => AdType.Rewarded };
+
+    /// <summary>
+    /// Gives the demo's ad type a unit when the settings have none. Set before the ads controller
+    /// starts (the boot scene starts it before the game scene exists).
+    /// </summary>
+    public static void FillUnit(string kind) => AdsSetup.AdjustUnits = units =>
     {
-        var ads = EngineObject.FindObjectOfType<AdsController>();
-        if (ads == null) { Log.Warning("--demo-ad: no ads controller"); return; }
-        var type = kind switch { "interstitial" => AdType.Interstitial, "appopen" => AdType.AppOpen, _ => AdType.Rewarded };
-        var units = ads.applovin;
-        switch (type)
+        switch (TypeOf(kind))
         {
             case AdType.Rewarded when units.RewardedId.Length == 0: units.RewardedId = "demo-rewarded"; break;
             case AdType.Interstitial when units.InterstitialId.Length == 0: units.InterstitialId = "demo-interstitial"; break;
             case AdType.AppOpen when units.AppOpenId.Length == 0: units.AppOpenId = "demo-app-open"; break;
         }
-        new GameObject("DemoAdAid").AddComponent<DemoAdAid>().type = type;
+    };
+
+    public static Action<Scene, Assets> For(string kind) => (scene, assets) =>
+    {
+        if (EngineObject.FindObjectOfType<AdsController>() == null) { Log.Warning("--demo-ad: no ads controller"); return; }
+        new GameObject("DemoAdAid").AddComponent<DemoAdAid>().type = TypeOf(kind);
     };
 
     protected override void Update()

@@ -97,6 +97,7 @@ public static class Program
             return DesktopHost.Run(host, scenes => scenes.SetBuildList(new SceneDefinition("Demo", DemoScene.Build)));
         }
         SdkSettings.CommandLinePath = o.SdkSettingsPath;
+        if (o.DemoAd != null) DemoAdAid.FillUnit(o.DemoAd);
         try
         {
             return RunGame(host, o);

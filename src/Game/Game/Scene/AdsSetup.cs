@@ -17,6 +17,9 @@ public static class AdsSetup
     public const string ConfigPath = "data/ads.json";
     public const string SettingsSection = LocalMediationClient.OutboxName;
 
+    /// <summary>Debug runs (a demo ad) fill in an ad unit the settings leave empty; null in play.</summary>
+    public static Action<Settings>? AdjustUnits;
+
     public static void Start(AdsController ads, Assets? assets, IMaxClient? client = null)
     {
         Configure(ads, assets, client);
@@ -33,6 +36,8 @@ public static class AdsSetup
         if (config != null) config.ApplyTo(ads);
         else Log.Warning($"AdsSetup: no ads configuration at {ConfigPath}; no placements");
         ads.applovin = ReadSettings(SdkSettings.Current.Service(SettingsSection));
+        // before the controller starts: the units it loads are fixed then
+        AdjustUnits?.Invoke(ads.applovin);
         if (client == null)
         {
             var simulation = new LocalMediationClient();
