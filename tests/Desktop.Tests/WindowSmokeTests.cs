@@ -107,6 +107,22 @@ public class WindowSmokeTests
         Assert.Contains("Analytics report event level_start", log);
     }
 
+    [Fact]
+    public void A_demo_ad_is_loaded_and_shown_by_the_simulation_after_the_boot_scene_started_the_ads()
+    {
+        // the boot scene starts the ads controller before the game scene exists, so the demo's ad
+        // unit has to be in place before that; a unit filled in later would never load
+        string? mediation = null;
+        using var bmp = RunForPng(new List<string> { "--demo-ad", "rewarded", "--frames", "150", "--data-dir", "DATA" }, "--screenshot", data =>
+        {
+            string file = Path.Combine(data, "outbox", "mediation.jsonl");
+            mediation = File.Exists(file) ? File.ReadAllText(file) : "";
+        });
+        if (bmp == null) return;
+        Assert.Contains("\"op\":\"show\",\"args\":{\"format\":\"rewarded\"", mediation);
+        Assert.Contains("\"op\":\"displayed\",\"args\":{\"format\":\"rewarded\"", mediation);
+    }
+
     /// <summary>Runs the app with <paramref name="pngOption"/> PATH appended; null when no display is available.</summary>
     /// <param name="args">the command line; "DATA" stands for a fresh data folder</param>
     /// <param name="pngOption">the option that takes the PNG path</param>
