@@ -4,6 +4,7 @@ using MissingPiece.App;
 using MissingPiece.Desktop.Backend;
 using SkiaSharp;
 using Xunit.Abstractions;
+using MissingPiece.Tests.Shared;
 
 /// <summary>The contact sheet over a two-level catalogue: real screenshot runs of the app, laid out on one PNG.</summary>
 public class ContactSheetTests
@@ -16,7 +17,7 @@ public class ContactSheetTests
     [Fact]
     public void Every_level_gets_a_start_and_a_solved_thumbnail_on_one_sheet()
     {
-        string? xvfb = Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 } ? null : LiveWindow.FindOnPath("xvfb-run");
+        string? xvfb = Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 } ? null : AppProcess.FindOnPath("xvfb-run");
         if (xvfb == null && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
             _out.WriteLine("SKIPPED: no DISPLAY and no xvfb-run on PATH");

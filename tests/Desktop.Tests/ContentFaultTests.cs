@@ -3,6 +3,7 @@ namespace MissingPiece.Desktop.Tests;
 using MissingPiece.App;
 using MissingPiece.Desktop.Backend;
 using Newtonsoft.Json.Linq;
+using MissingPiece.Tests.Shared;
 
 /// <summary>
 /// The shipped content with one thing broken per row: --check-content must name it. Each row
@@ -120,12 +121,7 @@ public class ContentFaultTests
     {
         string shipped = ContentPaths.FindContentRoot() ?? throw new InvalidOperationException("no shipped content");
         string root = Path.Combine(Path.GetTempPath(), "mp-content-fault-" + Guid.NewGuid().ToString("N"), "content");
-        foreach (var file in Directory.EnumerateFiles(shipped, "*", SearchOption.AllDirectories))
-        {
-            string target = Path.Combine(root, Path.GetRelativePath(shipped, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
-        }
+        ContentCopy.Tree(shipped, root);
         return root;
     }
 }

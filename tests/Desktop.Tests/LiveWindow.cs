@@ -6,6 +6,7 @@ using MissingPiece.App;
 using MissingPiece.Desktop.Backend;
 using SkiaSharp;
 using Xunit.Abstractions;
+using MissingPiece.Tests.Shared;
 
 /// <summary>
 /// The real executable in a live window on its own Xvfb screen, driven from outside through the X
@@ -33,7 +34,7 @@ internal sealed class LiveWindow : IDisposable
 
     public static LiveWindow? TryStart(ITestOutputHelper output, string? dataDir = null)
     {
-        string? xvfbPath = FindOnPath("Xvfb"), xdotool = FindOnPath("xdotool");
+        string? xvfbPath = AppProcess.FindOnPath("Xvfb"), xdotool = AppProcess.FindOnPath("xdotool");
         if (xvfbPath == null || xdotool == null)
         {
             output.WriteLine("SKIPPED: Xvfb or xdotool is not installed (scripts/setup.sh --test installs them)");
@@ -198,17 +199,6 @@ internal sealed class LiveWindow : IDisposable
         if (!p.WaitForExit(TimeSpan.FromSeconds(30))) { p.Kill(); throw new TimeoutException($"{file} {string.Join(' ', args)} hung"); }
         if (p.ExitCode != 0) throw new InvalidOperationException($"{file} {string.Join(' ', args)} failed ({p.ExitCode}): {stderr.Result}");
         return stdout.Result;
-    }
-
-    public static string? FindOnPath(string name)
-    {
-        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
-        {
-            if (dir.Length == 0) continue;
-            var candidate = Path.Combine(dir, name);
-            if (File.Exists(candidate)) return candidate;
-        }
-        return null;
     }
 
     public void Dispose()

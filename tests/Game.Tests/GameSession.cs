@@ -6,6 +6,7 @@ using MissingPiece.Engine.Services;
 using MissingPiece.Game.Content;
 using MissingPiece.Game.Scene;
 using MissingPiece.Headless;
+using MissingPiece.Tests.Shared;
 
 /// <summary>
 /// The real game scene (<see cref="GameScene.Build"/>: session, screens, input handler, sound) over the
@@ -164,15 +165,7 @@ internal sealed class TempContent : IDisposable
         Root = Path.Combine(dir, "content");
         Directory.CreateDirectory(Root);
         if (!copy) return;
-        var src = GameSession.ContentRoot;
-        foreach (var f in Directory.EnumerateFiles(src, "*", SearchOption.AllDirectories))
-        {
-            var rel = Path.GetRelativePath(src, f);
-            if (rel.StartsWith("fonts", StringComparison.Ordinal)) continue;
-            var to = Path.Combine(Root, rel);
-            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
-            File.Copy(f, to);
-        }
+        ContentCopy.Tree(GameSession.ContentRoot, Root, rel => rel.StartsWith("fonts", StringComparison.Ordinal));
     }
 
     public string Root { get; }

@@ -150,11 +150,9 @@ public sealed class CollectorDelivery
     private void WritePosition(string folder, long seq)
     {
         string p = PositionPath(folder, channel.Service);
-        string tmp = p + ".tmp";
         try
         {
-            File.WriteAllText(tmp, seq.ToString(System.Globalization.CultureInfo.InvariantCulture));
-            File.Move(tmp, p, overwrite: true);
+            AtomicFile.WriteAllText(p, seq.ToString(System.Globalization.CultureInfo.InvariantCulture));
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

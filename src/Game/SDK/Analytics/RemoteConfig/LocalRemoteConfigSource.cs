@@ -167,8 +167,7 @@ public sealed class LocalRemoteConfigSource
         string path = Path.Combine(dataDir, CacheFileName);
         try
         {
-            File.WriteAllText(path + ".tmp", body);
-            File.Move(path + ".tmp", path, overwrite: true);
+            AtomicFile.WriteAllText(path, body);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
