@@ -37,8 +37,9 @@ for rid in "${rids[@]}"; do
   # No trimming: the content binder finds components and fields by reflection, from names in JSON.
   # Ahead-of-time compiled code (ReadyToRun) and no compression inside the file: the first frame comes
   # about a second sooner; the archive is compressed anyway.
+  # PlayerBuild leaves the studio's tools (the Authoring assembly and its packages) out.
   dotnet publish src/App/App.csproj -c Release -r "$rid" --self-contained true --nologo -v quiet \
-    -p:PublishSingleFile=true -p:IncludeNativeLibrariesForSelfExtract=true -p:PublishReadyToRun=true \
+    -p:PlayerBuild=true -p:PublishSingleFile=true -p:IncludeNativeLibrariesForSelfExtract=true -p:PublishReadyToRun=true \
     -p:DebugType=none -o "$dir"
   # symbol files of the native libraries and the API docs are no use to a player
   find "$dir" -maxdepth 1 \( -name '*.pdb' -o -name '*.xml' \) -delete

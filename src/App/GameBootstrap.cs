@@ -16,9 +16,6 @@ using MissingPiece.SDK;
 /// <summary>Sets up the game's content and puts the boot and game scenes in the host's build list.</summary>
 public static class GameBootstrap
 {
-    /// <summary>Art is drawn for the reference screen's height; a window of this height rasterises it at this scale.</summary>
-    public static float RasterScale(int windowHeight) => windowHeight > 0 ? windowHeight / (float)ReferenceScreen.Height : 0.5f;
-
     /// <summary>
     /// Finds the content folder, creates the asset database with the SVG rasteriser at a scale that
     /// suits the window (art is drawn for the reference screen's height), makes it <see cref="Assets.Current"/>
@@ -37,7 +34,7 @@ public static class GameBootstrap
             Log.Error("GameBootstrap.Register: the content folder was not found; the game can't start");
             return false;
         }
-        float scale = RasterScale(windowHeight);
+        float scale = ReferenceScreen.RasterScale(windowHeight);
         var assets = new Assets(contentRoot, new SvgRasterizer(contentRoot), scale);
         Assets.Current = assets;
         // the boot scene starts the services and lets the game scene in once they are up
@@ -72,41 +69,6 @@ public static class SolveAid
         var script = LevelScript.Load(assets.FullPath(LevelScript.PathFor(path)), out var error);
         if (script == null) { Log.Warning("--solve: " + error); return; }
         new GameObject("SolveAid").AddComponent<ScriptPlayer>().Play(script.solution);
-    }
-}
-
-/// <summary>Level-making aids: live reload and recording a level's script by playing it.</summary>
-public static class MakerAids
-{
-    /// <summary>Starts watching the content folder once; the watcher outlives scene rebuilds.</summary>
-    public static Action<Scene, Assets> Watch(TextWriter output)
-    {
-        bool started = false;
-        return (scene, assets) =>
-        {
-            if (started) return;
-            started = true;
-            LiveReload.Watch(line => output.WriteLine(line));
-        };
-    }
-
-    /// <summary>
-    /// Records the level being played; after a live reload rebuilt the scene, recording starts again
-    /// on the restarted level unless a script was already written. <paramref name="refused"/> is set
-    /// (and the game closes) when the script would have been overwritten.
-    /// </summary>
-    public static Action<Scene, Assets> Record(bool failing, bool force, TextWriter output, Action refused)
-    {
-        ScriptRecorder? last = null;
-        return (scene, assets) =>
-        {
-            if (last != null && last.Wrote) return;
-            last = ScriptRecorder.Attach(failing, force, line =>
-            {
-                output.WriteLine(line);
-                if (last!.Refused) { refused(); Application.Quit(); }
-            });
-        };
     }
 }
 

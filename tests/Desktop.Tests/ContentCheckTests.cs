@@ -1,5 +1,6 @@
 namespace MissingPiece.Desktop.Tests;
 
+using MissingPiece.Authoring;
 using MissingPiece.App;
 using MissingPiece.Desktop.Backend;
 
@@ -50,7 +51,7 @@ public class ContentCheckTests
             }
             var stdout = new StringWriter();
             var stderr = new StringWriter();
-            int code = Program.CheckContent(root, stdout, stderr);
+            int code = StudioCommands.CheckContent(root, stdout, stderr);
 
             var lines = stderr.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
             Assert.True(code == (expected.Length == 0 ? 0 : 1), $"{name}: exit {code}\n{stderr}");
@@ -108,7 +109,7 @@ public class ContentCheckTests
             File.WriteAllText(Path.Combine(root, "data", "remote_config_defaults.json"),
                 $$"""{ "kind": "asset", "type": "RemoteConfigSettingsAsset", "fields": { "remoteConfigSettings": [ { "provider": "Firebase", "remoteConfigDefaults": [ {{defaults}} ] } ] } }""");
             var stderr = new StringWriter();
-            int code = Program.CheckContent(root, new StringWriter(), stderr);
+            int code = StudioCommands.CheckContent(root, new StringWriter(), stderr);
             Assert.True(code == exit, $"{name}: exit {code}\n{stderr}");
             foreach (var fragment in expected) Assert.Contains(fragment, stderr.ToString());
             if (expected.Length == 0) Assert.Equal("", stderr.ToString());
@@ -123,9 +124,9 @@ public class ContentCheckTests
     public void Missing_folder_is_an_error_not_a_crash()
     {
         var stderr = new StringWriter();
-        Assert.Equal(1, Program.CheckContent(Path.Combine(Path.GetTempPath(), "mp-no-such-" + Guid.NewGuid().ToString("N")), new StringWriter(), stderr));
+        Assert.Equal(1, StudioCommands.CheckContent(Path.Combine(Path.GetTempPath(), "mp-no-such-" + Guid.NewGuid().ToString("N")), new StringWriter(), stderr));
         Assert.Contains("not found", stderr.ToString());
-        Assert.Equal(1, Program.CheckContent(null, new StringWriter(), new StringWriter()));
+        Assert.Equal(1, StudioCommands.CheckContent(null, new StringWriter(), new StringWriter()));
     }
 
     [Fact]
@@ -134,7 +135,7 @@ public class ContentCheckTests
         var root = ContentPaths.FindContentRoot();
         Assert.NotNull(root);
         var stderr = new StringWriter();
-        Assert.True(Program.CheckContent(root, new StringWriter(), stderr) == 0, stderr.ToString());
+        Assert.True(StudioCommands.CheckContent(root, new StringWriter(), stderr) == 0, stderr.ToString());
         Assert.True(stderr.ToString().Length == 0, stderr.ToString());
     }
 
@@ -150,7 +151,7 @@ public class ContentCheckTests
             var stdout = new StringWriter();
             var stderr = new StringWriter();
 
-            Assert.True(Program.CheckContent(root, stdout, stderr) == 0, stderr.ToString());
+            Assert.True(StudioCommands.CheckContent(root, stdout, stderr) == 0, stderr.ToString());
 
             var line = Assert.Single(stderr.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
             Assert.StartsWith("warning: ", line);

@@ -1,5 +1,6 @@
 namespace MissingPiece.Desktop.Tests;
 
+using MissingPiece.Authoring;
 using MissingPiece.App;
 using MissingPiece.Desktop.Backend;
 using Newtonsoft.Json.Linq;
@@ -91,7 +92,7 @@ public class ContentFaultTests
             fault.Break(root);
             var stdout = new StringWriter();
             var stderr = new StringWriter();
-            int code = Program.CheckContent(root, stdout, stderr);
+            int code = StudioCommands.CheckContent(root, stdout, stderr);
 
             var lines = stderr.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
             Assert.True(code == 1, $"{fault.Name}: exit {code}\n{stderr}");
@@ -110,7 +111,7 @@ public class ContentFaultTests
             EditJson(root, Balloon, d => ((JObject)d.SelectToken("root.children[?(@.name=='complete')]")!).Remove("children"));
             var stdout = new StringWriter();
             var stderr = new StringWriter();
-            Assert.True(Program.CheckContent(root, stdout, stderr) == 0, stderr.ToString());
+            Assert.True(StudioCommands.CheckContent(root, stdout, stderr) == 0, stderr.ToString());
             Assert.Contains(stderr.ToString().Split('\n'), l => l.StartsWith("warning: ") && l.Contains("balloon.json") && l.Contains("1 s"));
         }
         finally { Directory.Delete(Path.GetDirectoryName(root)!, recursive: true); }

@@ -1,5 +1,6 @@
 namespace MissingPiece.Desktop.Tests;
 
+using MissingPiece.Authoring;
 using System.Diagnostics;
 using System.Globalization;
 using MissingPiece.App;

@@ -10,10 +10,10 @@ using MissingPiece.Tests.Shared;
 public class ArchitectureTests
 {
     private static readonly Assembly Game = typeof(GameManager).Assembly;
+    private static readonly Assembly Sdk = typeof(MissingPiece.SDK.SDKController).Assembly;
 
     public static IEnumerable<object[]> Forbidden() => new[]
     {
-        new object[] { "MissingPiece.SDK", "MissingPiece.Game" },
         new object[] { "MissingPiece.Game.Levels", "MissingPiece.Game.UI" },
         new object[] { "MissingPiece.Game.Levels", "MissingPiece.Game.Progression" },
         new object[] { "MissingPiece.Game.Levels", "MissingPiece.Game.Scene" },
@@ -43,9 +43,17 @@ public class ArchitectureTests
     }
 
     [Fact]
-    public void The_game_assembly_builds_on_the_engine_alone()
+    public void The_game_assembly_builds_on_the_engine_and_the_sdk_alone()
     {
         var ours = Game.GetReferencedAssemblies().Select(a => a.Name!).Where(n => n.StartsWith("MissingPiece.", StringComparison.Ordinal));
+        Assert.Equal(new[] { "MissingPiece.Engine", "MissingPiece.SDK" }, ours.Order(StringComparer.Ordinal));
+    }
+
+    [Fact]
+    public void The_sdk_assembly_builds_on_the_engine_alone()
+    {
+        var ours = Sdk.GetReferencedAssemblies().Select(a => a.Name!).Where(n => n.StartsWith("MissingPiece.", StringComparison.Ordinal));
         Assert.Equal(new[] { "MissingPiece.Engine" }, ours);
+        Assert.Empty(TypeUses.Violations(Sdk, "MissingPiece.SDK", "MissingPiece.Game"));
     }
 }

@@ -1,5 +1,6 @@
 namespace MissingPiece.Game.Tests;
 
+using MissingPiece.Authoring.Checks;
 using MissingPiece.Engine.Animation;
 using MissingPiece.Engine.Content;
 using MissingPiece.Engine.Core;

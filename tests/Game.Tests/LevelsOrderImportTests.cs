@@ -1,5 +1,6 @@
 namespace MissingPiece.Game.Tests;
 
+using MissingPiece.Authoring.Sheets;
 using System.Security.Cryptography;
 using System.Text;
 using MissingPiece.Engine.Services;

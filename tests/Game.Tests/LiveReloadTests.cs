@@ -1,5 +1,6 @@
 namespace MissingPiece.Game.Tests;
 
+using MissingPiece.Authoring.Reload;
 using System.Diagnostics;
 using MissingPiece.Engine.Content;
 using MissingPiece.Engine.Core;

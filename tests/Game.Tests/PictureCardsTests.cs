@@ -1,7 +1,7 @@
 namespace MissingPiece.Game.Tests;
 
+using MissingPiece.Authoring.Checks;
 using MissingPiece.Art;
-using MissingPiece.Game.Content;
 
 /// <summary>The house card check: which pictures it lets through and which it warns about.</summary>
 public class PictureCardsTests

@@ -1,5 +1,6 @@
 namespace MissingPiece.Game.Tests;
 
+using MissingPiece.Authoring.Recording;
 using MissingPiece.Engine.Math;
 using MissingPiece.Game.Content;
 using MissingPiece.Game.Scene;

@@ -21,4 +21,7 @@ public static class ReferenceScreen
     public const float PixelsPerUnit = Height / WorldHeight;
 
     public static Vector2 Resolution => new(Width, Height);
+
+    /// <summary>Art is drawn for the reference screen's height; a window of this height rasterises it at this scale.</summary>
+    public static float RasterScale(int windowHeight) => windowHeight > 0 ? windowHeight / (float)Height : 0.5f;
 }

@@ -1,4 +1,4 @@
-namespace MissingPiece.Game;
+namespace MissingPiece.Authoring.Sheets;
 
 using System.Globalization;
 using System.Net;

@@ -1,4 +1,4 @@
-namespace MissingPiece.App;
+namespace MissingPiece.Authoring;
 
 using MissingPiece.Engine.Services;
 using MissingPiece.Game;

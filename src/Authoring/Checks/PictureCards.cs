@@ -1,4 +1,4 @@
-namespace MissingPiece.Game.Content;
+namespace MissingPiece.Authoring.Checks;
 
 using System.Globalization;
 using System.Text.RegularExpressions;

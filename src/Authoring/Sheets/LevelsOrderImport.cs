@@ -1,5 +1,6 @@
-namespace MissingPiece.Game;
+namespace MissingPiece.Authoring.Sheets;
 
+using MissingPiece.Game;
 using System.Text;
 using MissingPiece.Engine.Services;
 using Newtonsoft.Json;

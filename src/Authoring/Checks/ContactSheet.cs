@@ -1,4 +1,4 @@
-namespace MissingPiece.App;
+namespace MissingPiece.Authoring.Checks;
 
 using System.Diagnostics;
 using System.Text.Json;

@@ -1,5 +1,7 @@
-namespace MissingPiece.Game.Scene;
+namespace MissingPiece.Authoring.Reload;
 
+using MissingPiece.Game.Scene;
+using MissingPiece.Game;
 using System.Diagnostics;
 using MissingPiece.Engine.Animation;
 using MissingPiece.Engine.Content;

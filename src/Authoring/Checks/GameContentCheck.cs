@@ -1,5 +1,7 @@
-namespace MissingPiece.Game.Content;
+namespace MissingPiece.Authoring.Checks;
 
+using MissingPiece.Game.Content;
+using MissingPiece.Game;
 using MissingPiece.Engine.Content;
 using MissingPiece.Engine.Core;
 using MissingPiece.Engine.Graphics;
