@@ -9,9 +9,9 @@ using MissingPiece.Game.Scene;
 using static MissingPiece.Engine.UI.Anchors;
 
 /// <summary>
-/// Builds the boot scene (build index 0): the services that live for the whole run (event layer
-/// with the playtime tracker, sound manager, analytics and ads controllers), the title with the
-/// animated loading caption, the first-launch cover, and the loader that starts it all.
+/// Builds the boot scene (build index 0): the services that live for the whole run (made by
+/// <see cref="GameServices.ForRun"/>), the title with the animated loading caption, the
+/// first-launch cover, and the loader that starts it all.
 /// </summary>
 public static class BootScene
 {

@@ -13,9 +13,10 @@ using MissingPiece.SDK.Utility;
 /// <summary>
 /// The one place the run's services are made: the event layer, the sound manager, and the analytics
 /// and ads controllers. The boot scene makes them for the whole run; a game scene built alone (tests,
-/// benches) takes the ones alive or makes its own. Each type's <c>Instance</c> is set as its object
-/// wakes here. The outbox is opened by the host with the data folder, and the currency converter is
-/// started by analytics in its first start-up step; both stay there so the start-up order stays put.
+/// benches) takes the ones alive or makes its own. The types keep their <c>Instance</c>, set as the
+/// objects made here wake (the SDK controllers' again as they start). The outbox opens itself in the
+/// data folder at its first record and analytics starts the currency converter as its first start-up
+/// step; both stay there, so no start-up step moves.
 /// </summary>
 public sealed class GameServices
 {
@@ -86,7 +87,7 @@ public sealed class GameServices
     }
 
     /// <summary>The shipped remote defaults, revenue names and the services' keys from the SDK settings; not started.</summary>
-    public static void ConfigureAnalytics(AnalyticsController analytics)
+    private static void ConfigureAnalytics(AnalyticsController analytics)
     {
         analytics.remoteConfigSettings = RemoteTuning.Shipped?.remoteConfigSettings ?? Array.Empty<RemoteConfigSettings>();
         // revenue reports under the usual names, each in its own currency (euros but one in dollars)
@@ -96,7 +97,7 @@ public sealed class GameServices
     }
 
     /// <summary>The sound manager with its two sources and the game's sounds; a second one removes itself and answers the first.</summary>
-    public static SoundManager? BuildSound(bool playMusic)
+    private static SoundManager? BuildSound(bool playMusic)
     {
         var go = new GameObject("SoundManager");
         var sm = go.AddComponent<SoundManager>();
