@@ -2,6 +2,7 @@ namespace MissingPiece.Game.Tests;
 
 using MissingPiece.Engine.Core;
 using MissingPiece.Engine.Services;
+using MissingPiece.Game.Boot;
 using MissingPiece.Game.Scene;
 using MissingPiece.Game.Tests.Sdk;
 using MissingPiece.SDK;
@@ -12,7 +13,8 @@ using SDKStatus = MissingPiece.SDK.SDKController.SDKStatus;
 /// <summary>The boot scene over the real controllers and their desktop clients (no content), then a stand-in game scene.</summary>
 public sealed class BootTests
 {
-    private const string GameName = "GameStandIn";
+    // the loader lets in the scene named as the game scene
+    private const string GameName = GameScene.SceneName;
 
     private static SdkTestEnvironment Boot(string settings = "{}", string? prefsJson = null)
     {

@@ -3,6 +3,7 @@ namespace MissingPiece.Game.Tests.Ads;
 using MissingPiece.Engine.Core;
 using MissingPiece.Engine.Services;
 using MissingPiece.SDK;
+using MissingPiece.SDK.Analytics;
 using MissingPiece.SDK.Monetization.Ads;
 using MissingPiece.SDK.Monetization.Ads.Providers;
 
@@ -59,6 +60,22 @@ public class AdsControllerTests
         Assert.Equal(new[] { ConsentStatus.Applied }, statuses);
         f.Host.Step();
         Assert.Contains("consent True", f.Max.Calls);
+    }
+
+    [Fact]
+    public void Start_up_waits_for_the_analytics_signal_it_was_handed_even_with_analytics_in_the_scene()
+    {
+        var made = new TaskCompletionSource<AnalyticsController>();
+        using var f = new AdsFixture(a => a.analyticsReady = made.Task, initialize: false);
+        f.Ads.Initialize();
+        // the fixture's analytics controller is awake, but the signal says nothing yet
+        f.Host.Step(5);
+        Assert.Null(f.Ads.adProvider);
+        Assert.DoesNotContain("initializeSdk", f.Max.Calls);
+        made.SetResult(AnalyticsController.Instance!);
+        Assert.True(f.Host.StepUntil(() => f.Max.Calls.Contains("initializeSdk")));
+        f.Max.Initialized();
+        Assert.True(f.Host.StepUntil(() => f.Ads.IsInitialized));
     }
 
     [Fact]

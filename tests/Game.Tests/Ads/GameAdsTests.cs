@@ -1,6 +1,7 @@
 namespace MissingPiece.Game.Tests.Ads;
 
 using MissingPiece.Engine.Services;
+using MissingPiece.Game.Boot;
 using MissingPiece.Game.Scene;
 using MissingPiece.Game.Tests.Services;
 using MissingPiece.Game.Tests.Sdk;

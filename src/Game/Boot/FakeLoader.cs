@@ -1,4 +1,4 @@
-namespace MissingPiece.Game;
+namespace MissingPiece.Game.Boot;
 
 using MissingPiece.Engine.Core;
 using MissingPiece.Engine.Services;
@@ -19,17 +19,5 @@ public sealed class FakeLoader : Behaviour
         PlayerPrefs.SetInt(StoredKeys.FirstFakeLoader, 1);
         PlayerPrefs.Save();
         gameObject.SetActive(false);
-    }
-}
-
-/// <summary>Holds the tracking-permission request of phone builds; on the desktop there is nothing to ask.</summary>
-public sealed class SceneStarter : Behaviour
-{
-    /// <summary>Set in the scene; nothing reads it.</summary>
-    public Loader? loader;
-
-    public System.Collections.IEnumerator RequestATTPermission()
-    {
-        yield return null;
     }
 }

@@ -1,4 +1,4 @@
-namespace MissingPiece.Game;
+namespace MissingPiece.Game.Boot;
 
 using MissingPiece.Engine.Core;
 using MissingPiece.Game.Services;

@@ -1,30 +1,17 @@
-namespace MissingPiece.Game.Scene;
+namespace MissingPiece.Game.Boot;
 
 using MissingPiece.Engine.Content;
-using MissingPiece.Game.Content;
 using MissingPiece.Engine.Core;
 using MissingPiece.Engine.Input;
 using MissingPiece.Engine.Math;
 using MissingPiece.Engine.UI;
-using MissingPiece.Game.Services;
-using MissingPiece.SDK.Analytics;
-using MissingPiece.SDK.Monetization.Ads;
-using MissingPiece.SDK.Monetization.Ads.Providers;
+using MissingPiece.Game.Scene;
 using static MissingPiece.Engine.UI.Anchors;
 
-/// <summary>Options for <see cref="BootScene.Build"/>.</summary>
-public sealed class BootSceneSettings
-{
-    /// <summary>The mediation service; the local simulation (drawn by the house-ad view) when none is given.</summary>
-    public IMaxClient? mediationClient;
-    /// <summary>Seconds the loader waits for analytics and ads once the game scene has loaded.</summary>
-    public float readyTimeout = Loader.DefaultReadyTimeout;
-}
-
 /// <summary>
-/// Builds the boot scene (build index 0): the services that live for the whole run (event layer
-/// with the playtime tracker, sound manager, analytics and ads controllers), the title with the
-/// animated loading caption, the first-launch cover, and the loader that starts it all.
+/// Builds the boot scene (build index 0): the services that live for the whole run (made by
+/// <see cref="GameServices.ForRun"/>), the title with the animated loading caption, the
+/// first-launch cover, and the loader that starts it all.
 /// </summary>
 public static class BootScene
 {
@@ -44,16 +31,7 @@ public static class BootScene
         // the debug console takes clicks while the game loads, too
         new GameObject("EventSystem").AddComponent<EventSystem>();
 
-        var events = Persistent<EventSender>("EventSender");
-        events.playtimeTracker = events.gameObject.AddComponent<PlaytimeTracker>();
-        GameScene.BuildSound(playMusic: false);
-
-        // analytics declares the shipped remote defaults per provider
-        RemoteTuning.LoadDefaults(assets);
-        var analytics = Persistent<AnalyticsController>("AnalyticsController");
-        GameScene.ConfigureAnalytics(analytics);
-        var ads = Persistent<AdsController>("AdsController");
-        AdsSetup.Configure(ads, assets, settings.mediationClient, persistent: true);
+        var services = GameServices.ForRun(assets, settings.mediationClient);
 
         DebugConsoleUI.Install(assets);
         var (caption, cover) = BuildScreen(assets);
@@ -62,8 +40,8 @@ public static class BootScene
         // the loader starts analytics when it wakes, so its references go in first
         loaderGo.SetActive(false);
         var loader = loaderGo.AddComponent<Loader>();
-        loader.analytics = analytics;
-        loader.ads = ads;
+        loader.analytics = services.Analytics;
+        loader.ads = services.Ads;
         loader.loading = caption;
         loader.readyTimeout = settings.readyTimeout;
         loaderGo.AddComponent<SceneStarter>().loader = loader;
@@ -71,14 +49,6 @@ public static class BootScene
         cover.AddComponent<FakeLoader>();
         if (assets != null) new GameObject("GameScenePreload").AddComponent<GameScenePreload>().assets = assets;
         return loader;
-    }
-
-    private static T Persistent<T>(string name) where T : Behaviour, new()
-    {
-        var go = new GameObject(name);
-        var c = go.AddComponent<T>();
-        EngineObject.DontDestroyOnLoad(go);
-        return c;
     }
 
     private static (LoadingText caption, GameObject cover) BuildScreen(Assets? assets)
@@ -133,54 +103,5 @@ public static class BootScene
         var piece = UIKit.Icon("Piece", parent, new Vector2(380, 360), art, PieceArt);
         ((RectTransform)piece.transform).anchoredPosition = new Vector2(0, 480);
         UIKit.Label("Title", parent, Centre, TitlePosition, new Vector2(1000, 170), "Missing Piece", TitleSize, Palette.Ink);
-    }
-}
-
-/// <summary>Fills the first-launch cover's bar over the cover's time on screen.</summary>
-public sealed class CoverBar : Behaviour
-{
-    public Image? fill;
-    private float shown;
-
-    protected override void Update()
-    {
-        shown += Time.deltaTime;
-        if (fill != null) fill.fillAmount = Mathf.Clamp01(shown / FakeLoader.FirstLaunchSeconds);
-    }
-}
-
-/// <summary>
-/// Reads the game scene's content files (catalogue and its level templates, special and meta levels)
-/// into the asset database while the boot scene waits for analytics, one file a frame, so building
-/// the game scene afterwards finds them cached instead of adding their load to the boot.
-/// </summary>
-public sealed class GameScenePreload : Behaviour
-{
-    public Assets? assets;
-
-    protected override void Start() => StartCoroutine(Preload());
-
-    private System.Collections.IEnumerator Preload()
-    {
-        // the boot scene's first frame goes on screen before anything heavy
-        yield return null;
-        if (assets == null) yield break;
-        GameContent.Prepare(assets);
-        foreach (var load in new Action<Assets>[]
-        {
-            a => Load<Configuration>(a, GameScene.ConfigurationPath),
-            a => Load<Progression.BonusLevel>(a, Progression.BonusLevel.ContentPath),
-            a => Load<Progression.MetaLevel>(a, MetaSetup.CataloguePath),
-        })
-        {
-            yield return null;
-            load(assets);
-        }
-    }
-
-    // a missing file is the game scene's to report, as it does without the preload
-    private static void Load<T>(Assets a, string path) where T : DataAsset
-    {
-        if (File.Exists(a.FullPath(path))) a.LoadAsset<T>(path);
     }
 }

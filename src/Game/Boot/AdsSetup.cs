@@ -1,8 +1,9 @@
-namespace MissingPiece.Game.Scene;
+namespace MissingPiece.Game.Boot;
 
 using MissingPiece.Engine.Content;
 using MissingPiece.Engine.Core;
 using MissingPiece.Engine.Services;
+using MissingPiece.Game.Scene;
 using MissingPiece.SDK.Monetization.Ads;
 using MissingPiece.SDK.Monetization.Ads.Providers;
 using MissingPiece.SDK.Utility;

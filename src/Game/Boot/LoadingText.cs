@@ -1,4 +1,4 @@
-namespace MissingPiece.Game;
+namespace MissingPiece.Game.Boot;
 
 using System.Collections;
 using MissingPiece.Engine.Core;

@@ -1,8 +1,9 @@
-namespace MissingPiece.Game;
+namespace MissingPiece.Game.Boot;
 
 using System.Collections;
 using MissingPiece.Engine.Core;
 using MissingPiece.Engine.Services;
+using MissingPiece.Game.Scene;
 using MissingPiece.Game.Services;
 using MissingPiece.SDK.Analytics;
 using MissingPiece.SDK.Monetization.Ads;
@@ -24,6 +25,8 @@ public sealed class Loader : Behaviour
     public Behaviour? loading;
     public SceneLoadOperation? operation;
     public float readyTimeout = DefaultReadyTimeout;
+    /// <summary>The scene let in once the services are up.</summary>
+    public string sceneToLoad = GameScene.SceneName;
 
     /// <summary>What the game scene waited for, in order: "load", "analytics", "ads" as each became ready (tests and the boot bench read it).</summary>
     public static BootTimeline Timeline { get; } = new();
@@ -104,7 +107,7 @@ public sealed class Loader : Behaviour
 
     private IEnumerator LoadAsyncronously()
     {
-        operation = SceneManager.LoadSceneAsync(SceneManager.GetActiveScene().buildIndex + 1);
+        operation = SceneManager.LoadSceneAsync(sceneToLoad);
         if (operation != null) operation.allowSceneActivation = false;
         yield return WaitForEndOfFrame.Instance;
     }
@@ -131,25 +134,4 @@ public sealed class Loader : Behaviour
         Timeline.Mark("game scene allowed");
         SoundManager.Instance?.PlayMusic(0);
     }
-}
-
-/// <summary>Named moments of one boot, as times since the process started (the boot bench prints them).</summary>
-public sealed class BootTimeline
-{
-    private readonly List<(string name, DateTime at)> marks = new();
-    private static readonly DateTime ProcessStart = System.Diagnostics.Process.GetCurrentProcess().StartTime.ToUniversalTime();
-
-    public void Mark(string name) => marks.Add((name, DateTime.UtcNow));
-
-    /// <summary>Milliseconds from process start to the first mark of that name, or null.</summary>
-    public double? SinceProcessStart(string name)
-    {
-        foreach (var m in marks) if (m.name == name) return (m.at - ProcessStart).TotalMilliseconds;
-        return null;
-    }
-
-    /// <summary>The marks in the order they happened, each with its time since process start.</summary>
-    public IEnumerable<(string name, double ms)> All() => marks.Select(m => (m.name, (m.at - ProcessStart).TotalMilliseconds));
-
-    public void Clear() => marks.Clear();
 }
