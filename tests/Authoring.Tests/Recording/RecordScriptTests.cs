@@ -18,18 +18,26 @@ public class RecordScriptTests
 
     public RecordScriptTests(ITestOutputHelper output) => this.output = output;
 
-    /// <summary>The window, playing catalogue entry 0 with its pointer driven by the shipped script's strokes, recording.</summary>
+    /// <summary>
+    /// The window, playing catalogue entry 0 with its pointer driven by the shipped script's strokes,
+    /// recording until the recorder reports the script written, when the test closes the game (a
+    /// refusal closes it by itself). The screenshot run is what steps a driven pointer; its frame
+    /// count and the timeout only stop a run that never gets there.
+    /// </summary>
     private AppResult Record(TempContent content, string dataDir, params string[] extra)
     {
         var args = new List<string> { "--content", content.Root, "--level", "0", "--data-dir", dataDir, "--record-script" };
         args.AddRange(extra);
         args.AddRange(new[] { "--drive-pointer", Path.Combine(GameSession.ContentRoot, LevelScript.PathFor(Level)),
-                              "--screenshot", Path.Combine(dataDir, "shot.png"), "--frames", "200" });
-        var run = AppProcess.RunBuilt(args);
+                              "--screenshot", Path.Combine(dataDir, "shot.png"), "--frames", "1000000" });
+        var run = AppProcess.RunBuilt(args, TimeSpan.FromMinutes(3), closeAfter: RecorderDone);
         output.WriteLine(run.ToString());
         Assert.True(run.Exited, "the game hung");
         return run;
     }
+
+    /// <summary>The script is written; a refusal closes the game by itself.</summary>
+    private static bool RecorderDone(string line) => line.StartsWith("record-script: wrote ", StringComparison.Ordinal);
 
     [Theory]
     [InlineData("solution")]
