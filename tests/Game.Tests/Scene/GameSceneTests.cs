@@ -7,7 +7,6 @@ using MissingPiece.Game.Scene;
 using MissingPiece.Game.Services;
 using MissingPiece.Game.UI;
 using MissingPiece.Game.Tests.Support;
-using MissingPiece.Game.Tests.UI;
 
 public class GameSceneTests
 {

@@ -18,15 +18,7 @@ internal static class GameSession
     public const int SlideInFrames = 40;
 
     /// <summary>The repository's content folder, found by walking up from the test binaries.</summary>
-    public static string ContentRoot
-    {
-        get
-        {
-            var dir = new DirectoryInfo(AppContext.BaseDirectory);
-            while (dir != null && !Directory.Exists(Path.Combine(dir.FullName, "content", "fonts"))) dir = dir.Parent;
-            return dir == null ? throw new DirectoryNotFoundException("no content folder above the test binaries") : Path.Combine(dir.FullName, "content");
-        }
-    }
+    public static string ContentRoot => ContentFolder.Root;
 
     /// <summary>The asset database over a content folder, with the game's extra loaders.</summary>
     public static Assets UseGameContent(this HeadlessHost host, string contentRoot)
@@ -133,45 +125,5 @@ internal static class GameSession
     public static void PlayStrokes(this HeadlessHost host, IReadOnlyList<ScriptStroke> strokes, int settleFrames = 5)
     {
         for (int i = 0; i < strokes.Count; i++) host.PlayStroke(strokes[i], settleFrames);
-    }
-}
-
-/// <summary>A throw-away content folder for broken or hand-made level fixtures.</summary>
-internal sealed class FixtureContent : IDisposable
-{
-    public string Root { get; } = Path.Combine(Path.GetTempPath(), "mp-fixture-" + Guid.NewGuid().ToString("N"), "content");
-
-    public FixtureContent Write(string rel, string text)
-    {
-        var full = Path.Combine(Root, rel);
-        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-        File.WriteAllText(full, text);
-        return this;
-    }
-
-    public void Dispose()
-    {
-        try { Directory.Delete(Path.GetDirectoryName(Root)!, true); } catch (IOException) { }
-    }
-}
-
-/// <summary>A throw-away copy of the content folder (without fonts) to break things in.</summary>
-internal sealed class TempContent : IDisposable
-{
-    private readonly string dir = Path.Combine(Path.GetTempPath(), "mp-content-" + Guid.NewGuid().ToString("N"));
-
-    public TempContent(bool copy = true)
-    {
-        Root = Path.Combine(dir, "content");
-        Directory.CreateDirectory(Root);
-        if (!copy) return;
-        ContentCopy.Tree(GameSession.ContentRoot, Root, rel => rel.StartsWith("fonts", StringComparison.Ordinal));
-    }
-
-    public string Root { get; }
-
-    public void Dispose()
-    {
-        try { Directory.Delete(dir, true); } catch (IOException) { }
     }
 }

@@ -11,15 +11,6 @@ using MissingPiece.Headless;
 using MissingPiece.SDK.UI;
 using InAppReview = MissingPiece.Game.UI.InAppReview;
 
-/// <summary>A level that counts what an open menu tells its scratch input (stands in for an erase level).</summary>
-public sealed class InputCountingLevel : Level, IInputControl
-{
-    public bool inputEnabled = true;
-    public int calls;
-    public override bool CheckLevels() => false;
-    public void InputControl(bool enabled) { inputEnabled = enabled; calls++; }
-}
-
 /// <summary>
 /// The real game scene (<see cref="GameScene.Build"/>) for the meta menu and the rating prompt: a
 /// regular catalogue and a meta catalogue made in code, no special levels.

@@ -13,16 +13,6 @@ using MissingPiece.Game.Scene;
 using MissingPiece.Game.UI;
 using MissingPiece.Headless;
 
-/// <summary>A level whose verdict the test decides.</summary>
-public sealed class TestLevel : Level
-{
-    public bool verdict;
-    public int checks;
-    public override bool CheckLevels() { checks++; return verdict; }
-    // as every mechanic does: the base set-up, then the stored record
-    public override void Init(GameManager gameManager) { base.Init(gameManager); data = Load(); }
-}
-
 /// <summary>
 /// Builds level templates in code and the real game scene (<see cref="GameScene.Build"/>, no art)
 /// around them, plus one plain button over the play area for taps that land on UI.

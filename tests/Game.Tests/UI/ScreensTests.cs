@@ -1,6 +1,5 @@
 namespace MissingPiece.Game.Tests.UI;
 
-using MissingPiece.Engine.Core;
 using MissingPiece.Engine.Services;
 using MissingPiece.Game.Scene;
 using MissingPiece.Game.Services;
@@ -268,10 +267,4 @@ public class ResultScreenTests
         Assert.Equal("1", rig.Screen<GameScreen>().level!.text);
         Assert.Equal("Level_First", UnityLike.LiveLevelName());
     }
-}
-
-internal static class UnityLike
-{
-    /// <summary>The name of the live level copy (templates are never live).</summary>
-    public static string? LiveLevelName() => EngineObject.FindObjectOfType<Level>()?.name;
 }
