@@ -98,7 +98,7 @@ public class StartupFaultTests : IDisposable
     [InlineData("INT")]
     [InlineData("HUP")]
     [InlineData("close")]   // the window's close button: the window manager's delete request
-    public void Quitting_during_the_completion_wait_still_counts_the_level(string how)
+    public async Task Quitting_during_the_completion_wait_still_counts_the_level(string how)
     {
         if (!OperatingSystem.IsLinux() || !CanShowWindows) return;
         string data = Path.Combine(_dir, "data");
@@ -124,8 +124,8 @@ public class StartupFaultTests : IDisposable
             else Process.Start("kill", new[] { "-" + how, pid.ToString() })!.WaitForExit();
 
             Assert.True(proc.WaitForExit(TimeSpan.FromSeconds(30)), $"the game did not stop on {how}");
-            _out.WriteLine(stdout.Result);
-            _out.WriteLine(stderr.Result);
+            _out.WriteLine(await stdout);
+            _out.WriteLine(await stderr);
             Assert.Equal(1, Counter(prefs, "totalCompletedLevels"));
             Assert.Equal(1, Counter(prefs, "levelIndex"));
         }

@@ -18,7 +18,7 @@ public class SvgGuardTests : IDisposable
         $"<svg xmlns=\"http://www.w3.org/2000/svg\" xmlns:xlink=\"http://www.w3.org/1999/xlink\" width=\"10\" height=\"10\"><rect width=\"10\" height=\"10\" fill=\"#06D6A0\"/>{inner}</svg>";
 
     [Fact]
-    public void Outside_references_are_never_fetched_and_the_art_draws_without_them()
+    public async Task Outside_references_are_never_fetched_and_the_art_draws_without_them()
     {
         var listener = new TcpListener(IPAddress.Loopback, 0);
         listener.Start();
@@ -39,10 +39,10 @@ public class SvgGuardTests : IDisposable
                 $"<style>@import url(http://127.0.0.1:{port}/s.css);</style>"));
             using var log = Log.Capture();
             var load = Task.Run(() => new SvgRasterizer(Path.Combine(_dir, "content")).LoadFile(path, 1f, out _));
-            Assert.True(load.Wait(TimeSpan.FromSeconds(20)), "loading the art hung");
+            Assert.True(await Task.WhenAny(load, Task.Delay(TimeSpan.FromSeconds(20))) == load, "loading the art hung");
             Thread.Sleep(200);
 
-            Assert.NotNull(load.Result);
+            Assert.NotNull(await load);
             Assert.Equal(0, Volatile.Read(ref connections));
             Assert.True(log.Has(LogLevel.Warning, "not fetched"));
             Assert.True(log.Has(LogLevel.Warning, "/dev/zero"));
@@ -80,15 +80,16 @@ public class SvgGuardTests : IDisposable
     [Theory]
     [InlineData(10_000, 1, "nested")]
     [InlineData(1, 100_000, "elements")]
-    public void Deep_or_huge_art_is_refused_before_the_library_recurses_into_it(int depth, int count, string reason)
+    public async Task Deep_or_huge_art_is_refused_before_the_library_recurses_into_it(int depth, int count, string reason)
     {
         string inner = string.Concat(Enumerable.Repeat("<g>", depth)) + string.Concat(Enumerable.Repeat("<rect width=\"1\" height=\"1\"/>", count)) + string.Concat(Enumerable.Repeat("</g>", depth));
         string path = Path.Combine(_dir, "deep.svg");
         File.WriteAllText(path, Svg(inner));
         var load = Task.Run(() => (new SvgRasterizer().LoadFile(path, 1f, out string? error), error));
-        Assert.True(load.Wait(TimeSpan.FromSeconds(20)), "refusing the art took too long");
-        Assert.Null(load.Result.Item1);
-        Assert.Contains(reason, load.Result.error);
-        Assert.Contains(path, load.Result.error);
+        Assert.True(await Task.WhenAny(load, Task.Delay(TimeSpan.FromSeconds(20))) == load, "refusing the art took too long");
+        var (svg, error) = await load;
+        Assert.Null(svg);
+        Assert.Contains(reason, error);
+        Assert.Contains(path, error);
     }
 }

@@ -3,6 +3,8 @@ namespace MissingPiece.Desktop.Backend;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 
+#pragma warning disable RS0030 // the backend's GL and device faults are plain stderr lines, without the log's prefix
+
 /// <summary>
 /// Owns Raylib's audio device. Machines without sound (CI, Xvfb, muted VMs) get one warning and
 /// silent no-op playback, never an error, so the game runs the same with or without speakers.

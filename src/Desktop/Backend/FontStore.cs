@@ -4,6 +4,8 @@ using System.Numerics;
 using MissingPiece.Engine.Content;
 using Raylib_cs;
 
+#pragma warning disable RS0030 // the backend's GL and device faults are plain stderr lines, without the log's prefix
+
 public enum TextAlign
 {
     Left,

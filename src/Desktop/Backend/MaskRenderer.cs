@@ -3,6 +3,8 @@ namespace MissingPiece.Desktop.Backend;
 using System.Numerics;
 using Raylib_cs;
 
+#pragma warning disable RS0030 // the backend's GL and device faults are plain stderr lines, without the log's prefix
+
 public enum MaskInteraction
 {
     None = 0,

@@ -6,6 +6,8 @@ using Image = Raylib_cs.Image;
 
 using MissingPiece.Engine.Graphics;
 
+#pragma warning disable RS0030 // the backend's GL and device faults are plain stderr lines, without the log's prefix
+
 /// <summary>
 /// Uploads <see cref="PixelImage"/>s as GPU textures and keeps track of them so they can all be
 /// released before the window closes.

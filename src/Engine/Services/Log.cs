@@ -64,7 +64,9 @@ public static class Log
                 string path = Path.Combine(dataDir, FileName);
                 var info = new FileInfo(path);
                 if (info.Exists && info.Length > RotateBytes)
+                    #pragma warning disable RS0030 // rotation renames the whole log; a crash leaves one name or the other
                     File.Move(path, path + ".1", overwrite: true);
+                    #pragma warning restore RS0030
                 var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
                 // AutoFlush so the last lines before a crash are on disk.
                 _file = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true };
@@ -157,7 +159,9 @@ public static class Log
         {
             lock (ConsoleLock)
             {
+                #pragma warning disable RS0030 // the log's own console sink
                 var writer = level == LogLevel.Info ? Console.Out : Console.Error;
+                #pragma warning restore RS0030
                 writer.WriteLine(Prefix(level) + message);
             }
         }

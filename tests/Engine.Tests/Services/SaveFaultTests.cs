@@ -181,7 +181,7 @@ public class SaveFaultTests
     [InlineData("dev-zero")]
     [InlineData("too-big")]
     [InlineData("folder")]
-    public void Only_a_regular_file_of_sane_size_is_read_as_the_save(string what)
+    public async Task Only_a_regular_file_of_sane_size_is_read_as_the_save(string what)
     {
         if (!OperatingSystem.IsLinux()) return;
         using var dir = new TempDir();
@@ -199,8 +199,8 @@ public class SaveFaultTests
 
         using var cap = Log.Capture();
         var open = Task.Run(() => PreferenceStore.Open(path));
-        Assert.True(open.Wait(TimeSpan.FromSeconds(10)), "opening the save hung");
-        var store = open.Result;
+        Assert.True(await Task.WhenAny(open, Task.Delay(TimeSpan.FromSeconds(10))) == open, "opening the save hung");
+        var store = await open;
 
         Assert.Null(store.NotSavingReason);
         Assert.True(cap.Has(LogLevel.Warning, "moved to"));

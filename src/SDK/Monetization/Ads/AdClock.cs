@@ -18,7 +18,9 @@ public sealed class SystemAdClock : IAdClock
 {
     public static readonly SystemAdClock Instance = new();
     private static readonly long Origin = Stopwatch.GetTimestamp();
+    #pragma warning disable RS0030 // the wall-clock stamp of a show; elapsed time comes from MonotonicSeconds
     public DateTime Now => DateTime.Now;
+    #pragma warning restore RS0030
     public double MonotonicSeconds => (Stopwatch.GetTimestamp() - Origin) / (double)Stopwatch.Frequency;
 }
 
