@@ -8,11 +8,11 @@ using MissingPiece.Engine.Services;
 /// <summary>Art the SVG library must never see whole: too deep, too big, or reaching outside.</summary>
 public class SvgGuardTests : IDisposable
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "mp-svg-guard-" + Guid.NewGuid().ToString("N"));
+    private readonly string dir = Path.Combine(Path.GetTempPath(), "mp-svg-guard-" + Guid.NewGuid().ToString("N"));
 
-    public SvgGuardTests() => Directory.CreateDirectory(Path.Combine(_dir, "content", "art"));
+    public SvgGuardTests() => Directory.CreateDirectory(Path.Combine(dir, "content", "art"));
 
-    public void Dispose() => Directory.Delete(_dir, recursive: true);
+    public void Dispose() => Directory.Delete(dir, recursive: true);
 
     private static string Svg(string inner) =>
         $"<svg xmlns=\"http://www.w3.org/2000/svg\" xmlns:xlink=\"http://www.w3.org/1999/xlink\" width=\"10\" height=\"10\"><rect width=\"10\" height=\"10\" fill=\"#06D6A0\"/>{inner}</svg>";
@@ -31,14 +31,14 @@ public class SvgGuardTests : IDisposable
         });
         try
         {
-            string path = Path.Combine(_dir, "content", "art", "a.svg");
+            string path = Path.Combine(dir, "content", "art", "a.svg");
             File.WriteAllText(path, Svg(
                 $"<image href=\"http://127.0.0.1:{port}/x.png\" width=\"5\" height=\"5\"/>" +
                 "<image xlink:href=\"file:///dev/zero\" width=\"5\" height=\"5\"/>" +
                 $"<rect width=\"2\" height=\"2\" style=\"fill:url(http://127.0.0.1:{port}/p.svg#g)\"/>" +
                 $"<style>@import url(http://127.0.0.1:{port}/s.css);</style>"));
             using var log = Log.Capture();
-            var load = Task.Run(() => new SvgRasterizer(Path.Combine(_dir, "content")).LoadFile(path, 1f, out _));
+            var load = Task.Run(() => new SvgRasterizer(Path.Combine(dir, "content")).LoadFile(path, 1f, out _));
             Assert.True(await Task.WhenAny(load, Task.Delay(TimeSpan.FromSeconds(20))) == load, "loading the art hung");
             Thread.Sleep(200);
 
@@ -71,10 +71,10 @@ public class SvgGuardTests : IDisposable
     [MemberData(nameof(References))]
     public void Only_fragments_embedded_data_and_files_under_the_content_folder_are_allowed(string reference, bool allowed)
     {
-        string art = Path.Combine(_dir, "content", "art");
+        string art = Path.Combine(dir, "content", "art");
         File.WriteAllText(Path.Combine(art, "sibling.svg"), Svg(""));
-        File.WriteAllText(Path.Combine(_dir, "outside.svg"), Svg(""));
-        Assert.Equal(allowed, SvgGuard.Allowed(reference, art, Path.Combine(_dir, "content")));
+        File.WriteAllText(Path.Combine(dir, "outside.svg"), Svg(""));
+        Assert.Equal(allowed, SvgGuard.Allowed(reference, art, Path.Combine(dir, "content")));
     }
 
     [Theory]
@@ -83,7 +83,7 @@ public class SvgGuardTests : IDisposable
     public async Task Deep_or_huge_art_is_refused_before_the_library_recurses_into_it(int depth, int count, string reason)
     {
         string inner = string.Concat(Enumerable.Repeat("<g>", depth)) + string.Concat(Enumerable.Repeat("<rect width=\"1\" height=\"1\"/>", count)) + string.Concat(Enumerable.Repeat("</g>", depth));
-        string path = Path.Combine(_dir, "deep.svg");
+        string path = Path.Combine(dir, "deep.svg");
         File.WriteAllText(path, Svg(inner));
         var load = Task.Run(() => (new SvgRasterizer().LoadFile(path, 1f, out string? error), error));
         Assert.True(await Task.WhenAny(load, Task.Delay(TimeSpan.FromSeconds(20))) == load, "refusing the art took too long");

@@ -39,8 +39,8 @@ public abstract class CallbackListBase
         error = null;
         if (call.Target is null) { error = $"callback '{call.MethodName}': no target object"; return false; }
         var type = call.Target.GetType();
-        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.FlattenHierarchy;
-        foreach (var m in type.GetMethods(flags))
+        const BindingFlags Flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.FlattenHierarchy;
+        foreach (var m in type.GetMethods(Flags))
         {
             if (m.Name != call.MethodName || m.ContainsGenericParameters) continue;
             var ps = m.GetParameters();

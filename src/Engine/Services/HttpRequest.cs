@@ -13,14 +13,14 @@ public enum HttpResult { InProgress, Success, ConnectionError, ProtocolError }
 /// </summary>
 public sealed class HttpGetOperation : AsyncOperation
 {
-    private readonly CancellationTokenSource _cts = new();
-    private volatile bool _abortRequested;
-    private bool _isDone;
+    private readonly CancellationTokenSource cts = new();
+    private volatile bool abortRequested;
+    private bool isDone;
 
     internal HttpGetOperation(string url) { Url = url; }
 
     public string Url { get; }
-    public override bool IsDone => _isDone;
+    public override bool IsDone => isDone;
     public HttpResult Result { get; private set; } = HttpResult.InProgress;
 
     /// <summary>HTTP status code, or 0 when no response arrived.</summary>
@@ -41,13 +41,13 @@ public sealed class HttpGetOperation : AsyncOperation
     /// <summary>Cancels the request; it completes as a ConnectionError with the error "aborted".</summary>
     public void Abort()
     {
-        if (_isDone || _abortRequested) return;
-        _abortRequested = true;
-        _cts.Cancel();
+        if (isDone || abortRequested) return;
+        abortRequested = true;
+        cts.Cancel();
     }
 
-    internal bool AbortRequested => _abortRequested;
-    internal CancellationToken Token => _cts.Token;
+    internal bool AbortRequested => abortRequested;
+    internal CancellationToken Token => cts.Token;
 
     /// <summary>Called from any thread; the outcome lands at the next drain.</summary>
     internal void PostOutcome(HttpResult result, int code, string text, string? error)
@@ -57,12 +57,12 @@ public sealed class HttpGetOperation : AsyncOperation
 
     private void Finish(HttpResult result, int code, string text, string? error)
     {
-        if (_isDone) return;
+        if (isDone) return;
         Result = result;
         ResponseCode = code;
         Text = text;
         Error = error;
-        _isDone = true;
+        isDone = true;
         if (result != HttpResult.Success && LogFailures)
             Log.Warning($"HttpRequest.Get('{Url}'): {error}");
         try { RaiseCompleted(); }

@@ -43,13 +43,13 @@ public static class EaseFunctions
     {
         if (!(t > 0f)) return 0f; // also NaN
         if (t >= 1f) return 1f;
-        const float pi = MathF.PI;
+        const float Pi = MathF.PI;
         switch (ease)
         {
             case Ease.Linear: return t;
-            case Ease.InSine: return 1f - MathF.Cos(t * pi * 0.5f);
-            case Ease.OutSine: return MathF.Sin(t * pi * 0.5f);
-            case Ease.InOutSine: return -(MathF.Cos(pi * t) - 1f) * 0.5f;
+            case Ease.InSine: return 1f - MathF.Cos(t * Pi * 0.5f);
+            case Ease.OutSine: return MathF.Sin(t * Pi * 0.5f);
+            case Ease.InOutSine: return -(MathF.Cos(Pi * t) - 1f) * 0.5f;
             case Ease.InQuad: return t * t;
             case Ease.OutQuad: return 1f - (1f - t) * (1f - t);
             case Ease.InOutQuad: return t < 0.5f ? 2f * t * t : 1f - Pow(-2f * t + 2f, 2) * 0.5f;
@@ -73,25 +73,25 @@ public static class EaseFunctions
             case Ease.OutBack: return 1f - InBack(1f - t);
             case Ease.InOutBack:
             {
-                const float c2 = BackOvershoot * 1.525f;
+                const float C2 = BackOvershoot * 1.525f;
                 return t < 0.5f
-                    ? Pow(2f * t, 2) * ((c2 + 1f) * 2f * t - c2) * 0.5f
-                    : (Pow(2f * t - 2f, 2) * ((c2 + 1f) * (t * 2f - 2f) + c2) + 2f) * 0.5f;
+                    ? Pow(2f * t, 2) * ((C2 + 1f) * 2f * t - C2) * 0.5f
+                    : (Pow(2f * t - 2f, 2) * ((C2 + 1f) * (t * 2f - 2f) + C2) + 2f) * 0.5f;
             }
             case Ease.InBounce: return 1f - OutBounce(1f - t);
             case Ease.OutBounce: return OutBounce(t);
             case Ease.InOutBounce:
                 return t < 0.5f ? (1f - OutBounce(1f - 2f * t)) * 0.5f : (1f + OutBounce(2f * t - 1f)) * 0.5f;
             case Ease.InElastic:
-                return -MathF.Pow(2f, 10f * t - 10f) * MathF.Sin((t * 10f - 10.75f) * (2f * pi / 3f));
+                return -MathF.Pow(2f, 10f * t - 10f) * MathF.Sin((t * 10f - 10.75f) * (2f * Pi / 3f));
             case Ease.OutElastic:
-                return MathF.Pow(2f, -10f * t) * MathF.Sin((t * 10f - 0.75f) * (2f * pi / 3f)) + 1f;
+                return MathF.Pow(2f, -10f * t) * MathF.Sin((t * 10f - 0.75f) * (2f * Pi / 3f)) + 1f;
             case Ease.InOutElastic:
             {
-                const float c5 = 2f * pi / 4.5f;
+                const float C5 = 2f * Pi / 4.5f;
                 return t < 0.5f
-                    ? -(MathF.Pow(2f, 20f * t - 10f) * MathF.Sin((20f * t - 11.125f) * c5)) * 0.5f
-                    : MathF.Pow(2f, -20f * t + 10f) * MathF.Sin((20f * t - 11.125f) * c5) * 0.5f + 1f;
+                    ? -(MathF.Pow(2f, 20f * t - 10f) * MathF.Sin((20f * t - 11.125f) * C5)) * 0.5f
+                    : MathF.Pow(2f, -20f * t + 10f) * MathF.Sin((20f * t - 11.125f) * C5) * 0.5f + 1f;
             }
             default: return t;
         }
@@ -108,11 +108,11 @@ public static class EaseFunctions
 
     private static float OutBounce(float t)
     {
-        const float n1 = 7.5625f, d1 = 2.75f;
-        if (t < 1f / d1) return n1 * t * t;
-        if (t < 2f / d1) { t -= 1.5f / d1; return n1 * t * t + 0.75f; }
-        if (t < 2.5f / d1) { t -= 2.25f / d1; return n1 * t * t + 0.9375f; }
-        t -= 2.625f / d1;
-        return n1 * t * t + 0.984375f;
+        const float N1 = 7.5625f, D1 = 2.75f;
+        if (t < 1f / D1) return N1 * t * t;
+        if (t < 2f / D1) { t -= 1.5f / D1; return N1 * t * t + 0.75f; }
+        if (t < 2.5f / D1) { t -= 2.25f / D1; return N1 * t * t + 0.9375f; }
+        t -= 2.625f / D1;
+        return N1 * t * t + 0.984375f;
     }
 }
