@@ -13,15 +13,3 @@ public sealed class LayoutElement : Behaviour
     protected internal override void OnEnable() => UISystem.MarkDirty();
     protected internal override void OnDisable() => UISystem.MarkDirty();
 }
-
-/// <summary>Stacks children top to bottom.</summary>
-public sealed class VerticalLayoutGroup : HorizontalOrVerticalLayoutGroup
-{
-    protected override bool isVertical => true;
-}
-
-/// <summary>Lines children up left to right.</summary>
-public sealed class HorizontalLayoutGroup : HorizontalOrVerticalLayoutGroup
-{
-    protected override bool isVertical => false;
-}
