@@ -97,7 +97,7 @@ public sealed class DesktopHost
         var loop = new FrameLoop(options, mode, dataDir, runtime, session, frameDraw, notices, audio, stop, phases, bench);
         int exit = loop.Run();
 
-        if (bench != null && loop.Completed) bench.Finish(loop, frameDraw, session, windowAtMs, titleAtMs);
+        if (bench != null && loop.Completed) bench.Finish(loop, frameDraw, dataDir, windowAtMs, titleAtMs);
         if (!mode.FixedStep) shutdown.SavePlacement(dataDir);
         shutdown.Release(runtime);
         if (bench != null && loop.Completed) bench.PrintBesidePeers();
