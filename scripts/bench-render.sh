@@ -6,10 +6,14 @@
 #   scripts/bench-render.sh            # everything (about two minutes)
 #   scripts/bench-render.sh drawing    # runs whose name contains "drawing"
 #   BENCH_OUT=DIR scripts/bench-render.sh   # the screens' folder (default /tmp/bench-render)
+#   BENCH_APP=OTHER/MissingPiece.dll scripts/bench-render.sh   # another build (a before/after pair), not rebuilt
 set -euo pipefail
 cd "$(dirname "$0")/.."
-dotnet build src/App -c Release --nologo -v quiet >/dev/null
-app=(dotnet src/App/bin/Release/net10.0/MissingPiece.dll)
+if [[ -n "${BENCH_APP:-}" ]]; then app=(dotnet "$BENCH_APP")
+else
+  dotnet build src/App -c Release --nologo -v quiet >/dev/null
+  app=(dotnet src/App/bin/Release/net10.0/MissingPiece.dll)
+fi
 work=$(mktemp -d)
 trap 'rm -rf "$work"' EXIT
 out=${BENCH_OUT:-/tmp/bench-render}
@@ -34,6 +38,8 @@ run move - --level 1
 run erase - --level 3
 run scan - --level 4
 run rotate - --level 5
+run effects-11 - --level 11
+run effects-33 - --level 33
 run level-complete - --level 2 --solve --frames 264
 run level-switch - --level 2 --solve --tap 540,1600@+264 --frames 294
 run puzzle-reveal drawing-level --solve --frames 364

@@ -64,7 +64,7 @@ internal sealed class FrameLoop
             int frame = ++Frame;
             bench?.FrameStarting(frame);
 
-            if (focus.Update()) draw.MustDraw = true;
+            if (focus.Update()) { draw.MustDraw = true; draw.NoteActivity(); }
             bool stopped = focus.Stopped;
 
             session.UpdateScreen();
@@ -74,6 +74,7 @@ internal sealed class FrameLoop
             {
                 // Screenshots must not depend on where the real mouse happens to be.
                 if (!stopped) InputFeed.FromWindow(session.Viewport, options.Pointer);
+                if (!stopped && InputFeed.AnyActivity()) draw.NoteActivity();
                 if (session.HandleWindowKeys())
                 {
                     // the picture is read back from a drawn frame, so this one must not rest

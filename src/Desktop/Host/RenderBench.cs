@@ -89,6 +89,8 @@ internal sealed class RenderBench
         // a still screen paced at 60 Hz as a player has it: skipped frames, input still read
         draw.SkipStill = true;
         draw.MustDraw = true;
+        // as a player has it who last touched the screen a moment ago (MP_BENCH_QUIET=SECONDS: longer ago)
+        draw.NoteActivity(double.TryParse(Environment.GetEnvironmentVariable("MP_BENCH_QUIET"), System.Globalization.CultureInfo.InvariantCulture, out double quiet) ? quiet : FrameDraw.ActiveSeconds);
         Raylib.SetTargetFPS(60);
         frameBench.StartIdle();
         int skippedBefore = draw.StillFramesSkipped;
