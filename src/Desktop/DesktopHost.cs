@@ -78,14 +78,20 @@ public sealed class DesktopHost
         // Independent of the window: overlaps the SVG library's first-use cost with window creation.
         var svgWarm = Task.Run(SvgSprites.Warm);
         var runtime = new Runtime();
-        if (!session.Window.Open(width, height, vsync: !mode.Bench))
+        // pictures and figures keep MSAA, as on the first start (MP_MSAA=0 shows a software-GL player's later starts)
+        bool msaa = mode.FixedStep ? Environment.GetEnvironmentVariable("MP_MSAA") != "0" : GlDriver.WantMsaa(dataDir);
+        if (!session.Window.Open(width, height, vsync: !mode.Bench, msaa: msaa))
         {
             Console.Error.WriteLine("MissingPiece: could not open the window");
             shutdown.Release(runtime);
             return 1;
         }
         bench?.Prepare();
-        if (!mode.FixedStep) session.RestorePlacement(remembered);
+        if (!mode.FixedStep)
+        {
+            session.RestorePlacement(remembered);
+            GlDriver.Remember(dataDir, GlDriver.Renderer());
+        }
 
         phases.Mark("window");
         double windowAtMs = phases.SinceProcessStartMs;
