@@ -230,7 +230,7 @@ public partial class AnalyticsController : SDKController
     }
 
     /// <summary>Held events sent per frame once start-up ends: ten thousand at once would stall a frame for a tenth of a second.</summary>
-    public const int ReplayPerFrame = 250;
+    public const int ReplayPerFrame = 200;
     // events still held after start-up, sent a batch a frame; until they are all out new ones queue behind them
     private bool replayPending, inReplayBatch;
 
