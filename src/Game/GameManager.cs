@@ -18,8 +18,7 @@ using MissingPiece.SDK.Monetization.Ads;
 /// The session controller of the game scene: it owns the live level, the regular catalogue and the
 /// player's place in it, judges each attempt on release, saves progress and chains levels in the
 /// three play modes. It is the face the scene, the screens, the menus and the levels use: its fields
-/// and operations stay here, and the work is done by its collaborators in <see cref="Session"/>,
-/// one per concern.
+/// and operations stay here, and its collaborators in src/Game/Session do the work, one per concern.
 /// </summary>
 public sealed class GameManager : Behaviour
 {
