@@ -209,6 +209,7 @@ public sealed class GameManager : Behaviour
         wiring.InitScreens();
         Vibration.Init();
         wiring.InitMenus();
+        // after the collection menu's Init, which reads the badge's stored percentage back
         pieces.BadgeResting();
 
         if (rewardedTipView != null)
