@@ -27,9 +27,16 @@ public sealed class DesktopHost
     public const string GameFontPath = "fonts/Quicksand-Bold.ttf";
     /// <summary>
     /// Even a still screen is redrawn this often, so a window uncovered on a desktop without a
-    /// compositor never keeps stale pixels for long.
+    /// compositor never keeps stale pixels for long (<see cref="MayLackCompositor"/>).
     /// </summary>
     public const int RedrawStillEveryFrames = 30;
+
+    /// <summary>
+    /// Only an X11 session may run without a compositor: Windows, macOS and Wayland (XWayland
+    /// included) keep every window's pixels, so a still screen there is never redrawn for that.
+    /// </summary>
+    public static bool MayLackCompositor { get; } =
+        OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
     /// <summary>The frame rate of a window in the background (the last frame redrawn).</summary>
     public const int PausedFps = 15;
 

@@ -100,7 +100,7 @@ internal sealed class FrameDraw
         {
             // unchanged: rest until the periodic redraw; changed but nobody is touching: wait for the calm rate
             still = frameList.SameAs(shownList)
-                ? framesSinceShown < DesktopHost.RedrawStillEveryFrames
+                ? framesSinceShown < DesktopHost.RedrawStillEveryFrames || !DesktopHost.MayLackCompositor
                 : framesSinceShown + 1 < DrawEveryFrames();
         }
         Gfx.ContentChanged = false;
