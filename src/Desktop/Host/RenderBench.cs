@@ -107,7 +107,7 @@ internal sealed class RenderBench
         Console.WriteLine("render: start-up " + phases.Summary());
         Console.WriteLine($"render: of which drawing median {Median(drawTimes, ran):F2} ms; with buffer swap median {Median(fullFrameTimes, ran):F2} ms/frame; {allocated / Math.Max(1, steady)} bytes allocated per frame over the last {steady} frames");
         Console.WriteLine($"render: window open at {windowAtMs:F0} ms, first drawn (title) at {titleAtMs:F0} ms, playable ({options.BenchAnchorScene ?? "first"} scene's first frame, frame {Math.Max(1, anchorFrame)}) at {playableMs:F0} ms after process start");
-        Console.WriteLine($"render: measured frames {Math.Max(1, anchorFrame) + mode.Warmup}..{ran}; screen measured {(saved ? Path.GetFullPath(shot) : "not saved")}");
+        Console.WriteLine($"render: measured frames {anchorFrame + mode.Warmup + 1}..{ran}; screen measured {(saved ? Path.GetFullPath(shot) : "not saved")}");
     }
 
     /// <summary>After the shutdown, with the window gone: the game's figures and the peers beside them.</summary>
