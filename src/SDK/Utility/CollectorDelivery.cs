@@ -239,7 +239,8 @@ public sealed class CollectorDelivery
                     start = nl + 1;
                     if (!Outbox.TryReadSeq(line, out long seq)) continue;
                     newest = Math.Max(newest, seq);
-                    if (seq <= last || seq > upTo) continue;
+                    // cut short by a kill: a collector would refuse the whole batch for it
+                    if (seq <= last || seq > upTo || !line.EndsWith('}')) continue;
                     if (LineIdentity.Read(line) == null) line = LineIdentity.WithId(line, LineIdentity.Of(install, channel.Service, seq));
                     lines.Add(line);
                     last = seq;

@@ -244,8 +244,11 @@ public static class Outbox
             {
                 Close(ch);
                 Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+                bool torn = EndsTorn(path);
                 ch.stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
                 ch.openPath = path;
+                // a line cut short by a kill stays alone on its line, instead of swallowing the next one
+                if (torn) ch.stream.WriteByte((byte)'\n');
             }
             var bytes = Encoding.UTF8.GetBytes(string.Concat(ch.retry));
             ch.stream.Write(bytes, 0, bytes.Length);
@@ -265,6 +268,15 @@ public static class Outbox
                 Log.Warning($"Outbox {ch.Service}: cannot write {path} ({ex.Message}); the lines wait in memory (up to {MaxPendingLines}) and the game goes on");
             }
         }
+    }
+
+    private static bool EndsTorn(string path)
+    {
+        if (!File.Exists(path)) return false;
+        using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        if (fs.Length == 0) return false;
+        fs.Seek(-1, SeekOrigin.End);
+        return fs.ReadByte() != '\n';
     }
 
     private static void Rotate(OutboxChannel ch, string path)

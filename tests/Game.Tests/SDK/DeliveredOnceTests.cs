@@ -128,6 +128,25 @@ public class DeliveredOnceTests
         Assert.Equal("2026-12-01T10:00:01.000Z", (string)sent[0]["time"]!);
     }
 
+    [Fact]
+    public void A_line_cut_short_by_a_kill_is_left_out_and_the_next_one_starts_a_line_of_its_own()
+    {
+        using var collector = new LoopbackCollector();
+        using var env = new SdkTestEnvironment();
+        Directory.CreateDirectory(Folder(env));
+        File.WriteAllText(env.OutboxFile("svc"), "{\"seq\":1,\"id\":\"x-svc-1\",\"time\":\"2027-01-01T00:00:00.000Z\",\"op\":\"whole\",\"args\":{}}\n{\"seq\":2,\"id\":\"x-svc-2\",\"ti");
+
+        Outbox.ResetForTests();
+        SdkSettings.Current = SdkSettings.Parse(Settings(collector), "test settings");
+        Outbox.Open(env.DataDir, SdkSettings.Current);
+        Write(1, "after");
+        Assert.True(Has(collector, 2));
+
+        var sent = collector.Requests.SelectMany(r => r.Lines).Select(SdkTestEnvironment.ParseLine).ToList();
+        Assert.Equal(new[] { "whole", "after" }, sent.Select(l => (string)l["op"]!));
+        Assert.Equal(3L, (long)sent[1]["seq"]!);
+    }
+
     public static TheoryData<string, bool, bool, string, int> PositionFaults => new()
     {
         // fault, the file made a folder (unwritable) or filled with junk (damaged), applied from the start
