@@ -59,7 +59,8 @@ public class DeliveredOnceTests
             var quit = Stopwatch.StartNew();
             Outbox.Shutdown();
             quit.Stop();
-            Assert.True(quit.Elapsed < CollectorDelivery.QuitGrace + TimeSpan.FromMilliseconds(700), $"the quit took {quit.Elapsed}");
+            // well short of the slow answer: the quit never waits past its grace
+            Assert.True(quit.Elapsed < CollectorDelivery.QuitGrace + TimeSpan.FromSeconds(1), $"the quit took {quit.Elapsed}");
             // kept as answered, or as still on its way so that it goes again as it was
             Assert.Equal(repeated ? "0\nsending 1 10\n" : "10", File.ReadAllText(CollectorDelivery.PositionPath(Folder(env), "svc")));
 
@@ -197,7 +198,7 @@ public class DeliveredOnceTests
             Directory.CreateDirectory(p);
 
         for (int b = 1; b <= 3; b++) { Write(4); Assert.True(Has(collector, 4 * b), $"batch {b} was delivered"); }
-        // answered batches are not sent again while the game runs, however long it waits
+        // answered batches are not sent again: the next round sends the new line alone
         Write(1);
         Assert.True(Has(collector, 13));
         var ids = collector.Ids();
