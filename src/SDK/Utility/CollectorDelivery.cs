@@ -105,8 +105,6 @@ public sealed class CollectorDelivery
         try { Task.WaitAll(loops, TimeSpan.FromMilliseconds(250)); } catch (AggregateException) { }
     }
 
-    internal void Stop() => StopAll(new[] { this });
-
     private void BeginStop()
     {
         stopping = true;
