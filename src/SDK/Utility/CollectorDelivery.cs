@@ -185,7 +185,8 @@ public sealed class CollectorDelivery
         }
         warned = false;
         Keep(folder, new DeliveryPosition(lastSeq));
-        return lines.Count >= MaxBatchLines;
+        // after a batch sent again, the lines written since wait right behind it
+        return at.IsSending || lines.Count >= MaxBatchLines;
     }
 
     private DeliveryPosition LoadPosition(string folder)
@@ -207,7 +208,7 @@ public sealed class CollectorDelivery
         if (positionWarned) return;
         positionWarned = true;
         Log.Warning(kept
-            ? $"Outbox {channel.Service}: cannot keep the delivered position ({failure}); its copy holds it"
+            ? $"Outbox {channel.Service}: cannot keep the delivered position ({failure}); the other file of the pair holds it"
             : $"Outbox {channel.Service}: cannot keep the delivered position ({failure}); delivery goes on, and a restart may send these lines again");
     }
 

@@ -152,8 +152,8 @@ public class DeliveredOnceTests
     {
         // fault, the file made a folder (unwritable) or filled with junk (damaged), applied from the start
         // or between the runs, and the warning it gives (once in each run that meets the fault)
-        { "the position file unwritable", true, true, "its copy holds it", 2 },
-        { "its copy unwritable", true, true, "its copy holds it", 2 },
+        { "the position file unwritable", true, true, "the other file of the pair holds it", 2 },
+        { "its copy unwritable", true, true, "the other file of the pair holds it", 2 },
         { "the position file damaged", false, false, "svc.delivered is damaged; delivery goes on from its copy", 1 },
         { "its copy damaged", false, false, "svc.delivered.bak is damaged; delivery goes on from its copy", 1 },
     };
