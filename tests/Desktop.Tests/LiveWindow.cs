@@ -170,16 +170,6 @@ internal sealed class LiveWindow : IDisposable
         _app = null;
     }
 
-    /// <summary>Ends the game at once (SIGKILL), as a crash or a power cut would: nothing of its quit runs.</summary>
-    public void Kill()
-    {
-        if (_app == null) return;
-        _app.Kill(entireProcessTree: true);
-        _app.WaitForExit();
-        _app.Dispose();
-        _app = null;
-    }
-
     public static void Until(Func<bool> done, string what, double seconds = 20)
     {
         var clock = Stopwatch.StartNew();

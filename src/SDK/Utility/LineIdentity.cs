@@ -45,10 +45,10 @@ public static class LineIdentity
     /// <summary>The id a line carries right after its seq (<c>{"seq":N,"id":"…",</c>); null for lines of older builds.</summary>
     public static string? Read(string line)
     {
-        const string field = ",\"id\":\"";
+        const string IdField = ",\"id\":\"";
         int at = line.IndexOf(',', StringComparison.Ordinal);
-        if (at < 0 || string.CompareOrdinal(line, at, field, 0, field.Length) != 0) return null;
-        int start = at + field.Length;
+        if (at < 0 || string.CompareOrdinal(line, at, IdField, 0, IdField.Length) != 0) return null;
+        int start = at + IdField.Length;
         int end = line.IndexOf('"', start);
         return end > start ? line.Substring(start, end - start) : null;
     }
