@@ -1,7 +1,6 @@
 namespace MissingPiece.Desktop.Tests;
 
 using MissingPiece.Authoring.Checks;
-using MissingPiece.App;
 using MissingPiece.Desktop.Backend;
 using SkiaSharp;
 using Xunit.Abstractions;

@@ -3,7 +3,6 @@ namespace MissingPiece.Desktop.Tests;
 using MissingPiece.Authoring;
 using System.Diagnostics;
 using System.Globalization;
-using MissingPiece.App;
 using MissingPiece.Desktop.Backend;
 using SkiaSharp;
 using Xunit.Abstractions;

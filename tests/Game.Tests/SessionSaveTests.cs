@@ -1,6 +1,7 @@
 namespace MissingPiece.Game.Tests;
 
 using MissingPiece.Engine.Services;
+using MissingPiece.Game.Tests.Support;
 
 /// <summary>What a completion puts on disk, through the real file store.</summary>
 public class SessionSaveTests : IDisposable
