@@ -1,4 +1,4 @@
-namespace MissingPiece.Game.Tests.Scene;
+namespace MissingPiece.Game.Tests.Boot;
 
 using MissingPiece.Engine.Core;
 using MissingPiece.Engine.Services;
