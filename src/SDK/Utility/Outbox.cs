@@ -142,7 +142,9 @@ public static class Outbox
     internal static void Enqueue(OutboxChannel channel, string op, OutboxArgs? args)
     {
         if (Folder == null) return;
+        #pragma warning disable RS0030 // the line's "time" is when the call happened by the wall clock; nothing waits on it
         Queue.Enqueue(new Entry(channel, op, args, DateTime.UtcNow, null));
+        #pragma warning restore RS0030
         if (Interlocked.CompareExchange(ref wakePending, 1, 0) == 0) Signal.Set();
     }
 
@@ -285,9 +287,11 @@ public static class Outbox
         // the delivery reads these files too; it keeps its place by sequence number, not by file
         string Older(int i) => Path.Combine(Path.GetDirectoryName(path)!, ch.Service + "." + i.ToString(CultureInfo.InvariantCulture) + ".jsonl");
         File.Delete(Older(KeptFiles));
+        #pragma warning disable RS0030 // rotation renames closed, flushed files whole; a crash leaves one name or the other
         for (int i = KeptFiles - 1; i >= 1; i--)
             if (File.Exists(Older(i))) File.Move(Older(i), Older(i + 1), overwrite: true);
         File.Move(path, Older(1), overwrite: true);
+        #pragma warning restore RS0030
     }
 
     private static void Close(OutboxChannel ch)
@@ -353,10 +357,10 @@ public static class Outbox
     internal static bool TryReadSeq(string line, out long seq)
     {
         seq = 0;
-        const string prefix = "{\"seq\":";
-        if (!line.StartsWith(prefix, StringComparison.Ordinal)) return false;
-        int end = line.IndexOf(',', prefix.Length);
-        return end > prefix.Length && long.TryParse(line.AsSpan(prefix.Length, end - prefix.Length), NumberStyles.None, CultureInfo.InvariantCulture, out seq);
+        const string SeqField = "{\"seq\":";
+        if (!line.StartsWith(SeqField, StringComparison.Ordinal)) return false;
+        int end = line.IndexOf(',', SeqField.Length);
+        return end > SeqField.Length && long.TryParse(line.AsSpan(SeqField.Length, end - SeqField.Length), NumberStyles.None, CultureInfo.InvariantCulture, out seq);
     }
 
     private static string Format(StringBuilder sb, long seq, string idPrefix, Entry e)
