@@ -59,6 +59,5 @@ for m in "${modules[@]}"; do
     echo "$m: not killed by any test:"
     python3 "$configs/survivors.py" "$out/reports/mutation-report.json" | sed 's/^/  /'
 done
-# the test projects' outputs still hold mutated assemblies: put the real ones back
-dotnet build MissingPiece.sln -c Release --nologo -v quiet >/dev/null
+# Stryker puts the test projects' own assemblies back when it ends                                                                                      
 exit $status
