@@ -1,6 +1,5 @@
 namespace MissingPiece.SDK.Tests.Monetization.Ads;
 
-using MissingPiece.SDK.Monetization.Ads;
 using MissingPiece.SDK.Monetization.Ads.Providers;
 using MissingPiece.SDK.Tests.Support;
 
