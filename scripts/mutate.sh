@@ -7,6 +7,7 @@
 #   scripts/mutate.sh                      every module below
 #   scripts/mutate.sh prefs session        only these
 #   scripts/mutate.sh --list               the modules and what each mutates
+#   scripts/mutate.sh --since main session   only files changed since main: minutes, not hours
 #   MUTATE_CONCURRENCY=2 scripts/mutate.sh prefs
 #
 # Each module's settings are scripts/mutate/<module>.json (test project paths from the repository's
@@ -18,14 +19,18 @@ root=$PWD
 configs="$root/scripts/mutate"
 
 modules=()
-for a in "$@"; do
+since=()
+while [[ $# -gt 0 ]]; do
+    a=$1; shift
     case "$a" in
+        --since) [[ $# -gt 0 ]] || { echo "--since needs a branch or commit" >&2; exit 2; }
+                 since=("--since:$1"); shift ;;
         --list)
             for f in "$configs"/*.json; do
                 printf '%-16s %s\n' "$(basename "$f" .json)" "$(python3 -c 'import json,sys; c=json.load(open(sys.argv[1]))["stryker-config"]; print(c["project"], " ".join(c["mutate"]))' "$f")"
             done
             exit 0 ;;
-        -h|--help) sed -n '2,13p' "$0" | sed 's/^# \{0,1\}//'; exit 0 ;;
+        -h|--help) sed -n '2,15p' "$0" | sed 's/^# \{0,1\}//'; exit 0 ;;
         *) [[ -f "$configs/$a.json" ]] || { echo "no module $a (scripts/mutate.sh --list)" >&2; exit 2; }
            modules+=("$a") ;;
     esac
@@ -48,7 +53,7 @@ for m in "${modules[@]}"; do
     for t in "${tests[@]}"; do testArgs+=(--test-project "$root/$t"); done
     # Stryker swaps the mutated assembly into the test project's build output; build as usual afterwards
     if ! (cd "$root/$(dirname "${tests[0]}")" && dotnet stryker --config-file "$configs/$m.json" \
-            "${testArgs[@]}" --configuration Release \
+            "${testArgs[@]}" "${since[@]}" --configuration Release \
             --concurrency "$concurrency" --reporter html --reporter json --reporter progress \
             --reporter cleartext --output "$out"); then
         echo "$m: Stryker failed" >&2
@@ -59,5 +64,5 @@ for m in "${modules[@]}"; do
     echo "$m: not killed by any test:"
     python3 "$configs/survivors.py" "$out/reports/mutation-report.json" | sed 's/^/  /'
 done
-# Stryker puts the test projects' own assemblies back when it ends                                                                                      
+# Stryker puts the test projects' own assemblies back when it ends
 exit $status
