@@ -1,0 +1,177 @@
+namespace MissingPiece.Desktop.Tests;
+
+using MissingPiece.Engine.Services;
+using MissingPiece.Tests.Shared;
+using SkiaSharp;
+using Xunit.Abstractions;
+
+/// <summary>
+/// The Windows release a player downloads, started under Wine: it prints its version, draws the
+/// Linux build's first frame, keeps a solved level in the default data folder, sets a damaged
+/// preference file aside as the Linux build does, and exits cleanly. A build that cannot start is
+/// caught by the same checks.
+/// </summary>
+public class WindowsBuildTests : IClassFixture<WineSession>
+{
+    private readonly WineSession wine;
+    private readonly ITestOutputHelper output;
+
+    public WindowsBuildTests(WineSession wine, ITestOutputHelper output)
+    {
+        this.wine = wine;
+        this.output = output;
+    }
+
+    private bool Skipped()
+    {
+        if (wine.SkipReason == null) return false;
+        output.WriteLine("SKIPPED: " + wine.SkipReason);
+        return true;
+    }
+
+    private string NewFolder(string name) => Directory.CreateDirectory(Path.Combine(wine.Scratch, name + "-" + Guid.NewGuid().ToString("N")[..8])).FullName;
+
+    private AppResult Logged(AppResult run)
+    {
+        output.WriteLine(run.ToString());
+        return run;
+    }
+
+    [Fact]
+    public void The_version_and_the_usage_reach_the_terminal()
+    {
+        if (Skipped()) return;
+        var version = Logged(wine.RunGame(new[] { "--version" }));
+        Assert.True(version.Exited, "--version hung");
+        Assert.Equal(0, version.ExitCode);
+        Assert.Matches(@"^Missing Piece \d+\.\d+\.\d+\s*$", version.Stdout);
+        if (wine.LinuxExe != null) Assert.Equal(wine.RunLinux(new[] { "--version" }).Stdout.Trim(), version.Stdout.Trim());
+
+        var help = Logged(wine.RunGame(new[] { "--help" }));
+        Assert.Equal(0, help.ExitCode);
+        Assert.Contains("--data-dir", help.Stdout);
+        wine.Report($"--version prints \"{version.Stdout.Trim()}\", --help the usage: ok");
+    }
+
+    [Fact]
+    public void The_first_frame_is_the_linux_builds()
+    {
+        if (Skipped()) return;
+        var win = NewFolder("win first");
+        var start = FirstFrame(win, null);
+        Assert.True(start.Drew, start.Why);
+        Assert.DoesNotContain("[Error]", File.ReadAllText(Path.Combine(win, "data", Log.FileName)));
+        if (wine.LinuxExe == null) { wine.Report("first frame drawn; no Linux build given to compare it with"); return; }
+
+        var linux = NewFolder("linux first");
+        var run = Logged(wine.RunLinux(new[] { "--data-dir", Path.Combine(linux, "data"), "--screenshot", Path.Combine(linux, "first.png"), "--frames", "1" }));
+        Assert.Equal(0, run.ExitCode);
+        using var a = SKBitmap.Decode(Path.Combine(win, "first.png"));
+        using var b = SKBitmap.Decode(Path.Combine(linux, "first.png"));
+        var (largest, differing) = Difference(a, b);
+        // both draw through Mesa's software renderer, so they agree to the last bit or nearly
+        Assert.True(largest <= 8 && differing <= a.Width * a.Height / 200,
+                    $"the Windows build's first frame differs from the Linux build's: {differing} pixels, by up to {largest}");
+        wine.Report($"first frame {a.Width}x{a.Height}, {differing} pixels differ from the Linux build's (largest channel difference {largest}): ok");
+    }
+
+    [Fact]
+    public void A_solved_level_is_kept_in_the_default_data_folder_and_read_back()
+    {
+        if (Skipped()) return;
+        var dir = NewFolder("solve");
+        // no --data-dir: the player's own %LOCALAPPDATA%\MissingPiece, below a user folder with a space and accents
+        var run = Logged(wine.RunGame(new[] { "--level", "3", "--solve", "--screenshot", WineSession.WinPath(Path.Combine(dir, "solved.png")), "--frames", "100000" },
+                                      closeAfter: line => line.Contains("active_screens: LevelCompleteScreen", StringComparison.Ordinal)));
+        Assert.True(run.Exited, "the game did not close after the level was solved");
+        Assert.Equal(0, run.ExitCode);
+        string log = File.ReadAllText(Path.Combine(wine.DefaultDataDir, Log.FileName));
+        var level = System.Text.RegularExpressions.Regex.Match(log, @"Set level: (\S+)").Groups[1].Value;
+        Assert.NotEmpty(level);
+        Assert.DoesNotContain("[Error]", log);
+
+        PreferenceStore prefs;
+        using (Log.Capture()) prefs = PreferenceStore.Open(Path.Combine(wine.DefaultDataDir, "prefs.json"));
+        Assert.Null(prefs.NotSavingReason);
+        Assert.Equal(4, prefs.GetInt("levelIndex"));
+        Assert.Equal(1, prefs.GetInt("totalCompletedLevels"));
+        Assert.Contains("\"completed\":true", prefs.GetString("level_" + level), StringComparison.Ordinal);
+        wine.Report($"--level 3 --solve: {level} completed, read back from C:\\users\\{WineSession.UserName}\\AppData\\Local\\MissingPiece\\prefs.json, closed by its window's close button, exit 0: ok");
+    }
+
+    [Fact]
+    public void A_damaged_preference_file_is_set_aside_as_on_linux()
+    {
+        if (Skipped()) return;
+        const string damaged = "{\"ints\": {\"levelIndex\": 7, ";
+        var outcomes = new List<(string Build, string Moved, string Warning)>();
+        foreach (bool windows in wine.LinuxExe == null ? new[] { true } : new[] { true, false })
+        {
+            var dir = NewFolder(windows ? "win damaged" : "linux damaged");
+            var data = Directory.CreateDirectory(Path.Combine(dir, "data")).FullName;
+            File.WriteAllText(Path.Combine(data, "prefs.json"), damaged);
+            var args = new[] { "--data-dir", windows ? WineSession.WinPath(data) : data, "--screenshot", windows ? WineSession.WinPath(Path.Combine(dir, "s.png")) : Path.Combine(dir, "s.png"), "--frames", "1" };
+            var run = Logged(windows ? wine.RunGame(args) : wine.RunLinux(args));
+            Assert.Equal(0, run.ExitCode);
+            var moved = Directory.GetFiles(data, "prefs.json.damaged-*");
+            Assert.Single(moved);
+            Assert.Equal(damaged, File.ReadAllText(moved[0]));
+            var warning = File.ReadLines(Path.Combine(data, Log.FileName)).Single(l => l.Contains("is damaged", StringComparison.Ordinal));
+            // the same words, whichever folder the message names
+            outcomes.Add((windows ? "Windows" : "Linux", Path.GetFileName(moved[0])[..("prefs.json.damaged-".Length)], warning[(warning.IndexOf(" (", StringComparison.Ordinal))..(warning.IndexOf("moved to", StringComparison.Ordinal))]));
+        }
+        Assert.Single(outcomes.Select(o => (o.Moved, o.Warning)).Distinct());
+        wine.Report("a damaged prefs.json is moved aside with a warning and the game starts, as on Linux: ok");
+    }
+
+    public static TheoryData<string, string, string?> BrokenBuilds => new()
+    {
+        // the name, the variable and its value (null: taken away)
+        { "without the loader workaround", WineSession.LoaderWorkaround, null },
+        { "without OpenGL", "WINEDLLOVERRIDES", "opengl32=d" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenBuilds))]
+    public void A_build_that_cannot_start_is_caught(string name, string variable, string? value)
+    {
+        if (Skipped()) return;
+        var start = FirstFrame(NewFolder("broken"), new Dictionary<string, string?> { [variable] = value });
+        Assert.False(start.Drew, $"{name}, the smoke still saw a first frame");
+        wine.Report($"{name} ({variable}={value ?? "unset"}) the smoke fails it: {start.Why}");
+    }
+
+    private sealed record Start(bool Drew, string Why);
+
+    /// <summary>The smoke's verdict on one start of the Windows build into <paramref name="dir"/>: a clean exit and a drawn first frame.</summary>
+    private Start FirstFrame(string dir, IDictionary<string, string?>? environment)
+    {
+        var shot = Path.Combine(dir, "first.png");
+        var run = Logged(wine.RunGame(new[] { "--data-dir", WineSession.WinPath(Path.Combine(dir, "data")), "--screenshot", WineSession.WinPath(shot), "--frames", "1" }, environment));
+        string last = run.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries).LastOrDefault(l => !l.StartsWith("ALSA lib", StringComparison.Ordinal)) ?? "";
+        if (!run.Exited) return new Start(false, "it hung");
+        if (run.ExitCode != 0) return new Start(false, $"exit {run.ExitCode}, \"{last.Trim()}\"");
+        if (!File.Exists(shot)) return new Start(false, "exit 0 but no screenshot");
+        using var bmp = SKBitmap.Decode(shot);
+        var colours = new HashSet<uint>();
+        for (int y = 0; y < bmp.Height; y += 9)
+            for (int x = 0; x < bmp.Width; x += 9)
+                colours.Add((uint)bmp.GetPixel(x, y));
+        return colours.Count > 20 ? new Start(true, "drawn") : new Start(false, $"only {colours.Count} colours on screen");
+    }
+
+    private static (int Largest, int Differing) Difference(SKBitmap a, SKBitmap b)
+    {
+        Assert.Equal((a.Width, a.Height), (b.Width, b.Height));
+        int largest = 0, differing = 0;
+        for (int y = 0; y < a.Height; y++)
+            for (int x = 0; x < a.Width; x++)
+            {
+                SKColor p = a.GetPixel(x, y), q = b.GetPixel(x, y);
+                int d = Math.Max(Math.Max(Math.Abs(p.Red - q.Red), Math.Abs(p.Green - q.Green)), Math.Abs(p.Blue - q.Blue));
+                if (d > 0) differing++;
+                largest = Math.Max(largest, d);
+            }
+        return (largest, differing);
+    }
+}

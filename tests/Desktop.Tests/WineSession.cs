@@ -1,0 +1,153 @@
+namespace MissingPiece.Desktop.Tests;
+
+using System.Collections;
+using System.Diagnostics;
+using MissingPiece.Tests.Shared;
+
+/// <summary>
+/// One Wine prefix and one virtual screen for every start of the Windows build: a Wine process left
+/// from an earlier screen would keep the next start from making its window. The prefix's user has
+/// a name with a space and letters outside ASCII, as many Windows players' folders do.
+/// </summary>
+public sealed class WineSession : IDisposable
+{
+    public const string UserName = "Zoë Ångström";
+
+    /// <summary>
+    /// The workaround every start gets: the single-file loader asks Windows for placeholder memory
+    /// reservations, which Windows 10 (1803 and later) has and Wine 8 refuses; with this set the
+    /// loader copies the bundled files instead of mapping them.
+    /// </summary>
+    public const string LoaderWorkaround = "DOTNET_PELoader_DisableMapping";
+
+    private readonly Process? xvfb;
+    private readonly object reportLock = new();
+
+    /// <summary>Why the smoke can't run here, or null.</summary>
+    public string? SkipReason { get; }
+    /// <summary>The Windows build's folder (from test.sh) and its executable.</summary>
+    public string WinFolder { get; } = "";
+    public string WinExe => Path.Combine(WinFolder, "MissingPiece.exe");
+    /// <summary>The Linux build test.sh published beside it, or null.</summary>
+    public string? LinuxExe { get; }
+    public string Scratch { get; } = Path.Combine(Path.GetTempPath(), "mp-wine-" + Guid.NewGuid().ToString("N"));
+    public string Prefix => Path.Combine(Scratch, "prefix");
+    /// <summary>The virtual screen, as DISPLAY names it.</summary>
+    public string Display { get; } = "";
+    public string WineVersion { get; } = "";
+    /// <summary>What %LOCALAPPDATA%\MissingPiece is inside the prefix, as a Linux path.</summary>
+    public string DefaultDataDir => Path.Combine(Prefix, "drive_c", "users", UserName, "AppData", "Local", "MissingPiece");
+
+    public WineSession()
+    {
+        var given = Environment.GetEnvironmentVariable("MP_PUBLISHED_WIN");
+        if (string.IsNullOrEmpty(given)) { SkipReason = "MP_PUBLISHED_WIN is not set: ./test.sh publishes the Windows build and sets it"; return; }
+        if (!OperatingSystem.IsLinux()) { SkipReason = "the Windows build is started under Wine, on Linux"; return; }
+        WinFolder = given;
+        var linux = Environment.GetEnvironmentVariable("MP_PUBLISHED");
+        if (!string.IsNullOrEmpty(linux)) LinuxExe = Path.Combine(linux, "MissingPiece");
+        // test.sh installed Wine and Xvfb through setup: missing ones are a fault, not a reason to skip
+        foreach (var tool in new[] { "wine", "wineserver", "wineboot", "Xvfb" })
+            if (AppProcess.FindOnPath(tool) == null) throw new InvalidOperationException($"{tool} is not on the PATH; scripts/setup.sh --test installs it");
+
+        Directory.CreateDirectory(Scratch);
+        var version = Run("wine", new[] { "--version" }, TimeSpan.FromSeconds(30));
+        WineVersion = version.Stdout.Trim();
+        // no Mono or Gecko in the prefix: the game brings its own runtime, and their installers would ask
+        var boot = Run("wineboot", new[] { "-i" }, TimeSpan.FromMinutes(2), new Dictionary<string, string?> { ["WINEDLLOVERRIDES"] = "mscoree,mshtml=" });
+        if (boot.ExitCode != 0) throw new InvalidOperationException("wineboot -i failed: " + boot);
+
+        xvfb = Process.Start(new ProcessStartInfo("Xvfb") { ArgumentList = { "-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" }, RedirectStandardOutput = true, RedirectStandardError = true })!;
+        _ = xvfb.StandardError.ReadToEndAsync();
+        var number = xvfb.StandardOutput.ReadLineAsync();
+        if (!number.Wait(TimeSpan.FromSeconds(30)) || string.IsNullOrWhiteSpace(number.Result)) throw new InvalidOperationException("Xvfb gave no display number");
+        Display = ":" + number.Result.Trim();
+        Report($"{WineVersion}, user folder C:\\users\\{UserName}, screen {Display} 1280x1024; every start sets {LoaderWorkaround}=1: "
+               + "Wine 8 refuses the placeholder memory reservations the single-file loader asks for (Windows 10 1803 and later has them), "
+               + "so the loader copies instead of mapping; the release itself leaves it unset");
+    }
+
+    /// <summary>A line of the smoke's verdict, printed by test.sh after the tests.</summary>
+    public void Report(string line)
+    {
+        var file = Environment.GetEnvironmentVariable("MP_WINDOWS_SMOKE_REPORT");
+        if (string.IsNullOrEmpty(file)) return;
+        lock (reportLock) File.AppendAllText(file, "windows smoke: " + line + "\n");
+    }
+
+    /// <summary>A Linux path as the Windows build sees it (Wine's Z: drive), backslashes and all.</summary>
+    public static string WinPath(string linuxPath) => "Z:" + linuxPath.Replace('/', '\\');
+
+    /// <summary>
+    /// Starts the Windows build with the workaround set (<paramref name="environment"/> may change or,
+    /// with null, remove variables). With <paramref name="closeAfter"/>, the window is closed the way
+    /// its close button does once a printed line matches, so the run ends on that event.
+    /// </summary>
+    internal AppResult RunGame(IEnumerable<string> args, IDictionary<string, string?>? environment = null, Func<string, bool>? closeAfter = null)
+    {
+        var env = new Dictionary<string, string?> { [LoaderWorkaround] = "1" };
+        if (environment != null) foreach (var (k, v) in environment) env[k] = v;
+        return Run("wine", new[] { WinExe }.Concat(args), TimeSpan.FromMinutes(3), env, closeAfter);
+    }
+
+    /// <summary>The Linux build on the same screen, for the same command line.</summary>
+    internal AppResult RunLinux(IEnumerable<string> args) => Run(LinuxExe!, args, TimeSpan.FromMinutes(2));
+
+    private AppResult Run(string exe, IEnumerable<string> args, TimeSpan timeout, IDictionary<string, string?>? environment = null, Func<string, bool>? closeAfter = null)
+    {
+        var psi = new ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = Scratch };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        // a player's machine: nothing of the .NET SDK the tests run under (Wine hands Unix variables to Windows programs)
+        foreach (DictionaryEntry e in Environment.GetEnvironmentVariables())
+            if (((string)e.Key).StartsWith("DOTNET_", StringComparison.Ordinal) || ((string)e.Key).StartsWith("MSBuild", StringComparison.Ordinal)) psi.Environment.Remove((string)e.Key);
+        psi.Environment["WINEPREFIX"] = Prefix;
+        psi.Environment["WINEDEBUG"] = "-all";
+        psi.Environment["USER"] = UserName;
+        psi.Environment["DISPLAY"] = Display;
+        psi.Environment.Remove("WAYLAND_DISPLAY");
+        psi.Environment.Remove("XAUTHORITY");
+        if (environment != null)
+            foreach (var (k, v) in environment)
+                if (v == null) psi.Environment.Remove(k); else psi.Environment[k] = v;
+
+        using var proc = Process.Start(psi)!;
+        var stderr = proc.StandardError.ReadToEndAsync();
+        var stdout = ReadLines(proc, closeAfter);
+        bool exited = proc.WaitForExit(timeout);
+        if (!exited) proc.Kill(entireProcessTree: true);
+        proc.WaitForExit();
+        return new AppResult(exited ? proc.ExitCode : -1, stdout.Result, stderr.Result, exited);
+    }
+
+    private async Task<string> ReadLines(Process proc, Func<string, bool>? closeAfter)
+    {
+        var all = new System.Text.StringBuilder();
+        bool closed = false;
+        while (await proc.StandardOutput.ReadLineAsync() is string line)
+        {
+            all.Append(line).Append('\n');
+            if (closed || closeAfter == null || !closeAfter(line)) continue;
+            closed = true;
+            XDelete.RequestClose(Display, "", Backend.RaylibWindow.DefaultTitle);
+        }
+        return all.ToString();
+    }
+
+    public void Dispose()
+    {
+        if (SkipReason != null) return;
+        try
+        {
+            // the prefix's own processes (its desktop, services) end with its server
+            Run("wineserver", new[] { "-k" }, TimeSpan.FromSeconds(30));
+            Run("wineserver", new[] { "-w" }, TimeSpan.FromSeconds(30));
+        }
+        catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception) { }
+        if (xvfb != null)
+        {
+            try { xvfb.Kill(); xvfb.WaitForExit(10_000); } catch (InvalidOperationException) { }
+            xvfb.Dispose();
+        }
+        try { Directory.Delete(Scratch, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+}
