@@ -4,13 +4,6 @@ using System.Numerics;
 using MissingPiece.Engine.Content;
 using Raylib_cs;
 
-public enum TextAlign
-{
-    Left,
-    Center,
-    Right,
-}
-
 /// <summary>
 /// One TTF baked at a few pixel sizes; each draw picks the smallest bake at least as large as
 /// the requested size (downscaling with bilinear stays crisp, upscaling blurs).

@@ -3,13 +3,6 @@ namespace MissingPiece.Desktop.Backend;
 using System.Numerics;
 using Raylib_cs;
 
-public enum MaskInteraction
-{
-    None = 0,
-    VisibleInsideMask = 1,
-    VisibleOutsideMask = 2,
-}
-
 /// <summary>
 /// Sprite masking without a stencil buffer (Raylib gives us none on the default framebuffer):
 /// mask sprites are drawn into an offscreen alpha target the size of the framebuffer, then masked
