@@ -1,5 +1,6 @@
 namespace MissingPiece.Desktop.Tests;
 
+using MissingPiece.Desktop.Backend;
 using MissingPiece.Engine.Services;
 using MissingPiece.Tests.Shared;
 using SkiaSharp;
@@ -51,6 +52,24 @@ public class WindowsBuildTests : IClassFixture<WineSession>
         Assert.Equal(0, help.ExitCode);
         Assert.Contains("--data-dir", help.Stdout);
         wine.Report($"--version prints \"{version.Stdout.Trim()}\", --help the usage: ok");
+    }
+
+    [Fact]
+    public void Typed_in_a_terminal_the_options_answer_there_and_a_double_click_opens_no_console()
+    {
+        if (Skipped()) return;
+        // a GUI program: Windows opens no console window for it when it is double-clicked
+        var exe = File.ReadAllBytes(wine.WinExe);
+        int pe = BitConverter.ToInt32(exe, 0x3C);
+        const int guiSubsystem = 2;
+        Assert.Equal(guiSubsystem, BitConverter.ToUInt16(exe, pe + 24 + 68));
+
+        var version = Logged(wine.RunFromTerminal(new[] { "--version" }));
+        Assert.Contains("Missing Piece ", version.Stdout);
+        var wrong = Logged(wine.RunFromTerminal(new[] { "--frames", "many" }));
+        Assert.Contains("MissingPiece: ", wrong.Stdout);
+        Assert.Contains("--data-dir", wrong.Stdout);
+        wine.Report("a GUI-subsystem executable; from a terminal (start /wait in a console) --version and a usage error are printed there: ok");
     }
 
     [Fact]
@@ -124,24 +143,28 @@ public class WindowsBuildTests : IClassFixture<WineSession>
         wine.Report("a damaged prefs.json is moved aside with a warning and the game starts, as on Linux: ok");
     }
 
-    public static TheoryData<string, string, string?> BrokenBuilds => new()
+    public static TheoryData<string, string, string?, int?, string?> BrokenBuilds => new()
     {
-        // the name, the variable and its value (null: taken away)
-        { "without the loader workaround", WineSession.LoaderWorkaround, null },
-        { "without OpenGL", "WINEDLLOVERRIDES", "opengl32=d" },
+        // the name, the variable and its value (null: taken away), and what the game says, when it can
+        { "without the loader workaround", WineSession.LoaderWorkaround, null, null, null },
+        { "without OpenGL", "WINEDLLOVERRIDES", "opengl32=d", GraphicsCheck.ExitNoGraphics,
+          "GraphicsCheck: message box: this computer's graphics can't open an OpenGL 3.3 window, which the game needs (WGL: Failed to load opengl32.dll" },
     };
 
     [Theory]
     [MemberData(nameof(BrokenBuilds))]
-    public void A_build_that_cannot_start_is_caught(string name, string variable, string? value)
+    public void A_build_that_cannot_start_is_caught(string name, string variable, string? value, int? exitCode, string? logged)
     {
         if (Skipped()) return;
-        var start = FirstFrame(NewFolder("broken"), new Dictionary<string, string?> { [variable] = value });
+        var dir = NewFolder("broken");
+        var start = FirstFrame(dir, new Dictionary<string, string?> { [variable] = value });
         Assert.False(start.Drew, $"{name}, the smoke still saw a first frame");
+        if (exitCode != null) Assert.Equal(exitCode, start.Run.ExitCode);
+        if (logged != null) Assert.Contains(logged, File.ReadAllText(Path.Combine(dir, "data", Log.FileName)));
         wine.Report($"{name} ({variable}={value ?? "unset"}) the smoke fails it: {start.Why}");
     }
 
-    private sealed record Start(bool Drew, string Why);
+    private sealed record Start(bool Drew, string Why, AppResult Run);
 
     /// <summary>The smoke's verdict on one start of the Windows build into <paramref name="dir"/>: a clean exit and a drawn first frame.</summary>
     private Start FirstFrame(string dir, IDictionary<string, string?>? environment)
@@ -149,15 +172,15 @@ public class WindowsBuildTests : IClassFixture<WineSession>
         var shot = Path.Combine(dir, "first.png");
         var run = Logged(wine.RunGame(new[] { "--data-dir", WineSession.WinPath(Path.Combine(dir, "data")), "--screenshot", WineSession.WinPath(shot), "--frames", "1" }, environment));
         string last = run.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries).LastOrDefault(l => !l.StartsWith("ALSA lib", StringComparison.Ordinal)) ?? "";
-        if (!run.Exited) return new Start(false, "it hung");
-        if (run.ExitCode != 0) return new Start(false, $"exit {run.ExitCode}, \"{last.Trim()}\"");
-        if (!File.Exists(shot)) return new Start(false, "exit 0 but no screenshot");
+        if (!run.Exited) return new Start(false, "it hung", run);
+        if (run.ExitCode != 0) return new Start(false, $"exit {run.ExitCode}, \"{last.Trim()}\"", run);
+        if (!File.Exists(shot)) return new Start(false, "exit 0 but no screenshot", run);
         using var bmp = SKBitmap.Decode(shot);
         var colours = new HashSet<uint>();
         for (int y = 0; y < bmp.Height; y += 9)
             for (int x = 0; x < bmp.Width; x += 9)
                 colours.Add((uint)bmp.GetPixel(x, y));
-        return colours.Count > 20 ? new Start(true, "drawn") : new Start(false, $"only {colours.Count} colours on screen");
+        return colours.Count > 20 ? new Start(true, "drawn", run) : new Start(false, $"only {colours.Count} colours on screen", run);
     }
 
     private static (int Largest, int Differing) Difference(SKBitmap a, SKBitmap b)

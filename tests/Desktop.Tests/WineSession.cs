@@ -90,6 +90,18 @@ public sealed class WineSession : IDisposable
         return Run("wine", new[] { WinExe }.Concat(args), TimeSpan.FromMinutes(3), env, closeAfter);
     }
 
+    /// <summary>
+    /// Starts the Windows build as a program started from a terminal window that doesn't hand it its
+    /// own output: through <c>start /wait</c> in a console on a pseudo-terminal. What the build
+    /// prints reaches the terminal only when it attaches to that console itself.
+    /// </summary>
+    internal AppResult RunFromTerminal(IEnumerable<string> args)
+    {
+        if (AppProcess.FindOnPath("script") == null) throw new InvalidOperationException("script (util-linux) is not on the PATH");
+        string command = $"wine start /wait '{WinPath(WinExe)}' " + string.Join(' ', args.Select(a => $"'{a}'"));
+        return Run("script", new[] { "-qec", command, "/dev/null" }, TimeSpan.FromMinutes(2), new Dictionary<string, string?> { [LoaderWorkaround] = "1" });
+    }
+
     /// <summary>The Linux build on the same screen, for the same command line.</summary>
     internal AppResult RunLinux(IEnumerable<string> args) => Run(LinuxExe!, args, TimeSpan.FromMinutes(2));
 
