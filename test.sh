@@ -13,8 +13,8 @@ export MP_PUBLISHED="$published/linux-x64"
 export MP_PUBLISHED_WIN="$published/win-x64"
 # what the Windows smoke found, printed after the tests
 export MP_WINDOWS_SMOKE_REPORT="$published/windows-smoke.txt"
-# unused usings (IDE0005) and dead private members (IDE0051, IDE0052) fail the build here
-dotnet build MissingPiece.sln -c Release --nologo -v quiet -warnaserror:IDE0005,IDE0051,IDE0052
+# the house rules (.editorconfig, Directory.Build.props) fail this build as they fail any other
+dotnet build MissingPiece.sln -c Release --nologo -v quiet
 status=0
 # one test project at a time: the window tests time child processes, which a busy machine can slow
 dotnet test MissingPiece.sln -c Release --no-build --nologo -m:1 2>&1 | tee "$log" || status=$?

@@ -14,9 +14,9 @@ internal static class MallocArenas
 
     public static void Limit()
     {
-        const int arenaMax = -8; // M_ARENA_MAX
+        const int ArenaMax = -8; // M_ARENA_MAX
         if (!OperatingSystem.IsLinux() || Environment.GetEnvironmentVariable("MALLOC_ARENA_MAX") != null) return;
-        try { MallOpt(arenaMax, 2); }
+        try { MallOpt(ArenaMax, 2); }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
     }
 }

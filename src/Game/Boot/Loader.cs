@@ -44,11 +44,15 @@ public sealed class Loader : Behaviour
 
     private static void OnAnalyticsInitialize()
     {
+#pragma warning disable RS0030 // the boot's two standard-output lines, which launch scripts wait for
         Console.WriteLine("OnInitialize Analytics");
+#pragma warning restore RS0030
         Timeline.Mark("analytics initialised");
     }
 
+#pragma warning disable RS0030 // as above
     private static void OnAnalyticsFetch(RemoteConfigProvider provider) => Console.WriteLine("OnFetchRemoteConfig Analytics");
+#pragma warning restore RS0030
 
     protected override void OnDestroy()
     {

@@ -18,5 +18,3 @@ public static class SortingLayer
     public static bool Exists(string name) => Array.IndexOf(layers, name) >= 0;
     public static string NameOf(int index) => index >= 0 && index < layers.Length ? layers[index] : "Default";
 }
-
-public enum SpriteMaskInteraction { None = 0, VisibleInsideMask = 1, VisibleOutsideMask = 2 }
