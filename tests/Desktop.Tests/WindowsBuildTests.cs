@@ -61,8 +61,8 @@ public class WindowsBuildTests : IClassFixture<WineSession>
         // a GUI program: Windows opens no console window for it when it is double-clicked
         var exe = File.ReadAllBytes(wine.WinExe);
         int pe = BitConverter.ToInt32(exe, 0x3C);
-        const int guiSubsystem = 2;
-        Assert.Equal(guiSubsystem, BitConverter.ToUInt16(exe, pe + 24 + 68));
+        const int GuiSubsystem = 2;
+        Assert.Equal(GuiSubsystem, BitConverter.ToUInt16(exe, pe + 24 + 68));
 
         var version = Logged(wine.RunFromTerminal(new[] { "--version" }));
         Assert.Contains("Missing Piece ", version.Stdout);
@@ -122,19 +122,19 @@ public class WindowsBuildTests : IClassFixture<WineSession>
     public void A_damaged_preference_file_is_set_aside_as_on_linux()
     {
         if (Skipped()) return;
-        const string damaged = "{\"ints\": {\"levelIndex\": 7, ";
+        const string Damaged = "{\"ints\": {\"levelIndex\": 7, ";
         var outcomes = new List<(string Build, string Moved, string Warning)>();
         foreach (bool windows in wine.LinuxExe == null ? new[] { true } : new[] { true, false })
         {
             var dir = NewFolder(windows ? "win damaged" : "linux damaged");
             var data = Directory.CreateDirectory(Path.Combine(dir, "data")).FullName;
-            File.WriteAllText(Path.Combine(data, "prefs.json"), damaged);
+            File.WriteAllText(Path.Combine(data, "prefs.json"), Damaged);
             var args = new[] { "--data-dir", windows ? WineSession.WinPath(data) : data, "--screenshot", windows ? WineSession.WinPath(Path.Combine(dir, "s.png")) : Path.Combine(dir, "s.png"), "--frames", "1" };
             var run = Logged(windows ? wine.RunGame(args) : wine.RunLinux(args));
             Assert.Equal(0, run.ExitCode);
             var moved = Directory.GetFiles(data, "prefs.json.damaged-*");
             Assert.Single(moved);
-            Assert.Equal(damaged, File.ReadAllText(moved[0]));
+            Assert.Equal(Damaged, File.ReadAllText(moved[0]));
             var warning = File.ReadLines(Path.Combine(data, Log.FileName)).Single(l => l.Contains("is damaged", StringComparison.Ordinal));
             // the same words, whichever folder the message names
             outcomes.Add((windows ? "Windows" : "Linux", Path.GetFileName(moved[0])[..("prefs.json.damaged-".Length)], warning[(warning.IndexOf(" (", StringComparison.Ordinal))..(warning.IndexOf("moved to", StringComparison.Ordinal))]));

@@ -1,5 +1,7 @@
 namespace MissingPiece.Desktop.Backend;
 
+#pragma warning disable RS0030 // the child's verdict is a stdout line its parent reads; a refusal is the process's last word on stderr
+
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 using MissingPiece.Engine.Services;
@@ -94,15 +96,15 @@ public static class GraphicsCheck
     private static void WriteState(string state)
     {
         if (stateDir == null) return;
-        try { File.WriteAllLines(Path.Combine(stateDir, StateFile), new[] { Key, state }); }
+        try { AtomicFile.WriteAllText(Path.Combine(stateDir, StateFile), Key + "\n" + state + "\n"); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning($"GraphicsCheck: {StateFile} not written: {e.Message}"); }
     }
 
     private static bool InRemoteSession()
     {
-        const int remoteSession = 0x1000;   // SM_REMOTESESSION: drivers there seldom have OpenGL 3.3
+        const int RemoteSession = 0x1000;   // SM_REMOTESESSION: drivers there seldom have OpenGL 3.3
         if (!OperatingSystem.IsWindows()) return false;
-        try { return GetSystemMetrics(remoteSession) != 0; }
+        try { return GetSystemMetrics(RemoteSession) != 0; }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return false; }
     }
 
@@ -184,8 +186,8 @@ public static class GraphicsCheck
 
     private static void ShowMessageBox(string text)
     {
-        const uint iconError = 0x10;
-        try { _ = MessageBoxW(IntPtr.Zero, text, RaylibWindow.DefaultTitle, iconError); }
+        const uint IconError = 0x10;
+        try { _ = MessageBoxW(IntPtr.Zero, text, RaylibWindow.DefaultTitle, IconError); }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
     }
 
