@@ -101,10 +101,12 @@ PY
     if [[ -n "${DISPLAY:-}" || ${#run[@]} -gt 0 ]]; then
       for pass in first again; do
         rm -rf "$data/$pass"
+        # a later start has the graphics check of the first behind it (see GraphicsCheck)
+        [[ $pass == again ]] && mkdir -p "$data/again" && cp "$data/first/graphics-check.txt" "$data/again/" 2>/dev/null || true
         "${run[@]}" "$exe" --data-dir "$data/$pass" --screenshot "$data/$pass/first.png" --frames 1 >/dev/null 2>&1 || true
         ms=$(grep -o 'first frame drawn [0-9]* ms' "$data/$pass/missing-piece.log" 2>/dev/null | grep -o '[0-9]*' || true)
         if [[ -n "$ms" ]]; then
-          label="first start (unpacks the native libraries)"; [[ $pass == again ]] && label="later starts"
+          label="first start (unpacks the native libraries, checks the graphics)"; [[ $pass == again ]] && label="later starts"
           printf 'publish: %s: first frame drawn %.2f s after start, %s\n' "$rid" "$(echo "$ms / 1000" | bc -l)" "$label"
         else
           echo "publish: $rid: the build did not draw a frame; see $data/$pass/missing-piece.log" >&2

@@ -143,6 +143,55 @@ public class WindowsBuildTests : IClassFixture<WineSession>
         wine.Report("a damaged prefs.json is moved aside with a warning and the game starts, as on Linux: ok");
     }
 
+    private static bool FirstFrameLine(string line) => line.Contains("DesktopHost: first frame drawn", StringComparison.Ordinal);
+
+    [Fact]
+    public void A_killed_game_leaves_its_data_folder_free_for_the_next_start()
+    {
+        if (Skipped()) return;
+        var dir = NewFolder("killed");
+        var data = Path.Combine(dir, "data");
+        using (var live = wine.StartLive(new[] { "--data-dir", WineSession.WinPath(data) }))
+        {
+            Assert.True(live.WaitFor(FirstFrameLine), "the game never drew: " + live);
+            // as the task manager ends it: nothing saved, nothing unlocked by the game itself
+            live.Kill();
+        }
+        Assert.True(File.Exists(Path.Combine(data, DataFolderLock.FileName)), "the lock file is gone; the test shows nothing");
+
+        var again = Logged(wine.RunGame(new[] { "--data-dir", WineSession.WinPath(data), "--screenshot", WineSession.WinPath(Path.Combine(dir, "s.png")), "--frames", "1" }));
+        Assert.Equal(0, again.ExitCode);
+        wine.Report("after the game was killed, the next start on its data folder runs (the lock went with the process): ok");
+    }
+
+    [Fact]
+    public void The_window_comes_back_where_the_player_left_it()
+    {
+        if (Skipped()) return;
+        var data = Path.Combine(NewFolder("window"), "data");
+        var args = new[] { "--data-dir", WineSession.WinPath(data) };
+        using (var live = wine.StartLive(args))
+        {
+            Assert.True(live.WaitFor(FirstFrameLine), "the game never drew: " + live);
+            string window = live.Window;
+            wine.Xdotool("windowmove", "--sync", window, "300", "40");
+            Assert.Equal(0, live.Close());
+            output.WriteLine(live.ToString());
+        }
+        var kept = WindowPlacement.Load(data);
+        Assert.NotNull(kept);
+        Assert.Equal((300, 40, false), (kept.Value.X, kept.Value.Y, kept.Value.Fullscreen));
+
+        using (var live = wine.StartLive(args))
+        {
+            Assert.True(live.WaitFor(FirstFrameLine), "the game never drew: " + live);
+            string geometry = wine.Xdotool("getwindowgeometry", live.Window);
+            Assert.Contains("Position: 300,40", geometry);
+            Assert.Equal(0, live.Close());
+        }
+        wine.Report("the window's place kept in window.json at the close button and restored on the next start: ok");
+    }
+
     public static TheoryData<string, string, string?, int?, string?> BrokenBuilds => new()
     {
         // the name, the variable and its value (null: taken away), and what the game says, when it can

@@ -102,10 +102,31 @@ public sealed class WineSession : IDisposable
         return Run("script", new[] { "-qec", command, "/dev/null" }, TimeSpan.FromMinutes(2), new Dictionary<string, string?> { [LoaderWorkaround] = "1" });
     }
 
+    /// <summary>The Windows build playing live (no fixed frame count), for tests that act on its window.</summary>
+    internal LiveGame StartLive(IEnumerable<string> args) => new(this, Start("wine", new[] { WinExe }.Concat(args), new Dictionary<string, string?> { [LoaderWorkaround] = "1" }));
+
+    /// <summary>xdotool on the session's screen; its output.</summary>
+    internal string Xdotool(params string[] args)
+    {
+        var run = Run("xdotool", args, TimeSpan.FromSeconds(30));
+        return run.Stdout.Trim();
+    }
+
     /// <summary>The Linux build on the same screen, for the same command line.</summary>
     internal AppResult RunLinux(IEnumerable<string> args) => Run(LinuxExe!, args, TimeSpan.FromMinutes(2));
 
     private AppResult Run(string exe, IEnumerable<string> args, TimeSpan timeout, IDictionary<string, string?>? environment = null, Func<string, bool>? closeAfter = null)
+    {
+        using var proc = Start(exe, args, environment);
+        var stderr = proc.StandardError.ReadToEndAsync();
+        var stdout = ReadLines(proc, closeAfter);
+        bool exited = proc.WaitForExit(timeout);
+        if (!exited) proc.Kill(entireProcessTree: true);
+        proc.WaitForExit();
+        return new AppResult(exited ? proc.ExitCode : -1, stdout.Result, stderr.Result, exited);
+    }
+
+    private Process Start(string exe, IEnumerable<string> args, IDictionary<string, string?>? environment)
     {
         var psi = new ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = Scratch };
         foreach (var a in args) psi.ArgumentList.Add(a);
@@ -121,14 +142,7 @@ public sealed class WineSession : IDisposable
         if (environment != null)
             foreach (var (k, v) in environment)
                 if (v == null) psi.Environment.Remove(k); else psi.Environment[k] = v;
-
-        using var proc = Process.Start(psi)!;
-        var stderr = proc.StandardError.ReadToEndAsync();
-        var stdout = ReadLines(proc, closeAfter);
-        bool exited = proc.WaitForExit(timeout);
-        if (!exited) proc.Kill(entireProcessTree: true);
-        proc.WaitForExit();
-        return new AppResult(exited ? proc.ExitCode : -1, stdout.Result, stderr.Result, exited);
+        return Process.Start(psi)!;
     }
 
     private async Task<string> ReadLines(Process proc, Func<string, bool>? closeAfter)
@@ -161,5 +175,78 @@ public sealed class WineSession : IDisposable
             xvfb.Dispose();
         }
         try { Directory.Delete(Scratch, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+}
+
+/// <summary>A live run of the Windows build: its printed lines as they come, its window, its end.</summary>
+internal sealed class LiveGame : IDisposable
+{
+    private readonly WineSession wine;
+    private readonly Process proc;
+    private readonly List<string> lines = new();
+    private readonly Task<string> stderr;
+
+    public LiveGame(WineSession wine, Process proc)
+    {
+        this.wine = wine;
+        this.proc = proc;
+        stderr = proc.StandardError.ReadToEndAsync();
+        _ = Task.Run(async () =>
+        {
+            while (await proc.StandardOutput.ReadLineAsync() is string line)
+                lock (lines) { lines.Add(line); Monitor.PulseAll(lines); }
+            lock (lines) Monitor.PulseAll(lines);
+        });
+    }
+
+    public string Output { get { lock (lines) return string.Join("\n", lines); } }
+
+    /// <summary>Waits for a printed line that matches; false when the game ended or the time ran out first.</summary>
+    public bool WaitFor(Func<string, bool> match, TimeSpan? timeout = null)
+    {
+        var until = DateTime.UtcNow + (timeout ?? TimeSpan.FromMinutes(2));
+        lock (lines)
+        {
+            int seen = 0;
+            while (true)
+            {
+                for (; seen < lines.Count; seen++) if (match(lines[seen])) return true;
+                var left = until - DateTime.UtcNow;
+                if (left <= TimeSpan.Zero || proc.HasExited) return false;
+                Monitor.Wait(lines, left < TimeSpan.FromSeconds(1) ? left : TimeSpan.FromSeconds(1));
+            }
+        }
+    }
+
+    /// <summary>The game's window on the session's screen.</summary>
+    public string Window => wine.Xdotool("search", "--sync", "--name", "^" + Backend.RaylibWindow.DefaultTitle + "$").Split('\n')[0];
+
+    /// <summary>Asks the window to close, as its close button does, and waits for the exit code.</summary>
+    public int Close()
+    {
+        XDelete.RequestClose(wine.Display, "", Backend.RaylibWindow.DefaultTitle);
+        return WaitExit();
+    }
+
+    /// <summary>Ends the game as a crash or the task manager would: no chance to save or unlock.</summary>
+    public void Kill()
+    {
+        proc.Kill(entireProcessTree: true);
+        proc.WaitForExit();
+    }
+
+    public int WaitExit()
+    {
+        if (!proc.WaitForExit(TimeSpan.FromMinutes(1))) { proc.Kill(entireProcessTree: true); return -1; }
+        proc.WaitForExit();
+        return proc.ExitCode;
+    }
+
+    public override string ToString() => $"--- stdout\n{Output}\n--- stderr\n{(stderr.IsCompleted ? stderr.Result : "(still running)")}";
+
+    public void Dispose()
+    {
+        if (!proc.HasExited) Kill();
+        proc.Dispose();
     }
 }

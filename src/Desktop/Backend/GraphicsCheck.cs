@@ -52,7 +52,8 @@ public static class GraphicsCheck
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Info);
         Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
-        Raylib.InitWindow(64, 64, "Missing Piece graphics check");
+        // a title of its own: tests and tools find the game by its window's title
+        Raylib.InitWindow(64, 64, "OpenGL 3.3 check");
         if (!Raylib.IsWindowReady()) return 1;
         Raylib.CloseWindow();
         Console.WriteLine(OkLine);
