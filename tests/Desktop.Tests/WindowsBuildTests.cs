@@ -192,6 +192,21 @@ public class WindowsBuildTests : IClassFixture<WineSession>
         wine.Report("the window's place kept in window.json at the close button and restored on the next start: ok");
     }
 
+    [Fact]
+    public void Without_opengl_a_player_who_started_it_from_its_icon_gets_a_message_box()
+    {
+        if (Skipped()) return;
+        var data = Path.Combine(NewFolder("message box"), "data");
+        using var live = wine.StartLive(new[] { "--data-dir", WineSession.WinPath(data) }, new Dictionary<string, string?> { ["WINEDLLOVERRIDES"] = "opengl32=d" });
+        // the box has the game's title; the game waits for the player to close it
+        string box = wine.Xdotool("search", "--sync", "--name", "^" + RaylibWindow.DefaultTitle + "$");
+        Assert.False(string.IsNullOrEmpty(box), "no message box: " + live);
+        Assert.False(live.HasExited, "the game ended without waiting for the box to be read");
+        Assert.Equal(GraphicsCheck.ExitNoGraphics, live.Close());
+        Assert.Contains("GraphicsCheck: message box: this computer's graphics can't open an OpenGL 3.3 window", File.ReadAllText(Path.Combine(data, Log.FileName)));
+        wine.Report("without OpenGL, a live start shows a message box with the reason (its text in the log) and exits 5 once it is closed: ok");
+    }
+
     public static TheoryData<string, string, string?, int?, string?> BrokenBuilds => new()
     {
         // the name, the variable and its value (null: taken away), and what the game says, when it can

@@ -103,7 +103,12 @@ public sealed class WineSession : IDisposable
     }
 
     /// <summary>The Windows build playing live (no fixed frame count), for tests that act on its window.</summary>
-    internal LiveGame StartLive(IEnumerable<string> args) => new(this, Start("wine", new[] { WinExe }.Concat(args), new Dictionary<string, string?> { [LoaderWorkaround] = "1" }));
+    internal LiveGame StartLive(IEnumerable<string> args, IDictionary<string, string?>? environment = null)
+    {
+        var env = new Dictionary<string, string?> { [LoaderWorkaround] = "1" };
+        if (environment != null) foreach (var (k, v) in environment) env[k] = v;
+        return new(this, Start("wine", new[] { WinExe }.Concat(args), env));
+    }
 
     /// <summary>xdotool on the session's screen; its output.</summary>
     internal string Xdotool(params string[] args)
@@ -200,6 +205,8 @@ internal sealed class LiveGame : IDisposable
     }
 
     public string Output { get { lock (lines) return string.Join("\n", lines); } }
+
+    public bool HasExited => proc.HasExited;
 
     /// <summary>Waits for a printed line that matches; false when the game ended or the time ran out first.</summary>
     public bool WaitFor(Func<string, bool> match, TimeSpan? timeout = null)
