@@ -168,28 +168,19 @@ public class WindowsBuildTests : IClassFixture<WineSession>
     public void The_window_comes_back_where_the_player_left_it()
     {
         if (Skipped()) return;
-        var data = Path.Combine(NewFolder("window"), "data");
-        var args = new[] { "--data-dir", WineSession.WinPath(data) };
-        using (var live = wine.StartLive(args))
-        {
-            Assert.True(live.WaitFor(FirstFrameLine), "the game never drew: " + live);
-            string window = live.Window;
-            wine.Xdotool("windowmove", "--sync", window, "300", "40");
-            Assert.Equal(0, live.Close());
-            output.WriteLine(live.ToString());
-        }
-        var kept = WindowPlacement.Load(data);
-        Assert.NotNull(kept);
-        Assert.Equal((300, 40, false), (kept.Value.X, kept.Value.Y, kept.Value.Fullscreen));
-
-        using (var live = wine.StartLive(args))
+        var data = Directory.CreateDirectory(Path.Combine(NewFolder("window"), "data")).FullName;
+        // where an earlier session was closed (moving it is the Linux window tests' part)
+        Assert.True(new WindowPlacement(300, 40, 540, 960, false).Save(data));
+        using (var live = wine.StartLive(new[] { "--data-dir", WineSession.WinPath(data) }))
         {
             Assert.True(live.WaitFor(FirstFrameLine), "the game never drew: " + live);
             string geometry = wine.Xdotool("getwindowgeometry", live.Window);
             Assert.Contains("Position: 300,40", geometry);
             Assert.Equal(0, live.Close());
         }
-        wine.Report("the window's place kept in window.json at the close button and restored on the next start: ok");
+        var kept = WindowPlacement.Load(data);
+        Assert.Equal((300, 40, 540, 960, false), (kept!.Value.X, kept.Value.Y, kept.Value.Width, kept.Value.Height, kept.Value.Fullscreen));
+        wine.Report("the window opens where window.json says and the place is written back at the close button: ok");
     }
 
     [Fact]

@@ -56,6 +56,8 @@ public sealed class WineSession : IDisposable
         // no Mono or Gecko in the prefix: the game brings its own runtime, and their installers would ask
         var boot = Run("wineboot", new[] { "-i" }, TimeSpan.FromMinutes(2), new Dictionary<string, string?> { ["WINEDLLOVERRIDES"] = "mscoree,mshtml=" });
         if (boot.ExitCode != 0) throw new InvalidOperationException("wineboot -i failed: " + boot);
+        // no crash debugger: a crash must end the process, as on a player's Windows without a debugger
+        Run("wine", new[] { "reg", "delete", @"HKLM\Software\Microsoft\Windows NT\CurrentVersion\AeDebug", "/v", "Debugger", "/f" }, TimeSpan.FromMinutes(1));
 
         xvfb = Process.Start(new ProcessStartInfo("Xvfb") { ArgumentList = { "-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" }, RedirectStandardOutput = true, RedirectStandardError = true })!;
         _ = xvfb.StandardError.ReadToEndAsync();
@@ -127,8 +129,10 @@ public sealed class WineSession : IDisposable
         var stdout = ReadLines(proc, closeAfter);
         bool exited = proc.WaitForExit(timeout);
         if (!exited) proc.Kill(entireProcessTree: true);
-        proc.WaitForExit();
-        return new AppResult(exited ? proc.ExitCode : -1, stdout.Result, stderr.Result, exited);
+        // a process the game left behind (a crash handler) may hold its output open: don't wait on it for ever
+        var grace = TimeSpan.FromSeconds(10);
+        string Read(Task<string> text) => text.Wait(grace) ? text.Result : "(output still held open by a process left behind)";
+        return new AppResult(exited ? proc.ExitCode : -1, Read(stdout), Read(stderr), exited);
     }
 
     private Process Start(string exe, IEnumerable<string> args, IDictionary<string, string?>? environment)

@@ -50,6 +50,8 @@ public static class GraphicsCheck
     /// <summary>The child's side: a hidden window, and a line saying it worked. Returns the exit code.</summary>
     public static int RunChild()
     {
+        // a crash here is the answer, not something to report: no "stopped working" box, no debugger
+        if (OperatingSystem.IsWindows()) QuietCrashes();
         Raylib.SetTraceLogLevel(TraceLogLevel.Info);
         Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
         // a title of its own: tests and tools find the game by its window's title
@@ -185,6 +187,13 @@ public static class GraphicsCheck
         }
     }
 
+    private static void QuietCrashes()
+    {
+        const uint FailCriticalErrors = 0x1, NoGpFaultErrorBox = 0x2;
+        try { _ = SetErrorMode(FailCriticalErrors | NoGpFaultErrorBox); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+    }
+
     private static void ShowMessageBox(string text)
     {
         const uint IconError = 0x10;
@@ -194,6 +203,9 @@ public static class GraphicsCheck
 
     [DllImport("user32.dll")]
     private static extern int GetSystemMetrics(int index);
+
+    [DllImport("kernel32.dll")]
+    private static extern uint SetErrorMode(uint mode);
 
     [DllImport("user32.dll", CharSet = CharSet.Unicode)]
     private static extern int MessageBoxW(IntPtr owner, string text, string caption, uint type);
