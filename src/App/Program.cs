@@ -19,6 +19,8 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        if (GraphicsCheck.IsChild) return GraphicsCheck.RunChild();
+        WindowsConsole.AttachToParent();
         var parsed = CommandLine.Parse(args);
         if (!parsed.Ok)
         {

@@ -78,4 +78,51 @@ public class PublishSmokeTests
             try { Directory.Delete(scratch, recursive: true); } catch (IOException) { }
         }
     }
+
+    [Fact]
+    public void Each_archive_carries_the_version_a_changelog_entry_and_a_checksum_that_matches()
+    {
+        var given = Environment.GetEnvironmentVariable("MP_PUBLISHED");
+        if (string.IsNullOrEmpty(given)) { output.WriteLine("SKIPPED: MP_PUBLISHED is not set: ./test.sh publishes the release builds"); return; }
+        var archives = Directory.GetFiles(Path.GetDirectoryName(Path.GetFullPath(given))!, "missing-piece-*")
+                                .Where(f => f.EndsWith(".tar.gz", StringComparison.Ordinal) || f.EndsWith(".zip", StringComparison.Ordinal)).ToList();
+        Assert.NotEmpty(archives);
+        string changelog = File.ReadAllText(Path.Combine(RepoRoot(), "CHANGELOG.md"));
+        foreach (var archive in archives)
+        {
+            string file = Path.GetFileName(archive);
+            var named = System.Text.RegularExpressions.Regex.Match(file, @"^missing-piece-(\d+\.\d+\.\d+)-([a-z0-9-]+)\.(tar\.gz|zip)$");
+            Assert.True(named.Success, $"{file} doesn't name the version and platform");
+            Assert.Contains($"\n## {named.Groups[1].Value} ", changelog);
+
+            // sha256sum's format: the hash, two spaces, the archive's name
+            var sum = File.ReadAllText(archive + ".sha256").Trim().Split("  ");
+            Assert.Equal(file, sum[1]);
+            using (var stream = File.OpenRead(archive))
+                Assert.Equal(Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(stream)), sum[0]);
+
+            // unpacked, every file is inside a folder named like the archive
+            string top = file[..file.IndexOf(named.Groups[3].Value, StringComparison.Ordinal)].TrimEnd('.');
+            var entries = named.Groups[3].Value == "zip"
+                ? ZipEntries(archive)
+                : TarEntries(archive);
+            Assert.NotEmpty(entries);
+            Assert.All(entries, e => Assert.StartsWith(top + "/", e));
+        }
+    }
+
+    private static List<string> ZipEntries(string archive)
+    {
+        using var zip = System.IO.Compression.ZipFile.OpenRead(archive);
+        return zip.Entries.Select(e => e.FullName).ToList();
+    }
+
+    private static List<string> TarEntries(string archive)
+    {
+        using var gz = new System.IO.Compression.GZipStream(File.OpenRead(archive), System.IO.Compression.CompressionMode.Decompress);
+        using var tar = new System.Formats.Tar.TarReader(gz);
+        var names = new List<string>();
+        while (tar.GetNextEntry() is { } entry) names.Add(entry.Name);
+        return names;
+    }
 }
