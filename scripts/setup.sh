@@ -10,6 +10,8 @@ if [[ "${1:-}" == "--test" ]]; then
   command -v xvfb-run >/dev/null 2>&1 || need+=(xvfb xauth)
   # window tests drive the game with real X pointer and key events
   command -v xdotool >/dev/null 2>&1 || need+=(xdotool)
+  # the play report's page is checked in a real headless browser
+  command -v chromium >/dev/null 2>&1 || need+=(chromium)
 fi
 
 if ((${#need[@]})); then

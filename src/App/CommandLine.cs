@@ -54,6 +54,18 @@ public sealed record Options
     /// <summary>Bench: run one of the bare Raylib peers ("empty" or "sprites") and print its figures.</summary>
     public string? BenchPeer { get; init; }
     public bool FramesGiven { get; init; }
+    /// <summary>Studio: write the play report of the sources' events to this HTML file and exit.</summary>
+    public string? ReportPath { get; init; }
+    public IReadOnlyList<string> ReportSources { get; init; } = Array.Empty<string>();
+    /// <summary>Studio: this many synthetic players play the game headless; their data folders go to <see cref="OutDir"/>.</summary>
+    public int? SimulatePlayers { get; init; }
+    public int? Days { get; init; }
+    public int? Seed { get; init; }
+    public string? OutDir { get; init; }
+    /// <summary>Studio helper: the players FIRST..FIRST+COUNT-1 of a simulation, in this process.</summary>
+    public string? SimulateSlice { get; init; }
+    /// <summary>Studio: the pass share of every level under noisy strokes (with --check-content: warn off the ramp).</summary>
+    public bool Difficulty { get; init; }
 }
 
 /// <summary>One <c>--tap X,Y@F</c>: X, Y in 1080×1920 reference pixels from the top left; F the frame.</summary>
@@ -101,6 +113,17 @@ public static class CommandLine
           --fetch-levels-order authoring: reorder the level sets after the planning spreadsheet
                                (account from the SDK settings or --sheets-key) and exit
           --sheets-key FILE    a service-account key file for --fetch-levels-order
+          --report OUT.html [SOURCE...]
+                               studio: the play report (level funnel, return, ads, remote values) of
+                               data folders, outbox files or folders of NDJSON batches; exit 3 when
+                               they hold no events
+          --simulate-players N --out DIR [--days D] [--seed S]
+                               studio: N synthetic players play the game headless over D days
+                               (default 7); one data folder per player under DIR
+          --difficulty [--level N]
+                               studio: the pass share of each level's solution under growing stroke
+                               noise and timing changes, as a table; with --check-content: warn about
+                               levels far off their neighbours' ramp
           --bench-render       time 300 frames of a busy demo scene and print the figures; with
                                --level/--solve/--tap: the real game at that state (--frames N:
                                frames to reach it first), against a replay of its own draw calls
@@ -150,6 +173,29 @@ public static class CommandLine
                 case "--sheets-key":
                     if (!TakeValue(args, ref i, a, out var key, out var keyErr)) return Fail(keyErr);
                     o = o with { SheetsKey = key };
+                    break;
+                case "--report":
+                    if (!TakeValue(args, ref i, a, out var report, out var reportErr)) return Fail(reportErr);
+                    var sources = new List<string>();
+                    while (i + 1 < args.Length && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) sources.Add(args[++i]);
+                    o = o with { ReportPath = report, ReportSources = sources };
+                    break;
+                case "--simulate-players" or "--days" or "--seed":
+                    if (!TakeValue(args, ref i, a, out var count, out var countErr)) return Fail(countErr);
+                    if (!int.TryParse(count, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int number) || (number < 1 && a != "--seed"))
+                        return Fail($"{a} needs a whole number{(a == "--seed" ? "" : " of at least 1")}, got '{count}'");
+                    o = a switch { "--days" => o with { Days = number }, "--seed" => o with { Seed = number }, _ => o with { SimulatePlayers = number } };
+                    break;
+                case "--out":
+                    if (!TakeValue(args, ref i, a, out var outDir, out var outErr)) return Fail(outErr);
+                    o = o with { OutDir = outDir };
+                    break;
+                case "--simulate-slice":
+                    if (!TakeValue(args, ref i, a, out var slice, out var sliceErr)) return Fail(sliceErr);
+                    o = o with { SimulateSlice = slice };
+                    break;
+                case "--difficulty":
+                    o = o with { Difficulty = true };
                     break;
                 case "--bench-render":
                     o = o with { BenchRender = true };
@@ -239,6 +285,8 @@ public static class CommandLine
             }
         }
         if (o.SheetsKey != null && !o.FetchLevelsOrder) return Fail("--sheets-key only makes sense with --fetch-levels-order");
+        if (o.SimulatePlayers != null && o.OutDir == null) return Fail("--simulate-players needs --out DIR");
+        if ((o.Days != null || o.Seed != null || o.OutDir != null) && o.SimulatePlayers == null) return Fail("--days, --seed and --out only make sense with --simulate-players");
         o = o with { FramesGiven = framesGiven };
         bool scripted = o.ScreenshotPath != null || o.BenchRender;
         if (framesGiven && !scripted) return Fail("--frames only makes sense with --screenshot or --bench-render");
