@@ -59,6 +59,7 @@ public static class Program
         }
         if (o.FetchLevelsOrder) return Studio.FetchLevelsOrder(o);
         if (o.ReportPath != null) return Studio.Report(o);
+        if (o.SimulatePlayers != null) return Studio.SimulatePlayers(o);
         if (o.BackendSmokePath != null) return BackendSmoke.Run(o.BackendSmokePath);
         if (o.BenchPeer != null) return BarePeer.Run(o.BenchPeer, o.Width ?? RaylibWindow.DefaultWidth, o.Height ?? RaylibWindow.DefaultHeight);
         bool gameBench = o.BenchRender && (o.Level != null || o.Solve || o.Taps.Count > 0 || o.PlayThrough);

@@ -45,6 +45,8 @@ internal static class Studio
     public static Action<Scene, Assets> Record(bool failing, bool force, TextWriter output, Action refused) => MakerAids.Record(failing, force, output, refused);
 
     public static int Report(Options o) => MissingPiece.Authoring.Report.ReportCommand.Run(o.ReportPath!, o.ReportSources, MissingPiece.Desktop.Backend.ContentPaths.FindContentRoot(), Console.Out, Console.Error);
+
+    public static int SimulatePlayers(Options o) => MissingPiece.Authoring.Simulation.SimulateCommand.Run(o.SimulatePlayers!.Value, o.Days, o.Seed, o.OutDir!, o.SimulateSlice, MissingPiece.Desktop.Backend.ContentPaths.FindContentRoot(), Console.Out, Console.Error);
 #else
     // never reached: Main refuses a studio option before any of these
     public static int CheckContent(string? contentRoot, TextWriter output, TextWriter errors) => throw NotIncluded();
@@ -58,6 +60,8 @@ internal static class Studio
     public static Action<Scene, Assets> Record(bool failing, bool force, TextWriter output, Action refused) => throw NotIncluded();
 
     public static int Report(Options o) => throw NotIncluded();
+
+    public static int SimulatePlayers(Options o) => throw NotIncluded();
 
     private static InvalidOperationException NotIncluded() => new("the studio tools are not part of a player's build");
 #endif

@@ -96,6 +96,9 @@ public static class Outbox
     public static long MaxFileBytes { get; set; } = 4 * 1024 * 1024;
     public static int KeptFiles { get; set; } = 3;
 
+    /// <summary>The stamp of each line; the studio's simulated players set a clock of their own days.</summary>
+    public static Func<DateTime> UtcNow { get; set; } = () => DateTime.UtcNow;
+
     /// <summary>The outbox folder, or null before it is opened (nothing is recorded then).</summary>
     public static string? Folder { get { lock (LifeLock) return folder; } }
 
@@ -141,7 +144,7 @@ public static class Outbox
     internal static void Enqueue(OutboxChannel channel, string op, OutboxArgs? args)
     {
         if (Folder == null) return;
-        Queue.Enqueue(new Entry(channel, op, args, DateTime.UtcNow, null));
+        Queue.Enqueue(new Entry(channel, op, args, UtcNow(), null));
         if (Interlocked.CompareExchange(ref wakePending, 1, 0) == 0) Signal.Set();
     }
 
