@@ -50,7 +50,14 @@ public static class Program
             Console.Error.WriteLine($"MissingPiece: {studioOption} belongs to a development build (./run.sh); a player's build leaves the studio tools out");
             return ExitUsage;
         }
-        if (o.CheckContent) return Studio.CheckContent(ContentPaths.FindContentRoot(), Console.Out, Console.Error);
+        if (o.CheckContent)
+        {
+            int checkedContent = Studio.CheckContent(ContentPaths.FindContentRoot(), Console.Out, Console.Error);
+            // the difficulty ramp only warns: the content check's verdict stands
+            if (o.Difficulty) Studio.Difficulty(o);
+            return checkedContent;
+        }
+        if (o.Difficulty) return Studio.Difficulty(o);
         if (o.ContactSheetPath != null)
         {
             var root = ContentPaths.FindContentRoot();

@@ -47,6 +47,10 @@ internal static class Studio
     public static int Report(Options o) => MissingPiece.Authoring.Report.ReportCommand.Run(o.ReportPath!, o.ReportSources, MissingPiece.Desktop.Backend.ContentPaths.FindContentRoot(), Console.Out, Console.Error);
 
     public static int SimulatePlayers(Options o) => MissingPiece.Authoring.Simulation.SimulateCommand.Run(o.SimulatePlayers!.Value, o.Days, o.Seed, o.OutDir!, o.SimulateSlice, MissingPiece.Desktop.Backend.ContentPaths.FindContentRoot(), Console.Out, Console.Error);
+
+    public static int Difficulty(Options o) => o.CheckContent
+        ? MissingPiece.Authoring.Difficulty.DifficultyReading.CheckContent(MissingPiece.Desktop.Backend.ContentPaths.FindContentRoot(), Console.Out, Console.Error)
+        : MissingPiece.Authoring.Difficulty.DifficultyReading.Run(o.Level, MissingPiece.Desktop.Backend.ContentPaths.FindContentRoot(), Console.Out, Console.Error);
 #else
     // never reached: Main refuses a studio option before any of these
     public static int CheckContent(string? contentRoot, TextWriter output, TextWriter errors) => throw NotIncluded();
@@ -62,6 +66,8 @@ internal static class Studio
     public static int Report(Options o) => throw NotIncluded();
 
     public static int SimulatePlayers(Options o) => throw NotIncluded();
+
+    public static int Difficulty(Options o) => throw NotIncluded();
 
     private static InvalidOperationException NotIncluded() => new("the studio tools are not part of a player's build");
 #endif
