@@ -16,6 +16,7 @@ public static class SimulateCommand
 {
     public const int DefaultDays = 7;
     public const int DefaultSeed = 1;
+    public const int ProcessesPerCore = 3;
     /// <summary>Day 0 of every simulated install (UTC); each player starts at its own hour.</summary>
     public static readonly DateTime Epoch = new(2026, 11, 2, 0, 0, 0, DateTimeKind.Utc);
 
@@ -30,7 +31,9 @@ public static class SimulateCommand
             return RunSlice(first, count, d, s, outDir, contentRoot, output);
         }
         var clock = Stopwatch.StartNew();
-        int workers = Math.Clamp(Environment.ProcessorCount, 1, players);
+        // a launch spends much of its time waiting for the services' worker threads in real time,
+        // so a few processes per core keep the cores busy
+        int workers = Math.Clamp(ProcessesPerCore * Environment.ProcessorCount, 1, players);
         var slices = Enumerable.Range(0, workers).Select(w => (First: 1 + w * players / workers, Count: (w + 1) * players / workers - w * players / workers))
             .Where(x => x.Count > 0).ToList();
         int failed = 0;
@@ -51,15 +54,17 @@ public static class SimulateCommand
             var profile = PlayerProfile.For(seed, id);
             string dataDir = Path.Combine(outDir, PlayerFolder(id));
             int levels = 0, sessions = 0;
+            long frames = 0;
             foreach (int day in profile.PlayDays(seed, days))
             {
                 var start = Epoch.AddDays(day).AddHours(profile.StartHour).AddMinutes(id % 60);
                 var result = SimulatedSession.Play(profile, seed, day, dataDir, contentRoot, start);
                 levels += result.LevelsCompleted;
+                frames += result.Frames;
                 sessions++;
             }
             lock (output) output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"player {id}: noise {profile.StrokeNoise:0.00}, patience {profile.Patience}, {sessions} sessions, {levels} levels"));
+                $"player {id}: noise {profile.StrokeNoise:0.00}, patience {profile.Patience}, {sessions} sessions, {levels} levels, {frames} frames"));
         }
         return 0;
     }
