@@ -4,7 +4,6 @@ using System.Diagnostics;
 using System.Globalization;
 using MissingPiece.Authoring.Checks;
 using MissingPiece.Authoring.Simulation;
-using MissingPiece.Engine.Core;
 using MissingPiece.Engine.Services;
 using MissingPiece.Game;
 using MissingPiece.Game.Content;

@@ -76,8 +76,8 @@ public static class PlayReport
             using (var appender = db.CreateAppender("rates"))
                 foreach (var (code, rate) in Rates(contentRoot)) appender.CreateRow().AppendValue(code).AppendValue(rate).EndRow();
             Execute(db, "SET VARIABLE paths = (SELECT list(path) FROM files);");
-            foreach (var name in Build) Execute(db, queries[name]);
-            foreach (var name in Figures) tables[name] = Query(db, queries[name]);
+            foreach (var name in Build) Named(name, () => Execute(db, queries[name]));
+            foreach (var name in Figures) Named(name, () => tables[name] = Query(db, queries[name]));
         }
         finally
         {
@@ -102,6 +102,12 @@ public static class PlayReport
             if (feed.Value.TryGetProperty("rate", out var r) && r.TryGetDouble(out double rate))
                 list.Add((feed.Name.ToLowerInvariant(), rate));
         return list;
+    }
+
+    private static void Named(string query, Action run)
+    {
+        try { run(); }
+        catch (DuckDBException e) { throw new InvalidOperationException($"the report's query '{query}' failed: {e.Message}", e); }
     }
 
     private static void Execute(DuckDBConnection db, string sql)

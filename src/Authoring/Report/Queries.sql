@@ -12,7 +12,10 @@ CREATE TABLE raw AS
 WITH r AS (
     SELECT f.install, f.service, r.filename AS file, r.line, json_valid(r.line) AS valid
     FROM read_csv(getvariable('paths'), columns = {'line': 'VARCHAR'}, header = false, delim = chr(1),
-                  quote = '', escape = '', auto_detect = false, filename = true, strict_mode = false) r
+                  quote = '', escape = '', auto_detect = false, filename = true, strict_mode = false,
+                  -- small buffers: a scan holds one per file in flight, and the default 32 MB each
+                  -- over a thousand small outboxes runs past the memory limit
+                  max_line_size = 1048576, buffer_size = 2097152) r
     JOIN files f ON f.path = r.filename
 ), k AS (
     SELECT install, file, line,
@@ -20,9 +23,9 @@ WITH r AS (
             WHEN line IS NULL OR trim(line) = '' THEN 'blank'
             WHEN NOT valid AND starts_with(line, '{"seq":') THEN 'cut short'
             WHEN NOT valid THEN 'not JSON'
-            WHEN json_type(line::JSON) <> 'OBJECT'
-              OR coalesce(json_type(line::JSON, '$.seq') NOT IN ('UBIGINT', 'BIGINT'), true)
-              OR coalesce(json_type(line::JSON, '$.op') <> 'VARCHAR', true)
+            WHEN NOT starts_with(ltrim(line), '{')
+              OR try_cast((line::JSON ->> '$.seq') AS BIGINT) IS NULL
+              OR (line::JSON ->> '$.op') IS NULL
               OR try_cast((line::JSON ->> '$.time') AS TIMESTAMP) IS NULL THEN 'foreign'
             ELSE 'ok'
         END AS kind,
