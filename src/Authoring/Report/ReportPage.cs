@@ -103,7 +103,7 @@ public static class ReportPage
     private static void Funnel(StringBuilder sb, ReportData data)
     {
         var f = data["funnel"];
-        sb.Append("<h2>Level funnel</h2><p class=\"note\">Per entry of the catalogue in the order players meet it: players who started it, completed it, needed more than one attempt, and left there (started, never completed). Attempts and time to solve: median over the players who completed it, with the middle half as a spread.</p>");
+        sb.Append("<h2 id=\"funnel\">Level funnel</h2><p class=\"note\">Per entry of the catalogue in the order players meet it: players who started it, completed it, needed more than one attempt, and left there (started, never completed). Attempts and time to solve: median over the players who completed it, with the middle half as a spread.</p>");
         var rows = Enumerable.Range(0, f.Rows.Count).Where(r => f.Text(r, "mode") == "regular").ToList();
         var cats = rows.Select(r => f.Text(r, "number")).ToList();
         sb.Append("<div class=\"charts\">");
@@ -132,7 +132,7 @@ public static class ReportPage
     {
         var d = data["days"];
         var p = data["players"];
-        sb.Append("<h2>Sessions and return</h2><p class=\"note\">Day 0 is each player's install day (UTC). A day's share counts the players who started the game that day among those installed at least that many days before the data ends.</p>");
+        sb.Append("<h2 id=\"return\">Sessions and return</h2><p class=\"note\">Day 0 is each player's install day (UTC). A day's share counts the players who started the game that day among those installed at least that many days before the data ends.</p>");
         int n = p.Rows.Count;
         sb.Append("<div class=\"figures\">");
         Figure(sb, "sessions per player", n == 0 ? "-" : Inv($"{Enumerable.Range(0, n).Average(r => p.Number(r, "sessions")):0.0}"));
@@ -161,7 +161,7 @@ public static class ReportPage
         var types = data["ad_types"];
         var places = data["ad_placements"];
         var levels = data["ad_levels"];
-        sb.Append("<h2>Ads</h2><p class=\"note\">Loads and fill (loads over loads and load errors) per ad type; shows, rewards earned and forfeited (a rewarded ad closed before its end); revenue of the paid impressions in US dollars, converted with the game's exchange table as the game converts (four places, ties to even).</p>");
+        sb.Append("<h2 id=\"ads\">Ads</h2><p class=\"note\">Loads and fill (loads over loads and load errors) per ad type; shows, rewards earned and forfeited (a rewarded ad closed before its end); revenue of the paid impressions in US dollars, converted with the game's exchange table as the game converts (four places, ties to even).</p>");
         sb.Append("<div class=\"charts\">");
         var pc = Enumerable.Range(0, places.Rows.Count).ToList();
         sb.Append(Bars("ads-revenue", "Revenue per placement (USD)", pc.Select(r => places.Text(r, "placement")).ToList(), new[]
@@ -198,7 +198,7 @@ public static class ReportPage
     private static void Remote(StringBuilder sb, ReportData data)
     {
         var r = data["remote"];
-        sb.Append("<h2>Remote configuration</h2><p class=\"note\">Each remote value the players' games ran with, and how many players saw it (a player whose values changed counts under each).</p>");
+        sb.Append("<h2 id=\"remote\">Remote configuration</h2><p class=\"note\">Each remote value the players' games ran with, and how many players saw it (a player whose values changed counts under each).</p>");
         var keys = Enumerable.Range(0, r.Rows.Count).GroupBy(i => r.Text(i, "key")).Where(g => g.Count() > 1).ToList();
         if (keys.Count > 0)
         {
