@@ -49,15 +49,15 @@ public sealed class ReportData
 /// <summary>
 /// Reads every source into an embedded DuckDB database and runs the report's queries
 /// (Queries.sql, beside this file). The engine streams the files and keeps its memory within its
-/// limit, spilling to a temporary folder, so the number of events doesn't bound the run.
+/// limit, its tables and intermediate results in a temporary folder, so the number of events doesn't bound the run.
 /// </summary>
 public static class PlayReport
 {
     /// <summary>The queries whose rows become the report's tables, after the statements that build the working tables.</summary>
-    public static readonly string[] Build = { "read", "events", "installs", "levels", "ads", "revenue" };
+    public static readonly string[] Build = { "read", "counts", "remote_seen", "events", "drop_raw", "installs", "levels", "ads", "revenue" };
     public static readonly string[] Figures = { "totals", "rejected", "funnel", "players", "days", "ad_types", "ad_placements", "ad_levels", "unconverted", "remote", "services" };
 
-    public const string MemoryLimit = "1GB";
+    public const string MemoryLimit = "512MB";
 
     public static ReportData Run(IReadOnlyList<SourceFile> files, string? contentRoot)
     {
@@ -67,7 +67,10 @@ public static class PlayReport
         string spill = Path.Combine(Path.GetTempPath(), "mp-report-" + Guid.NewGuid().ToString("N"));
         try
         {
-            using var db = new DuckDBConnection("DataSource=:memory:");
+            Directory.CreateDirectory(spill);
+            // a database file, not memory: its tables can leave memory for the disk, so the memory
+            // limit holds however many lines there are
+            using var db = new DuckDBConnection("DataSource=" + Path.Combine(spill, "report.duckdb"));
             db.Open();
             Execute(db, $"SET memory_limit = '{MemoryLimit}'; SET temp_directory = '{spill.Replace("'", "''")}'; SET preserve_insertion_order = false;");
             Execute(db, "CREATE TABLE files (path VARCHAR, install VARCHAR, service VARCHAR); CREATE TABLE rates (code VARCHAR, rate DOUBLE);");

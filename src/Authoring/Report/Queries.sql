@@ -8,6 +8,8 @@
 -- impressions) without any key in the settings. The other services' lines are counted only.
 
 -- name: read
+-- every line once: whether it is JSON, then all the fields the report reads in one extraction
+-- (each JSON function call parses its text again, so one call with a list of paths)
 CREATE TABLE raw AS
 WITH r AS (
     SELECT f.install, f.service, r.filename AS file, r.line, json_valid(r.line) AS valid
@@ -17,46 +19,58 @@ WITH r AS (
                   -- over a thousand small outboxes runs past the memory limit
                   max_line_size = 1048576, buffer_size = 2097152) r
     JOIN files f ON f.path = r.filename
+), x AS (
+    SELECT install, service, file, line, valid,
+        CASE WHEN valid THEN json_extract(line, ['$.seq', '$.time', '$.op', '$.args.name', '$.args.key', '$.args.value', '$.args.parameters']) END AS v
+    FROM r
 ), k AS (
-    SELECT install, file, line,
+    SELECT install, file, line, v,
         CASE
             WHEN line IS NULL OR trim(line) = '' THEN 'blank'
             WHEN NOT valid AND starts_with(line, '{"seq":') THEN 'cut short'
             WHEN NOT valid THEN 'not JSON'
-            WHEN NOT starts_with(ltrim(line), '{')
-              OR try_cast((line::JSON ->> '$.seq') AS BIGINT) IS NULL
-              OR (line::JSON ->> '$.op') IS NULL
-              OR try_cast((line::JSON ->> '$.time') AS TIMESTAMP) IS NULL THEN 'foreign'
+            WHEN try_cast(v[1] AS BIGINT) IS NULL OR (v[3] ->> '$') IS NULL
+              OR try_cast((v[2] ->> '$') AS TIMESTAMP) IS NULL THEN 'foreign'
             ELSE 'ok'
         END AS kind,
-        CASE WHEN kind = 'ok' THEN (line::JSON ->> '$.op') END AS op,
+        CASE WHEN kind = 'ok' THEN (v[3] ->> '$') END AS op,
         -- a file named after its service says which one it is; a collector's batch is known by its calls
         CASE WHEN kind <> 'ok' THEN NULL
              WHEN service IS NOT NULL THEN service
              WHEN op IN ('logEvent', 'setCustomKey', 'setDefaults', 'fetchAndActivate') THEN 'firebase'
              ELSE 'other' END AS svc
-    FROM r
+    FROM x
 )
 SELECT install, file, kind, svc AS service,
-    CASE WHEN kind = 'ok' THEN ((line::JSON ->> '$.time'))::TIMESTAMP END AS ts,
-    CASE WHEN kind = 'ok' THEN ((line::JSON ->> '$.seq'))::BIGINT END AS seq,
+    CASE WHEN kind = 'ok' THEN (v[2] ->> '$')::TIMESTAMP END AS ts,
+    CASE WHEN kind = 'ok' THEN v[1]::BIGINT END AS seq,
     op,
-    CASE WHEN svc = 'firebase' AND op = 'logEvent' THEN (line::JSON ->> '$.args.name') END AS name,
+    CASE WHEN svc = 'firebase' AND op = 'logEvent' THEN (v[4] ->> '$') END AS name,
     CASE WHEN svc = 'firebase' AND op = 'logEvent' THEN
         map_from_entries(list_transform(
-            coalesce(from_json((line::JSON -> '$.args.parameters'), '[{"name":"VARCHAR","string":"VARCHAR","double":"DOUBLE"}]'), []),
+            coalesce(from_json(v[7], '[{"name":"VARCHAR","string":"VARCHAR","double":"DOUBLE"}]'), []),
             x -> {'k': x.name, 'v': coalesce(x.string, x.double::VARCHAR)}))
     END AS p,
-    CASE WHEN svc = 'firebase' AND op = 'setCustomKey' AND (line::JSON ->> '$.args.key') = 'remote_config'
-         THEN (line::JSON ->> '$.args.value') END AS remote,
+    CASE WHEN svc = 'firebase' AND op = 'setCustomKey' AND (v[5] ->> '$') = 'remote_config' THEN (v[6] ->> '$') END AS remote,
     CASE WHEN kind NOT IN ('ok', 'blank') THEN left(line, 80) END AS example
 FROM k;
+
+-- name: counts
+CREATE TABLE counts AS
+SELECT file, kind, service, count(*) AS lines, min(example) AS example FROM raw GROUP BY ALL;
+
+-- name: remote_seen
+CREATE TABLE remote_seen AS SELECT DISTINCT install, remote FROM raw WHERE remote IS NOT NULL AND remote <> '';
 
 -- name: events
 CREATE TABLE ev AS
 SELECT install, ts, seq, name, p,
     sum(CASE WHEN name = 'start_app' THEN 1 ELSE 0 END) OVER (PARTITION BY install ORDER BY ts, seq ROWS UNBOUNDED PRECEDING) AS session
 FROM raw WHERE name IS NOT NULL;
+
+-- name: drop_raw
+-- every later query reads the events and the counts: the lines' memory goes back to the engine
+DROP TABLE raw;
 
 -- name: installs
 CREATE TABLE inst AS
@@ -113,8 +127,8 @@ ASOF LEFT JOIN (SELECT install, ts, mode || ' ' || number AS level FROM lv WHERE
 
 -- name: totals
 SELECT
-    (SELECT count(*) FROM raw) AS lines,
-    (SELECT count(*) FROM raw WHERE kind = 'ok') AS calls,
+    (SELECT coalesce(sum(lines), 0)::BIGINT FROM counts) AS lines,
+    (SELECT coalesce(sum(lines), 0)::BIGINT FROM counts WHERE kind = 'ok') AS calls,
     (SELECT count(*) FROM ev) AS events,
     (SELECT count(*) FROM inst) AS players,
     (SELECT count(*) FROM ev WHERE name = 'start_app') AS sessions,
@@ -123,8 +137,8 @@ SELECT
 
 -- name: rejected
 -- broken and foreign lines by file and kind, with the first one as an example
-SELECT file, kind, count(*) AS lines, min(example) AS example
-FROM raw WHERE kind NOT IN ('ok', 'blank') GROUP BY file, kind ORDER BY file, kind;
+SELECT file, kind, sum(lines)::BIGINT AS lines, min(example) AS example
+FROM counts WHERE kind NOT IN ('ok', 'blank') GROUP BY file, kind ORDER BY file, kind;
 
 -- name: funnel
 WITH starts AS (SELECT mode, number, install, min(ts) AS ts FROM lv WHERE step = 'start' GROUP BY ALL),
@@ -222,9 +236,9 @@ SELECT currency, count(*) AS impressions, sum(value) AS value FROM rev WHERE usd
 -- name: remote
 -- each remote value a player's game ran with (the latest report of a session counts), and how many players saw it
 WITH r AS (SELECT DISTINCT install, trim(split_part(kv, ':', 1)) AS key, trim(substr(kv, strpos(kv, ':') + 1)) AS value
-           FROM (SELECT install, unnest(string_split(remote, ',')) AS kv FROM raw WHERE remote IS NOT NULL AND remote <> '')
+           FROM (SELECT install, unnest(string_split(remote, ',')) AS kv FROM remote_seen)
            WHERE strpos(kv, ':') > 0)
 SELECT key, value, count(*) AS players FROM r GROUP BY key, value ORDER BY key, players DESC, value;
 
 -- name: services
-SELECT coalesce(service, '(unreadable)') AS service, count(*) AS lines FROM raw WHERE kind <> 'blank' GROUP BY ALL ORDER BY lines DESC;
+SELECT coalesce(service, '(unreadable)') AS service, sum(lines)::BIGINT AS lines FROM counts WHERE kind <> 'blank' GROUP BY ALL ORDER BY lines DESC;
