@@ -120,10 +120,11 @@ public static class CommandLine
           --simulate-players N --out DIR [--days D] [--seed S]
                                studio: N synthetic players play the game headless over D days
                                (default 7); one data folder per player under DIR
-          --difficulty [--level N]
+          --difficulty [--level N] [--out FILE.html]
                                studio: the pass share of each level's solution under growing stroke
-                               noise and timing changes, as a table; with --check-content: warn about
-                               levels far off their neighbours' ramp
+                               noise and timing changes, as a table (and a page charting it over the
+                               catalogue); with --check-content: warn about levels far off their
+                               neighbours' ramp
           --bench-render       time 300 frames of a busy demo scene and print the figures; with
                                --level/--solve/--tap: the real game at that state (--frames N:
                                frames to reach it first), against a replay of its own draw calls
@@ -286,7 +287,8 @@ public static class CommandLine
         }
         if (o.SheetsKey != null && !o.FetchLevelsOrder) return Fail("--sheets-key only makes sense with --fetch-levels-order");
         if (o.SimulatePlayers != null && o.OutDir == null) return Fail("--simulate-players needs --out DIR");
-        if ((o.Days != null || o.Seed != null || o.OutDir != null) && o.SimulatePlayers == null) return Fail("--days, --seed and --out only make sense with --simulate-players");
+        if ((o.Days != null || o.Seed != null) && o.SimulatePlayers == null) return Fail("--days and --seed only make sense with --simulate-players");
+        if (o.OutDir != null && o.SimulatePlayers == null && !o.Difficulty) return Fail("--out only makes sense with --simulate-players or --difficulty");
         o = o with { FramesGiven = framesGiven };
         bool scripted = o.ScreenshotPath != null || o.BenchRender;
         if (framesGiven && !scripted) return Fail("--frames only makes sense with --screenshot or --bench-render");

@@ -50,7 +50,7 @@ internal static class Studio
 
     public static int Difficulty(Options o) => o.CheckContent
         ? MissingPiece.Authoring.Difficulty.DifficultyReading.CheckContent(MissingPiece.Desktop.Backend.ContentPaths.FindContentRoot(), Console.Out, Console.Error)
-        : MissingPiece.Authoring.Difficulty.DifficultyReading.Run(o.Level, MissingPiece.Desktop.Backend.ContentPaths.FindContentRoot(), Console.Out, Console.Error);
+        : MissingPiece.Authoring.Difficulty.DifficultyReading.Run(o.Level, MissingPiece.Desktop.Backend.ContentPaths.FindContentRoot(), Console.Out, Console.Error, o.OutDir);
 #else
     // never reached: Main refuses a studio option before any of these
     public static int CheckContent(string? contentRoot, TextWriter output, TextWriter errors) => throw NotIncluded();

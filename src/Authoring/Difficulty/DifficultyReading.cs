@@ -3,6 +3,7 @@ namespace MissingPiece.Authoring.Difficulty;
 using System.Diagnostics;
 using System.Globalization;
 using MissingPiece.Authoring.Checks;
+using MissingPiece.Authoring.Report;
 using MissingPiece.Authoring.Simulation;
 using MissingPiece.Engine.Services;
 using MissingPiece.Game;
@@ -30,7 +31,8 @@ public static class DifficultyReading
     private const string RowMark = "difficulty-row ";
     private const int SlideInFrames = 40, VerdictFrames = 240;
 
-    public static int Run(int? level, string? contentRoot, TextWriter output, TextWriter errors)
+    /// <param name="page">with the whole catalogue: also write its chart and table as one page here</param>
+    public static int Run(int? level, string? contentRoot, TextWriter output, TextWriter errors, string? page = null)
     {
         if (contentRoot == null) { errors.WriteLine("difficulty: no content folder found"); return 1; }
         var levels = ContactSheet.CatalogueLevels(contentRoot);
@@ -44,6 +46,11 @@ public static class DifficultyReading
         }
         var rows = All(levels, contentRoot, errors);
         Print(rows, output);
+        if (page != null)
+        {
+            WritePage(page, rows, contentRoot);
+            output.WriteLine("difficulty: " + Path.GetFullPath(page));
+        }
         return rows.Count == levels.Count ? 0 : 1;
     }
 
@@ -155,6 +162,31 @@ public static class DifficultyReading
         }
         host.StepUntil(() => level.isCompleted || gm.drawAttempts > before, VerdictFrames);
         return level.isCompleted;
+    }
+
+    /// <summary>The catalogue's difficulty as bars in catalogue order, the off-ramp levels named under it: one page, nothing outside it.</summary>
+    public static void WritePage(string path, IReadOnlyList<LevelDifficulty> rows, string contentRoot)
+    {
+        var cats = rows.Select(r => r.Index.ToString(CultureInfo.InvariantCulture)).ToList();
+        var chart = SvgChart.Bars("difficulty", "Difficulty per catalogue entry (share of noisy tries that fail)", cats, new[]
+        {
+            new Series("difficulty", rows.Select(r => r.Difficulty).ToList(), SvgChart.Coral),
+        }, "catalogue entry", "difficulty", format: "0.##");
+        var curve = SvgChart.Lines("difficulty-curves", "Pass share per noise (world units)", cats, Noise.Select((n, k) =>
+            new Series(n.ToString("0.00", CultureInfo.InvariantCulture), rows.Select(r => r.PassShare[k]).ToList(),
+                new[] { SvgChart.Mint, SvgChart.Ocean, SvgChart.Sun, SvgChart.Violet, SvgChart.Ink }[k % 5])).ToList(), "catalogue entry", "pass share");
+        var table = new StringWriter();
+        Print(rows, table);
+        var warnings = OffRampWarnings(rows);
+        string html = "<!DOCTYPE html><html lang=\"en\"><head><meta charset=\"utf-8\"><title>Missing Piece · difficulty</title><style>"
+            + $"body {{ font-family: sans-serif; background: {SvgChart.Paper}; color: {SvgChart.Ink}; padding: 24px; }} svg.chart text {{ font-family: sans-serif; fill: {SvgChart.Ink}; }}"
+            + " svg.chart .title { font-size: 16px; font-weight: bold; } svg.chart .tick { font-size: 11px; } svg.chart .axis { font-size: 13px; }</style></head><body>"
+            + "<h1>Difficulty</h1>" + chart + curve
+            + "<h2>Off the ramp</h2>" + (warnings.Count == 0 ? "<p>none</p>" : "<ul>" + string.Concat(warnings.Select(w => "<li>" + SvgChart.Esc(w) + "</li>")) + "</ul>")
+            + "<pre>" + SvgChart.Esc(table.ToString()) + "</pre></body></html>";
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (dir != null) Directory.CreateDirectory(dir);
+        File.WriteAllText(path, html);
     }
 
     public static void Print(IReadOnlyList<LevelDifficulty> rows, TextWriter o)

@@ -57,5 +57,15 @@ public class DifficultyTests
             Assert.StartsWith($"level {warned[k]} ", warnings[k]);
             Assert.Contains(side[k], warnings[k]);
         }
+        // the page charts every level and names the same ones
+        string page = Path.Combine(Path.GetTempPath(), "mp-difficulty-" + Guid.NewGuid().ToString("N") + ".html");
+        try
+        {
+            DifficultyReading.WritePage(page, rows.Select(r => r with { PassShare = DifficultyReading.Noise.Select(_ => 1 - r.Difficulty).ToList() }).ToList(), EventFixture.ContentRoot);
+            string html = File.ReadAllText(page);
+            Assert.Equal(rows.Count, System.Text.RegularExpressions.Regex.Matches(html, "<rect class=\"mark\"").Count);
+            foreach (var w in warnings) Assert.Contains(System.Net.WebUtility.HtmlEncode(w), html);
+        }
+        finally { File.Delete(page); }
     }
 }
