@@ -110,7 +110,7 @@ public static class SimulatedSession
                 completed++;
                 // the level-end placement, when the controller's delays allow it
                 if (completed % 3 == 0) WatchAd(host, Step, StepUntil, AdType.Interstitial, false);
-                if (!NextLevel(host, gm, level, Step, StepUntil)) break;
+                if (!NextLevel(gm, level, Step, StepUntil)) break;
             }
             PlayerPrefs.Save();
             return new SessionResult(completed, attempts, hints, quit, frames);
@@ -191,17 +191,25 @@ public static class SimulatedSession
         stepUntil(() => done || view.Current == null, 240);
     }
 
-    /// <summary>Next on the result screen, as a finger taps it; a screen with another offer is left through the catalogue.</summary>
-    private static bool NextLevel(HeadlessHost host, GameManager gm, Level finished, Action<int> step, Func<Func<bool>, int, bool> stepUntil)
+    /// <summary>Next on the result screen once it can be pressed, as a finger taps it; a screen without one (an offer, the rating prompt) is left through the catalogue.</summary>
+    private static bool NextLevel(GameManager gm, Level finished, Action<int> step, Func<Func<bool>, int, bool> stepUntil)
     {
         bool Moved() => gm.CurrentLevel != null && !ReferenceEquals(gm.CurrentLevel, finished);
-        var complete = gm.ui?.GetScreen<LevelCompleteScreen>();
-        stepUntil(() => complete != null && complete.gameObject.activeInHierarchy, 300);
-        step(90);
-        // the Next button of the result screen, in reference pixels from the top left
-        host.Press(TapPlayer.ToScreen(540, 1600, ReferenceScreen.Width, ReferenceScreen.Height));
-        step(2);
-        host.Release();
+        UIButton? Next()
+        {
+            var ui = gm.ui;
+            if (ui == null) return null;
+            foreach (var b in new[] { ui.GetScreen<LevelCompleteScreen>()?.next, ui.GetScreen<LevelCompleteScreenAndShowPuzzle>()?.next, ui.GetScreen<BonusLevelCompleteScreen>()?.next })
+                if (b != null && b.gameObject.activeInHierarchy && b.Interactable) return b;
+            return null;
+        }
+        UIButton? next = null;
+        if (stepUntil(() => (next = Next()) != null || Moved(), NextFrames / 2) && next != null && !Moved())
+        {
+            // a moment to read the result, then the tap
+            step(20);
+            next.GetComponent<Engine.UI.Button>()?.onClick.Invoke();
+        }
         if (stepUntil(Moved, NextFrames / 2)) return true;
         gm.NextLevel();
         return stepUntil(Moved, NextFrames / 2);
