@@ -77,6 +77,8 @@ public static class SimulatedSession
                 new SceneDefinition(BootScene.SceneName, s => BootScene.Build(s, assets)),
                 new SceneDefinition(GameScene.SceneName, s => GameScene.Build(s, assets)));
             host.Runtime.Scenes.LoadImmediately(0);
+            // the install's date and hour in the events come from the player's clock too (its zone is UTC)
+            if (MissingPiece.Game.Services.EventSender.Instance is { } sender) sender.now = Outbox.UtcNow;
             GameManager? gm = null;
             if (!StepUntil(() => (gm ??= EngineObject.FindObjectOfType<GameManager>()) != null && gm.CurrentLevel != null, BootFrames))
                 return new SessionResult(0, 0, 0, true, frames);

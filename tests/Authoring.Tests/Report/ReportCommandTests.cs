@@ -29,12 +29,22 @@ public class ReportCommandTests
         File.Move(player.Outbox, batch);
         Directory.Delete(Path.Combine(events.Root, "batches", "install-a", "outbox"));
 
+        // the same batch gzipped, as a shipper stores it, for a second install
+        string zipped = Path.Combine(events.Root, "batches", "install-b", "batch-0001.ndjson.gz");
+        Directory.CreateDirectory(Path.GetDirectoryName(zipped)!);
+        using (var from = File.OpenRead(batch))
+        using (var to = new System.IO.Compression.GZipStream(File.Create(zipped), System.IO.Compression.CompressionLevel.Fastest))
+            from.CopyTo(to);
+
         var (exit, output, _) = Run(Path.Combine(events.Root, "report.html"), Path.Combine(events.Root, "batches"));
 
         Assert.Equal(ReportCommand.ExitEvents, exit);
         foreach (var kind in new[] { "not JSON", "foreign", "cut short" })
+        {
             Assert.Contains($"skipped 1 {kind} line(s) in {batch}", output);
-        Assert.Contains("4 game events from 1 players", output);
+            Assert.Contains($"skipped 1 {kind} line(s) in {zipped}", output);
+        }
+        Assert.Contains("8 game events from 2 players", output);
         string html = File.ReadAllText(Path.Combine(events.Root, "report.html"));
         Assert.Contains("another program", html);
     }
