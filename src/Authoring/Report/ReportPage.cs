@@ -177,7 +177,7 @@ public static class ReportPage
             new Series("forfeited", tc.Select(r => types.Number(r, "forfeited")).ToList(), Coral),
         }, "ad type", "count", format: "0"));
         var lc = Enumerable.Range(0, levels.Rows.Count).ToList();
-        sb.Append(Bars("ads-levels", "Shows and revenue per level", lc.Select(r => levels.Text(r, "level").Replace("regular ", "", StringComparison.Ordinal)).ToList(), new[]
+        sb.Append(Bars("ads-levels", "Ad shows per level", lc.Select(r => levels.Text(r, "level").Replace("regular ", "", StringComparison.Ordinal)).ToList(), new[]
         {
             new Series("shows", lc.Select(r => levels.Number(r, "shows")).ToList(), Ocean),
         }, "level", "shows", format: "0"));
