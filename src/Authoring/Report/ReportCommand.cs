@@ -54,8 +54,10 @@ public static class ReportCommand
         if (regular.Count > 0)
         {
             int worst = regular.OrderByDescending(r => funnel.Number(r, "left_here")).First();
-            int hardest = regular.OrderByDescending(r => Nan0(funnel.Number(r, "attempts_median"))).First();
-            o.WriteLine(string.Create(inv, $"levels: {regular.Count} reached; most left at level {funnel.Number(worst, "number")} {funnel.Text(worst, "level_name")} ({funnel.Number(worst, "left_here")} of {funnel.Number(worst, "reached")}); most attempts at level {funnel.Number(hardest, "number")} {funnel.Text(hardest, "level_name")} (median {funnel.Number(hardest, "attempts_median"):0.#})"));
+            // the hardest: the most players needing another try, of those who completed it (ties: the higher median)
+            int hardest = regular.OrderByDescending(r => funnel.Number(r, "failed") / Math.Max(1, funnel.Number(r, "completed")))
+                .ThenByDescending(r => Nan0(funnel.Number(r, "attempts_median"))).First();
+            o.WriteLine(string.Create(inv, $"levels: {regular.Count} reached; most left at level {funnel.Number(worst, "number")} {funnel.Text(worst, "level_name")} ({funnel.Number(worst, "left_here")} of {funnel.Number(worst, "reached")}); most tried again at level {funnel.Number(hardest, "number")} {funnel.Text(hardest, "level_name")} ({funnel.Number(hardest, "failed")} of {funnel.Number(hardest, "completed")}, median {funnel.Number(hardest, "attempts_median"):0.#} attempts)"));
             long hints = (long)regular.Sum(r => funnel.Number(r, "hints"));
             o.WriteLine(string.Create(inv, $"hints taken: {hints}"));
         }

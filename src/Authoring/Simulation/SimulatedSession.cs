@@ -25,6 +25,8 @@ public sealed record SessionResult(int LevelsCompleted, int Attempts, int Hints,
 public static class SimulatedSession
 {
     public const float FrameTime = 1f / 60f;
+    /// <summary>The remote value the even-numbered players run with (the others keep the shipped default).</summary>
+    public const string AbKey = "levels_get_puzzle", AbValue = "2";
     /// <summary>Frames a player looks at a new picture before drawing (past its slide-in).</summary>
     private const int LookFrames = 45;
     /// <summary>Frames after a failed attempt before the next one (the fail animation plays).</summary>
@@ -50,6 +52,10 @@ public static class SimulatedSession
         SdkSettings.ResetForTests();
         ThreadDispatcher.Reset();
         Application.Initialize(dataDir);
+        // half the players get the other value of one remote key, as a designer's A/B test would
+        string remote = Path.Combine(dataDir, "remote_config.json");
+        if (player.Id % 2 == 0 && !File.Exists(remote))
+            File.WriteAllText(remote, $$"""{ "firebase": { "{{AbKey}}": "{{AbValue}}" } }""");
         PlayerPrefs.Store = PreferenceStore.Open(Path.Combine(dataDir, "prefs.json"));
         SdkSettings.Current = SdkSettings.Parse(SettingsJson(PlayerProfile.Mix(seed, player.Id, day, 0xAD)), "simulation settings");
         Outbox.UtcNow = () => dayStart + TimeSpan.FromSeconds(Interlocked.Read(ref frames) * (double)FrameTime);

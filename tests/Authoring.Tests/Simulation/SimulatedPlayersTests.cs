@@ -52,6 +52,12 @@ public class SimulatedPlayersTests
             int first = funnel.Find("number", "1");
             Assert.True(first >= 0, "nobody started the first level");
             Assert.Equal(players, funnel.Number(first, "reached"));
+            // the even-numbered player ran with the other value of the A/B key
+            var remote = data["remote"];
+            var ab = Enumerable.Range(0, remote.Rows.Count).Where(r => remote.Text(r, "key") == SimulatedSession.AbKey)
+                .ToDictionary(r => remote.Text(r, "value"), r => remote.Number(r, "players"));
+            Assert.Equal(1, ab[SimulatedSession.AbValue]);
+            Assert.Equal(2, ab.Where(p => p.Key != SimulatedSession.AbValue).Sum(p => p.Value));
             var sessions = data["players"];
             Assert.All(Enumerable.Range(0, players), r => Assert.Equal(
                 PlayerProfile.For(seed, r + 1).PlayDays(seed, days).Count, sessions.Number(sessions.Find("install", Path.Combine(dir, SimulateCommand.PlayerFolder(r + 1))), "sessions")));
