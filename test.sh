@@ -9,8 +9,8 @@ trap 'rm -rf "$log" "$published"' EXIT
 # the release build, published once and outside the repository; the publish smoke test starts it
 scripts/publish.sh --out "$published" linux-x64
 export MP_PUBLISHED="$published/linux-x64"
-# unused usings (IDE0005) and dead private members (IDE0051, IDE0052) fail the build here
-dotnet build MissingPiece.sln -c Release --nologo -v quiet -warnaserror:IDE0005,IDE0051,IDE0052
+# the house rules (.editorconfig, Directory.Build.props) fail this build as they fail any other
+dotnet build MissingPiece.sln -c Release --nologo -v quiet
 status=0
 # one test project at a time: the window tests time child processes, which a busy machine can slow
 dotnet test MissingPiece.sln -c Release --no-build --nologo -m:1 2>&1 | tee "$log" || status=$?

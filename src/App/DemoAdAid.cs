@@ -3,7 +3,7 @@ namespace MissingPiece.App;
 using MissingPiece.Engine.Content;
 using MissingPiece.Engine.Core;
 using MissingPiece.Engine.Services;
-using MissingPiece.Game.Scene;
+using MissingPiece.Game.Boot;
 using MissingPiece.SDK.Analytics;
 using MissingPiece.SDK.Monetization.Ads;
 

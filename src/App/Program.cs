@@ -1,5 +1,6 @@
 namespace MissingPiece.App;
 
+using MissingPiece.App.Aids;
 using MissingPiece.App.Demo;
 using MissingPiece.Desktop;
 using MissingPiece.Desktop.Backend;

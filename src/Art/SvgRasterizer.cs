@@ -8,24 +8,6 @@ using MissingPiece.Engine.Services;
 using SkiaSharp;
 using Svg.Skia;
 
-/// <summary>A rasterised SVG: pixels plus the document's own size in SVG user units.</summary>
-public sealed class SvgRaster
-{
-    public SvgRaster(PixelImage image, float naturalWidth, float naturalHeight, float scale)
-    {
-        Image = image;
-        NaturalWidth = naturalWidth;
-        NaturalHeight = naturalHeight;
-        Scale = scale;
-    }
-
-    public PixelImage Image { get; }
-    /// <summary>Width from the SVG's width/viewBox, before scaling.</summary>
-    public float NaturalWidth { get; }
-    public float NaturalHeight { get; }
-    public float Scale { get; }
-}
-
 /// <summary>
 /// Turns SVG art into straight-alpha RGBA pixels with Svg.Skia. Skia needs no display,
 /// so this also runs in tests and headless tools. File results are cached by
@@ -36,8 +18,8 @@ public sealed class SvgRasterizer : IArtRasterizer
     /// <summary>Largest side we will allocate; protects against a typo'd scale eating memory.</summary>
     public const int MaxSide = 8192;
 
-    private readonly Dictionary<(string Path, DateTime Written, float Scale), SvgRaster> _cache = new();
-    private readonly object _lock = new();
+    private readonly Dictionary<(string Path, DateTime Written, float Scale), SvgRaster> cache = new();
+    private readonly object gate = new();
 
     /// <param name="allowedRoot">
     /// Art may reference files only inside this folder (the content folder); null allows only the
@@ -53,9 +35,9 @@ public sealed class SvgRasterizer : IArtRasterizer
     public string? AllowedRoot { get; }
     public bool StrictReferences { get; }
 
-    public int CachedCount { get { lock (_lock) return _cache.Count; } }
+    public int CachedCount { get { lock (gate) return cache.Count; } }
 
-    public void ClearCache() { lock (_lock) _cache.Clear(); }
+    public void ClearCache() { lock (gate) cache.Clear(); }
 
     /// <summary>Rasterises an SVG file; null plus <paramref name="error"/> when it cannot.</summary>
     public SvgRaster? LoadFile(string path, float scale, out string? error)
@@ -82,9 +64,9 @@ public sealed class SvgRasterizer : IArtRasterizer
         if (!ValidScale(scale, "LoadFile", out error)) return null;
 
         var key = (fullPath, written, scale);
-        lock (_lock)
+        lock (gate)
         {
-            if (_cache.TryGetValue(key, out var hit)) return hit;
+            if (cache.TryGetValue(key, out var hit)) return hit;
         }
 
         string text;
@@ -100,7 +82,7 @@ public sealed class SvgRasterizer : IArtRasterizer
 
         var result = Rasterize(text, scale, fullPath, Path.GetDirectoryName(fullPath), out error);
         if (result == null) return null;
-        lock (_lock) _cache[key] = result;
+        lock (gate) cache[key] = result;
         return result;
     }
 

@@ -14,6 +14,8 @@ using MissingPiece.Game.Content;
 using MissingPiece.SDK.Analytics.RemoteConfig;
 using MissingPiece.SDK.Utility;
 
+#pragma warning disable RS0030 // studio commands run from the command line: what they print is their result
+
 /// <summary>The studio's command-line tools, started by the executable of a development build.</summary>
 public static class StudioCommands
 {

@@ -42,7 +42,9 @@ public static class FatalErrors
         catch (Exception) { /* nothing left to report it to */ }
         try { Log.Close(); }
         catch (Exception) { }
+        #pragma warning disable RS0030 // the last word of a dying process; Log may be what failed
         try { Console.Error.WriteLine($"MissingPiece: fatal error {where}: {e.GetType().Name}: {e.Message}"); }
+        #pragma warning restore RS0030
         catch (Exception) { }
     }
 }

@@ -23,6 +23,14 @@ public class ArchitectureTests
         Assert.Empty(TypeUses.Violations(Desktop, from, forbidden));
     }
 
+    [Theory]
+    [MemberData(nameof(Forbidden))]
+    public void A_lower_folder_names_nothing_of_a_higher_one_in_its_sources(string from, string forbidden)
+    {
+        // constants and nameof leave no trace in the IL; the sources still show them
+        Assert.Equal("", string.Join("\n", SourceUses.Violations("Desktop", from, forbidden, SourceUses.KnownTypes())));
+    }
+
     [Fact]
     public void The_desktop_assembly_builds_on_the_engine_and_the_art_alone()
     {

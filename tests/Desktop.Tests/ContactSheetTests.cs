@@ -1,7 +1,6 @@
 namespace MissingPiece.Desktop.Tests;
 
 using MissingPiece.Authoring.Checks;
-using MissingPiece.App;
 using MissingPiece.Desktop.Backend;
 using SkiaSharp;
 using Xunit.Abstractions;
@@ -11,9 +10,9 @@ using MissingPiece.Tests.Shared;
 public class ContactSheetTests
 {
     private static readonly SKColor Backdrop = new(0x2B, 0x2D, 0x42);
-    private readonly ITestOutputHelper _out;
+    private readonly ITestOutputHelper output;
 
-    public ContactSheetTests(ITestOutputHelper output) => _out = output;
+    public ContactSheetTests(ITestOutputHelper output) => this.output = output;
 
     [Fact]
     public void Every_level_gets_a_start_and_a_solved_thumbnail_on_one_sheet()
@@ -21,7 +20,7 @@ public class ContactSheetTests
         string? xvfb = Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 } ? null : AppProcess.FindOnPath("xvfb-run");
         if (xvfb == null && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
-            _out.WriteLine("SKIPPED: no DISPLAY and no xvfb-run on PATH");
+            output.WriteLine("SKIPPED: no DISPLAY and no xvfb-run on PATH");
             return;
         }
         string shipped = ContentPaths.FindContentRoot()!;

@@ -1,7 +1,6 @@
 namespace MissingPiece.Desktop.Tests;
 
 using MissingPiece.Authoring;
-using MissingPiece.App;
 using MissingPiece.Desktop.Backend;
 
 // The check runs through the process-wide asset database (Assets.Current): two checks at once

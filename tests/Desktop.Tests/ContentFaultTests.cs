@@ -1,7 +1,6 @@
 namespace MissingPiece.Desktop.Tests;
 
 using MissingPiece.Authoring;
-using MissingPiece.App;
 using MissingPiece.Desktop.Backend;
 using Newtonsoft.Json.Linq;
 using MissingPiece.Tests.Shared;

@@ -3,7 +3,6 @@ namespace MissingPiece.Desktop.Tests;
 using MissingPiece.Authoring;
 using System.Diagnostics;
 using System.Globalization;
-using MissingPiece.App;
 using MissingPiece.Desktop.Backend;
 using SkiaSharp;
 using Xunit.Abstractions;
@@ -18,17 +17,17 @@ internal sealed class LiveWindow : IDisposable
 {
     public const int ScreenWidth = 1280, ScreenHeight = 1024;
 
-    private readonly ITestOutputHelper _out;
-    private readonly Process _xvfb;
-    private Process? _app;
-    private string _window = "";
+    private readonly ITestOutputHelper output;
+    private readonly Process xvfb;
+    private Process? app;
+    private string window = "";
     public string Display { get; }
     public string DataDir { get; }
 
     private LiveWindow(ITestOutputHelper output, Process xvfb, string display, string dataDir)
     {
-        _out = output;
-        _xvfb = xvfb;
+        this.output = output;
+        this.xvfb = xvfb;
         Display = display;
         DataDir = dataDir;
     }
@@ -79,12 +78,12 @@ internal sealed class LiveWindow : IDisposable
         // the window tests play levels: start as a returning player, past the first-launch cover
         ReturningPlayer.Seed(DataDir);
         int linesBefore = CountLines("Set level:");
-        _app = Process.Start(psi)!;
-        _app.OutputDataReceived += (_, _) => { };
-        _app.ErrorDataReceived += (_, _) => { };
-        _app.BeginOutputReadLine();
-        _app.BeginErrorReadLine();
-        _window = Xdo("search", "--sync", "--name", "Missing Piece").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
+        app = Process.Start(psi)!;
+        app.OutputDataReceived += (_, _) => { };
+        app.ErrorDataReceived += (_, _) => { };
+        app.BeginOutputReadLine();
+        app.BeginErrorReadLine();
+        window = Xdo("search", "--sync", "--name", "Missing Piece").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
         Until(() => CountLines("Set level:") > linesBefore, "the first level to be set");
         // past the level's slide-in
         Thread.Sleep(1200);
@@ -101,7 +100,7 @@ internal sealed class LiveWindow : IDisposable
     /// <summary>The window's position and size on the X screen.</summary>
     public (int X, int Y, int Width, int Height) Geometry()
     {
-        var o = Xdo("getwindowgeometry", "--shell", _window);
+        var o = Xdo("getwindowgeometry", "--shell", window);
         int Get(string key) => int.Parse(o.Split('\n').First(l => l.StartsWith(key + "=")).Substring(key.Length + 1), CultureInfo.InvariantCulture);
         return (Get("X"), Get("Y"), Get("WIDTH"), Get("HEIGHT"));
     }
@@ -124,14 +123,14 @@ internal sealed class LiveWindow : IDisposable
     {
         var vp = Viewport;
         var (wx, wy) = (vp.X + x / 1080f * vp.Width, vp.Y + y / 1920f * vp.Height);
-        Xdo("mousemove", "--window", _window, I(wx), I(wy), "sleep", "0.2", "mousedown", "1", "sleep", "0.15", "mouseup", "1");
+        Xdo("mousemove", "--window", window, I(wx), I(wy), "sleep", "0.2", "mousedown", "1", "sleep", "0.15", "mouseup", "1");
         Thread.Sleep(500);
     }
 
     /// <summary>Runs xdotool commands chained in one call: moves with "mousemove --window" are relative to the game's window.</summary>
     public string Xdo(params string[] args) => Run("xdotool", args);
 
-    public string WindowId => _window;
+    public string WindowId => window;
 
     /// <summary>Takes the focus away from the game (the pointer leaves too: the pointer's window would keep it).</summary>
     public void FocusAway()
@@ -141,7 +140,7 @@ internal sealed class LiveWindow : IDisposable
         Xdo("windowfocus", root);
     }
 
-    public void FocusBack() => Xdo("windowfocus", _window);
+    public void FocusBack() => Xdo("windowfocus", window);
 
     /// <summary>F12 in the game: it saves what it shows now in its data folder.</summary>
     public SKBitmap Screenshot()
@@ -160,14 +159,14 @@ internal sealed class LiveWindow : IDisposable
     /// <summary>Ends the game as a desktop's "close" does (SIGTERM) and waits for it to save and exit.</summary>
     public void Stop()
     {
-        if (_app == null) return;
-        Run("kill", "-TERM", _app.Id.ToString(CultureInfo.InvariantCulture));
-        bool exited = _app.WaitForExit(TimeSpan.FromSeconds(20));
-        if (!exited) _app.Kill(entireProcessTree: true);
+        if (app == null) return;
+        Run("kill", "-TERM", app.Id.ToString(CultureInfo.InvariantCulture));
+        bool exited = app.WaitForExit(TimeSpan.FromSeconds(20));
+        if (!exited) app.Kill(entireProcessTree: true);
         Assert.True(exited, "the game did not close on SIGTERM");
-        Assert.Equal(0, _app.ExitCode);
-        _app.Dispose();
-        _app = null;
+        Assert.Equal(0, app.ExitCode);
+        app.Dispose();
+        app = null;
     }
 
     public static void Until(Func<bool> done, string what, double seconds = 20)
@@ -206,14 +205,14 @@ internal sealed class LiveWindow : IDisposable
     {
         try
         {
-            if (_app != null && !_app.HasExited) _app.Kill(entireProcessTree: true);
-            _app?.Dispose();
+            if (app != null && !app.HasExited) app.Kill(entireProcessTree: true);
+            app?.Dispose();
         }
         catch (InvalidOperationException) { }
-        try { if (!_xvfb.HasExited) _xvfb.Kill(); _xvfb.WaitForExit(5000); }
+        try { if (!xvfb.HasExited) xvfb.Kill(); xvfb.WaitForExit(5000); }
         catch (InvalidOperationException) { }
-        _xvfb.Dispose();
-        _out.WriteLine(LogText);
+        xvfb.Dispose();
+        output.WriteLine(LogText);
         try { if (Directory.Exists(DataDir)) Directory.Delete(DataDir, recursive: true); }
         catch (IOException) { }
     }

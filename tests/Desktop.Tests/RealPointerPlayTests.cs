@@ -17,9 +17,9 @@ public class RealPointerPlayTests
     /// <summary>Seconds per script step: a script is written in 60 Hz frames, a software-drawn window may run slower.</summary>
     private const double StepSeconds = 1.0 / 40.0;
 
-    private readonly ITestOutputHelper _out;
+    private readonly ITestOutputHelper output;
 
-    public RealPointerPlayTests(ITestOutputHelper output) => _out = output;
+    public RealPointerPlayTests(ITestOutputHelper output) => this.output = output;
 
     private static string ContentRoot => ContentPaths.FindContentRoot() ?? throw new DirectoryNotFoundException("no content folder");
 
@@ -49,7 +49,7 @@ public class RealPointerPlayTests
     {
         var (index, level) = FirstOf(mechanic);
         var script = JObject.Parse(File.ReadAllText(Path.Combine(ContentRoot, level.Replace(".json", ".script.json"))));
-        using var live = LiveWindow.TryStart(_out);
+        using var live = LiveWindow.TryStart(output);
         if (live == null) return;
         live.Launch("--size", size, "--level", index.ToString(CultureInfo.InvariantCulture));
         var view = new WorldView(0f, 0f, 5f, live.Viewport);

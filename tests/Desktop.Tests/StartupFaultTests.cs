@@ -8,18 +8,18 @@ using Xunit.Abstractions;
 /// <summary>Runs the real executable: start-up faults end with a reason and a status, stop signals keep progress.</summary>
 public class StartupFaultTests : IDisposable
 {
-    private readonly ITestOutputHelper _out;
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "mp-startup-" + Guid.NewGuid().ToString("N"));
+    private readonly ITestOutputHelper output;
+    private readonly string dir = Path.Combine(Path.GetTempPath(), "mp-startup-" + Guid.NewGuid().ToString("N"));
 
     public StartupFaultTests(ITestOutputHelper output)
     {
-        _out = output;
-        Directory.CreateDirectory(_dir);
+        this.output = output;
+        Directory.CreateDirectory(dir);
     }
 
     public void Dispose()
     {
-        if (Directory.Exists(_dir)) Directory.Delete(_dir, recursive: true);
+        if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
     }
 
     private static string AppDll => Path.Combine(AppContext.BaseDirectory, "MissingPiece.dll");
@@ -49,8 +49,8 @@ public class StartupFaultTests : IDisposable
         var stderr = proc.StandardError.ReadToEndAsync();
         bool exited = proc.WaitForExit(TimeSpan.FromSeconds(seconds));
         if (!exited) proc.Kill(entireProcessTree: true);
-        _out.WriteLine(stdout.Result);
-        _out.WriteLine(stderr.Result);
+        output.WriteLine(stdout.Result);
+        output.WriteLine(stderr.Result);
         Assert.True(exited, "app hung");
         return (proc.ExitCode, stdout.Result, stderr.Result);
     }
@@ -62,7 +62,7 @@ public class StartupFaultTests : IDisposable
     public void Without_a_display_the_game_says_so_and_how_to_run_it_instead_of_crashing(string? display)
     {
         if (!OperatingSystem.IsLinux()) return;
-        var psi = App(false, "--data-dir", Path.Combine(_dir, "data"), "--screenshot", Path.Combine(_dir, "x.png"), "--frames", "2");
+        var psi = App(false, "--data-dir", Path.Combine(dir, "data"), "--screenshot", Path.Combine(dir, "x.png"), "--frames", "2");
         psi.Environment.Remove("WAYLAND_DISPLAY");
         if (display == null) psi.Environment.Remove("DISPLAY");
         else psi.Environment["DISPLAY"] = display;
@@ -78,19 +78,19 @@ public class StartupFaultTests : IDisposable
     public void A_second_copy_on_the_same_data_folder_names_it_and_exits_non_zero()
     {
         if (!OperatingSystem.IsLinux() || !CanShowWindows) return;
-        string data = Path.Combine(_dir, "data");
+        string data = Path.Combine(dir, "data");
         Directory.CreateDirectory(data);
         using var first = DataFolderLock.TryAcquire(data, out string? error);
         Assert.NotNull(first);
 
-        var (code, _, stderr) = RunToEnd(App(true, "--data-dir", data, "--screenshot", Path.Combine(_dir, "x.png"), "--frames", "2"));
+        var (code, _, stderr) = RunToEnd(App(true, "--data-dir", data, "--screenshot", Path.Combine(dir, "x.png"), "--frames", "2"));
 
         Assert.Equal(DesktopHost.ExitAlreadyRunning, code);
         Assert.Contains("already running", stderr);
         Assert.Contains(data, stderr);
         Assert.False(File.Exists(Path.Combine(data, "prefs.json")));
         // the message is in the window too
-        Assert.True(File.Exists(Path.Combine(_dir, "x.png")));
+        Assert.True(File.Exists(Path.Combine(dir, "x.png")));
     }
 
     [Theory]
@@ -98,12 +98,12 @@ public class StartupFaultTests : IDisposable
     [InlineData("INT")]
     [InlineData("HUP")]
     [InlineData("close")]   // the window's close button: the window manager's delete request
-    public void Quitting_during_the_completion_wait_still_counts_the_level(string how)
+    public async Task Quitting_during_the_completion_wait_still_counts_the_level(string how)
     {
         if (!OperatingSystem.IsLinux() || !CanShowWindows) return;
-        string data = Path.Combine(_dir, "data");
+        string data = Path.Combine(dir, "data");
         string prefs = Path.Combine(data, "prefs.json");
-        using var proc = Process.Start(App(true, "--data-dir", data, "--solve", "--screenshot", Path.Combine(_dir, "x.png"), "--frames", "100000"))!;
+        using var proc = Process.Start(App(true, "--data-dir", data, "--solve", "--screenshot", Path.Combine(dir, "x.png"), "--frames", "100000"))!;
         var stderr = proc.StandardError.ReadToEndAsync();
         try
         {
@@ -124,8 +124,8 @@ public class StartupFaultTests : IDisposable
             else Process.Start("kill", new[] { "-" + how, pid.ToString() })!.WaitForExit();
 
             Assert.True(proc.WaitForExit(TimeSpan.FromSeconds(30)), $"the game did not stop on {how}");
-            _out.WriteLine(stdout.Result);
-            _out.WriteLine(stderr.Result);
+            output.WriteLine(await stdout);
+            output.WriteLine(await stderr);
             Assert.Equal(1, Counter(prefs, "totalCompletedLevels"));
             Assert.Equal(1, Counter(prefs, "levelIndex"));
         }

@@ -8,17 +8,17 @@ using MissingPiece.Engine.Services;
 /// <summary>Art the SVG library must never see whole: too deep, too big, or reaching outside.</summary>
 public class SvgGuardTests : IDisposable
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "mp-svg-guard-" + Guid.NewGuid().ToString("N"));
+    private readonly string dir = Path.Combine(Path.GetTempPath(), "mp-svg-guard-" + Guid.NewGuid().ToString("N"));
 
-    public SvgGuardTests() => Directory.CreateDirectory(Path.Combine(_dir, "content", "art"));
+    public SvgGuardTests() => Directory.CreateDirectory(Path.Combine(dir, "content", "art"));
 
-    public void Dispose() => Directory.Delete(_dir, recursive: true);
+    public void Dispose() => Directory.Delete(dir, recursive: true);
 
     private static string Svg(string inner) =>
         $"<svg xmlns=\"http://www.w3.org/2000/svg\" xmlns:xlink=\"http://www.w3.org/1999/xlink\" width=\"10\" height=\"10\"><rect width=\"10\" height=\"10\" fill=\"#06D6A0\"/>{inner}</svg>";
 
     [Fact]
-    public void Outside_references_are_never_fetched_and_the_art_draws_without_them()
+    public async Task Outside_references_are_never_fetched_and_the_art_draws_without_them()
     {
         var listener = new TcpListener(IPAddress.Loopback, 0);
         listener.Start();
@@ -31,18 +31,18 @@ public class SvgGuardTests : IDisposable
         });
         try
         {
-            string path = Path.Combine(_dir, "content", "art", "a.svg");
+            string path = Path.Combine(dir, "content", "art", "a.svg");
             File.WriteAllText(path, Svg(
                 $"<image href=\"http://127.0.0.1:{port}/x.png\" width=\"5\" height=\"5\"/>" +
                 "<image xlink:href=\"file:///dev/zero\" width=\"5\" height=\"5\"/>" +
                 $"<rect width=\"2\" height=\"2\" style=\"fill:url(http://127.0.0.1:{port}/p.svg#g)\"/>" +
                 $"<style>@import url(http://127.0.0.1:{port}/s.css);</style>"));
             using var log = Log.Capture();
-            var load = Task.Run(() => new SvgRasterizer(Path.Combine(_dir, "content")).LoadFile(path, 1f, out _));
-            Assert.True(load.Wait(TimeSpan.FromSeconds(20)), "loading the art hung");
+            var load = Task.Run(() => new SvgRasterizer(Path.Combine(dir, "content")).LoadFile(path, 1f, out _));
+            Assert.True(await Task.WhenAny(load, Task.Delay(TimeSpan.FromSeconds(20))) == load, "loading the art hung");
             Thread.Sleep(200);
 
-            Assert.NotNull(load.Result);
+            Assert.NotNull(await load);
             Assert.Equal(0, Volatile.Read(ref connections));
             Assert.True(log.Has(LogLevel.Warning, "not fetched"));
             Assert.True(log.Has(LogLevel.Warning, "/dev/zero"));
@@ -71,24 +71,25 @@ public class SvgGuardTests : IDisposable
     [MemberData(nameof(References))]
     public void Only_fragments_embedded_data_and_files_under_the_content_folder_are_allowed(string reference, bool allowed)
     {
-        string art = Path.Combine(_dir, "content", "art");
+        string art = Path.Combine(dir, "content", "art");
         File.WriteAllText(Path.Combine(art, "sibling.svg"), Svg(""));
-        File.WriteAllText(Path.Combine(_dir, "outside.svg"), Svg(""));
-        Assert.Equal(allowed, SvgGuard.Allowed(reference, art, Path.Combine(_dir, "content")));
+        File.WriteAllText(Path.Combine(dir, "outside.svg"), Svg(""));
+        Assert.Equal(allowed, SvgGuard.Allowed(reference, art, Path.Combine(dir, "content")));
     }
 
     [Theory]
     [InlineData(10_000, 1, "nested")]
     [InlineData(1, 100_000, "elements")]
-    public void Deep_or_huge_art_is_refused_before_the_library_recurses_into_it(int depth, int count, string reason)
+    public async Task Deep_or_huge_art_is_refused_before_the_library_recurses_into_it(int depth, int count, string reason)
     {
         string inner = string.Concat(Enumerable.Repeat("<g>", depth)) + string.Concat(Enumerable.Repeat("<rect width=\"1\" height=\"1\"/>", count)) + string.Concat(Enumerable.Repeat("</g>", depth));
-        string path = Path.Combine(_dir, "deep.svg");
+        string path = Path.Combine(dir, "deep.svg");
         File.WriteAllText(path, Svg(inner));
         var load = Task.Run(() => (new SvgRasterizer().LoadFile(path, 1f, out string? error), error));
-        Assert.True(load.Wait(TimeSpan.FromSeconds(20)), "refusing the art took too long");
-        Assert.Null(load.Result.Item1);
-        Assert.Contains(reason, load.Result.error);
-        Assert.Contains(path, load.Result.error);
+        Assert.True(await Task.WhenAny(load, Task.Delay(TimeSpan.FromSeconds(20))) == load, "refusing the art took too long");
+        var (svg, error) = await load;
+        Assert.Null(svg);
+        Assert.Contains(reason, error);
+        Assert.Contains(path, error);
     }
 }

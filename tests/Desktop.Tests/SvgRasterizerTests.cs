@@ -14,11 +14,11 @@ public class SvgRasterizerTests : IDisposable
         </svg>
         """;
 
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "mp-svg-tests-" + Guid.NewGuid().ToString("N"));
+    private readonly string dir = Path.Combine(Path.GetTempPath(), "mp-svg-tests-" + Guid.NewGuid().ToString("N"));
 
-    public SvgRasterizerTests() => Directory.CreateDirectory(_dir);
+    public SvgRasterizerTests() => Directory.CreateDirectory(dir);
 
-    public void Dispose() => Directory.Delete(_dir, recursive: true);
+    public void Dispose() => Directory.Delete(dir, recursive: true);
 
     [Theory]
     [InlineData(1f, 10, 1)]
@@ -50,8 +50,8 @@ public class SvgRasterizerTests : IDisposable
     [Fact]
     public void Natural_size_comes_from_viewbox_when_width_and_height_are_absent()
     {
-        const string svg = """<svg xmlns="http://www.w3.org/2000/svg" viewBox="0 0 30 20"><rect width="30" height="20"/></svg>""";
-        var r = new SvgRasterizer().LoadString(svg, 1f, out var error);
+        const string Svg = """<svg xmlns="http://www.w3.org/2000/svg" viewBox="0 0 30 20"><rect width="30" height="20"/></svg>""";
+        var r = new SvgRasterizer().LoadString(Svg, 1f, out var error);
         Assert.True(r != null, error);
         Assert.Equal((30f, 20f), (r.NaturalWidth, r.NaturalHeight));
         Assert.Equal((30, 20), (r.Image.Width, r.Image.Height));
@@ -87,7 +87,7 @@ public class SvgRasterizerTests : IDisposable
     [InlineData("width=\"1e1\" height=\"10\"", 0.5f, 5, 5)]
     public void Measure_gives_the_size_the_raster_has(string sizeAttributes, float scale, int expectWidth, int expectHeight)
     {
-        var path = Path.Combine(_dir, "sized.svg");
+        var path = Path.Combine(dir, "sized.svg");
         File.WriteAllText(path, $"<?xml version=\"1.0\"?><!-- art --><svg xmlns=\"http://www.w3.org/2000/svg\" {sizeAttributes}><rect width=\"4\" height=\"4\"/></svg>");
         var r = new SvgRasterizer();
         var image = r.Rasterize(path, scale, out _, out _, out var drawError);
@@ -102,7 +102,7 @@ public class SvgRasterizerTests : IDisposable
     [Fact]
     public void Measure_refuses_a_file_whose_body_is_broken()
     {
-        var path = Path.Combine(_dir, "broken.svg");
+        var path = Path.Combine(dir, "broken.svg");
         File.WriteAllText(path, "<svg xmlns=\"http://www.w3.org/2000/svg\" width=\"8\" height=\"8\"><rect width=\"8\"");
         Assert.False(new SvgRasterizer().TryMeasure(path, 1f, out _, out _, out var error));
         Assert.StartsWith("SvgRasterizer", error);
@@ -125,7 +125,7 @@ public class SvgRasterizerTests : IDisposable
     [Fact]
     public void Missing_file_names_the_path()
     {
-        var path = Path.Combine(_dir, "nope.svg");
+        var path = Path.Combine(dir, "nope.svg");
         var r = new SvgRasterizer().LoadFile(path, 1f, out var error);
         Assert.Null(r);
         Assert.Contains("not found", error);
@@ -135,14 +135,14 @@ public class SvgRasterizerTests : IDisposable
     [Fact]
     public void File_cache_hits_on_same_key_and_refreshes_when_the_file_changes()
     {
-        var path = Path.Combine(_dir, "art.svg");
+        var path = Path.Combine(dir, "art.svg");
         File.WriteAllText(path, Sample);
         File.SetLastWriteTimeUtc(path, new DateTime(2024, 1, 1, 0, 0, 0, DateTimeKind.Utc));
         var raster = new SvgRasterizer();
 
         var first = raster.LoadFile(path, 1f, out _);
         Assert.NotNull(first);
-        Assert.Same(first, raster.LoadFile(Path.Combine(_dir, ".", "art.svg"), 1f, out _)); // same full path
+        Assert.Same(first, raster.LoadFile(Path.Combine(dir, ".", "art.svg"), 1f, out _)); // same full path
         Assert.NotSame(first, raster.LoadFile(path, 2f, out _));                           // scale is part of the key
 
         File.WriteAllText(path, Sample.Replace("#FF0000", "#0000FF"));

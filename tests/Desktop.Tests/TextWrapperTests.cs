@@ -38,14 +38,14 @@ public class TextWrapperTests
     [Fact]
     public void No_line_is_wider_than_the_box_when_glyphs_fit()
     {
-        const string text = "The quick brown fox jumps over the lazy dog; pneumonoultramicroscopic words too.";
+        const string Text = "The quick brown fox jumps over the lazy dog; pneumonoultramicroscopic words too.";
         var lines = new List<string>();
         for (float width = 10f; width <= 300f; width += 10f)
         {
-            TextWrapper.Wrap(text, width, Measure, lines);
+            TextWrapper.Wrap(Text, width, Measure, lines);
             Assert.All(lines, l => Assert.True(Measure(l) <= width, $"'{l}' overflows {width}"));
             // Nothing lost or invented apart from the break spaces.
-            Assert.Equal(text.Replace(" ", ""), string.Concat(lines).Replace(" ", ""));
+            Assert.Equal(Text.Replace(" ", ""), string.Concat(lines).Replace(" ", ""));
         }
     }
 }

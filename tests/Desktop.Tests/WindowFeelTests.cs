@@ -10,9 +10,9 @@ using Xunit.Abstractions;
 public class WindowFeelTests
 {
     internal static readonly SKColor Paper = new(0xFF, 0xF4, 0xE0);
-    private readonly ITestOutputHelper _out;
+    private readonly ITestOutputHelper output;
 
-    public WindowFeelTests(ITestOutputHelper output) => _out = output;
+    public WindowFeelTests(ITestOutputHelper output) => this.output = output;
 
     /// <summary>
     /// The level picture's width as a share of the view's, measured along the view's middle row:
@@ -37,7 +37,7 @@ public class WindowFeelTests
     [Fact]
     public void Escape_closes_the_settings_opened_with_the_real_pointer_and_is_harmless_after()
     {
-        using var live = LiveWindow.TryStart(_out);
+        using var live = LiveWindow.TryStart(output);
         if (live == null) return;
         live.Launch();
         var vp = live.Viewport;
@@ -61,7 +61,7 @@ public class WindowFeelTests
     [InlineData("alt+Return")]
     public void Fullscreen_toggles_and_keeps_the_portrait_view_letterboxed_at_full_resolution(string key)
     {
-        using var live = LiveWindow.TryStart(_out);
+        using var live = LiveWindow.TryStart(output);
         if (live == null) return;
         live.Launch("--size", "540x960");
         double windowed;
@@ -91,7 +91,7 @@ public class WindowFeelTests
     [Fact]
     public void Resizing_while_playing_keeps_the_picture_at_the_same_share_of_the_view()
     {
-        using var live = LiveWindow.TryStart(_out);
+        using var live = LiveWindow.TryStart(output);
         if (live == null) return;
         live.Launch("--size", "540x960");
         double design;
@@ -111,7 +111,7 @@ public class WindowFeelTests
     [Fact]
     public void The_window_comes_back_where_it_was_left_and_onto_a_screen_when_that_place_is_gone()
     {
-        using var live = LiveWindow.TryStart(_out);
+        using var live = LiveWindow.TryStart(output);
         if (live == null) return;
         live.Launch();
         live.Xdo("windowsize", live.WindowId, "600", "900", "windowmove", live.WindowId, "100", "40");
@@ -149,7 +149,7 @@ public class WindowFeelTests
     [Fact]
     public void Losing_focus_stops_the_game_clock_until_the_focus_comes_back()
     {
-        using var live = LiveWindow.TryStart(_out);
+        using var live = LiveWindow.TryStart(output);
         if (live == null) return;
         live.Launch();
         live.FocusAway();

@@ -9,9 +9,9 @@ using Xunit.Abstractions;
 public class WindowSmokeTests
 {
     private static readonly SKColor Paper = new(0xFF, 0xF4, 0xE0);
-    private readonly ITestOutputHelper _out;
+    private readonly ITestOutputHelper output;
 
-    public WindowSmokeTests(ITestOutputHelper output) => _out = output;
+    public WindowSmokeTests(ITestOutputHelper output) => this.output = output;
 
     [Theory]
     // size, expected PNG size, a pixel that must be the bars' black (or -1 when there are no bars)
@@ -68,7 +68,7 @@ public class WindowSmokeTests
         lock (DesignShareLock) designShare ??= GameShare(540, 960);
         double design = designShare.Value, here = GameShare(w, h);
         if (double.IsNaN(design)) return;
-        _out.WriteLine($"picture share: {design:P1} at 540x960, {here:P1} at {w}x{h}");
+        output.WriteLine($"picture share: {design:P1} at 540x960, {here:P1} at {w}x{h}");
         Assert.InRange(here, design - 0.015, design + 0.015);
     }
 
@@ -131,7 +131,7 @@ public class WindowSmokeTests
     {
         if (!AppProcess.CanOpenWindow)
         {
-            _out.WriteLine("SKIPPED: no DISPLAY and no xvfb-run on PATH; window smoke not run.");
+            output.WriteLine("SKIPPED: no DISPLAY and no xvfb-run on PATH; window smoke not run.");
             return null;
         }
         string dir = Path.Combine(Path.GetTempPath(), "mp-smoke-" + Guid.NewGuid().ToString("N"));
@@ -140,7 +140,7 @@ public class WindowSmokeTests
         try
         {
             var run = AppProcess.RunBuilt(full);
-            _out.WriteLine(run.ToString());
+            output.WriteLine(run.ToString());
             Assert.True(run.Exited, "app hung");
             Assert.Equal(0, run.ExitCode);
             Assert.True(File.Exists(png), $"no screenshot at {png}");

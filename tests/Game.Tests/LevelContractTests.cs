@@ -4,6 +4,7 @@ using MissingPiece.Engine.Core;
 using MissingPiece.Engine.Graphics;
 using MissingPiece.Engine.Math;
 using MissingPiece.Engine.Services;
+using MissingPiece.Game.Tests.Support;
 
 public class LevelContractTests
 {

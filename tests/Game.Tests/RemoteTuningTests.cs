@@ -5,6 +5,7 @@ using MissingPiece.Engine.Services;
 using MissingPiece.Game.Progression;
 using MissingPiece.Game.UI;
 using MissingPiece.SDK.Analytics;
+using MissingPiece.Game.Tests.Support;
 
 public class RemoteTuningTests
 {

@@ -1,17 +1,18 @@
 namespace MissingPiece.Game.Tests;
 
 using MissingPiece.Engine.Services;
+using MissingPiece.Game.Tests.Support;
 
 /// <summary>What a completion puts on disk, through the real file store.</summary>
 public class SessionSaveTests : IDisposable
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "mp-session-save-" + Guid.NewGuid().ToString("N"));
-    private string PrefsPath => Path.Combine(_dir, "prefs.json");
+    private readonly string dir = Path.Combine(Path.GetTempPath(), "mp-session-save-" + Guid.NewGuid().ToString("N"));
+    private string PrefsPath => Path.Combine(dir, "prefs.json");
 
     public void Dispose()
     {
         PlayerPrefs.Store = PreferenceStore.InMemory();
-        if (Directory.Exists(_dir)) Directory.Delete(_dir, recursive: true);
+        if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
     }
 
     /// <summary>Writes the file system hands back: each a snapshot of the stored file after its rename.</summary>
@@ -108,7 +109,7 @@ public class SessionSaveTests : IDisposable
     [MemberData(nameof(BadValues))]
     public void A_save_with_one_bad_value_starts_where_the_player_left_off(string bad)
     {
-        Directory.CreateDirectory(_dir);
+        Directory.CreateDirectory(dir);
         File.WriteAllText(PrefsPath, "{\"ints\":{" + bad + ",\"levelIndex\":2,\"totalCompletedLevels\":11},"
             + "\"strings\":{\"level_L0\":\"{\\\"id\\\":null,\\\"attempts\\\":1,\\\"time\\\":0.0,\\\"completed\\\":true}\"}}");
         using var s = Start();

@@ -4,6 +4,7 @@ using MissingPiece.Engine.Input;
 using MissingPiece.Engine.Math;
 using MissingPiece.Engine.Services;
 using MissingPiece.Game.Levels;
+using MissingPiece.Game.Tests.Support;
 
 public class SessionTests
 {

@@ -20,20 +20,24 @@ internal static class AppProcess
     public static bool CanOpenWindow => HasDisplay || FindOnPath("xvfb-run") != null;
 
     /// <summary>The build's MissingPiece.dll beside the test binaries, started through dotnet.</summary>
-    public static AppResult RunBuilt(IEnumerable<string> args, TimeSpan? timeout = null)
+    public static AppResult RunBuilt(IEnumerable<string> args, TimeSpan? timeout = null, Func<string, bool>? closeAfter = null)
     {
         string appDll = Path.Combine(AppContext.BaseDirectory, "MissingPiece.dll");
         if (!File.Exists(appDll)) throw new FileNotFoundException($"app not built next to tests: {appDll}");
         string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
-        return Run(dotnet, new[] { appDll }.Concat(args), timeout: timeout);
+        return Run(dotnet, new[] { appDll }.Concat(args), timeout: timeout, closeAfter: closeAfter, gameFile: appDll);
     }
 
     /// <summary>
     /// Runs <paramref name="exe"/> with <paramref name="args"/>; <paramref name="environment"/> sets
-    /// (or, with a null value, removes) variables of the child's environment.
+    /// (or, with a null value, removes) variables of the child's environment. With
+    /// <paramref name="closeAfter"/>, the game is asked to close (as a kill does: it saves and exits)
+    /// once a line it prints matches, so a run ends on the event it is waiting for; the timeout is
+    /// then only a safety net.
     /// </summary>
     public static AppResult Run(string exe, IEnumerable<string> args, IDictionary<string, string?>? environment = null,
-                                string? workingDirectory = null, TimeSpan? timeout = null)
+                                string? workingDirectory = null, TimeSpan? timeout = null, Func<string, bool>? closeAfter = null,
+                                string? gameFile = null)
     {
         var psi = HasDisplay ? new ProcessStartInfo(exe) : new ProcessStartInfo(FindOnPath("xvfb-run")!) { ArgumentList = { "-a", "-s", "-screen 0 1280x1024x24" } };
         if (!HasDisplay)
@@ -63,7 +67,7 @@ internal static class AppProcess
         psi.RedirectStandardError = true;
 
         using var proc = Process.Start(psi)!;
-        var stdout = proc.StandardOutput.ReadToEndAsync();
+        var stdout = closeAfter == null ? proc.StandardOutput.ReadToEndAsync() : ReadUntil(proc, closeAfter, gameFile ?? exe);
         var stderr = proc.StandardError.ReadToEndAsync();
         bool exited = proc.WaitForExit(timeout ?? TimeSpan.FromSeconds(90));
         if (!exited) proc.Kill(entireProcessTree: true);
@@ -76,6 +80,66 @@ internal static class AppProcess
     }
 
     private const string ExitMarker = "game exit status: ";
+
+    /// <summary>Everything the child prints; the first line that matches <paramref name="closeAfter"/> closes the game.</summary>
+    private static async Task<string> ReadUntil(Process proc, Func<string, bool> closeAfter, string game)
+    {
+        var all = new System.Text.StringBuilder();
+        bool closed = false;
+        while (await proc.StandardOutput.ReadLineAsync() is string line)
+        {
+            all.Append(line).Append('\n');
+            if (!closed && closeAfter(line))
+            {
+                closed = true;
+                Close(proc, game);
+            }
+        }
+        return all.ToString();
+    }
+
+    /// <summary>
+    /// Sends SIGTERM to the game itself: under xvfb-run it runs a few processes down, and the
+    /// wrapper must stay until the game has exited and printed its status.
+    /// </summary>
+    private static void Close(Process proc, string game)
+    {
+        int pid = HasDisplay ? proc.Id : GameBelow(proc.Id, game) ?? proc.Id;
+        using var kill = Process.Start(new ProcessStartInfo("kill") { ArgumentList = { "-TERM", pid.ToString(System.Globalization.CultureInfo.InvariantCulture) } });
+        kill?.WaitForExit();
+    }
+
+    /// <summary>The process below <paramref name="root"/> whose command line names <paramref name="game"/>, read from /proc.</summary>
+    private static int? GameBelow(int root, string game)
+    {
+        var parents = new Dictionary<int, int>();
+        foreach (var dir in Directory.EnumerateDirectories("/proc"))
+        {
+            if (!int.TryParse(Path.GetFileName(dir), out int pid)) continue;
+            try
+            {
+                // "pid (name) state ppid ...": the name may hold spaces, so read after its closing parenthesis
+                string stat = File.ReadAllText(Path.Combine(dir, "stat"));
+                var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+                parents[pid] = int.Parse(fields[1], System.Globalization.CultureInfo.InvariantCulture);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException) { }
+        }
+        // the deepest one: the shell that starts the game names it too
+        int? found = null;
+        var below = new Queue<int>(parents.Where(p => p.Value == root).Select(p => p.Key));
+        while (below.Count > 0)
+        {
+            int pid = below.Dequeue();
+            try
+            {
+                if (File.ReadAllText($"/proc/{pid}/cmdline").Split('\0').Contains(game)) found = pid;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            foreach (var child in parents.Where(p => p.Value == pid)) below.Enqueue(child.Key);
+        }
+        return found;
+    }
 
     public static string? FindOnPath(string name)
     {

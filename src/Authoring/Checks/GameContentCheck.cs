@@ -38,29 +38,29 @@ public static class GameContentCheck
 
     private sealed class Checker
     {
-        private readonly Assets _assets;
-        private readonly List<ContentError> _warnings;
-        private readonly Dictionary<string, string> _names = new(StringComparer.Ordinal);
-        private readonly HashSet<Level> _seen = new();
+        private readonly Assets assets;
+        private readonly List<ContentError> warnings;
+        private readonly Dictionary<string, string> names = new(StringComparer.Ordinal);
+        private readonly HashSet<Level> seen = new();
 
-        public Checker(Assets assets, List<ContentError> warnings) { _assets = assets; _warnings = warnings; }
+        public Checker(Assets assets, List<ContentError> warnings) { this.assets = assets; this.warnings = warnings; }
 
         public List<ContentError> Errors { get; } = new();
 
         private void Error(string file, string obj, string field, string message) => Errors.Add(new ContentError(file, obj, field, message));
-        private void Warn(string file, string obj, string field, string message) => _warnings.Add(new ContentError(file, obj, field, "warning: " + message));
+        private void Warn(string file, string obj, string field, string message) => warnings.Add(new ContentError(file, obj, field, "warning: " + message));
 
         public void All()
         {
             foreach (var (path, what) in RequiredData)
-                if (!File.Exists(_assets.FullPath(path))) Error(_assets.DisplayPath(path), "", "", $"missing; the game reads {what} from it");
+                if (!File.Exists(assets.FullPath(path))) Error(assets.DisplayPath(path), "", "", $"missing; the game reads {what} from it");
 
             Regular();
             Specials();
             Metas();
 
-            string? font = FontFile.Check(_assets.FullPath(FontPath));
-            if (font != null) Error(_assets.DisplayPath(FontPath), "", "", font + "; text can't be drawn");
+            string? font = FontFile.Check(assets.FullPath(FontPath));
+            if (font != null) Error(assets.DisplayPath(FontPath), "", "", font + "; text can't be drawn");
         }
 
         private void Regular()
@@ -135,8 +135,8 @@ public static class GameContentCheck
         /// <summary>A data file's asset; null when it is missing (reported in All) or does not load (recorded by the loader).</summary>
         private T? Data<T>(string path, out string file) where T : class
         {
-            file = _assets.DisplayPath(path);
-            return File.Exists(_assets.FullPath(path)) ? _assets.LoadAsset<T>(path) : null;
+            file = assets.DisplayPath(path);
+            return File.Exists(assets.FullPath(path)) ? assets.LoadAsset<T>(path) : null;
         }
 
         /// <summary>The level chain of a special level (parts) or a meta level (stages).</summary>
@@ -152,24 +152,24 @@ public static class GameContentCheck
 
         private void Level(Level level, string referencedFrom, string field)
         {
-            if (!_seen.Add(level)) return;
-            string? rel = _assets.PathOf(level.gameObject);
-            string file = rel != null ? _assets.DisplayPath(rel) : referencedFrom;
+            if (!seen.Add(level)) return;
+            string? rel = assets.PathOf(level.gameObject);
+            string file = rel != null ? assets.DisplayPath(rel) : referencedFrom;
             string root = level.name;
 
             if (string.IsNullOrWhiteSpace(level.name) || (rel != null && !HasRootName(rel)))
                 Error(file, "", "root.name", "a level template needs a name: its saved record \"" + StoredKeys.LevelPrefix + "\" + name comes from it");
-            else if (_names.TryGetValue(level.name, out string? other) && other != file)
+            else if (names.TryGetValue(level.name, out string? other) && other != file)
                 Error(file, root, "name", $"\"{level.name}\" is also the name of {other}; the two would share one saved record");
-            else _names[level.name] = file;
+            else names[level.name] = file;
 
             if (rel != null)
             {
                 string script = LevelScript.PathFor(rel);
-                if (!File.Exists(_assets.FullPath(script)))
-                    Error(_assets.DisplayPath(script), "", "", "missing: every level needs its solution and failing script");
-                else if (LevelScript.Load(_assets.FullPath(script), out string? error) == null)
-                    Error(_assets.DisplayPath(script), "", "", error ?? "unreadable");
+                if (!File.Exists(assets.FullPath(script)))
+                    Error(assets.DisplayPath(script), "", "", "missing: every level needs its solution and failing script");
+                else if (LevelScript.Load(assets.FullPath(script), out string? error) == null)
+                    Error(assets.DisplayPath(script), "", "", error ?? "unreadable");
             }
 
             string type = level.GetType().Name;
@@ -221,7 +221,7 @@ public static class GameContentCheck
         {
             try
             {
-                var doc = Newtonsoft.Json.Linq.JObject.Parse(File.ReadAllText(_assets.FullPath(rel)));
+                var doc = Newtonsoft.Json.Linq.JObject.Parse(File.ReadAllText(assets.FullPath(rel)));
                 return doc["root"]?["name"] is Newtonsoft.Json.Linq.JValue { Type: Newtonsoft.Json.Linq.JTokenType.String } v && !string.IsNullOrWhiteSpace((string?)v);
             }
             catch (Exception) { return true; }   // an unreadable file has its own error

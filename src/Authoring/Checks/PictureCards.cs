@@ -77,7 +77,9 @@ public static partial class PictureCards
         string temp = Path.Combine(Path.GetTempPath(), "mp-card-" + Guid.NewGuid().ToString("N") + ".svg");
         try
         {
+            #pragma warning disable RS0030 // a scratch copy in the temp folder, read back at once and deleted
             File.WriteAllText(temp, unclipped);
+            #pragma warning restore RS0030
             var image = rasterizer.Rasterize(temp, CheckScale, out float naturalWidth, out _, out error);
             if (image == null) return 0f;
             float perPixel = naturalWidth / image.Width;

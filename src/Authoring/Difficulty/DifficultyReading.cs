@@ -31,7 +31,7 @@ public static class DifficultyReading
     private const string RowMark = "difficulty-row ";
     private const int SlideInFrames = 40, VerdictFrames = 240;
 
-    /// <param name="page">with the whole catalogue: also write its chart and table as one page here</param>
+    /// <summary>The table of one level (<paramref name="level"/>) or of the whole catalogue, which also goes to <paramref name="page"/> as a chart when given.</summary>
     public static int Run(int? level, string? contentRoot, TextWriter output, TextWriter errors, string? page = null)
     {
         if (contentRoot == null) { errors.WriteLine("difficulty: no content folder found"); return 1; }
@@ -186,7 +186,7 @@ public static class DifficultyReading
             + "<pre>" + SvgChart.Esc(table.ToString()) + "</pre></body></html>";
         var dir = Path.GetDirectoryName(Path.GetFullPath(path));
         if (dir != null) Directory.CreateDirectory(dir);
-        File.WriteAllText(path, html);
+        AtomicFile.WriteAllText(path, html);
     }
 
     public static void Print(IReadOnlyList<LevelDifficulty> rows, TextWriter o)

@@ -2,6 +2,7 @@ namespace MissingPiece.Authoring.Report;
 
 using System.Globalization;
 using System.Text;
+using MissingPiece.Engine.Services;
 using static SvgChart;
 
 /// <summary>
@@ -12,11 +13,8 @@ public static class ReportPage
 {
     public static void Write(string path, ReportData data, string? contentRoot)
     {
-        string html = Render(data, contentRoot);
         // written whole or not at all: an open browser tab never reads half a page
-        string tmp = path + ".tmp";
-        File.WriteAllText(tmp, html, new UTF8Encoding(false));
-        File.Move(tmp, path, true);
+        AtomicFile.WriteAllText(path, Render(data, contentRoot));
     }
 
     public static string Render(ReportData data, string? contentRoot)

@@ -5,6 +5,7 @@ using MissingPiece.Engine.Core;
 using MissingPiece.Engine.Math;
 using MissingPiece.Engine.Services;
 using MissingPiece.Game;
+using MissingPiece.Game.Boot;
 using MissingPiece.Game.Content;
 using MissingPiece.Game.Scene;
 using MissingPiece.Game.UI;
@@ -55,9 +56,10 @@ public static class SimulatedSession
         // half the players get the other value of one remote key, as a designer's A/B test would
         string remote = Path.Combine(dataDir, "remote_config.json");
         if (player.Id % 2 == 0 && !File.Exists(remote))
-            File.WriteAllText(remote, $$"""{ "firebase": { "{{AbKey}}": "{{AbValue}}" } }""");
+            AtomicFile.WriteAllText(remote, $$"""{ "firebase": { "{{AbKey}}": "{{AbValue}}" } }""");
         PlayerPrefs.Store = PreferenceStore.Open(Path.Combine(dataDir, "prefs.json"));
         SdkSettings.Current = SdkSettings.Parse(SettingsJson(PlayerProfile.Mix(seed, player.Id, day, 0xAD)), "simulation settings");
+        var wallClock = Outbox.UtcNow;
         Outbox.UtcNow = () => dayStart + TimeSpan.FromSeconds(Interlocked.Read(ref frames) * (double)FrameTime);
         Outbox.Open(dataDir, SdkSettings.Current);
         // the game's log stays in memory: a run's worth of "[Info]" lines would drown the progress
@@ -86,7 +88,7 @@ public static class SimulatedSession
             // the install's date and hour in the events come from the player's clock too (its zone is UTC)
             if (MissingPiece.Game.Services.EventSender.Instance is { } sender) sender.now = Outbox.UtcNow;
             GameManager? gm = null;
-            if (!StepUntil(() => (gm ??= EngineObject.FindObjectOfType<GameManager>()) != null && gm.CurrentLevel != null, BootFrames))
+            if (!StepUntil(() => (gm ??= EngineObject.FindObjectOfType<GameManager>()) is { CurrentLevel: not null }, BootFrames))
                 return new SessionResult(0, 0, 0, true, frames);
 
             for (int played = 0; played < player.LevelsPerSession && !quit; played++)
@@ -127,7 +129,7 @@ public static class SimulatedSession
         {
             host.Dispose();
             Outbox.Shutdown();
-            Outbox.UtcNow = () => DateTime.UtcNow;
+            Outbox.UtcNow = wallClock;
         }
     }
 

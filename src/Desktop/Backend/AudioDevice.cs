@@ -3,23 +3,25 @@ namespace MissingPiece.Desktop.Backend;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 
+#pragma warning disable RS0030 // the backend's GL and device faults are plain stderr lines, without the log's prefix
+
 /// <summary>
 /// Owns Raylib's audio device. Machines without sound (CI, Xvfb, muted VMs) get one warning and
 /// silent no-op playback, never an error, so the game runs the same with or without speakers.
 /// </summary>
 public sealed class AudioDevice : IDisposable
 {
-    private readonly List<Sound> _sounds = new();
-    private readonly List<(Music Music, IntPtr Data)> _music = new();
-    private bool _initCalled;
-    private bool _warned;
+    private readonly List<Sound> sounds = new();
+    private readonly List<(Music Music, IntPtr Data)> music = new();
+    private bool initCalled;
+    private bool warned;
 
     public bool IsReady { get; private set; }
 
     public bool Init()
     {
-        if (_initCalled) return IsReady;
-        _initCalled = true;
+        if (initCalled) return IsReady;
+        initCalled = true;
         try
         {
             Raylib.InitAudioDevice();
@@ -29,7 +31,7 @@ public sealed class AudioDevice : IDisposable
         {
             IsReady = false;
             Console.Error.WriteLine($"Audio: InitAudioDevice failed: {e.Message}");
-            _warned = true;
+            warned = true;
         }
         if (!IsReady) WarnOnce();
         return IsReady;
@@ -37,8 +39,8 @@ public sealed class AudioDevice : IDisposable
 
     private void WarnOnce()
     {
-        if (_warned) return;
-        _warned = true;
+        if (warned) return;
+        warned = true;
         Console.Error.WriteLine("Audio: no audio device, running silent");
     }
 
@@ -54,7 +56,7 @@ public sealed class AudioDevice : IDisposable
         }
         var sound = Raylib.LoadSoundFromWave(wave);
         Raylib.UnloadWave(wave);
-        if (sound.FrameCount > 0) _sounds.Add(sound);
+        if (sound.FrameCount > 0) sounds.Add(sound);
         return sound;
     }
 
@@ -79,7 +81,7 @@ public sealed class AudioDevice : IDisposable
             return default;
         }
         music.Looping = loop;
-        _music.Add((music, data));
+        this.music.Add((music, data));
         return music;
     }
 
@@ -105,8 +107,8 @@ public sealed class AudioDevice : IDisposable
     public void Update()
     {
         if (!IsReady) return;
-        for (int i = 0; i < _music.Count; i++)
-            Raylib.UpdateMusicStream(_music[i].Music);
+        for (int i = 0; i < music.Count; i++)
+            Raylib.UpdateMusicStream(music[i].Music);
     }
 
     public void SetMasterVolume(float volume)
@@ -119,16 +121,16 @@ public sealed class AudioDevice : IDisposable
     {
         if (IsReady)
         {
-            foreach (var s in _sounds) Raylib.UnloadSound(s);
-            foreach (var (m, data) in _music)
+            foreach (var s in sounds) Raylib.UnloadSound(s);
+            foreach (var (m, data) in music)
             {
                 Raylib.UnloadMusicStream(m);
                 Marshal.FreeHGlobal(data);
             }
             Raylib.CloseAudioDevice();
         }
-        _sounds.Clear();
-        _music.Clear();
+        sounds.Clear();
+        music.Clear();
         IsReady = false;
     }
 

@@ -7,6 +7,8 @@ using Raylib_cs;
 using Color = Raylib_cs.Color;
 using Vector2 = System.Numerics.Vector2;
 
+#pragma warning disable RS0030 // the backend's GL and device faults are plain stderr lines, without the log's prefix
+
 /// <summary>
 /// Exercises every backend piece in a real window for a few frames and saves a screenshot:
 /// a quick "does the desktop stack work on this machine" check, also used by the window test.

@@ -4,12 +4,7 @@ using System.Numerics;
 using MissingPiece.Engine.Content;
 using Raylib_cs;
 
-public enum TextAlign
-{
-    Left,
-    Center,
-    Right,
-}
+#pragma warning disable RS0030 // the backend's GL and device faults are plain stderr lines, without the log's prefix
 
 /// <summary>
 /// One TTF baked at a few pixel sizes; each draw picks the smallest bake at least as large as
@@ -19,26 +14,26 @@ public sealed class FontStore : IDisposable
 {
     public static readonly int[] DefaultSizes = { 24, 48, 96 };
 
-    private Font[] _fonts = Array.Empty<Font>();
-    private int[] _sizes = Array.Empty<int>();
-    private readonly List<string> _lineScratch = new();
-    private readonly Dictionary<(string Text, float Width, float Size), string[]> _wrapCache = new();
-    private Font _measureFont;
-    private float _measureSize;
-    private readonly Func<string, float> _measure;
-    private string? _path;
-    private int[] _glyphSet = Array.Empty<int>();
+    private Font[] fonts = Array.Empty<Font>();
+    private int[] sizes = Array.Empty<int>();
+    private readonly List<string> lineScratch = new();
+    private readonly Dictionary<(string Text, float Width, float Size), string[]> wrapCache = new();
+    private Font measureFont;
+    private float measureSize;
+    private readonly Func<string, float> measure;
+    private string? path;
+    private int[] glyphSet = Array.Empty<int>();
     // Advance of each glyph at 1 px of font size, from the largest bake (the most precise one).
-    private float[] _advanceLatin = Array.Empty<float>();
-    private readonly Dictionary<int, float> _advanceOther = new();
-    private float _advanceFallback;
+    private float[] advanceLatin = Array.Empty<float>();
+    private readonly Dictionary<int, float> advanceOther = new();
+    private float advanceFallback;
 
     /// <summary>Bakes beyond this many sizes are refused, so a zoom animation cannot fill the GPU.</summary>
     public const int MaxBakes = 8;
 
-    public FontStore() => _measure = MeasureWithCurrent;
+    public FontStore() => measure = MeasureWithCurrent;
 
-    public bool IsLoaded => _fonts.Length > 0;
+    public bool IsLoaded => fonts.Length > 0;
     /// <summary>Extra pixels between glyphs, scaled with size (0 = font's own advance).</summary>
     public float Spacing { get; set; }
     public float LineHeight { get; set; } = 1.2f;
@@ -84,60 +79,60 @@ public sealed class FontStore : IDisposable
             fonts.Add(font);
             okSizes.Add(size);
         }
-        _fonts = fonts.ToArray();
-        _sizes = okSizes.ToArray();
-        _path = ttfPath;
-        _glyphSet = glyphs;
-        if (IsLoaded) BuildAdvances(_fonts[^1]);
+        this.fonts = fonts.ToArray();
+        this.sizes = okSizes.ToArray();
+        path = ttfPath;
+        glyphSet = glyphs;
+        if (IsLoaded) BuildAdvances(this.fonts[^1]);
         return IsLoaded;
     }
 
     private Font Pick(float size)
     {
-        for (int i = 0; i < _sizes.Length; i++)
-            if (_sizes[i] >= size) return _fonts[i];
+        for (int i = 0; i < sizes.Length; i++)
+            if (sizes[i] >= size) return fonts[i];
         // Upscaling a bake blurs; big headings get their own size, once.
-        if (size > _sizes[^1] + 1f && _path != null && _fonts.Length < MaxBakes && TryBake((int)MathF.Ceiling(size / 16f) * 16, out var baked))
+        if (size > sizes[^1] + 1f && path != null && fonts.Length < MaxBakes && TryBake((int)MathF.Ceiling(size / 16f) * 16, out var baked))
             return baked;
-        return _fonts[^1];
+        return fonts[^1];
     }
 
     private bool TryBake(int size, out Font font)
     {
-        font = Raylib.LoadFontEx(_path!, size, _glyphSet, _glyphSet.Length);
+        font = Raylib.LoadFontEx(path!, size, glyphSet, glyphSet.Length);
         if (font.Texture.Id == 0 || font.BaseSize != size)
         {
-            Console.Error.WriteLine($"FontStore: could not bake {_path} at size {size}; scaling the largest bake");
-            _path = null; // do not retry every frame
+            Console.Error.WriteLine($"FontStore: could not bake {path} at size {size}; scaling the largest bake");
+            path = null; // do not retry every frame
             return false;
         }
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         int at = 0;
-        while (at < _sizes.Length && _sizes[at] < size) at++;
-        var sizes = new List<int>(_sizes); sizes.Insert(at, size);
-        var fonts = new List<Font>(_fonts); fonts.Insert(at, font);
-        _sizes = sizes.ToArray();
-        _fonts = fonts.ToArray();
+        while (at < this.sizes.Length && this.sizes[at] < size) at++;
+        var sizes = new List<int>(this.sizes); sizes.Insert(at, size);
+        var fonts = new List<Font>(this.fonts); fonts.Insert(at, font);
+        this.sizes = sizes.ToArray();
+        this.fonts = fonts.ToArray();
         return true;
     }
 
     /// <summary>Baked pixel sizes, smallest first.</summary>
-    public IReadOnlyList<int> BakedSizes => _sizes;
+    public IReadOnlyList<int> BakedSizes => sizes;
 
     private unsafe void BuildAdvances(Font font)
     {
         float inv = 1f / Math.Max(1, font.BaseSize);
-        _advanceLatin = new float[256];
-        _advanceOther.Clear();
+        advanceLatin = new float[256];
+        advanceOther.Clear();
         for (int i = 0; i < font.GlyphCount; i++)
         {
             var g = font.Glyphs[i];
             // Same rule as Raylib's MeasureTextEx, so measured and drawn widths agree.
             float adv = (g.AdvanceX > 0 ? g.AdvanceX : font.Recs[i].Width + g.OffsetX) * inv;
-            if ((uint)g.Value < 256u) _advanceLatin[g.Value] = adv;
-            else _advanceOther[g.Value] = adv;
+            if ((uint)g.Value < 256u) advanceLatin[g.Value] = adv;
+            else advanceOther[g.Value] = adv;
         }
-        _advanceFallback = (uint)'?' < 256u ? _advanceLatin['?'] : 0.5f;
+        advanceFallback = (uint)'?' < 256u ? advanceLatin['?'] : 0.5f;
     }
 
     /// <summary>Width of a run of characters at <paramref name="size"/> pixels (no allocation).</summary>
@@ -153,8 +148,8 @@ public sealed class FontStore : IDisposable
                 cp = char.ConvertToUtf32(text[i], text[++i]);
             if (cp == '\n') continue;
             count++;
-            if ((uint)cp < 256u) { float a = _advanceLatin[cp]; w += a > 0f || cp == 0 ? a : _advanceFallback; }
-            else w += _advanceOther.TryGetValue(cp, out float a) ? a : _advanceFallback;
+            if ((uint)cp < 256u) { float a = advanceLatin[cp]; w += a > 0f || cp == 0 ? a : advanceFallback; }
+            else w += advanceOther.TryGetValue(cp, out float a) ? a : advanceFallback;
         }
         return w * size + Math.Max(0, count - 1) * Spacing * size;
     }
@@ -164,11 +159,11 @@ public sealed class FontStore : IDisposable
 
     private sealed class Measurer : MissingPiece.Engine.UI.ITextMeasurer
     {
-        private readonly FontStore _fonts;
-        public Measurer(FontStore fonts) => _fonts = fonts;
-        public float Measure(string s, float fontSize) => _fonts.MeasureWidth((s ?? "").AsSpan(), fontSize);
-        public float Measure(ReadOnlySpan<char> s, float fontSize) => _fonts.MeasureWidth(s, fontSize);
-        public float LineHeight(float fontSize) => fontSize * _fonts.LineHeight;
+        private readonly FontStore fonts;
+        public Measurer(FontStore fonts) => this.fonts = fonts;
+        public float Measure(string s, float fontSize) => fonts.MeasureWidth((s ?? "").AsSpan(), fontSize);
+        public float Measure(ReadOnlySpan<char> s, float fontSize) => fonts.MeasureWidth(s, fontSize);
+        public float LineHeight(float fontSize) => fontSize * fonts.LineHeight;
     }
 
     public Vector2 Measure(string text, float size)
@@ -177,7 +172,7 @@ public sealed class FontStore : IDisposable
         return Raylib.MeasureTextEx(Pick(size), text, size, Spacing * size);
     }
 
-    private float MeasureWithCurrent(string s) => Raylib.MeasureTextEx(_measureFont, s, _measureSize, Spacing * _measureSize).X;
+    private float MeasureWithCurrent(string s) => Raylib.MeasureTextEx(measureFont, s, measureSize, Spacing * measureSize).X;
 
     /// <summary>Single line; <paramref name="position"/> is the top-left, top-centre or top-right per alignment.</summary>
     public void Draw(string text, Vector2 position, float size, Color color, TextAlign align = TextAlign.Left)
@@ -222,25 +217,25 @@ public sealed class FontStore : IDisposable
     public string[] WrapCached(string text, float maxWidth, float size)
     {
         var key = (text, maxWidth, size);
-        if (_wrapCache.TryGetValue(key, out var cached)) return cached;
+        if (wrapCache.TryGetValue(key, out var cached)) return cached;
         if (!IsLoaded) return Array.Empty<string>();
-        _measureFont = Pick(size);
-        _measureSize = size;
-        TextWrapper.Wrap(text, maxWidth, _measure, _lineScratch);
-        var lines = _lineScratch.ToArray();
+        measureFont = Pick(size);
+        measureSize = size;
+        TextWrapper.Wrap(text, maxWidth, measure, lineScratch);
+        var lines = lineScratch.ToArray();
         // Bounded: dynamic text (timers, scores) should not grow this forever.
-        if (_wrapCache.Count > 512) _wrapCache.Clear();
-        _wrapCache[key] = lines;
+        if (wrapCache.Count > 512) wrapCache.Clear();
+        wrapCache[key] = lines;
         return lines;
     }
 
     public void Unload()
     {
         if (Raylib.IsWindowReady())
-            foreach (var f in _fonts) Raylib.UnloadFont(f);
-        _fonts = Array.Empty<Font>();
-        _sizes = Array.Empty<int>();
-        _wrapCache.Clear();
+            foreach (var f in fonts) Raylib.UnloadFont(f);
+        fonts = Array.Empty<Font>();
+        sizes = Array.Empty<int>();
+        wrapCache.Clear();
     }
 
     public void Dispose() => Unload();

@@ -3,12 +3,7 @@ namespace MissingPiece.Desktop.Backend;
 using System.Numerics;
 using Raylib_cs;
 
-public enum MaskInteraction
-{
-    None = 0,
-    VisibleInsideMask = 1,
-    VisibleOutsideMask = 2,
-}
+#pragma warning disable RS0030 // the backend's GL and device faults are plain stderr lines, without the log's prefix
 
 /// <summary>
 /// Sprite masking without a stencil buffer (Raylib gives us none on the default framebuffer):
@@ -46,16 +41,16 @@ public sealed class MaskRenderer : IDisposable
         }
         """;
 
-    private Shader _shader;
-    private RenderTexture2D _target;
+    private Shader shader;
+    private RenderTexture2D target;
     // A plain-texture copy of the target. Sampling a texture that is also a render target makes
     // Mesa flush and wait for everything queued so far (about 1.5 ms a frame under llvmpipe);
     // a plain copy costs nothing to sample, so a mask that stays put is copied once and read from here.
-    private Texture2D _copy;
-    private bool _copyValid;
-    private int _locMask = -1, _locScreen = -1, _locMode = -1;
-    private bool _inMask, _inMasked;
-    private MaskInteraction _mode;
+    private Texture2D copy;
+    private bool copyValid;
+    private int locMask = -1, locScreen = -1, locMode = -1;
+    private bool inMask, inMasked;
+    private MaskInteraction mode;
 
     public bool IsReady { get; private set; }
     /// <summary>Changes whenever the target is recreated (its old contents are gone).</summary>
@@ -63,10 +58,10 @@ public sealed class MaskRenderer : IDisposable
 
     /// <summary>Whether the target still has the framebuffer's size (false means the next BeginMask recreates it).</summary>
     public bool TargetMatchesScreen() =>
-        _target.Id != 0 && _target.Texture.Width == Math.Max(1, Raylib.GetRenderWidth()) && _target.Texture.Height == Math.Max(1, Raylib.GetRenderHeight());
+        target.Id != 0 && target.Texture.Width == Math.Max(1, Raylib.GetRenderWidth()) && target.Texture.Height == Math.Max(1, Raylib.GetRenderHeight());
 
     /// <summary>The texture masked sprites sample: the plain copy once the mask has settled, else the target.</summary>
-    public Texture2D MaskTexture => _copyValid ? _copy : _target.Texture;
+    public Texture2D MaskTexture => copyValid ? copy : target.Texture;
 
     public bool Init()
     {
@@ -76,15 +71,15 @@ public sealed class MaskRenderer : IDisposable
             Console.Error.WriteLine("MaskRenderer.Init: no window/GL context yet");
             return false;
         }
-        _shader = Raylib.LoadShaderFromMemory(null, FragmentShader330);
-        if (_shader.Id == 0 || !Raylib.IsShaderValid(_shader))
+        shader = Raylib.LoadShaderFromMemory(null, FragmentShader330);
+        if (shader.Id == 0 || !Raylib.IsShaderValid(shader))
         {
             Console.Error.WriteLine("MaskRenderer.Init: mask shader failed to compile; masked sprites will draw unmasked");
             return false;
         }
-        _locMask = Raylib.GetShaderLocation(_shader, "mask");
-        _locScreen = Raylib.GetShaderLocation(_shader, "screenSize");
-        _locMode = Raylib.GetShaderLocation(_shader, "mode");
+        locMask = Raylib.GetShaderLocation(shader, "mask");
+        locScreen = Raylib.GetShaderLocation(shader, "screenSize");
+        locMode = Raylib.GetShaderLocation(shader, "mode");
         IsReady = EnsureTarget();
         return IsReady;
     }
@@ -94,44 +89,44 @@ public sealed class MaskRenderer : IDisposable
     {
         int w = Math.Max(1, Raylib.GetRenderWidth());
         int h = Math.Max(1, Raylib.GetRenderHeight());
-        if (_target.Id != 0 && _target.Texture.Width == w && _target.Texture.Height == h) return true;
-        if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
-        if (_copy.Id != 0) Raylib.UnloadTexture(_copy);
-        _copy = default;
-        _copyValid = false;
-        _target = Raylib.LoadRenderTexture(w, h);
+        if (target.Id != 0 && target.Texture.Width == w && target.Texture.Height == h) return true;
+        if (target.Id != 0) Raylib.UnloadRenderTexture(target);
+        if (copy.Id != 0) Raylib.UnloadTexture(copy);
+        copy = default;
+        copyValid = false;
+        target = Raylib.LoadRenderTexture(w, h);
         TargetVersion++;
         Gfx.ContentChanged = true;
-        if (_target.Id == 0)
+        if (target.Id == 0)
         {
             Console.Error.WriteLine($"MaskRenderer: could not create a {w}x{h} mask target");
             return false;
         }
         // Point sampling: one mask texel per screen pixel, no blur between neighbours.
-        Raylib.SetTextureFilter(_target.Texture, TextureFilter.Point);
+        Raylib.SetTextureFilter(target.Texture, TextureFilter.Point);
         return true;
     }
 
     /// <summary>Starts drawing mask shapes. Only their alpha matters.</summary>
     public void BeginMask()
     {
-        if (!IsReady || _inMask) return;
+        if (!IsReady || inMask) return;
         if (!EnsureTarget()) return;
-        Gfx.BeginTextureMode(_target);
+        Gfx.BeginTextureMode(target);
         Gfx.ClearBackground(new Color(0, 0, 0, 0));
         // Default alpha blending would square the alpha of soft edges (a*a + 0); this mode
         // accumulates coverage as a + dst*(1-a), which is what a mask needs.
         Gfx.BeginBlendMode(BlendMode.AlphaPremultiply);
-        _inMask = true;
+        inMask = true;
     }
 
     public void EndMask()
     {
-        if (!_inMask) return;
+        if (!inMask) return;
         Gfx.EndBlendMode();
         Gfx.EndTextureMode();
-        _inMask = false;
-        _copyValid = false;
+        inMask = false;
+        copyValid = false;
     }
 
     /// <summary>
@@ -140,44 +135,44 @@ public sealed class MaskRenderer : IDisposable
     /// </summary>
     public void Settle()
     {
-        if (!IsReady || _copyValid || _inMask || _target.Id == 0) return;
-        var image = Raylib.LoadImageFromTexture(_target.Texture);
+        if (!IsReady || copyValid || inMask || target.Id == 0) return;
+        var image = Raylib.LoadImageFromTexture(target.Texture);
         unsafe
         {
             if (image.Data == null) return;
         }
-        if (_copy.Id == 0 || _copy.Width != image.Width || _copy.Height != image.Height)
+        if (copy.Id == 0 || copy.Width != image.Width || copy.Height != image.Height)
         {
-            if (_copy.Id != 0) Raylib.UnloadTexture(_copy);
-            _copy = Raylib.LoadTextureFromImage(image);
-            if (_copy.Id != 0) Raylib.SetTextureFilter(_copy, TextureFilter.Point);
+            if (copy.Id != 0) Raylib.UnloadTexture(copy);
+            copy = Raylib.LoadTextureFromImage(image);
+            if (copy.Id != 0) Raylib.SetTextureFilter(copy, TextureFilter.Point);
         }
         else
         {
-            unsafe { Raylib.UpdateTexture(_copy, image.Data); }
+            unsafe { Raylib.UpdateTexture(copy, image.Data); }
         }
         Raylib.UnloadImage(image);
-        _copyValid = _copy.Id != 0;
+        copyValid = copy.Id != 0;
     }
 
     /// <summary>Everything drawn until <see cref="EndMasked"/> is clipped by the current mask.</summary>
     public void BeginMasked(MaskInteraction interaction)
     {
-        if (!IsReady || _inMasked || interaction == MaskInteraction.None) return;
-        Gfx.BeginShaderMode(_shader);
-        var size = new Vector2(_target.Texture.Width, _target.Texture.Height);
-        Gfx.SetShaderValue(_shader, _locScreen, size);
-        Gfx.SetShaderValue(_shader, _locMode, (int)interaction);
-        Gfx.SetShaderValueTexture(_shader, _locMask, MaskTexture);
-        _mode = interaction;
-        _inMasked = true;
+        if (!IsReady || inMasked || interaction == MaskInteraction.None) return;
+        Gfx.BeginShaderMode(shader);
+        var size = new Vector2(target.Texture.Width, target.Texture.Height);
+        Gfx.SetShaderValue(shader, locScreen, size);
+        Gfx.SetShaderValue(shader, locMode, (int)interaction);
+        Gfx.SetShaderValueTexture(shader, locMask, MaskTexture);
+        mode = interaction;
+        inMasked = true;
     }
 
     public void EndMasked()
     {
-        if (!_inMasked) return;
+        if (!inMasked) return;
         Gfx.EndShaderMode();
-        _inMasked = false;
+        inMasked = false;
     }
 
     /// <summary>
@@ -192,18 +187,18 @@ public sealed class MaskRenderer : IDisposable
             Gfx.DrawTexturePro(texture, source, dest, origin, rotation, tint);
             return;
         }
-        bool opened = !_inMasked;
+        bool opened = !inMasked;
         if (opened) BeginMasked(interaction);
         else
         {
-            if (interaction != _mode)
+            if (interaction != mode)
             {
                 // Uniforms apply when the batch is drawn, so earlier sprites must go out with the old mode.
                 Gfx.DrawRenderBatchActive();
-                Gfx.SetShaderValue(_shader, _locMode, (int)interaction);
-                _mode = interaction;
+                Gfx.SetShaderValue(shader, locMode, (int)interaction);
+                mode = interaction;
             }
-            Gfx.SetShaderValueTexture(_shader, _locMask, MaskTexture);
+            Gfx.SetShaderValueTexture(shader, locMask, MaskTexture);
         }
         Gfx.DrawTexturePro(texture, source, dest, origin, rotation, tint);
         if (opened) EndMasked();
@@ -215,14 +210,14 @@ public sealed class MaskRenderer : IDisposable
         EndMask();
         if (Raylib.IsWindowReady())
         {
-            if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
-            if (_copy.Id != 0) Raylib.UnloadTexture(_copy);
-            if (_shader.Id != 0) Raylib.UnloadShader(_shader);
+            if (target.Id != 0) Raylib.UnloadRenderTexture(target);
+            if (copy.Id != 0) Raylib.UnloadTexture(copy);
+            if (shader.Id != 0) Raylib.UnloadShader(shader);
         }
-        _target = default;
-        _copy = default;
-        _copyValid = false;
-        _shader = default;
+        target = default;
+        copy = default;
+        copyValid = false;
+        shader = default;
         IsReady = false;
     }
 }

@@ -36,16 +36,16 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
         public int NextOneShot;
     }
 
-    private readonly AudioDevice _device;
-    private readonly Dictionary<AudioSource, Voice> _voices = new(ReferenceEqualityComparer.Instance);
-    private readonly List<AudioClip> _clips = new();
-    private readonly HashSet<string> _warned = new();
-    private bool _listenerPaused;
+    private readonly AudioDevice device;
+    private readonly Dictionary<AudioSource, Voice> voices = new(ReferenceEqualityComparer.Instance);
+    private readonly List<AudioClip> clips = new();
+    private readonly HashSet<string> warned = new();
+    private bool listenerPaused;
 
-    public RaylibAudioBackend(AudioDevice device) => _device = device;
+    public RaylibAudioBackend(AudioDevice device) => this.device = device;
 
-    public bool IsReady => _device.IsReady;
-    public int VoiceCount => _voices.Count;
+    public bool IsReady => device.IsReady;
+    public int VoiceCount => voices.Count;
 
     public void Play(AudioSource source, AudioClip clip, float volume, float pitch, bool loop)
     {
@@ -67,12 +67,12 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
         Raylib.SetSoundVolume(v.Alias, Math.Clamp(volume, 0f, 1f));
         Raylib.SetSoundPitch(v.Alias, SafePitch(pitch));
         Raylib.PlaySound(v.Alias);
-        if (_listenerPaused) Raylib.PauseSound(v.Alias);
+        if (listenerPaused) Raylib.PauseSound(v.Alias);
     }
 
     public void Stop(AudioSource source)
     {
-        if (!IsReady || source == null || !_voices.TryGetValue(source, out var v)) return;
+        if (!IsReady || source == null || !voices.TryGetValue(source, out var v)) return;
         if (v.HasAlias) Raylib.StopSound(v.Alias);
         for (int i = 0; i < v.OneShots.Count; i++) Raylib.StopSound(v.OneShots[i].Alias);
         v.Playing = false;
@@ -81,35 +81,35 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
 
     public void Pause(AudioSource source)
     {
-        if (!IsReady || source == null || !_voices.TryGetValue(source, out var v) || !v.HasAlias) return;
+        if (!IsReady || source == null || !voices.TryGetValue(source, out var v) || !v.HasAlias) return;
         v.Paused = true;
         Raylib.PauseSound(v.Alias);
     }
 
     public void Resume(AudioSource source)
     {
-        if (!IsReady || source == null || !_voices.TryGetValue(source, out var v) || !v.HasAlias) return;
+        if (!IsReady || source == null || !voices.TryGetValue(source, out var v) || !v.HasAlias) return;
         v.Paused = false;
-        if (!_listenerPaused && v.Playing) Raylib.ResumeSound(v.Alias);
+        if (!listenerPaused && v.Playing) Raylib.ResumeSound(v.Alias);
     }
 
     public void SetVolume(AudioSource source, float volume)
     {
-        if (!IsReady || source == null || !_voices.TryGetValue(source, out var v)) return;
+        if (!IsReady || source == null || !voices.TryGetValue(source, out var v)) return;
         v.Volume = volume;
         if (v.HasAlias) Raylib.SetSoundVolume(v.Alias, Math.Clamp(volume, 0f, 1f));
     }
 
     public void SetPitch(AudioSource source, float pitch)
     {
-        if (!IsReady || source == null || !_voices.TryGetValue(source, out var v)) return;
+        if (!IsReady || source == null || !voices.TryGetValue(source, out var v)) return;
         v.Pitch = pitch;
         if (v.HasAlias) Raylib.SetSoundPitch(v.Alias, SafePitch(pitch));
     }
 
     public void Seek(AudioSource source, float time)
     {
-        if (!IsReady || source == null || !_voices.TryGetValue(source, out var v) || !v.HasAlias) return;
+        if (!IsReady || source == null || !voices.TryGetValue(source, out var v) || !v.HasAlias) return;
         // Raylib sounds only play from the start; a seek back to 0 is a restart, others are ignored.
         if (time <= 0f)
         {
@@ -156,9 +156,9 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
     {
         if (!IsReady) return;
         Raylib.SetMasterVolume(Math.Clamp(masterVolume, 0f, 1f));
-        if (paused == _listenerPaused) return;
-        _listenerPaused = paused;
-        foreach (var kv in _voices)
+        if (paused == listenerPaused) return;
+        listenerPaused = paused;
+        foreach (var kv in voices)
         {
             var v = kv.Value;
             if (paused)
@@ -177,9 +177,9 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
     /// <summary>Once per frame: restarts looping sources that ran out, forgets destroyed ones.</summary>
     public void Update()
     {
-        if (!IsReady || _listenerPaused) return;
+        if (!IsReady || listenerPaused) return;
         AudioSource? gone = null;
-        foreach (var kv in _voices)
+        foreach (var kv in voices)
         {
             var v = kv.Value;
             if (!kv.Key) { gone = kv.Key; continue; }
@@ -187,7 +187,7 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
                 Raylib.PlaySound(v.Alias);
         }
         // One per frame is plenty: sources are destroyed far less often than frames go by.
-        if (gone != null && _voices.Remove(gone, out var dead)) ReleaseVoice(dead);
+        if (gone != null && voices.Remove(gone, out var dead)) ReleaseVoice(dead);
     }
 
     /// <summary>The Raylib sound for a clip, made from its samples the first time.</summary>
@@ -202,7 +202,7 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
         }
         var entry = new ClipSound();
         clip.backendHandle = entry;
-        _clips.Add(clip);
+        clips.Add(clip);
         int channels = Math.Max(1, clip.channels);
         if (clip.samples <= 0 || clip.frequency <= 0 || clip.data.Length < clip.samples * channels)
         {
@@ -238,10 +238,10 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
 
     private Voice GetVoice(AudioSource source)
     {
-        if (!_voices.TryGetValue(source, out var v))
+        if (!voices.TryGetValue(source, out var v))
         {
             v = new Voice();
-            _voices[source] = v;
+            voices[source] = v;
         }
         return v;
     }
@@ -270,7 +270,7 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
 
     private void WarnOnce(string key, string message)
     {
-        if (_warned.Add(key)) Log.Warning(message);
+        if (warned.Add(key)) Log.Warning(message);
     }
 
     /// <summary>Frees every alias and clip sound; call before the audio device closes.</summary>
@@ -278,12 +278,12 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
     {
         if (IsReady)
         {
-            foreach (var kv in _voices) ReleaseVoice(kv.Value);
-            for (int i = 0; i < _clips.Count; i++)
-                if (_clips[i].backendHandle is ClipSound cs && !cs.Failed) Raylib.UnloadSound(cs.Sound);
+            foreach (var kv in voices) ReleaseVoice(kv.Value);
+            for (int i = 0; i < clips.Count; i++)
+                if (clips[i].backendHandle is ClipSound cs && !cs.Failed) Raylib.UnloadSound(cs.Sound);
         }
-        for (int i = 0; i < _clips.Count; i++) _clips[i].backendHandle = null;
-        _clips.Clear();
-        _voices.Clear();
+        for (int i = 0; i < clips.Count; i++) clips[i].backendHandle = null;
+        clips.Clear();
+        voices.Clear();
     }
 }

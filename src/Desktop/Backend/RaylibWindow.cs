@@ -3,6 +3,8 @@ namespace MissingPiece.Desktop.Backend;
 using System.Numerics;
 using Raylib_cs;
 
+#pragma warning disable RS0030 // the backend's GL and device faults are plain stderr lines, without the log's prefix
+
 /// <summary>
 /// The one desktop window. Owns Raylib's GL context: everything that loads textures,
 /// shaders or fonts must run after <see cref="Open"/> succeeds and before <see cref="Close"/>.

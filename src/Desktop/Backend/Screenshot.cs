@@ -2,6 +2,8 @@ namespace MissingPiece.Desktop.Backend;
 
 using Raylib_cs;
 
+#pragma warning disable RS0030 // the backend's GL and device faults are plain stderr lines, without the log's prefix
+
 public static class Screenshot
 {
     /// <summary>

@@ -6,6 +6,8 @@ using Image = Raylib_cs.Image;
 
 using MissingPiece.Engine.Graphics;
 
+#pragma warning disable RS0030 // the backend's GL and device faults are plain stderr lines, without the log's prefix
+
 /// <summary>
 /// Uploads <see cref="PixelImage"/>s as GPU textures and keeps track of them so they can all be
 /// released before the window closes.
@@ -25,23 +27,23 @@ public sealed class TextureStore : IDisposable
     }
 
     /// <summary>Shared by first uploads; kept while small, dropped after a big one so it does not pin megabytes.</summary>
-    private byte[] _uploadStaging = Array.Empty<byte>();
-    private byte[] _uploadBleed = Array.Empty<byte>();
+    private byte[] uploadStaging = Array.Empty<byte>();
+    private byte[] uploadBleed = Array.Empty<byte>();
     private const int KeepUploadBufferBytes = 1024 * 1024;
 
     private void ReleaseUploadBufferIfLarge()
     {
-        if (_uploadStaging.Length <= KeepUploadBufferBytes) return;
-        _uploadStaging = Array.Empty<byte>();
-        _uploadBleed = Array.Empty<byte>();
+        if (uploadStaging.Length <= KeepUploadBufferBytes) return;
+        uploadStaging = Array.Empty<byte>();
+        uploadBleed = Array.Empty<byte>();
     }
 
     /// <summary>How many texel rings get colour copied outward; bilinear without mipmaps needs 1.</summary>
     private const int BleedPasses = 2;
 
-    private readonly Dictionary<uint, Entry> _entries = new();
+    private readonly Dictionary<uint, Entry> entries = new();
 
-    public int Count => _entries.Count;
+    public int Count => entries.Count;
 
     /// <summary>Uploads the image; returns false (and a default texture) when it cannot.</summary>
     public bool TryUpload(PixelImage image, out Texture2D texture, string name = "texture")
@@ -61,13 +63,13 @@ public sealed class TextureStore : IDisposable
         // The upload copies the pixels into GL, so one shared buffer serves every first upload; a
         // texture gets staging of its own only when the game edits it (most never are).
         int bytes = image.Rgba.Length;
-        if (_uploadStaging.Length < bytes) { _uploadStaging = new byte[bytes]; _uploadBleed = new byte[image.Width * image.Height]; }
-        else if (_uploadBleed.Length < image.Width * image.Height) _uploadBleed = new byte[image.Width * image.Height];
-        PrepareForUpload(image, _uploadStaging, _uploadBleed);
+        if (uploadStaging.Length < bytes) { uploadStaging = new byte[bytes]; uploadBleed = new byte[image.Width * image.Height]; }
+        else if (uploadBleed.Length < image.Width * image.Height) uploadBleed = new byte[image.Width * image.Height];
+        PrepareForUpload(image, uploadStaging, uploadBleed);
         var entry = new Entry();
         unsafe
         {
-            fixed (byte* p = _uploadStaging)
+            fixed (byte* p = uploadStaging)
             {
                 var img = new Image
                 {
@@ -89,7 +91,7 @@ public sealed class TextureStore : IDisposable
         Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
         entry.Texture = texture;
-        _entries[texture.Id] = entry;
+        entries[texture.Id] = entry;
         ReleaseUploadBufferIfLarge();
         Gfx.ContentChanged = true;
         return true;
@@ -111,7 +113,7 @@ public sealed class TextureStore : IDisposable
         }
         Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
-        _entries[texture.Id] = new Entry { Texture = texture };
+        entries[texture.Id] = new Entry { Texture = texture };
         Gfx.ContentChanged = true;
         return true;
     }
@@ -119,12 +121,12 @@ public sealed class TextureStore : IDisposable
     /// <summary>Sends a texture its pixels once, through the shared upload buffer (no staging copy is kept). Same size only.</summary>
     public bool Fill(Texture2D texture, PixelImage image)
     {
-        if (!_entries.TryGetValue(texture.Id, out var entry) || image.Width != entry.Texture.Width || image.Height != entry.Texture.Height) return false;
+        if (!entries.TryGetValue(texture.Id, out var entry) || image.Width != entry.Texture.Width || image.Height != entry.Texture.Height) return false;
         int bytes = image.Rgba.Length;
-        if (_uploadStaging.Length < bytes) _uploadStaging = new byte[bytes];
-        if (_uploadBleed.Length < image.Width * image.Height) _uploadBleed = new byte[image.Width * image.Height];
-        PrepareForUpload(image, _uploadStaging, _uploadBleed);
-        Raylib.UpdateTexture(entry.Texture, _uploadStaging);
+        if (uploadStaging.Length < bytes) uploadStaging = new byte[bytes];
+        if (uploadBleed.Length < image.Width * image.Height) uploadBleed = new byte[image.Width * image.Height];
+        PrepareForUpload(image, uploadStaging, uploadBleed);
+        Raylib.UpdateTexture(entry.Texture, uploadStaging);
         ReleaseUploadBufferIfLarge();
         Gfx.ContentChanged = true;
         return true;
@@ -136,7 +138,7 @@ public sealed class TextureStore : IDisposable
     /// </summary>
     public bool Update(Texture2D texture, PixelImage image)
     {
-        if (!_entries.TryGetValue(texture.Id, out var entry))
+        if (!entries.TryGetValue(texture.Id, out var entry))
         {
             Console.Error.WriteLine($"TextureStore.Update: texture {texture.Id} is not owned by this store");
             return false;
@@ -155,7 +157,7 @@ public sealed class TextureStore : IDisposable
 
     public void Unload(Texture2D texture)
     {
-        if (_entries.Remove(texture.Id, out var entry))
+        if (entries.Remove(texture.Id, out var entry))
             Raylib.UnloadTexture(entry.Texture);
     }
 
@@ -164,10 +166,10 @@ public sealed class TextureStore : IDisposable
     {
         if (Raylib.IsWindowReady())
         {
-            foreach (var entry in _entries.Values)
+            foreach (var entry in entries.Values)
                 Raylib.UnloadTexture(entry.Texture);
         }
-        _entries.Clear();
+        entries.Clear();
     }
 
     public void Dispose() => UnloadAll();

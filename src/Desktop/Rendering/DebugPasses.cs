@@ -57,51 +57,51 @@ public sealed class DebugDrawableShapes : IDebugShapes, IDebugDraw
     public const int RescanEveryFrames = 30;
     public const float LineWidth = 2f;
 
-    private readonly List<IDebugDrawable> _drawables = new();
-    private int _scannedAt = int.MinValue;
-    private int _worldVersion = -1;
-    private DrawContext? _ctx;
+    private readonly List<IDebugDrawable> drawables = new();
+    private int scannedAt = int.MinValue;
+    private int worldVersion = -1;
+    private DrawContext? ctx;
 
-    public int Count => _drawables.Count;
+    public int Count => drawables.Count;
 
     public void DrawShapes(DrawContext ctx)
     {
         var rt = Runtime.Current;
         if (rt == null) return;
         int version = rt.FindSystem<RenderWorld>()?.version ?? 0;
-        if (version != _worldVersion || ctx.Frame - _scannedAt >= RescanEveryFrames || ctx.Frame < _scannedAt)
+        if (version != worldVersion || ctx.Frame - scannedAt >= RescanEveryFrames || ctx.Frame < scannedAt)
         {
-            _drawables.Clear();
-            rt.Scenes.FindAll(_drawables, false);
-            _scannedAt = ctx.Frame;
-            _worldVersion = version;
+            drawables.Clear();
+            rt.Scenes.FindAll(drawables, false);
+            scannedAt = ctx.Frame;
+            worldVersion = version;
         }
-        _ctx = ctx;
-        for (int i = 0; i < _drawables.Count; i++)
+        this.ctx = ctx;
+        for (int i = 0; i < drawables.Count; i++)
         {
-            var d = _drawables[i];
+            var d = drawables[i];
             if (d is Behaviour b && (!b || !b.isActiveAndEnabled)) continue;
             try { d.DrawDebug(this); }
             catch (Exception e) { Log.Exception(e, $"DebugDrawableShapes: {d.GetType().Name}.DrawDebug"); }
         }
-        _ctx = null;
+        this.ctx = null;
     }
 
     public void Line(EngineVector2 a, EngineVector2 b, EngineColor c)
     {
-        if (_ctx == null) return;
-        Gfx.DrawLineEx(_ctx.WorldToWindow(a), _ctx.WorldToWindow(b), LineWidth, DesktopRenderer.ToRaylib(c));
+        if (ctx == null) return;
+        Gfx.DrawLineEx(ctx.WorldToWindow(a), ctx.WorldToWindow(b), LineWidth, DesktopRenderer.ToRaylib(c));
     }
 
     public void Circle(EngineVector2 center, float radius, EngineColor c, bool filled)
     {
-        if (_ctx == null || !(radius > 0f)) return;
+        if (ctx == null || !(radius > 0f)) return;
         if (!filled)
         {
-            _ctx.DrawWorldCircleOutline(center, radius, LineWidth, DesktopRenderer.ToRaylib(c));
+            ctx.DrawWorldCircleOutline(center, radius, LineWidth, DesktopRenderer.ToRaylib(c));
             return;
         }
-        float r = radius * _ctx.View.PixelsPerUnit;
-        Gfx.DrawCircleSector(_ctx.WorldToWindow(center), r, 0f, 360f, LineDrawer.CircleSegments(r), DesktopRenderer.ToRaylib(c));
+        float r = radius * ctx.View.PixelsPerUnit;
+        Gfx.DrawCircleSector(ctx.WorldToWindow(center), r, 0f, 360f, LineDrawer.CircleSegments(r), DesktopRenderer.ToRaylib(c));
     }
 }

@@ -63,11 +63,11 @@ public sealed class DesktopRenderer : IDisposable
     public const int AtlasMaxSide = 512;
     public const int MaxAtlasPages = 4;
     private const int AtlasPadding = 2;
-    private readonly List<AtlasPage> _pages = new();
-    private bool _atlasFailed;
-    private byte[] _atlasStaging = Array.Empty<byte>();
-    private byte[] _atlasBleed = Array.Empty<byte>();
-    private readonly List<CrispTexture> _pending = new();
+    private readonly List<AtlasPage> pages = new();
+    private bool atlasFailed;
+    private byte[] atlasStaging = Array.Empty<byte>();
+    private byte[] atlasBleed = Array.Empty<byte>();
+    private readonly List<CrispTexture> pending = new();
 
     /// <summary>Frames a texture may go unused before its GPU copy is freed.</summary>
     public const int EvictAfterFrames = 300;
@@ -75,23 +75,23 @@ public sealed class DesktopRenderer : IDisposable
     /// <summary>Raster scales snap to steps of 2^(1/8) (~9%): small resizes reuse the raster, big ones redo it.</summary>
     private const float BucketsPerOctave = 8f;
 
-    private readonly TextureStore _store = new();
-    private readonly MaskRenderer _masks = new();
-    private readonly SvgRasterizer _svg = new();
-    private readonly Dictionary<EngineTexture, GpuTexture> _textures = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<(string Path, int Bucket), CrispTexture> _crisp = new();
-    private readonly List<EngineTexture> _evictTextures = new();
-    private readonly List<(string, int)> _evictCrisp = new();
-    private readonly HashSet<string> _warned = new();
-    private readonly DrawContext _ctx;
-    private Vector2[] _points = new Vector2[64];
-    private int _frame;
-    private bool _ready;
-    private string? _contentRoot;
+    private readonly TextureStore store = new();
+    private readonly MaskRenderer masks = new();
+    private readonly SvgRasterizer svg = new();
+    private readonly Dictionary<EngineTexture, GpuTexture> textures = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<(string Path, int Bucket), CrispTexture> crisp = new();
+    private readonly List<EngineTexture> evictTextures = new();
+    private readonly List<(string, int)> evictCrisp = new();
+    private readonly HashSet<string> warned = new();
+    private readonly DrawContext ctx;
+    private Vector2[] points = new Vector2[64];
+    private int frame;
+    private bool ready;
+    private string? contentRoot;
 
     public DesktopRenderer()
     {
-        _ctx = new DrawContext(this);
+        ctx = new DrawContext(this);
     }
 
     /// <summary>Drawn after world sprites and lines, inside the viewport (particles).</summary>
@@ -101,12 +101,12 @@ public sealed class DesktopRenderer : IDisposable
     /// <summary>Outlines for the debug overlay (physics colliders).</summary>
     public List<IDebugShapes> DebugShapes { get; } = new();
     public FontStore? Fonts { get; set; }
-    public MaskRenderer MaskRenderer => _masks;
-    public DrawContext Context => _ctx;
+    public MaskRenderer MaskRenderer => masks;
+    public DrawContext Context => ctx;
 
     public int SpritesDrawn { get; private set; }
     public int LinesDrawn { get; private set; }
-    public int GpuTextureCount => _textures.Count + _pages.Count + _crisp.Values.Count(c => c.Page == null && !c.Failed);
+    public int GpuTextureCount => textures.Count + pages.Count + crisp.Values.Count(c => c.Page == null && !c.Failed);
     /// <summary>Crisp rasters made so far and the time this thread spent making or waiting for them (for the bench's hitch lines).</summary>
     public int Rasters { get; private set; }
     public double RasterMs { get; private set; }
@@ -116,9 +116,9 @@ public sealed class DesktopRenderer : IDisposable
     {
         get
         {
-            long total = (long)_pages.Count * AtlasSize * AtlasSize * 4;
-            foreach (var t in _textures.Values) if (!t.Failed) total += (long)t.Gpu.Width * t.Gpu.Height * 4;
-            foreach (var c in _crisp.Values) if (!c.Failed && c.Page == null) total += (long)c.Gpu.Width * c.Gpu.Height * 4;
+            long total = (long)pages.Count * AtlasSize * AtlasSize * 4;
+            foreach (var t in textures.Values) if (!t.Failed) total += (long)t.Gpu.Width * t.Gpu.Height * 4;
+            foreach (var c in crisp.Values) if (!c.Failed && c.Page == null) total += (long)c.Gpu.Width * c.Gpu.Height * 4;
             return total;
         }
     }
@@ -126,10 +126,10 @@ public sealed class DesktopRenderer : IDisposable
     /// <summary>Needs the window's GL context. False (with a log line) when masking is unavailable; drawing still works.</summary>
     public bool Init()
     {
-        _contentRoot = ContentPaths.FindContentRoot();
-        _ready = true;
+        contentRoot = ContentPaths.FindContentRoot();
+        ready = true;
         UseRotatingBatch();
-        if (!_masks.Init())
+        if (!masks.Init())
         {
             Log.Warning("DesktopRenderer.Init: masking unavailable, masked sprites draw unmasked");
             return false;
@@ -140,10 +140,10 @@ public sealed class DesktopRenderer : IDisposable
     /// <summary>Draws one frame of the world into <paramref name="viewport"/> (window pixels).</summary>
     public void Draw(PixelRect viewport, float dpiScale)
     {
-        _frame++;
+        frame++;
         SpritesDrawn = 0;
         LinesDrawn = 0;
-        if (!_ready || viewport.IsEmpty) return;
+        if (!ready || viewport.IsEmpty) return;
 
         var cam = Camera.main;
         if (cam == null)
@@ -154,9 +154,9 @@ public sealed class DesktopRenderer : IDisposable
         }
         var cp = cam.transform.position;
         var view = new WorldView(cp.x, cp.y, cam.orthographicSize, viewport);
-        _ctx.View = view;
-        _ctx.DpiScale = dpiScale > 0f ? dpiScale : 1f;
-        _ctx.Frame = _frame;
+        ctx.View = view;
+        ctx.DpiScale = dpiScale > 0f ? dpiScale : 1f;
+        ctx.Frame = frame;
 
         var world = Runtime.Current?.FindSystem<RenderWorld>();
         RenderProfile.BeginFrame();
@@ -179,25 +179,25 @@ public sealed class DesktopRenderer : IDisposable
                 if (r is SpriteRenderer sr) DrawSprite(sr, view, masking);
                 else if (r is LineRenderer lr)
                 {
-                    _masks.EndMasked();
+                    masks.EndMasked();
                     DrawLine(lr, view);
                 }
                 RenderProfile.CountFlushes(RenderProfile.Section.World);
             }
-            _masks.EndMasked();
+            masks.EndMasked();
         }
         RenderProfile.Mark(RenderProfile.Section.World);
         Gfx.Marker((int)RenderProfile.Section.World);
         for (int i = 0; i < WorldOverlays.Count; i++)
         {
-            try { WorldOverlays[i].Draw(_ctx); }
+            try { WorldOverlays[i].Draw(ctx); }
             catch (Exception e) { Log.Exception(e, $"DesktopRenderer: world overlay {WorldOverlays[i].GetType().Name}"); }
         }
         RenderProfile.Mark(RenderProfile.Section.Overlays);
         Gfx.Marker((int)RenderProfile.Section.Overlays);
         if (UI != null)
         {
-            try { UI.Draw(_ctx); }
+            try { UI.Draw(ctx); }
             catch (Exception e) { Log.Exception(e, $"DesktopRenderer: UI pass {UI.GetType().Name}"); }
         }
         Gfx.EndScissorMode();
@@ -206,13 +206,13 @@ public sealed class DesktopRenderer : IDisposable
         Gfx.Marker((int)RenderProfile.Section.UI);
         RenderProfile.EndFrame();
 
-        if (_frame % SweepEveryFrames == 0) Evict();
+        if (frame % SweepEveryFrames == 0) Evict();
     }
 
     /// <summary>Collider outlines and renderer bounds, for the debug overlay.</summary>
     public void DrawDebugShapes()
     {
-        if (!_ready) return;
+        if (!ready) return;
         var world = Runtime.Current?.FindSystem<RenderWorld>();
         var outline = new Color(0x11, 0x8A, 0xB2, 0xC0);
         if (world != null)
@@ -221,14 +221,14 @@ public sealed class DesktopRenderer : IDisposable
             for (int i = 0; i < list.Count; i++)
             {
                 var b = list[i].worldBounds;
-                var a = _ctx.View.WorldToWindow(b.xMin, b.yMax);
-                var c = _ctx.View.WorldToWindow(b.xMax, b.yMin);
+                var a = ctx.View.WorldToWindow(b.xMin, b.yMax);
+                var c = ctx.View.WorldToWindow(b.xMax, b.yMin);
                 Gfx.DrawRectangleLinesEx(new Rectangle(a.X, a.Y, c.X - a.X, c.Y - a.Y), 1f, outline);
             }
         }
         for (int i = 0; i < DebugShapes.Count; i++)
         {
-            try { DebugShapes[i].DrawShapes(_ctx); }
+            try { DebugShapes[i].DrawShapes(ctx); }
             catch (Exception e) { Log.Exception(e, $"DesktopRenderer: debug shapes {DebugShapes[i].GetType().Name}"); }
         }
     }
@@ -237,7 +237,7 @@ public sealed class DesktopRenderer : IDisposable
 
     private bool DrawMaskPass(RenderWorld world, in WorldView view)
     {
-        if (!_masks.IsReady) return false;
+        if (!this.masks.IsReady) return false;
         var masks = world.Masks;
         bool any = false;
         for (int i = 0; i < masks.Count; i++)
@@ -264,30 +264,30 @@ public sealed class DesktopRenderer : IDisposable
             var m = masks[i];
             if (!m.isActiveAndEnabled || m.sprite == null) continue;
             if (!Place(m.sprite, m.transform, false, false, view, out var tex, out var src, out var dest, out var origin, out float rot)) continue;
-            if (count == _maskShapes.Length) Array.Resize(ref _maskShapes, count * 2);
+            if (count == maskShapes.Length) Array.Resize(ref maskShapes, count * 2);
             var shape = new MaskShape(tex, src, dest, origin, rot);
-            if (count >= _maskShapeCount || !_maskShapes[count].Equals(shape)) _maskDirty = true;
-            _maskShapes[count++] = shape;
+            if (count >= maskShapeCount || !maskShapes[count].Equals(shape)) maskDirty = true;
+            maskShapes[count++] = shape;
         }
-        if (count != _maskShapeCount) _maskDirty = true;
-        _maskShapeCount = count;
-        if (_masks.TargetVersion != _maskTargetVersion || !_masks.TargetMatchesScreen()) _maskDirty = true;
-        if (!_maskDirty)
+        if (count != maskShapeCount) maskDirty = true;
+        maskShapeCount = count;
+        if (this.masks.TargetVersion != maskTargetVersion || !this.masks.TargetMatchesScreen()) maskDirty = true;
+        if (!maskDirty)
         {
-            _masks.Settle();
+            this.masks.Settle();
             return true;
         }
 
-        _masks.BeginMask();
+        this.masks.BeginMask();
         for (int i = 0; i < count; i++)
         {
-            ref readonly var m = ref _maskShapes[i];
+            ref readonly var m = ref maskShapes[i];
             Gfx.DrawTexturePro(m.Texture, m.Source, m.Dest, m.Origin, m.Rotation, Color.White);
             RenderProfile.CountFlushes(RenderProfile.Section.Mask);
         }
-        _masks.EndMask();
-        _maskTargetVersion = _masks.TargetVersion;
-        _maskDirty = false;
+        this.masks.EndMask();
+        maskTargetVersion = this.masks.TargetVersion;
+        maskDirty = false;
         MaskRedraws++;
         return true;
     }
@@ -303,10 +303,10 @@ public sealed class DesktopRenderer : IDisposable
         public override int GetHashCode() => HashCode.Combine(Texture.Id, Dest.X, Dest.Y, Rotation);
     }
 
-    private MaskShape[] _maskShapes = new MaskShape[4];
-    private int _maskShapeCount;
-    private int _maskTargetVersion = -1;
-    private bool _maskDirty = true;
+    private MaskShape[] maskShapes = new MaskShape[4];
+    private int maskShapeCount;
+    private int maskTargetVersion = -1;
+    private bool maskDirty = true;
 
     /// <summary>How often the mask target has been drawn (it is reused while the masks stand still).</summary>
     public int MaskRedraws { get; private set; }
@@ -328,12 +328,12 @@ public sealed class DesktopRenderer : IDisposable
         if (masking && interaction != SpriteMaskInteraction.None)
         {
             // The mask shader stays on across neighbouring masked sprites: each switch flushes the batch.
-            _masks.BeginMasked((MaskInteraction)(int)interaction);
-            _masks.DrawMasked(tex, src, dest, origin, rot, tint, (MaskInteraction)(int)interaction);
+            masks.BeginMasked((MaskInteraction)(int)interaction);
+            masks.DrawMasked(tex, src, dest, origin, rot, tint, (MaskInteraction)(int)interaction);
         }
         else
         {
-            _masks.EndMasked();
+            masks.EndMasked();
             Gfx.DrawTexturePro(tex, src, dest, origin, rot, tint);
         }
         SpritesDrawn++;
@@ -345,7 +345,7 @@ public sealed class DesktopRenderer : IDisposable
     {
         dest = default; origin = default; rotation = 0f; src = default;
         float ppu = view.PixelsPerUnit;
-        if (!ResolveTexture(sprite, ppu * _ctx.DpiScale, out tex, out src)) return false;
+        if (!ResolveTexture(sprite, ppu * ctx.DpiScale, out tex, out src)) return false;
 
         var scale = t.lossyScale;
         float sx = flipX ? -scale.x : scale.x;
@@ -407,32 +407,32 @@ public sealed class DesktopRenderer : IDisposable
         int bucket = Math.Clamp((int)MathF.Ceiling(MathF.Log2(needed) * BucketsPerOctave - 0.05f), -40, 24);
         string path = sprite.sourcePath!;
         var key = (path, bucket);
-        if (!_crisp.TryGetValue(key, out entry!))
+        if (!crisp.TryGetValue(key, out entry!))
         {
             entry = new CrispTexture { Path = path };
-            _crisp[key] = entry;
+            crisp[key] = entry;
             float scale = MathF.Pow(2f, bucket / BucketsPerOctave);
             string full = path;
-            if (!Path.IsPathRooted(full) && _contentRoot != null) full = Path.Combine(_contentRoot, full);
+            if (!Path.IsPathRooted(full) && contentRoot != null) full = Path.Combine(contentRoot, full);
             // A recorded frame is submitted after the whole of it is recorded, so the pixels can be
             // made on workers meanwhile (a new screen's art all at once) into places reserved now.
-            if (Gfx.Recording != null && _svg.TryMeasure(full, scale, out int w, out int h, out _) && Reserve(key, w, h, entry))
+            if (Gfx.Recording != null && this.svg.TryMeasure(full, scale, out int w, out int h, out _) && Reserve(key, w, h, entry))
             {
-                var svg = _svg;
+                var svg = this.svg;
                 entry.Pending = Task.Run(() => (svg.Rasterize(full, scale, out _, out _, out var failure), failure));
-                _pending.Add(entry);
+                pending.Add(entry);
                 Rasters++;
             }
             else RasterNow(key, full, scale, entry, sprite.name);
         }
-        entry.LastUsed = _frame;
+        entry.LastUsed = frame;
         return !entry.Failed;
     }
 
     private void RasterNow((string, int) key, string full, float scale, CrispTexture entry, string spriteName)
     {
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-        var image = _svg.Rasterize(full, scale, out _, out _, out var error);
+        var image = svg.Rasterize(full, scale, out _, out _, out var error);
         if (image != null && Reserve(key, image.Width, image.Height, entry) && Fill(entry, image)) { }
         else
         {
@@ -446,11 +446,11 @@ public sealed class DesktopRenderer : IDisposable
     /// <summary>Waits for this frame's rasters and uploads them into their places, before the frame is submitted.</summary>
     private void CompletePendingRasters()
     {
-        if (_pending.Count == 0) return;
+        if (pending.Count == 0) return;
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-        for (int i = 0; i < _pending.Count; i++)
+        for (int i = 0; i < pending.Count; i++)
         {
-            var entry = _pending[i];
+            var entry = pending[i];
             var (image, error) = entry.Pending!.GetAwaiter().GetResult();
             entry.Pending = null;
             bool fits = image != null && image.Width == (int)entry.Width && image.Height == (int)entry.Height;
@@ -460,13 +460,13 @@ public sealed class DesktopRenderer : IDisposable
             Gfx.ContentChanged = true;
             WarnOnce("svg:" + entry.Path, $"DesktopRenderer: cannot rasterise '{entry.Path}' ({error ?? "size differs from its measure"}); drawing its own texture");
         }
-        _pending.Clear();
+        pending.Clear();
         RasterMs += System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
     }
 
     private void Fail(CrispTexture entry)
     {
-        if (entry.Page == null && entry.Gpu.Id != 0) _store.Unload(entry.Gpu);
+        if (entry.Page == null && entry.Gpu.Id != 0) store.Unload(entry.Gpu);
         entry.Failed = true;
     }
 
@@ -474,7 +474,7 @@ public sealed class DesktopRenderer : IDisposable
     private bool Reserve((string, int) key, int w, int h, CrispTexture entry)
     {
         if (w <= 0 || h <= 0) return false;
-        var page = _atlasFailed || w > AtlasMaxSide || h > AtlasMaxSide ? null : PlaceInAtlas(w, h);
+        var page = atlasFailed || w > AtlasMaxSide || h > AtlasMaxSide ? null : PlaceInAtlas(w, h);
         if (page != null)
         {
             entry.Gpu = page.Gpu;
@@ -487,7 +487,7 @@ public sealed class DesktopRenderer : IDisposable
         }
         else
         {
-            if (!_store.TryCreate(w, h, out entry.Gpu, entry.Path)) return false;
+            if (!store.TryCreate(w, h, out entry.Gpu, entry.Path)) return false;
             entry.X = entry.Y = 0;
         }
         entry.Width = w;
@@ -498,9 +498,9 @@ public sealed class DesktopRenderer : IDisposable
     /// <summary>A page with room for a w×h raster (its shelf advanced to fit), or null to use a texture of its own.</summary>
     private AtlasPage? PlaceInAtlas(int w, int h)
     {
-        if (_pages.Count > 0)
+        if (pages.Count > 0)
         {
-            var last = _pages[^1];
+            var last = pages[^1];
             if (last.X + w + AtlasPadding > AtlasSize)
             {
                 last.X = AtlasPadding;
@@ -510,25 +510,25 @@ public sealed class DesktopRenderer : IDisposable
             if (last.Y + h + AtlasPadding <= AtlasSize) return last;
         }
         // Full: a new page while there may be more, then rasters get their own textures.
-        if (_pages.Count >= MaxAtlasPages) return null;
+        if (pages.Count >= MaxAtlasPages) return null;
         var blank = Raylib.GenImageColor(AtlasSize, AtlasSize, new Color(0, 0, 0, 0));
         var gpu = Raylib.LoadTextureFromImage(blank);
         Raylib.UnloadImage(blank);
-        if (gpu.Id == 0) { _atlasFailed = true; return null; }
+        if (gpu.Id == 0) { atlasFailed = true; return null; }
         Raylib.SetTextureFilter(gpu, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(gpu, TextureWrap.Clamp);
         var page = new AtlasPage { Gpu = gpu };
-        _pages.Add(page);
+        pages.Add(page);
         return page;
     }
 
     private bool Fill(CrispTexture entry, PixelImage image)
     {
-        if (entry.Page == null) return _store.Fill(entry.Gpu, image);
+        if (entry.Page == null) return store.Fill(entry.Gpu, image);
         int w = image.Width, h = image.Height, n = w * h;
-        if (_atlasStaging.Length < n * 4) { _atlasStaging = new byte[n * 4]; _atlasBleed = new byte[n]; }
-        TextureStore.PrepareForUpload(image, _atlasStaging, _atlasBleed);
-        Raylib.UpdateTextureRec(entry.Gpu, new Rectangle(entry.X, entry.Y, w, h), new ReadOnlySpan<byte>(_atlasStaging, 0, n * 4));
+        if (atlasStaging.Length < n * 4) { atlasStaging = new byte[n * 4]; atlasBleed = new byte[n]; }
+        TextureStore.PrepareForUpload(image, atlasStaging, atlasBleed);
+        Raylib.UpdateTextureRec(entry.Gpu, new Rectangle(entry.X, entry.Y, w, h), new ReadOnlySpan<byte>(atlasStaging, 0, n * 4));
         Gfx.ContentChanged = true;
         return true;
     }
@@ -537,28 +537,28 @@ public sealed class DesktopRenderer : IDisposable
     public bool TryGetTexture(EngineTexture texture, out Texture2D gpu)
     {
         gpu = default;
-        if (texture == null || !_ready) return false;
-        if (!_textures.TryGetValue(texture, out var entry))
+        if (texture == null || !ready) return false;
+        if (!textures.TryGetValue(texture, out var entry))
         {
             entry = new GpuTexture();
-            _textures[texture] = entry;
+            textures[texture] = entry;
             Upload(texture, entry);
         }
         else if (entry.Version != texture.appliedVersion || !ReferenceEquals(entry.Image, texture.image))
         {
             bool sameSize = !entry.Failed && entry.Gpu.Width == texture.width && entry.Gpu.Height == texture.height;
-            if (sameSize && _store.Update(entry.Gpu, texture.image))
+            if (sameSize && store.Update(entry.Gpu, texture.image))
             {
                 entry.Version = texture.appliedVersion;
                 entry.Image = texture.image;
             }
             else
             {
-                if (!entry.Failed) _store.Unload(entry.Gpu);
+                if (!entry.Failed) store.Unload(entry.Gpu);
                 Upload(texture, entry);
             }
         }
-        entry.LastUsed = _frame;
+        entry.LastUsed = frame;
         if (entry.Failed) return false;
         gpu = entry.Gpu;
         return true;
@@ -568,7 +568,7 @@ public sealed class DesktopRenderer : IDisposable
     {
         entry.Version = texture.appliedVersion;
         entry.Image = texture.image;
-        entry.Failed = !_store.TryUpload(texture.image, out entry.Gpu, texture.name);
+        entry.Failed = !store.TryUpload(texture.image, out entry.Gpu, texture.name);
         if (entry.Failed)
             WarnOnce("tex:" + texture.name, $"DesktopRenderer: cannot upload texture '{texture.name}' ({texture.width}x{texture.height}); its sprites are skipped");
         else if (texture.filterMode == Engine.Graphics.FilterMode.Point)
@@ -577,39 +577,39 @@ public sealed class DesktopRenderer : IDisposable
 
     private void Evict()
     {
-        int cutoff = _frame - EvictAfterFrames;
-        foreach (var kv in _textures)
-            if (kv.Value.LastUsed < cutoff) _evictTextures.Add(kv.Key);
-        for (int i = 0; i < _evictTextures.Count; i++)
+        int cutoff = frame - EvictAfterFrames;
+        foreach (var kv in textures)
+            if (kv.Value.LastUsed < cutoff) evictTextures.Add(kv.Key);
+        for (int i = 0; i < evictTextures.Count; i++)
         {
-            var e = _textures[_evictTextures[i]];
-            if (!e.Failed) _store.Unload(e.Gpu);
-            _textures.Remove(_evictTextures[i]);
+            var e = textures[evictTextures[i]];
+            if (!e.Failed) store.Unload(e.Gpu);
+            textures.Remove(evictTextures[i]);
         }
-        _evictTextures.Clear();
+        evictTextures.Clear();
 
-        foreach (var kv in _crisp)
-            if (kv.Value.LastUsed < cutoff && kv.Value.Page == null) _evictCrisp.Add(kv.Key);
-        for (int i = 0; i < _evictCrisp.Count; i++)
+        foreach (var kv in crisp)
+            if (kv.Value.LastUsed < cutoff && kv.Value.Page == null) evictCrisp.Add(kv.Key);
+        for (int i = 0; i < evictCrisp.Count; i++)
         {
-            var e = _crisp[_evictCrisp[i]];
-            if (!e.Failed) _store.Unload(e.Gpu);
-            _crisp.Remove(_evictCrisp[i]);
+            var e = crisp[evictCrisp[i]];
+            if (!e.Failed) store.Unload(e.Gpu);
+            crisp.Remove(evictCrisp[i]);
         }
-        _evictCrisp.Clear();
+        evictCrisp.Clear();
 
         // Atlas places are never reused: a page goes as a whole once nothing on it has been drawn for a while.
-        for (int p = _pages.Count - 1; p >= 0; p--)
+        for (int p = pages.Count - 1; p >= 0; p--)
         {
-            var page = _pages[p];
+            var page = pages[p];
             bool unused = true;
             foreach (var key in page.Keys)
-                if (_crisp.TryGetValue(key, out var e) && ReferenceEquals(e.Page, page) && e.LastUsed >= cutoff) { unused = false; break; }
+                if (crisp.TryGetValue(key, out var e) && ReferenceEquals(e.Page, page) && e.LastUsed >= cutoff) { unused = false; break; }
             if (!unused) continue;
             foreach (var key in page.Keys)
-                if (_crisp.TryGetValue(key, out var e) && ReferenceEquals(e.Page, page)) _crisp.Remove(key);
+                if (crisp.TryGetValue(key, out var e) && ReferenceEquals(e.Page, page)) crisp.Remove(key);
             Raylib.UnloadTexture(page.Gpu);
-            _pages.RemoveAt(p);
+            pages.RemoveAt(p);
         }
     }
 
@@ -619,15 +619,15 @@ public sealed class DesktopRenderer : IDisposable
     /// </summary>
     public void ForgetArt(string fullPath)
     {
-        foreach (var kv in _crisp)
-            if (string.Equals(kv.Key.Path, fullPath, StringComparison.Ordinal)) _evictCrisp.Add(kv.Key);
-        for (int i = 0; i < _evictCrisp.Count; i++)
+        foreach (var kv in crisp)
+            if (string.Equals(kv.Key.Path, fullPath, StringComparison.Ordinal)) evictCrisp.Add(kv.Key);
+        for (int i = 0; i < evictCrisp.Count; i++)
         {
-            var e = _crisp[_evictCrisp[i]];
-            if (!e.Failed && e.Page == null && e.Pending == null) _store.Unload(e.Gpu);
-            _crisp.Remove(_evictCrisp[i]);
+            var e = crisp[evictCrisp[i]];
+            if (!e.Failed && e.Page == null && e.Pending == null) store.Unload(e.Gpu);
+            crisp.Remove(evictCrisp[i]);
         }
-        _evictCrisp.Clear();
+        evictCrisp.Clear();
     }
 
     // ---- lines ----
@@ -638,13 +638,13 @@ public sealed class DesktopRenderer : IDisposable
         if (n == 0) return;
         bool closed = lr.loop && n > 2;
         int total = closed ? n + 1 : n;
-        if (_points.Length < total) _points = new Vector2[Math.Max(total, _points.Length * 2)];
+        if (points.Length < total) points = new Vector2[Math.Max(total, points.Length * 2)];
         for (int i = 0; i < n; i++)
         {
             var w = lr.WorldPosition(i);
-            _points[i] = view.WorldToWindow(w.x, w.y);
+            points[i] = view.WorldToWindow(w.x, w.y);
         }
-        if (closed) _points[n] = _points[0];
+        if (closed) points[n] = points[0];
 
         float ppu = view.PixelsPerUnit;
         float w0 = lr.startWidth * lr.widthMultiplier * ppu;
@@ -653,7 +653,7 @@ public sealed class DesktopRenderer : IDisposable
         var c1 = lr.endColor;
         if ((MathF.Abs(w0 - w1) < 0.01f && c0 == c1) || total < 2)
         {
-            LineDrawer.DrawPolyline(new ReadOnlySpan<Vector2>(_points, 0, total), w0, ToRaylib(c0));
+            LineDrawer.DrawPolyline(new ReadOnlySpan<Vector2>(points, 0, total), w0, ToRaylib(c0));
         }
         else
         {
@@ -663,7 +663,7 @@ public sealed class DesktopRenderer : IDisposable
             {
                 float t = (i + 0.5f) / segs;
                 var c = EngineColor.Lerp(c0, c1, t);
-                LineDrawer.DrawPolyline(new ReadOnlySpan<Vector2>(_points, i, 2), w0 + (w1 - w0) * t, ToRaylib(c));
+                LineDrawer.DrawPolyline(new ReadOnlySpan<Vector2>(points, i, 2), w0 + (w1 - w0) * t, ToRaylib(c));
             }
         }
         LinesDrawn++;
@@ -679,10 +679,10 @@ public sealed class DesktopRenderer : IDisposable
 
     private void WarnOnce(string key, string message)
     {
-        if (_warned.Add(key)) Log.Warning(message);
+        if (warned.Add(key)) Log.Warning(message);
     }
 
-    private unsafe RenderBatch* _batch;
+    private unsafe RenderBatch* batch;
 
     /// <summary>
     /// Raylib's default batch has one vertex buffer, so every mid-frame flush (texture, shader or
@@ -691,24 +691,24 @@ public sealed class DesktopRenderer : IDisposable
     /// </summary>
     private unsafe void UseRotatingBatch()
     {
-        if (_batch != null || !Raylib.IsWindowReady()) return;
-        _batch = (RenderBatch*)System.Runtime.InteropServices.NativeMemory.AllocZeroed((nuint)sizeof(RenderBatch));
-        *_batch = Rlgl.LoadRenderBatch(BatchBuffers, BatchQuads);
-        Rlgl.SetRenderBatchActive(_batch);
-        RenderProfile.Batch = _batch;
+        if (batch != null || !Raylib.IsWindowReady()) return;
+        batch = (RenderBatch*)System.Runtime.InteropServices.NativeMemory.AllocZeroed((nuint)sizeof(RenderBatch));
+        *batch = Rlgl.LoadRenderBatch(BatchBuffers, BatchQuads);
+        Rlgl.SetRenderBatchActive(batch);
+        RenderProfile.Batch = batch;
     }
 
     private unsafe void ReleaseBatch()
     {
-        if (_batch == null) return;
+        if (batch == null) return;
         if (Raylib.IsWindowReady())
         {
             Rlgl.SetRenderBatchActive(null);
-            Rlgl.UnloadRenderBatch(*_batch);
+            Rlgl.UnloadRenderBatch(*batch);
         }
         RenderProfile.Batch = null;
-        System.Runtime.InteropServices.NativeMemory.Free(_batch);
-        _batch = null;
+        System.Runtime.InteropServices.NativeMemory.Free(batch);
+        batch = null;
     }
 
     private const int BatchBuffers = 4;
@@ -718,14 +718,14 @@ public sealed class DesktopRenderer : IDisposable
     public void Dispose()
     {
         ReleaseBatch();
-        _masks.Dispose();
-        _store.UnloadAll();
-        _textures.Clear();
-        _crisp.Clear();
-        _pending.Clear();
+        masks.Dispose();
+        store.UnloadAll();
+        textures.Clear();
+        crisp.Clear();
+        pending.Clear();
         if (Raylib.IsWindowReady())
-            foreach (var page in _pages) Raylib.UnloadTexture(page.Gpu);
-        _pages.Clear();
-        _ready = false;
+            foreach (var page in pages) Raylib.UnloadTexture(page.Gpu);
+        pages.Clear();
+        ready = false;
     }
 }

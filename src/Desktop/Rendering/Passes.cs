@@ -10,10 +10,10 @@ using Vector2 = System.Numerics.Vector2;
 /// <summary>What a drawing pass gets each frame: the view, the window's viewport and shared GPU resources.</summary>
 public sealed class DrawContext
 {
-    private readonly DesktopRenderer _renderer;
-    private Vector2[] _scratch = new Vector2[16];
+    private readonly DesktopRenderer renderer;
+    private Vector2[] scratch = new Vector2[16];
 
-    internal DrawContext(DesktopRenderer renderer) => _renderer = renderer;
+    internal DrawContext(DesktopRenderer renderer) => this.renderer = renderer;
 
     public WorldView View { get; internal set; }
     public PixelRect Viewport => View.Viewport;
@@ -23,11 +23,11 @@ public sealed class DrawContext
     public float ReferenceScale => Viewport.Height / (float)ReferenceScreen.Height * DpiScale;
     public int Frame { get; internal set; }
     /// <summary>Null until a font is loaded.</summary>
-    public FontStore? Fonts => _renderer.Fonts;
-    public MaskRenderer Masks => _renderer.MaskRenderer;
+    public FontStore? Fonts => renderer.Fonts;
+    public MaskRenderer Masks => renderer.MaskRenderer;
 
     /// <summary>The GPU copy of an engine texture, uploaded or refreshed as needed.</summary>
-    public bool TryGetTexture(MissingPiece.Engine.Graphics.Texture2D texture, out Texture2D gpu) => _renderer.TryGetTexture(texture, out gpu);
+    public bool TryGetTexture(MissingPiece.Engine.Graphics.Texture2D texture, out Texture2D gpu) => renderer.TryGetTexture(texture, out gpu);
 
     /// <summary>
     /// The texture and source rectangle (texture pixels, y down) for a sprite drawn at
@@ -35,7 +35,7 @@ public sealed class DrawContext
     /// a raster made for that density, so UI art stays as crisp as world art.
     /// </summary>
     public bool TryGetSpriteTexture(MissingPiece.Engine.Graphics.Sprite sprite, float screenPixelsPerTexel, out Texture2D gpu, out Rectangle source)
-        => _renderer.ResolveTexture(sprite, screenPixelsPerTexel * sprite.pixelsPerUnit * DpiScale, out gpu, out source);
+        => renderer.ResolveTexture(sprite, screenPixelsPerTexel * sprite.pixelsPerUnit * DpiScale, out gpu, out source);
 
     /// <summary>Game-view pixels (origin bottom-left of the viewport, the UI's space) to window pixels.</summary>
     public Vector2 ScreenToWindow(float sx, float sy) => new(Viewport.X + sx, Viewport.Y + Viewport.Height - sy);
@@ -47,10 +47,10 @@ public sealed class DrawContext
     {
         int n = world.Length + (closed && world.Length > 2 ? 1 : 0);
         if (n == 0) return;
-        if (_scratch.Length < n) _scratch = new Vector2[Math.Max(n, _scratch.Length * 2)];
-        for (int i = 0; i < world.Length; i++) _scratch[i] = View.WorldToWindow(world[i].x, world[i].y);
-        if (n > world.Length) _scratch[n - 1] = _scratch[0];
-        LineDrawer.DrawPolyline(new ReadOnlySpan<Vector2>(_scratch, 0, n), widthPixels, color);
+        if (scratch.Length < n) scratch = new Vector2[Math.Max(n, scratch.Length * 2)];
+        for (int i = 0; i < world.Length; i++) scratch[i] = View.WorldToWindow(world[i].x, world[i].y);
+        if (n > world.Length) scratch[n - 1] = scratch[0];
+        LineDrawer.DrawPolyline(new ReadOnlySpan<Vector2>(scratch, 0, n), widthPixels, color);
     }
 
     public void DrawWorldCircleOutline(MissingPiece.Engine.Math.Vector2 centre, float radiusWorld, float widthPixels, Color color)

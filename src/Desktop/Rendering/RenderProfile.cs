@@ -19,43 +19,43 @@ public static class RenderProfile
 
     private static readonly double[][] Samples = new double[(int)Section.Count][];
     private static readonly int[] Flushes = new int[(int)Section.Count];
-    private static int _frames;
-    private static long _start;
-    private static int _lastBuffer = -1;
-    private static int _capacity;
+    private static int frames;
+    private static long start;
+    private static int lastBuffer = -1;
+    private static int capacity;
 
     [DllImport("libGL.so.1")]
     private static extern void glFinish();
 
     public static void Reset(int frames)
     {
-        _capacity = frames;
+        capacity = frames;
         for (int i = 0; i < Samples.Length; i++) Samples[i] = new double[frames];
         Array.Clear(Flushes);
-        _frames = 0;
+        RenderProfile.frames = 0;
     }
 
     public static void BeginFrame()
     {
-        if (!Enabled || _capacity == 0) return;
+        if (!Enabled || capacity == 0) return;
         Sync();
-        _start = Stopwatch.GetTimestamp();
+        start = Stopwatch.GetTimestamp();
     }
 
     /// <summary>Ends the section that started at the last mark.</summary>
     public static void Mark(Section s)
     {
-        if (!Enabled || _capacity == 0 || _frames >= _capacity) return;
+        if (!Enabled || capacity == 0 || frames >= capacity) return;
         Sync();
         long now = Stopwatch.GetTimestamp();
-        Samples[(int)s][_frames] += Stopwatch.GetElapsedTime(_start, now).TotalMilliseconds;
-        _start = Stopwatch.GetTimestamp();
+        Samples[(int)s][frames] += Stopwatch.GetElapsedTime(start, now).TotalMilliseconds;
+        start = Stopwatch.GetTimestamp();
     }
 
     public static void EndFrame()
     {
-        if (!Enabled || _capacity == 0) return;
-        if (_frames < _capacity) _frames++;
+        if (!Enabled || capacity == 0) return;
+        if (frames < capacity) frames++;
     }
 
     /// <summary>Counts batch flushes (the batch rotates its buffer on each); call after every draw.</summary>
@@ -65,8 +65,8 @@ public static class RenderProfile
     {
         if (!Enabled || Batch == null) return;
         int b = Batch->CurrentBuffer;
-        if (_lastBuffer >= 0 && b != _lastBuffer) Flushes[(int)s]++;
-        _lastBuffer = b;
+        if (lastBuffer >= 0 && b != lastBuffer) Flushes[(int)s]++;
+        lastBuffer = b;
     }
 
     private static void Sync()
@@ -78,13 +78,13 @@ public static class RenderProfile
 
     public static void Print(TextWriter w)
     {
-        if (!Enabled || _frames == 0) return;
+        if (!Enabled || frames == 0) return;
         var parts = new List<string>();
         for (int i = 0; i < (int)Section.Count; i++)
         {
-            var copy = Samples[i].AsSpan(0, _frames).ToArray();
+            var copy = Samples[i].AsSpan(0, frames).ToArray();
             Array.Sort(copy);
-            parts.Add($"{(Section)i} {copy[copy.Length / 2]:F2} ms ({Flushes[i] / (double)_frames:F1} flushes)");
+            parts.Add($"{(Section)i} {copy[copy.Length / 2]:F2} ms ({Flushes[i] / (double)frames:F1} flushes)");
         }
         w.WriteLine("render profile (synced, median per frame): " + string.Join(", ", parts));
     }

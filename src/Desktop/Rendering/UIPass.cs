@@ -22,10 +22,10 @@ public sealed class UIPass : IUIPass
     /// <summary>Degrees per triangle of a radial fill.</summary>
     private const float RadialStepDegrees = 3f;
 
-    private readonly List<InputField> _fields = new();
-    private int _fieldsScannedAt = int.MinValue;
-    private PixelRect _scissor;
-    private bool _clipped;
+    private readonly List<InputField> fields = new();
+    private int fieldsScannedAt = int.MinValue;
+    private PixelRect scissor;
+    private bool clipped;
 
     public int GraphicsDrawn { get; private set; }
 
@@ -35,8 +35,8 @@ public sealed class UIPass : IUIPass
         var rt = Runtime.Current;
         var ui = rt?.FindSystem<UISystem>();
         if (ui == null) return;
-        _clipped = false;
-        _scissor = ctx.Viewport;
+        clipped = false;
+        scissor = ctx.Viewport;
 
         var canvases = ui.Canvases;
         for (int c = 0; c < canvases.Count; c++)
@@ -57,7 +57,7 @@ public sealed class UIPass : IUIPass
         }
         DrawCarets(ctx, rt!);
         // Hand the viewport scissor back to the renderer as it was.
-        if (_clipped) SetScissor(ctx.Viewport);
+        if (clipped) SetScissor(ctx.Viewport);
     }
 
     // ---- clipping ----
@@ -77,15 +77,15 @@ public sealed class UIPass : IUIPass
             if (x1 <= x0 || y1 <= y0) return false;
             want = new PixelRect(x0, y0, x1 - x0, y1 - y0);
         }
-        if (!SameRect(want, _scissor)) SetScissor(want);
-        _clipped = !SameRect(want, vp);
+        if (!SameRect(want, scissor)) SetScissor(want);
+        clipped = !SameRect(want, vp);
         return true;
     }
 
     private void SetScissor(PixelRect r)
     {
         Gfx.BeginScissorMode(r.X, r.Y, r.Width, r.Height);
-        _scissor = r;
+        scissor = r;
     }
 
     private static bool SameRect(PixelRect a, PixelRect b) => a.X == b.X && a.Y == b.Y && a.Width == b.Width && a.Height == b.Height;
@@ -164,16 +164,16 @@ public sealed class UIPass : IUIPass
     /// <summary>Maps fractions of a UI rect (0..1, y up) to window pixels through its screen corners.</summary>
     private readonly struct Corners
     {
-        private readonly Vector2 _origin, _right, _up;
+        private readonly Vector2 origin, right, up;
 
         public Corners(DrawContext ctx, Engine.Math.Vector3 bottomLeft, Engine.Math.Vector3 topLeft, Engine.Math.Vector3 bottomRight)
         {
-            _origin = ctx.ScreenToWindow(bottomLeft.x, bottomLeft.y);
-            _right = ctx.ScreenToWindow(bottomRight.x, bottomRight.y) - _origin;
-            _up = ctx.ScreenToWindow(topLeft.x, topLeft.y) - _origin;
+            origin = ctx.ScreenToWindow(bottomLeft.x, bottomLeft.y);
+            right = ctx.ScreenToWindow(bottomRight.x, bottomRight.y) - origin;
+            up = ctx.ScreenToWindow(topLeft.x, topLeft.y) - origin;
         }
 
-        public Vector2 At(float nx, float ny) => _origin + _right * nx + _up * ny;
+        public Vector2 At(float nx, float ny) => origin + right * nx + up * ny;
     }
 
     internal static float Roundness(float radius, float width, float height)
@@ -282,15 +282,15 @@ public sealed class UIPass : IUIPass
 
     private void DrawCarets(DrawContext ctx, Runtime rt)
     {
-        if (ctx.Frame - _fieldsScannedAt >= FieldScanEveryFrames || ctx.Frame < _fieldsScannedAt)
+        if (ctx.Frame - fieldsScannedAt >= FieldScanEveryFrames || ctx.Frame < fieldsScannedAt)
         {
-            _fields.Clear();
-            rt.Scenes.FindAll(_fields, false);
-            _fieldsScannedAt = ctx.Frame;
+            fields.Clear();
+            rt.Scenes.FindAll(fields, false);
+            fieldsScannedAt = ctx.Frame;
         }
-        for (int i = 0; i < _fields.Count; i++)
+        for (int i = 0; i < fields.Count; i++)
         {
-            var f = _fields[i];
+            var f = fields[i];
             if (!f || !f.isActiveAndEnabled || !f.caretVisible) continue;
             var t = f.textComponent;
             if (t != null && !SetClip(ctx, t.hasClip, t.clipRect)) continue;

@@ -27,25 +27,6 @@ public enum AnimatedProperty
     Active,
 }
 
-/// <summary>One curve and what it drives: an object found by path from the player's object ("" is the object itself) and a property.</summary>
-[Serializable]
-public sealed class AnimationCurveBinding
-{
-    /// <summary>"" for the player's own object, or "Child/Grandchild" below it.</summary>
-    public string path = "";
-    public AnimatedProperty property;
-    public AnimationCurve curve = new();
-
-    public AnimationCurveBinding() { }
-
-    public AnimationCurveBinding(string path, AnimatedProperty property, AnimationCurve curve)
-    {
-        this.path = path ?? "";
-        this.property = property;
-        this.curve = curve;
-    }
-}
-
 /// <summary>
 /// A named animation: curves over <see cref="length"/> seconds. Built in code or read from content.
 /// Clips are assets: copies of an object share them rather than each taking its own copy.

@@ -121,8 +121,8 @@ public static class ToneSynth
     /// </summary>
     public static float[] MusicLoop()
     {
-        const float bpm = 96f;
-        float beat = 60f / bpm;
+        const float Bpm = 96f;
+        float beat = 60f / Bpm;
         int bars = 4;
         var buf = new float[Seconds(bars * 4 * beat)];
         // Chord roots and tones (Hz): C, Am, F, G.

@@ -471,15 +471,15 @@ internal sealed class ContentBinder
 
     private object ReadColor(JToken tok, string path, string field)
     {
-        const string expected = "a colour \"#RRGGBB\", \"#RRGGBBAA\" or [r, g, b, a]";
+        const string Expected = "a colour \"#RRGGBB\", \"#RRGGBBAA\" or [r, g, b, a]";
         if (tok.Type == JTokenType.String)
         {
             string s = (string)tok!;
             if (s.StartsWith('#') && Color.TryParseHex(s, out var c)) return c;
-            throw Fail(path, field, $"expected {expected}, got {Describe(tok)}");
+            throw Fail(path, field, $"expected {Expected}, got {Describe(tok)}");
         }
-        if (tok is not JArray) throw Fail(path, field, $"expected {expected}, got {Describe(tok)}");
-        var f = ReadFloats(tok, path, field, 3, 4, expected, null);
+        if (tok is not JArray) throw Fail(path, field, $"expected {Expected}, got {Describe(tok)}");
+        var f = ReadFloats(tok, path, field, 3, 4, Expected, null);
         return new Color(f[0], f[1], f[2], f.Length > 3 ? f[3] : 1f);
     }
 
@@ -659,9 +659,9 @@ internal sealed class ContentBinder
     /// <summary>The fixed argument, converted to the parameter type of the named one-parameter method.</summary>
     private object? ReadCallbackArgument(EngineObject target, string method, JToken argTok, string path, string field)
     {
-        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.FlattenHierarchy;
+        const BindingFlags Flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.FlattenHierarchy;
         ContentException? first = null;
-        foreach (var m in target.GetType().GetMethods(flags))
+        foreach (var m in target.GetType().GetMethods(Flags))
         {
             if (m.Name != method || m.ContainsGenericParameters) continue;
             var ps = m.GetParameters();

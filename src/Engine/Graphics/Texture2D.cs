@@ -12,9 +12,9 @@ public enum FilterMode { Point, Bilinear }
 public sealed class Texture2D
 {
     public string name;
-    private PixelImage? _image;
-    private Func<PixelImage>? _load;
-    private readonly int _width, _height;
+    private PixelImage? pixels;
+    private Func<PixelImage>? load;
+    private readonly int givenWidth, givenHeight;
     public FilterMode filterMode = FilterMode.Bilinear;
     /// <summary>Bumped by <see cref="Apply"/>; the renderer re-uploads when it differs from what it has.</summary>
     public int appliedVersion { get; private set; }
@@ -27,7 +27,7 @@ public sealed class Texture2D
 
     public Texture2D(PixelImage image, string name = "")
     {
-        _image = image;
+        pixels = image;
         this.name = name;
     }
 
@@ -38,9 +38,9 @@ public sealed class Texture2D
     /// </summary>
     public Texture2D(int width, int height, Func<PixelImage> load, string name = "")
     {
-        _width = width;
-        _height = height;
-        _load = load;
+        givenWidth = width;
+        givenHeight = height;
+        this.load = load;
         this.name = name;
     }
 
@@ -49,21 +49,21 @@ public sealed class Texture2D
     {
         get
         {
-            if (_image != null) return _image;
-            var made = _load!();
+            if (pixels != null) return pixels;
+            var made = load!();
             // a loader that breaks its promise must not change the texture's size under its sprites
-            _image = made.Width == _width && made.Height == _height ? made : new PixelImage(_width, _height);
-            _load = null;
-            return _image;
+            pixels = made.Width == givenWidth && made.Height == givenHeight ? made : new PixelImage(givenWidth, givenHeight);
+            load = null;
+            return pixels;
         }
-        set { _image = value; _load = null; }
+        set { pixels = value; load = null; }
     }
 
     /// <summary>False while a lazily created texture's pixels have not been made.</summary>
-    public bool pixelsLoaded => _image != null;
+    public bool pixelsLoaded => pixels != null;
 
-    public int width => _image?.Width ?? _width;
-    public int height => _image?.Height ?? _height;
+    public int width => pixels?.Width ?? givenWidth;
+    public int height => pixels?.Height ?? givenHeight;
     public bool isReadable => true;
 
     public Color GetPixel(int x, int y)

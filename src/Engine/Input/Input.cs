@@ -1,8 +1,6 @@
 namespace MissingPiece.Engine.Input;
 
-using MissingPiece.Engine.Core;
 using MissingPiece.Engine.Math;
-using Math = System.Math;
 
 public enum KeyCode
 {
@@ -104,20 +102,5 @@ public static class Input
         Array.Clear(rawKeys); Array.Clear(keys); Array.Clear(keysDown); Array.Clear(keysUp);
         rawText.Clear();
         text = "";
-    }
-}
-
-/// <summary>Size of the game view in pixels (the portrait area inside the window).</summary>
-public static class Screen
-{
-    public static int width { get; private set; } = ReferenceScreen.Width;
-    public static int height { get; private set; } = ReferenceScreen.Height;
-    public static float dpi { get; private set; } = 96f;
-
-    public static void SetSize(int w, int h, float newDpi = 96f)
-    {
-        width = Math.Max(1, w);
-        height = Math.Max(1, h);
-        dpi = newDpi;
     }
 }

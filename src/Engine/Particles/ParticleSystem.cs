@@ -5,84 +5,12 @@ using MissingPiece.Engine.Math;
 using MissingPiece.Engine.Services;
 using Math = System.Math;
 
-/// <summary>A value picked at random between <see cref="min"/> and <see cref="max"/> (equal for a constant).</summary>
-[Serializable]
-public struct MinMax
-{
-    public float min;
-    public float max;
-
-    public MinMax(float value) { min = max = value; }
-    public MinMax(float min, float max) { this.min = min; this.max = max; }
-
-    internal readonly float Pick(ref ParticleRandom rng) => min + (max - min) * rng.NextFloat();
-
-    public static implicit operator MinMax(float value) => new(value);
-}
-
-/// <summary>Where particles start and which way they fly: a cone around <see cref="direction"/>.</summary>
-[Serializable]
-public struct ParticleShape
-{
-    /// <summary>Middle of the cone, in the system's space (normalised on use; zero means up).</summary>
-    public Vector2 direction;
-    /// <summary>Half-width of the cone in degrees (180 sprays every way).</summary>
-    public float angle;
-    /// <summary>Particles start anywhere within this distance of the system's position.</summary>
-    public float radius;
-
-    public ParticleShape(Vector2 direction, float angle, float radius = 0f)
-    {
-        this.direction = direction;
-        this.angle = angle;
-        this.radius = radius;
-    }
-}
-
 public enum ParticleSimulationSpace
 {
     /// <summary>Positions are relative to the system's transform and move with it.</summary>
     Local,
     /// <summary>Positions are in the world; particles stay where they were emitted when the system moves.</summary>
     World,
-}
-
-/// <summary>One live particle. Rotation and angular velocity are in degrees.</summary>
-public struct Particle
-{
-    public Vector2 position;
-    public Vector2 velocity;
-    public float rotation;
-    public float angularVelocity;
-    public float size;
-    /// <summary>The colour to draw, including the fade at the end of life.</summary>
-    public Color color;
-    public Color startColor;
-    public float age;
-    public float lifetime;
-
-    public readonly float normalizedAge => lifetime > 0f ? age / lifetime : 1f;
-}
-
-/// <summary>Small deterministic random source (xorshift32), so a seeded burst looks the same every time.</summary>
-internal struct ParticleRandom
-{
-    private uint state;
-
-    public ParticleRandom(uint seed) => state = seed == 0 ? 0x9E3779B9u : seed;
-
-    public uint NextUInt()
-    {
-        uint x = state;
-        x ^= x << 13;
-        x ^= x >> 17;
-        x ^= x << 5;
-        state = x;
-        return x;
-    }
-
-    /// <summary>In [0, 1).</summary>
-    public float NextFloat() => (NextUInt() >> 8) * (1f / 16777216f);
 }
 
 /// <summary>
@@ -318,33 +246,4 @@ public sealed class ParticleSystem : Behaviour
             p.color = p.startColor;
         }
     }
-}
-
-/// <summary>The enabled particle systems: steps them with game time after Update, and lists them for the renderer.</summary>
-public sealed class ParticleWorld : EngineSystem
-{
-    private readonly SteppedList<ParticleSystem> systems = new(32);
-
-    public int Count => systems.Count;
-
-    /// <summary>A system by index (null for one removed this frame); for the renderer.</summary>
-    public ParticleSystem? this[int index] => systems[index];
-
-    internal void Add(ParticleSystem p) => systems.Add(p);
-    internal void Remove(ParticleSystem p) => systems.Remove(p);
-
-    protected internal override void Update()
-    {
-        float dt = Time.deltaTime;
-        for (int i = 0; i < systems.Count; i++)
-        {
-            var p = systems[i];
-            if (p == null) continue;
-            if (p.IsDestroyed) { systems.Remove(p); continue; }
-            p.Simulate(dt);
-        }
-        systems.Compact();
-    }
-
-    protected internal override void Shutdown() => systems.Clear();
 }

@@ -1,6 +1,5 @@
 namespace MissingPiece.Engine.Services;
 
-using System.Diagnostics;
 using System.Reflection;
 
 /// <summary>Opens URLs outside the game (browser, mail client).</summary>
@@ -9,59 +8,29 @@ public interface IUrlOpener
     void Open(Uri uri);
 }
 
-/// <summary>
-/// Hands the URL to the desktop: xdg-open on Linux, open on macOS, the shell on Windows.
-/// The URL is passed as one argument, never through a shell command line.
-/// </summary>
-public sealed class SystemUrlOpener : IUrlOpener
-{
-    public void Open(Uri uri)
-    {
-        string url = uri.AbsoluteUri;
-        try
-        {
-            ProcessStartInfo psi;
-            if (OperatingSystem.IsWindows())
-            {
-                psi = new ProcessStartInfo(url) { UseShellExecute = true };
-            }
-            else
-            {
-                psi = new ProcessStartInfo(OperatingSystem.IsMacOS() ? "open" : "xdg-open") { UseShellExecute = false };
-                psi.ArgumentList.Add(url);
-            }
-            using var process = Process.Start(psi);
-        }
-        catch (Exception ex)
-        {
-            Log.Warning($"Application.OpenURL: could not open '{url}': {ex.Message}");
-        }
-    }
-}
-
 /// <summary>Process-wide application state: data folder, product info, pause/focus and quit requests.</summary>
 public static class Application
 {
     public const string ProductName = "Missing Piece";
 
     private static readonly Lazy<string> LazyVersion = new(ReadVersion);
-    private static string _persistentDataPath = "";
-    private static bool _isPaused;
-    private static bool _isFocused = true;
-    private static bool _quitRequested;
-    private static IUrlOpener _urlOpener = new SystemUrlOpener();
+    private static string dataPath = "";
+    private static bool pausedState;
+    private static bool focusedState = true;
+    private static bool quitRequested;
+    private static IUrlOpener urlOpener = new SystemUrlOpener();
 
     /// <summary>Folder for saves, preferences and the log; "" until <see cref="Initialize"/>.</summary>
-    public static string persistentDataPath => Volatile.Read(ref _persistentDataPath);
+    public static string persistentDataPath => Volatile.Read(ref dataPath);
 
     public static string productName => ProductName;
 
     /// <summary>The entry assembly's informational version without build metadata, or "1.0.0".</summary>
     public static string version => LazyVersion.Value;
 
-    public static bool isPaused => _isPaused;
-    public static bool isFocused => _isFocused;
-    public static bool QuitRequested => Volatile.Read(ref _quitRequested);
+    public static bool isPaused => pausedState;
+    public static bool isFocused => focusedState;
+    public static bool QuitRequested => Volatile.Read(ref quitRequested);
 
     public static event Action<bool>? PauseChanged;
     public static event Action<bool>? FocusChanged;
@@ -72,8 +41,8 @@ public static class Application
     /// <summary>Where allowed URLs go; replace in tests to record them.</summary>
     public static IUrlOpener UrlOpener
     {
-        get => Volatile.Read(ref _urlOpener);
-        set => Volatile.Write(ref _urlOpener, value ?? new SystemUrlOpener());
+        get => Volatile.Read(ref urlOpener);
+        set => Volatile.Write(ref urlOpener, value ?? new SystemUrlOpener());
     }
 
     /// <summary>Sets <see cref="persistentDataPath"/> and creates the folder. Returns false if it cannot be created.</summary>
@@ -95,7 +64,7 @@ public static class Application
             Log.Error($"Application.Initialize: cannot create data folder '{dataDir}': {ex.Message}");
             return false;
         }
-        Volatile.Write(ref _persistentDataPath, full);
+        Volatile.Write(ref dataPath, full);
         return true;
     }
 
@@ -140,7 +109,7 @@ public static class Application
     /// <summary>Asks the frame loop to end after the current frame.</summary>
     public static void Quit()
     {
-        if (Interlocked.Exchange(ref _quitRequested, true)) return;
+        if (Interlocked.Exchange(ref quitRequested, true)) return;
         Raise(QuitRequestedEvent, nameof(QuitRequestedEvent));
     }
 
@@ -180,27 +149,27 @@ public static class Application
 
     internal static void SetPaused(bool paused)
     {
-        if (_isPaused == paused) return;
-        _isPaused = paused;
+        if (pausedState == paused) return;
+        pausedState = paused;
         Raise(PauseChanged, paused, nameof(PauseChanged));
     }
 
     internal static void SetFocused(bool focused)
     {
-        if (_isFocused == focused) return;
-        _isFocused = focused;
+        if (focusedState == focused) return;
+        focusedState = focused;
         Raise(FocusChanged, focused, nameof(FocusChanged));
     }
 
     /// <summary>A new run of the frame loop in the same process (a headless host) starts without a pending quit.</summary>
-    internal static void ClearQuitRequest() => Volatile.Write(ref _quitRequested, false);
+    internal static void ClearQuitRequest() => Volatile.Write(ref quitRequested, false);
 
     /// <summary>Back to start-up state (tests share this process-wide state).</summary>
     internal static void ResetForTests()
     {
-        _isPaused = false;
-        _isFocused = true;
-        Volatile.Write(ref _quitRequested, false);
+        pausedState = false;
+        focusedState = true;
+        Volatile.Write(ref quitRequested, false);
         PauseChanged = null;
         FocusChanged = null;
         QuitRequestedEvent = null;

@@ -25,7 +25,9 @@ public static class AtomicFile
                 fs.Write(bytes, 0, bytes.Length);
                 fs.Flush(flushToDisk: true);
             }
+            #pragma warning disable RS0030 // this is the atomic write: the flushed temporary file is renamed over the target
             File.Move(tempPath, path, overwrite: true);
+            #pragma warning restore RS0030
         }
         catch
         {

@@ -10,9 +10,9 @@ public sealed class DataFolderLock : IDisposable
 {
     public const string FileName = "missing-piece.lock";
 
-    private FileStream? _stream;
+    private FileStream? stream;
 
-    private DataFolderLock(FileStream stream) => _stream = stream;
+    private DataFolderLock(FileStream stream) => this.stream = stream;
 
     /// <summary>The lock, or null with <paramref name="error"/> saying why (another copy running, naming the folder).</summary>
     public static DataFolderLock? TryAcquire(string folder, out string? error)
@@ -46,7 +46,7 @@ public sealed class DataFolderLock : IDisposable
 
     public void Dispose()
     {
-        var stream = Interlocked.Exchange(ref _stream, null);
+        var stream = Interlocked.Exchange(ref this.stream, null);
         stream?.Dispose();
     }
 }

@@ -24,18 +24,18 @@ public static class Log
     private static readonly object FileLock = new();
     private static readonly object ConsoleLock = new();
     private static readonly AsyncLocal<LogCapture?> CurrentCapture = new();
-    private static StreamWriter? _file;
-    private static string? _filePath;
-    private static long _fileBytes;
-    private static long _sinceSpaceCheck;
-    private static long _maxFileBytes = MaxFileBytes;
-    private static Func<string, long>? _freeSpace;
+    private static StreamWriter? file;
+    private static string? filePath;
+    private static long fileBytes;
+    private static long sinceSpaceCheck;
+    private static long maxFileBytes = MaxFileBytes;
+    private static Func<string, long>? freeSpace;
 
     /// <summary>Raised for every line, on the thread that logged it.</summary>
     public static event Action<LogLevel, string>? MessageLogged;
 
     /// <summary>Path of the open log file, or null when only the console is written.</summary>
-    public static string? FilePath { get { lock (FileLock) return _filePath; } }
+    public static string? FilePath { get { lock (FileLock) return filePath; } }
 
     public static void Info(string message) => Write(LogLevel.Info, message);
     public static void Warning(string message) => Write(LogLevel.Warning, message);
@@ -64,13 +64,15 @@ public static class Log
                 string path = Path.Combine(dataDir, FileName);
                 var info = new FileInfo(path);
                 if (info.Exists && info.Length > RotateBytes)
+                    #pragma warning disable RS0030 // rotation renames the whole log; a crash leaves one name or the other
                     File.Move(path, path + ".1", overwrite: true);
+                    #pragma warning restore RS0030
                 var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
                 // AutoFlush so the last lines before a crash are on disk.
-                _file = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true };
-                _filePath = path;
-                _fileBytes = stream.Length;
-                _sinceSpaceCheck = FreeSpaceCheckEvery;   // look at the disk before the first line
+                file = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true };
+                filePath = path;
+                fileBytes = stream.Length;
+                sinceSpaceCheck = FreeSpaceCheckEvery;   // look at the disk before the first line
             }
             catch (Exception ex)
             {
@@ -157,7 +159,9 @@ public static class Log
         {
             lock (ConsoleLock)
             {
+                #pragma warning disable RS0030 // the log's own console sink
                 var writer = level == LogLevel.Info ? Console.Out : Console.Error;
+                #pragma warning restore RS0030
                 writer.WriteLine(Prefix(level) + message);
             }
         }
@@ -168,7 +172,7 @@ public static class Log
     {
         lock (FileLock)
         {
-            if (_file == null) return;
+            if (file == null) return;
             try
             {
                 string line = DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture)
@@ -176,30 +180,30 @@ public static class Log
                 long bytes = Encoding.UTF8.GetByteCount(line) + 1;
                 string? stop = null;
                 // room is kept for the closing note, so the file never passes the cap
-                if (_fileBytes + bytes > _maxFileBytes - 256)
-                    stop = $"the log reached its cap of {_maxFileBytes / 1024} KB for this run";
-                else if ((_sinceSpaceCheck += bytes) >= FreeSpaceCheckEvery)
+                if (fileBytes + bytes > maxFileBytes - 256)
+                    stop = $"the log reached its cap of {maxFileBytes / 1024} KB for this run";
+                else if ((sinceSpaceCheck += bytes) >= FreeSpaceCheckEvery)
                 {
-                    _sinceSpaceCheck = 0;
-                    long free = FreeSpace(Path.GetDirectoryName(_filePath!)!);
+                    sinceSpaceCheck = 0;
+                    long free = FreeSpace(Path.GetDirectoryName(filePath!)!);
                     if (free >= 0 && free < DiskReserveBytes)
                         stop = $"the disk has only {free / 1024} KB free, kept for saves";
                 }
                 if (stop != null)
                 {
-                    string path = _filePath!;
+                    string path = filePath!;
                     string note = $"Log: {stop}; file logging stopped (later lines go to the console only)";
-                    try { _file.WriteLine("[Warning] " + note); } catch (IOException) { }
+                    try { file.WriteLine("[Warning] " + note); } catch (IOException) { }
                     CloseFileLocked();
                     WriteConsole(LogLevel.Warning, note + $": {path}");
                     return;
                 }
-                _file.WriteLine(line);
-                _fileBytes += bytes;
+                file.WriteLine(line);
+                fileBytes += bytes;
             }
             catch (Exception ex)
             {
-                string? path = _filePath;
+                string? path = filePath;
                 CloseFileLocked();
                 WriteConsole(LogLevel.Error, $"Log: writing '{path}' failed, file logging stopped: {ex.Message}");
             }
@@ -208,7 +212,7 @@ public static class Log
 
     private static long FreeSpace(string folder)
     {
-        try { return _freeSpace != null ? _freeSpace(folder) : new DriveInfo(folder).AvailableFreeSpace; }
+        try { return freeSpace != null ? freeSpace(folder) : new DriveInfo(folder).AvailableFreeSpace; }
         catch (Exception) { return -1; }   // unknown: keep logging, the byte cap still holds
     }
 
@@ -217,74 +221,18 @@ public static class Log
     {
         lock (FileLock)
         {
-            _maxFileBytes = maxFileBytes;
-            _freeSpace = freeSpace;
+            Log.maxFileBytes = maxFileBytes;
+            Log.freeSpace = freeSpace;
         }
     }
 
     private static void CloseFileLocked()
     {
-        var file = _file;
-        _file = null;
-        _filePath = null;
+        var file = Log.file;
+        Log.file = null;
+        filePath = null;
         if (file == null) return;
         try { file.Dispose(); }
         catch (Exception ex) { WriteConsole(LogLevel.Error, "Log.Close: " + ex.Message); }
-    }
-}
-
-/// <summary>Lines collected by <see cref="Log.Capture"/>; dispose to stop collecting.</summary>
-public sealed class LogCapture : IDisposable
-{
-    private readonly List<LogEntry> _entries = new();
-    private volatile bool _active = true;
-
-    internal LogCapture(LogCapture? parent, bool echo)
-    {
-        Parent = parent;
-        Echo = echo;
-    }
-
-    internal LogCapture? Parent { get; }
-    internal bool Echo { get; }
-    internal bool IsActive => _active;
-
-    /// <summary>A snapshot of the lines captured so far, in order.</summary>
-    public IReadOnlyList<LogEntry> Entries
-    {
-        get { lock (_entries) return _entries.ToArray(); }
-    }
-
-    public bool Has(LogLevel level, string substring)
-    {
-        lock (_entries)
-        {
-            for (int i = 0; i < _entries.Count; i++)
-                if (_entries[i].Level == level && _entries[i].Message.Contains(substring, StringComparison.Ordinal))
-                    return true;
-        }
-        return false;
-    }
-
-    public int Count(LogLevel level)
-    {
-        int n = 0;
-        lock (_entries)
-        {
-            for (int i = 0; i < _entries.Count; i++)
-                if (_entries[i].Level == level) n++;
-        }
-        return n;
-    }
-
-    internal void Add(LogLevel level, string message)
-    {
-        lock (_entries) _entries.Add(new LogEntry(level, message));
-    }
-
-    public void Dispose()
-    {
-        _active = false;
-        Log.EndCapture(this);
     }
 }

@@ -7,9 +7,9 @@ namespace MissingPiece.Engine.Services;
 public static class PlayerNotice
 {
     private static readonly object Lock = new();
-    private static string[] _current = Array.Empty<string>();
+    private static string[] current = Array.Empty<string>();
 
-    public static IReadOnlyList<string> Current { get { lock (Lock) return _current; } }
+    public static IReadOnlyList<string> Current { get { lock (Lock) return current; } }
 
     /// <summary>Posts <paramref name="text"/>; the same text twice is one notice.</summary>
     public static void Show(string text)
@@ -17,18 +17,18 @@ public static class PlayerNotice
         if (string.IsNullOrWhiteSpace(text)) return;
         lock (Lock)
         {
-            if (Array.IndexOf(_current, text) >= 0) return;
-            _current = [.. _current, text];
+            if (Array.IndexOf(current, text) >= 0) return;
+            current = [.. current, text];
         }
     }
 
     public static void Hide(string text)
     {
-        lock (Lock) _current = Array.FindAll(_current, t => t != text);
+        lock (Lock) current = Array.FindAll(current, t => t != text);
     }
 
     public static void Clear()
     {
-        lock (Lock) _current = Array.Empty<string>();
+        lock (Lock) current = Array.Empty<string>();
     }
 }

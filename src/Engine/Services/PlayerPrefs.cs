@@ -3,13 +3,13 @@ namespace MissingPiece.Engine.Services;
 /// <summary>Static access to the game's preference store (<see cref="Store"/>).</summary>
 public static class PlayerPrefs
 {
-    private static PreferenceStore _store = PreferenceStore.InMemory();
+    private static PreferenceStore store = PreferenceStore.InMemory();
 
     /// <summary>The store all calls go to; in-memory until the host opens the real file.</summary>
     public static PreferenceStore Store
     {
-        get => Volatile.Read(ref _store);
-        set => Volatile.Write(ref _store, value ?? PreferenceStore.InMemory());
+        get => Volatile.Read(ref store);
+        set => Volatile.Write(ref store, value ?? PreferenceStore.InMemory());
     }
 
     public static int GetInt(string key, int defaultValue = 0) => Store.GetInt(key, defaultValue);

@@ -48,7 +48,9 @@ public class PreferenceFiles
     }
 
     /// <summary>Atomically puts <paramref name="from"/> in place of <paramref name="to"/>.</summary>
+    #pragma warning disable RS0030 // the save's own rename, made after the bytes are synced
     public virtual void Replace(string from, string to) => File.Move(from, to, overwrite: true);
+    #pragma warning restore RS0030
 
     /// <summary>Makes a rename inside <paramref name="folder"/> durable (fsync of the folder).</summary>
     public virtual void SyncFolder(string folder)
@@ -72,7 +74,9 @@ public class PreferenceFiles
     public virtual void MoveAside(string from, string to)
     {
         if (Directory.Exists(from) && !File.GetAttributes(from).HasFlag(FileAttributes.ReparsePoint)) Directory.Move(from, to);
+        #pragma warning disable RS0030 // moves a damaged save aside whole; nothing is written
         else File.Move(from, to, overwrite: false);
+        #pragma warning restore RS0030
     }
 
     public virtual void Copy(string from, string to) => File.Copy(from, to, overwrite: false);

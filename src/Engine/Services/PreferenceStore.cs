@@ -34,17 +34,17 @@ public sealed class PreferenceStore
     /// <summary>A save over this size is taken for damaged: no real progress comes near it.</summary>
     public const long MaxFileBytes = 16L * 1024 * 1024;
 
-    private readonly Dictionary<string, Value> _values = new(StringComparer.Ordinal);
-    private readonly object _lock = new();
-    private readonly PreferenceFiles _files;
-    private bool _dirty;
-    private int _batchDepth;
-    private bool _saveDeferred;
+    private readonly Dictionary<string, Value> values = new(StringComparer.Ordinal);
+    private readonly object gate = new();
+    private readonly PreferenceFiles files;
+    private bool dirty;
+    private int batchDepth;
+    private bool saveDeferred;
 
     private PreferenceStore(string? filePath, PreferenceFiles? files)
     {
         FilePath = filePath;
-        _files = files ?? PreferenceFiles.Real;
+        this.files = files ?? PreferenceFiles.Real;
     }
 
     /// <summary>The backing file, or null for an in-memory store.</summary>
@@ -83,25 +83,25 @@ public sealed class PreferenceStore
     /// </summary>
     public IDisposable BeginBatch()
     {
-        lock (_lock) _batchDepth++;
+        lock (gate) batchDepth++;
         return new Batch(this);
     }
 
     private sealed class Batch : IDisposable
     {
-        private PreferenceStore? _store;
-        public Batch(PreferenceStore store) => _store = store;
+        private PreferenceStore? store;
+        public Batch(PreferenceStore store) => this.store = store;
 
         public void Dispose()
         {
-            var store = Interlocked.Exchange(ref _store, null);
+            var store = Interlocked.Exchange(ref this.store, null);
             if (store == null) return;
             bool save;
-            lock (store._lock)
+            lock (store.gate)
             {
-                store._batchDepth--;
-                save = store._batchDepth == 0 && store._saveDeferred;
-                if (save) store._saveDeferred = false;
+                store.batchDepth--;
+                save = store.batchDepth == 0 && store.saveDeferred;
+                if (save) store.saveDeferred = false;
             }
             if (save) store.Save();
         }
@@ -109,20 +109,20 @@ public sealed class PreferenceStore
 
     public int GetInt(string key, int defaultValue = 0)
     {
-        lock (_lock)
-            return key != null && _values.TryGetValue(key, out var v) && v.Kind == Kind.Int ? v.Int : defaultValue;
+        lock (gate)
+            return key != null && values.TryGetValue(key, out var v) && v.Kind == Kind.Int ? v.Int : defaultValue;
     }
 
     public float GetFloat(string key, float defaultValue = 0f)
     {
-        lock (_lock)
-            return key != null && _values.TryGetValue(key, out var v) && v.Kind == Kind.Float ? v.Float : defaultValue;
+        lock (gate)
+            return key != null && values.TryGetValue(key, out var v) && v.Kind == Kind.Float ? v.Float : defaultValue;
     }
 
     public string GetString(string key, string defaultValue = "")
     {
-        lock (_lock)
-            return key != null && _values.TryGetValue(key, out var v) && v.Kind == Kind.String ? v.String! : defaultValue;
+        lock (gate)
+            return key != null && values.TryGetValue(key, out var v) && v.Kind == Kind.String ? v.String! : defaultValue;
     }
 
     public void SetInt(string key, int value) => Set(key, new Value(value), nameof(SetInt));
@@ -131,23 +131,23 @@ public sealed class PreferenceStore
 
     public bool HasKey(string key)
     {
-        lock (_lock) return key != null && _values.ContainsKey(key);
+        lock (gate) return key != null && values.ContainsKey(key);
     }
 
     public void DeleteKey(string key)
     {
         if (key == null) return;
-        lock (_lock)
-            if (_values.Remove(key)) _dirty = true;
+        lock (gate)
+            if (values.Remove(key)) dirty = true;
     }
 
     public void DeleteAll()
     {
-        lock (_lock)
+        lock (gate)
         {
-            if (_values.Count == 0) return;
-            _values.Clear();
-            _dirty = true;
+            if (values.Count == 0) return;
+            values.Clear();
+            dirty = true;
         }
     }
 
@@ -159,10 +159,10 @@ public sealed class PreferenceStore
     /// </summary>
     public bool Save()
     {
-        lock (_lock)
+        lock (gate)
         {
-            if (_batchDepth > 0) { _saveDeferred = true; return true; }
-            if (!_dirty || FilePath == null) return true;
+            if (batchDepth > 0) { saveDeferred = true; return true; }
+            if (!dirty || FilePath == null) return true;
             if (NotSavingReason != null) return false;
             string tempPath = FilePath + ".tmp";
             string? dir = Path.GetDirectoryName(FilePath);
@@ -171,24 +171,24 @@ public sealed class PreferenceStore
                 if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
                 byte[] bytes = new UTF8Encoding(false).GetBytes(Serialize());
                 // Create also replaces a temp file left behind by an earlier crash.
-                using (var fs = _files.Create(tempPath))
+                using (var fs = files.Create(tempPath))
                 {
-                    _files.Write(fs, bytes);
-                    _files.Sync(fs);
+                    files.Write(fs, bytes);
+                    files.Sync(fs);
                 }
-                _files.Replace(tempPath, FilePath);
+                files.Replace(tempPath, FilePath);
             }
             catch (Exception ex)
             {
                 Log.Error($"PreferenceStore.Save: could not write '{FilePath}' ({ex.GetType().Name}: {ex.Message}); the previous file is unchanged");
                 LastSaveError = $"Progress could not be saved ({ex.Message}). The progress saved before is safe; the game tries again at the next step.";
-                try { _files.Delete(tempPath); }
+                try { files.Delete(tempPath); }
                 catch (Exception) { /* best effort; the next save overwrites it */ }
                 return false;
             }
-            _dirty = false;
+            dirty = false;
             LastSaveError = null;
-            try { if (!string.IsNullOrEmpty(dir)) _files.SyncFolder(dir); }
+            try { if (!string.IsNullOrEmpty(dir)) files.SyncFolder(dir); }
             catch (Exception ex)
             {
                 // the new file is in place; only its survival of a power cut is less certain
@@ -205,11 +205,11 @@ public sealed class PreferenceStore
             Log.Warning($"PreferenceStore.{call}: null key ignored");
             return;
         }
-        lock (_lock)
+        lock (gate)
         {
-            if (_values.TryGetValue(key, out var old) && old.Equals(value)) return;
-            _values[key] = value;
-            _dirty = true;
+            if (values.TryGetValue(key, out var old) && old.Equals(value)) return;
+            values[key] = value;
+            dirty = true;
         }
     }
 
@@ -231,7 +231,7 @@ public sealed class PreferenceStore
     {
         w.WritePropertyName(name);
         w.WriteStartObject();
-        foreach (var pair in _values)
+        foreach (var pair in values)
         {
             if (pair.Value.Kind != kind) continue;
             w.WritePropertyName(pair.Key);
@@ -256,13 +256,13 @@ public sealed class PreferenceStore
         byte[] bytes;
         try
         {
-            switch (_files.Probe(path, out long length))
+            switch (files.Probe(path, out long length))
             {
                 case SaveFileKind.Missing: return;
                 case SaveFileKind.Other: SetAside(path, "it is not a regular file"); return;
             }
             if (length > MaxFileBytes) { SetAside(path, $"it is larger than {MaxFileBytes / (1024 * 1024)} MB"); return; }
-            bytes = _files.Read(path, MaxFileBytes);
+            bytes = files.Read(path, MaxFileBytes);
         }
         catch (Exception ex)
         {
@@ -275,11 +275,11 @@ public sealed class PreferenceStore
         var dropped = new List<string>();
         try
         {
-            Parse(new UTF8Encoding(false).GetString(bytes), _values, dropped);
+            Parse(new UTF8Encoding(false).GetString(bytes), values, dropped);
         }
         catch (Exception ex) when (ex is JsonException or FormatException or OverflowException or InvalidDataException)
         {
-            _values.Clear();
+            values.Clear();
             SetAside(path, ex.Message);
             return;
         }
@@ -287,7 +287,7 @@ public sealed class PreferenceStore
         // The file as it was stays beside the save, since the next save leaves the dropped values out.
         string copy = AsideName(path);
         string kept;
-        try { _files.Copy(path, copy); kept = $"the file as it was is kept as '{copy}'"; }
+        try { files.Copy(path, copy); kept = $"the file as it was is kept as '{copy}'"; }
         catch (Exception ex) { kept = $"a copy could not be kept ({ex.Message})"; }
         Log.Warning($"PreferenceStore.Open: '{path}': {dropped.Count} value{(dropped.Count == 1 ? "" : "s")} of the wrong type dropped ({string.Join(", ", dropped)}); every other key is kept; {kept}");
     }
@@ -306,7 +306,7 @@ public sealed class PreferenceStore
         string target = AsideName(path);
         try
         {
-            _files.MoveAside(path, target);
+            files.MoveAside(path, target);
             Log.Warning($"PreferenceStore.Open: '{path}' is damaged ({reason}); moved to '{target}', starting with empty preferences");
         }
         catch (Exception ex)

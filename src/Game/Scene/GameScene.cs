@@ -1,6 +1,5 @@
 namespace MissingPiece.Game.Scene;
 
-using MissingPiece.Engine.Audio;
 using MissingPiece.Engine.Content;
 using MissingPiece.Engine.Core;
 using MissingPiece.Engine.Input;
@@ -8,41 +7,14 @@ using MissingPiece.Engine.Math;
 using MissingPiece.Engine.Particles;
 using MissingPiece.Engine.Services;
 using MissingPiece.Engine.UI;
+using MissingPiece.Game.Boot;
 using MissingPiece.Game.Content;
 using MissingPiece.Game.Levels;
 using MissingPiece.Game.Progression;
 using MissingPiece.Game.Services;
 using MissingPiece.Game.UI;
-using MissingPiece.SDK.Analytics;
-using MissingPiece.SDK.Analytics.RemoteConfig;
-using MissingPiece.SDK.Monetization.Ads;
-using MissingPiece.SDK.Monetization.Ads.Providers;
 using MissingPiece.SDK.Utility;
 using static MissingPiece.Engine.UI.Anchors;
-
-/// <summary>
-/// What a <see cref="GameScene.Build"/> varies: the game passes none of it; tests and benchmarks
-/// hand in their own catalogue, special and meta lists and leave the art out.
-/// </summary>
-public sealed class GameSceneSettings
-{
-    /// <summary>The configuration asset, relative to the content folder.</summary>
-    public string configurationPath = GameScene.ConfigurationPath;
-    /// <summary>Used instead of loading <see cref="configurationPath"/> when set; its first level set is the catalogue.</summary>
-    public Configuration? configuration;
-    /// <summary>The scene's designer-set references (erase set-up, eraser pointer), relative to the content folder.</summary>
-    public string sceneAssetsPath = GameScene.SceneAssetsPath;
-    /// <summary>The mediation service; the local simulation (drawn by the house-ad view) when none is given.</summary>
-    public IMaxClient? mediationClient;
-    /// <summary>Start music track 0 when this scene makes the sound manager (the boot scene starts it otherwise).</summary>
-    public bool playMusic = true;
-    /// <summary>The special-level list (the collection's pictures); loaded from the content folder when null.</summary>
-    public BonusLevel? specialLevels;
-    /// <summary>The meta-level catalogue; loaded from the content folder when null.</summary>
-    public MetaLevel? metaLevels;
-    /// <summary>Serve the shipped remote defaults; off where a test has set its own remote values.</summary>
-    public bool loadRemoteDefaults = true;
-}
 
 /// <summary>
 /// Builds the game scene in code: services, camera, input, confetti, the screen manager with every
@@ -53,7 +25,6 @@ public static class GameScene
     public const string SceneName = "Game";
     public const string ConfigurationPath = "data/configuration.json";
     public const string SceneAssetsPath = "data/game_scene.json";
-
 
     /// <param name="scene">The scene being loaded.</param>
     /// <param name="assets">The content folder; null builds every object without art or content files (tests).</param>
@@ -85,12 +56,9 @@ public static class GameScene
         }
 
         // the boot scene made these and they live on; a game scene built alone makes its own
-        var sound = SoundManager.Instance ? SoundManager.Instance : BuildSound(settings.playMusic);
-        bool ownAnalytics = !AnalyticsController.Instance;
-        var analytics = ownAnalytics ? new GameObject("AnalyticsController").AddComponent<AnalyticsController>() : AnalyticsController.Instance!;
-        bool ownAds = !AdsController.Instance;
-        var ads = ownAds ? new GameObject("AdsController").AddComponent<AdsController>() : AdsController.Instance!;
-        if (!EventSender.Instance) new GameObject("EventSender").AddComponent<EventSender>();
+        var services = GameServices.ForScene(settings.playMusic);
+        var sound = services.Sound;
+        var ads = services.Ads;
         new GameObject("AdsHelper").AddComponent<AdsHelper>().ads = ads;
         var connection = new GameObject("ConnectionController").AddComponent<ConnectionController>();
 
@@ -125,53 +93,8 @@ public static class GameScene
         else CollectionSetup.Load(gm, assets);
         if (settings.metaLevels != null) gm.metaLevel = settings.metaLevels;
         else MetaSetup.Wire(gm, assets);
-        if (ownAnalytics) StartAnalytics(analytics);
-        if (ownAds) AdsSetup.Start(ads, assets, settings.mediationClient);
+        services.StartOwn(assets, settings.mediationClient);
         return gm;
-    }
-
-    // ---- services ----
-
-    /// <summary>
-    /// Gives the analytics controller the shipped remote defaults and the services' keys from the SDK
-    /// settings, and starts it (the game scene stands in for the boot scene here).
-    /// </summary>
-    private static void StartAnalytics(AnalyticsController analytics)
-    {
-        ConfigureAnalytics(analytics);
-        analytics.Initialize();
-    }
-
-    /// <summary>The shipped remote defaults, revenue names and the services' keys from the SDK settings; not started.</summary>
-    public static void ConfigureAnalytics(AnalyticsController analytics)
-    {
-        analytics.remoteConfigSettings = RemoteTuning.Shipped?.remoteConfigSettings ?? Array.Empty<RemoteConfigSettings>();
-        // revenue reports under the usual names, each in its own currency (euros but one in dollars)
-        analytics.AddDefaultRevenueKeys();
-        analytics.autoReportRevenueConverter = true;
-        analytics.ApplySettings(SdkSettings.Current);
-    }
-
-    /// <summary>The sound manager with its two sources and the game's sounds; a second one removes itself and answers the first.</summary>
-    public static SoundManager? BuildSound(bool playMusic)
-    {
-        var go = new GameObject("SoundManager");
-        var sm = go.AddComponent<SoundManager>();
-        if (SoundManager.Instance != sm)
-        {
-            // one manager lives for the whole run; this scene's copy removed itself
-            return SoundManager.Instance;
-        }
-        var sfx = new GameObject("Sounds");
-        sfx.transform.SetParent(go.transform, false);
-        sm.soundSource = sfx.AddComponent<AudioSource>();
-        var mus = new GameObject("Music");
-        mus.transform.SetParent(go.transform, false);
-        sm.musicSource = mus.AddComponent<AudioSource>();
-        sm.musicSource.loop = true;
-        SoundBank.Fill(sm);
-        if (playMusic) sm.PlayMusic(0);
-        return sm;
     }
 
     private static ParticleSystem BuildConfetti()

@@ -35,19 +35,19 @@ public static class RateUI
         var full = assets?.LoadSprite(FullStarArt);
         screen.startSprite = new[] { empty!, full! };
 
-        const int count = 5;
-        const float size = 150f, gap = 20f;
-        screen.star = new Button[count];
-        screen.starImage = new Image[count];
-        for (int i = 0; i < count; i++)
+        const int Count = 5;
+        const float Size = 150f, Gap = 20f;
+        screen.star = new Button[Count];
+        screen.starImage = new Image[Count];
+        for (int i = 0; i < Count; i++)
         {
-            float x = (i - (count - 1) * 0.5f) * (size + gap);
-            var starRt = UIKit.Rect("Star" + (i + 1), p, Centre, new Vector2(x, -40), new Vector2(size, size));
+            float x = (i - (Count - 1) * 0.5f) * (Size + Gap);
+            var starRt = UIKit.Rect("Star" + (i + 1), p, Centre, new Vector2(x, -40), new Vector2(Size, Size));
             var img = starRt.gameObject.AddComponent<Image>();
             img.sprite = empty;
             img.preserveAspect = true;
             // without the art the stars still read: Slate until filled
-            if (empty == null) { img.color = Palette.Slate; img.cornerRadius = size * 0.5f; }
+            if (empty == null) { img.color = Palette.Slate; img.cornerRadius = Size * 0.5f; }
             var b = starRt.gameObject.AddComponent<Button>();
             b.targetGraphic = img;
             b.colors = UIKit.ButtonColors;

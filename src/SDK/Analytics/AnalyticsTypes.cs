@@ -1,7 +1,5 @@
 namespace MissingPiece.SDK.Analytics;
 
-using System.Globalization;
-
 /// <summary>Analytics provider kinds; a list of them names the providers an event may reach.</summary>
 public enum Provider { None = 0, Facebook = 1, Firebase = 2, AppMetrica = 3, AppsFlyer = 4, GameAnalytics = 5, Marrowfin = 6, ByteBrew = 7, Singular = 8 }
 
@@ -11,27 +9,3 @@ public enum RemoteConfigProvider { None = 0, Firebase = 2, ByteBrew = 7 }
 public enum ProgressionStatus { Undefined = 0, Start = 1, Complete = 2, Fail = 3 }
 
 public enum ResourceFlowType { Undefined = 0, Source = 1, Sink = 2 }
-
-/// <summary>
-/// Event parameters: an insertion-ordered map from name to value. Values are text, integers, 32- or
-/// 64-bit floats, decimals or booleans and never null; each provider converts them for its service.
-/// Where an operation takes a map, null means "no parameters".
-/// </summary>
-public sealed class ParameterMap : OrderedDictionary<string, object>
-{
-    public ParameterMap() { }
-    public ParameterMap(IEnumerable<KeyValuePair<string, object>> entries) : base(entries) { }
-
-    /// <summary>The game builds its reports as dictionaries; their order is the order they were filled in.</summary>
-    public static implicit operator ParameterMap?(Dictionary<string, object>? d) => d == null ? null : new ParameterMap(d);
-
-    /// <summary>The text form of a value as the services read it: invariant numbers, "True"/"False".</summary>
-    public static string Text(object? value) => value switch
-    {
-        null => "",
-        string s => s,
-        bool b => b ? "True" : "False",
-        IFormattable f => f.ToString(null, CultureInfo.InvariantCulture),
-        _ => value.ToString() ?? "",
-    };
-}

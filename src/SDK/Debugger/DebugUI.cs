@@ -4,9 +4,7 @@ using System.Collections;
 using MissingPiece.Engine.Animation;
 using MissingPiece.Engine.Core;
 using MissingPiece.Engine.Input;
-using MissingPiece.Engine.Math;
 using MissingPiece.Engine.Services;
-using MissingPiece.Engine.UI;
 
 public enum ScreenOrientation { Portrait = 0, Landscape = 1 }
 
@@ -15,30 +13,6 @@ public enum ScreenAspect
 {
     Unknown = 0, _4x3 = 1, _16x9 = 2, _16x10 = 3, _3x2 = 4, _5x4 = 5, _18x9 = 6, _19_5x9 = 7,
     _3x4 = 8, _9x16 = 9, _10x16 = 10, _2x3 = 11, _4x5 = 12, _9x18 = 13, _9x19_5 = 14,
-}
-#pragma warning restore IDE1006
-
-public static class ScreenAspects
-{
-    public const float Tolerance = 0.05f;
-
-    private static readonly (ScreenAspect aspect, float ratio)[] Ratios =
-    {
-        (ScreenAspect._4x3, 1.3333334f), (ScreenAspect._16x9, 1.7777778f), (ScreenAspect._16x10, 1.6f),
-        (ScreenAspect._3x2, 1.5f), (ScreenAspect._5x4, 1.25f), (ScreenAspect._18x9, 2f), (ScreenAspect._19_5x9, 2.1666667f),
-        (ScreenAspect._3x4, 0.75f), (ScreenAspect._9x16, 0.5625f), (ScreenAspect._10x16, 0.625f), (ScreenAspect._2x3, 0.6666667f),
-        (ScreenAspect._4x5, 0.8f), (ScreenAspect._9x18, 0.5f), (ScreenAspect._9x19_5, 0.46153846f),
-    };
-
-    /// <summary>The first ratio within <see cref="Tolerance"/> of width ÷ height, in table order; none gives Unknown.</summary>
-    public static ScreenAspect Match(float width, float height)
-    {
-        if (!(height > 0f)) return ScreenAspect.Unknown;
-        float r = width / height;
-        foreach (var (aspect, ratio) in Ratios)
-            if (Math.Abs(r - ratio) <= Tolerance) return aspect;
-        return ScreenAspect.Unknown;
-    }
 }
 
 /// <summary>A transition played between two sets of screens.</summary>
@@ -50,54 +24,6 @@ public sealed class ScreenTransition
 #pragma warning restore IDE1006
     public UIScreen[] From = Array.Empty<UIScreen>();
     public UIScreen[] To = Array.Empty<UIScreen>();
-}
-
-/// <summary>Base of the console's screens: a canvas shown and hidden with its object.</summary>
-public abstract class UIScreen : Behaviour
-{
-    private Canvas? screenCanvas;
-    private GameObject? mask;
-
-    public Canvas? ScreenCanvas => screenCanvas ??= GetComponent<Canvas>();
-    public bool IsOpen { get; private set; }
-    public event Action? OnOpen;
-    public event Action? OnClose;
-
-    public virtual void Open()
-    {
-        gameObject.SetActive(true);
-        if (ScreenCanvas != null) ScreenCanvas.enabled = true;
-        IsOpen = true;
-        OnOpen?.Invoke();
-    }
-
-    public virtual void Close()
-    {
-        if (ScreenCanvas != null) ScreenCanvas.enabled = false;
-        gameObject.SetActive(false);
-        IsOpen = false;
-        OnClose?.Invoke();
-    }
-
-    /// <summary>A nearly clear black cover over the screen (last child), made once, that catches touches while shown.</summary>
-    public void Mask(bool enabled)
-    {
-        if (mask == null)
-        {
-            mask = new GameObject("Mask", true);
-            mask.transform.SetParent(transform, false);
-            var rt = (RectTransform)mask.transform;
-            rt.anchorMin = Vector2.zero;
-            rt.anchorMax = Vector2.one;
-            rt.offsetMin = Vector2.zero;
-            rt.offsetMax = Vector2.zero;
-            var img = mask.AddComponent<Image>();
-            img.color = new Color(0f, 0f, 0f, 1f / 255f);
-            img.raycastTarget = true;
-        }
-        mask.transform.SetAsLastSibling();
-        mask.SetActive(enabled);
-    }
 }
 
 /// <summary>The console's small screen manager: which screens are open, opened after a delay, with optional transitions.</summary>

@@ -97,7 +97,9 @@ public static class Outbox
     public static int KeptFiles { get; set; } = 3;
 
     /// <summary>The stamp of each line; the studio's simulated players set a clock of their own days.</summary>
+#pragma warning disable RS0030 // the lines' stamps are wall-clock times: what a reader of the outbox compares with its own clock
     public static Func<DateTime> UtcNow { get; set; } = () => DateTime.UtcNow;
+#pragma warning restore RS0030
 
     /// <summary>The outbox folder, or null before it is opened (nothing is recorded then).</summary>
     public static string? Folder { get { lock (LifeLock) return folder; } }

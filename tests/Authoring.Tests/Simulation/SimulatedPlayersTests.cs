@@ -31,27 +31,27 @@ public class SimulatedPlayersTests
         string dir = Path.Combine(Path.GetTempPath(), "mp-sim-tests-" + Guid.NewGuid().ToString("N"));
         try
         {
-            const int players = 3, days = 2, seed = 7;
-            var (exit, output) = RunApp("--content", EventFixture.ContentRoot, "--simulate-players", $"{players}", "--days", $"{days}", "--seed", $"{seed}", "--out", dir);
+            const int Players = 3, Days = 2, Seed = 7;
+            var (exit, output) = RunApp("--content", EventFixture.ContentRoot, "--simulate-players", $"{Players}", "--days", $"{Days}", "--seed", $"{Seed}", "--out", dir);
             Assert.True(exit == 0, output);
-            for (int id = 1; id <= players; id++)
+            for (int id = 1; id <= Players; id++)
             {
                 string firebase = Path.Combine(dir, SimulateCommand.PlayerFolder(id), "outbox", "firebase.jsonl");
                 Assert.True(File.Exists(firebase), $"no outbox for player {id}: {output}");
                 // every line is stamped on one of the player's own days
-                var playDays = PlayerProfile.For(seed, id).PlayDays(seed, days).Select(d => SimulateCommand.Epoch.AddDays(d).ToString("yyyy-MM-dd")).ToHashSet();
+                var playDays = PlayerProfile.For(Seed, id).PlayDays(Seed, Days).Select(d => SimulateCommand.Epoch.AddDays(d).ToString("yyyy-MM-dd")).ToHashSet();
                 foreach (var line in File.ReadLines(firebase))
                     Assert.Contains(line.Substring(line.IndexOf("\"time\":\"", StringComparison.Ordinal) + 8, 10), playDays);
             }
 
             EventSources.TryResolve(new[] { dir }, out var files, out _);
             var data = PlayReport.Run(files, EventFixture.ContentRoot);
-            Assert.Equal(players, data.Players);
-            Assert.Equal(0, data["rejected"].Rows.Count);
+            Assert.Equal(Players, data.Players);
+            Assert.Empty(data["rejected"].Rows);
             var funnel = data["funnel"];
             int first = funnel.Find("number", "1");
             Assert.True(first >= 0, "nobody started the first level");
-            Assert.Equal(players, funnel.Number(first, "reached"));
+            Assert.Equal(Players, funnel.Number(first, "reached"));
             // the even-numbered player ran with the other value of the A/B key
             var remote = data["remote"];
             var ab = Enumerable.Range(0, remote.Rows.Count).Where(r => remote.Text(r, "key") == SimulatedSession.AbKey)
@@ -59,8 +59,8 @@ public class SimulatedPlayersTests
             Assert.Equal(1, ab[SimulatedSession.AbValue]);
             Assert.Equal(2, ab.Where(p => p.Key != SimulatedSession.AbValue).Sum(p => p.Value));
             var sessions = data["players"];
-            Assert.All(Enumerable.Range(0, players), r => Assert.Equal(
-                PlayerProfile.For(seed, r + 1).PlayDays(seed, days).Count, sessions.Number(sessions.Find("install", Path.Combine(dir, SimulateCommand.PlayerFolder(r + 1))), "sessions")));
+            Assert.All(Enumerable.Range(0, Players), r => Assert.Equal(
+                PlayerProfile.For(Seed, r + 1).PlayDays(Seed, Days).Count, sessions.Number(sessions.Find("install", Path.Combine(dir, SimulateCommand.PlayerFolder(r + 1))), "sessions")));
         }
         finally
         {

@@ -15,12 +15,12 @@ public sealed class ApplicationTests : IDisposable
         public void Open(Uri uri) => throw new InvalidOperationException("no browser");
     }
 
-    private readonly RecordingOpener _opener = new();
+    private readonly RecordingOpener opener = new();
 
     public ApplicationTests()
     {
         Application.ResetForTests();
-        Application.UrlOpener = _opener;
+        Application.UrlOpener = opener;
     }
 
     public void Dispose() => Application.ResetForTests();
@@ -34,7 +34,7 @@ public sealed class ApplicationTests : IDisposable
     {
         using var cap = Log.Capture();
         Assert.True(Application.OpenURL(url));
-        var uri = Assert.Single(_opener.Opened);
+        var uri = Assert.Single(opener.Opened);
         Assert.Equal(new Uri(url), uri);
         Assert.Empty(cap.Entries);
     }
@@ -56,7 +56,7 @@ public sealed class ApplicationTests : IDisposable
     {
         using var cap = Log.Capture();
         Assert.False(Application.OpenURL(url!));
-        Assert.Empty(_opener.Opened);
+        Assert.Empty(opener.Opened);
         var entry = Assert.Single(cap.Entries);
         Assert.Equal(LogLevel.Warning, entry.Level);
         Assert.Contains("'" + (url ?? "(null)") + "'", entry.Message);

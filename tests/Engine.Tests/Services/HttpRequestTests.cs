@@ -10,14 +10,14 @@ using MissingPiece.Engine.Services;
 /// <summary>A tiny HTTP server on 127.0.0.1: /ok (200 "hello ✓"), /missing (404), /slow (answers after 3 s).</summary>
 public sealed class LocalHttpServer : IDisposable
 {
-    private readonly HttpListener _listener = new();
-    private readonly CancellationTokenSource _stop = new();
+    private readonly HttpListener listener = new();
+    private readonly CancellationTokenSource stop = new();
 
     public LocalHttpServer()
     {
         Port = FreePort();
-        _listener.Prefixes.Add($"http://127.0.0.1:{Port}/");
-        _listener.Start();
+        listener.Prefixes.Add($"http://127.0.0.1:{Port}/");
+        listener.Start();
         _ = Task.Run(ServeAsync);
     }
 
@@ -35,10 +35,10 @@ public sealed class LocalHttpServer : IDisposable
 
     private async Task ServeAsync()
     {
-        while (!_stop.IsCancellationRequested)
+        while (!stop.IsCancellationRequested)
         {
             HttpListenerContext ctx;
-            try { ctx = await _listener.GetContextAsync(); }
+            try { ctx = await listener.GetContextAsync(); }
             catch (Exception) { return; }
             _ = Task.Run(() => HandleAsync(ctx));
         }
@@ -52,7 +52,7 @@ public sealed class LocalHttpServer : IDisposable
             {
                 case "/ok": await Reply(ctx, 200, "hello ✓"); break;
                 case "/slow":
-                    await Task.Delay(3000, _stop.Token);
+                    await Task.Delay(3000, stop.Token);
                     await Reply(ctx, 200, "late");
                     break;
                 default: await Reply(ctx, 404, "no such page"); break;
@@ -73,16 +73,16 @@ public sealed class LocalHttpServer : IDisposable
 
     public void Dispose()
     {
-        _stop.Cancel();
-        try { _listener.Stop(); _listener.Close(); } catch (Exception) { }
+        stop.Cancel();
+        try { listener.Stop(); listener.Close(); } catch (Exception) { }
     }
 }
 
 public class HttpRequestTests : IClassFixture<LocalHttpServer>
 {
-    private readonly LocalHttpServer _server;
+    private readonly LocalHttpServer server;
 
-    public HttpRequestTests(LocalHttpServer server) => _server = server;
+    public HttpRequestTests(LocalHttpServer server) => this.server = server;
 
     /// <summary>Pumps the main-thread queue like the frame loop does, for at most 5 s.</summary>
     private static void PumpUntilDone(AsyncOperation op)
@@ -101,7 +101,7 @@ public class HttpRequestTests : IClassFixture<LocalHttpServer>
     {
         int mainThread = Environment.CurrentManagedThreadId;
         var completedOn = new List<int>();
-        var op = HttpRequest.Get(_server.Url("/ok"), 5f);
+        var op = HttpRequest.Get(server.Url("/ok"), 5f);
         op.Completed += _ => completedOn.Add(Environment.CurrentManagedThreadId);
 
         // Let the request finish in the background without draining: nothing may change yet.
@@ -126,7 +126,7 @@ public class HttpRequestTests : IClassFixture<LocalHttpServer>
     public void NotFound_IsAProtocolError_WithCodeAndBody()
     {
         using var cap = Log.Capture();
-        var op = HttpRequest.Get(_server.Url("/missing"), 5f);
+        var op = HttpRequest.Get(server.Url("/missing"), 5f);
         PumpUntilDone(op);
 
         Assert.Equal(HttpResult.ProtocolError, op.Result);
@@ -141,7 +141,7 @@ public class HttpRequestTests : IClassFixture<LocalHttpServer>
     {
         using var cap = Log.Capture();
         var clock = Stopwatch.StartNew();
-        var op = HttpRequest.Get(_server.Url("/slow"), 0.3f);
+        var op = HttpRequest.Get(server.Url("/slow"), 0.3f);
         PumpUntilDone(op);
 
         Assert.Equal(HttpResult.ConnectionError, op.Result);
@@ -166,7 +166,7 @@ public class HttpRequestTests : IClassFixture<LocalHttpServer>
     public void Abort_CancelsARunningRequest()
     {
         using var cap = Log.Capture();
-        var op = HttpRequest.Get(_server.Url("/slow"), 0f);
+        var op = HttpRequest.Get(server.Url("/slow"), 0f);
         MainThreadQueue.Drain();
         op.Abort();
         PumpUntilDone(op);

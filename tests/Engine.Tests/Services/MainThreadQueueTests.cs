@@ -10,12 +10,12 @@ public class MainThreadQueueTests
     [Fact]
     public void PostFromManyThreads_DrainRunsAllOnTheCaller_InPostOrderPerThread()
     {
-        const int threads = 4, perThread = 500;
+        const int Threads = 4, PerThread = 500;
         var ran = new List<(int thread, int seq, int runOn)>();
         int caller = Environment.CurrentManagedThreadId;
-        var workers = Enumerable.Range(0, threads).Select(t => new Thread(() =>
+        var workers = Enumerable.Range(0, Threads).Select(t => new Thread(() =>
         {
-            for (int i = 0; i < perThread; i++)
+            for (int i = 0; i < PerThread; i++)
             {
                 int seq = i;
                 MainThreadQueue.Post(() => ran.Add((t, seq, Environment.CurrentManagedThreadId)));
@@ -25,12 +25,12 @@ public class MainThreadQueueTests
         workers.ForEach(w => w.Join());
 
         Assert.Empty(ran);                       // nothing runs until drained
-        Assert.Equal(threads * perThread, MainThreadQueue.Drain());
+        Assert.Equal(Threads * PerThread, MainThreadQueue.Drain());
 
-        Assert.Equal(threads * perThread, ran.Count);
+        Assert.Equal(Threads * PerThread, ran.Count);
         Assert.All(ran, r => Assert.Equal(caller, r.runOn));
-        for (int t = 0; t < threads; t++)
-            Assert.Equal(Enumerable.Range(0, perThread), ran.Where(r => r.thread == t).Select(r => r.seq));
+        for (int t = 0; t < Threads; t++)
+            Assert.Equal(Enumerable.Range(0, PerThread), ran.Where(r => r.thread == t).Select(r => r.seq));
         Assert.Equal(0, MainThreadQueue.Drain());
     }
 

@@ -7,20 +7,20 @@ public sealed class FaultyFiles : PreferenceFiles
 {
     public enum Op { Probe, Read, Create, Write, Sync, Replace, SyncFolder, MoveAside }
 
-    private readonly Op _op;
-    private int _failuresLeft;
+    private readonly Op op;
+    private int failuresLeft;
 
     /// <param name="op">The step that fails.</param>
     /// <param name="times">How many calls fail; int.MaxValue for always.</param>
-    public FaultyFiles(Op op, int times = int.MaxValue) { _op = op; _failuresLeft = times; }
+    public FaultyFiles(Op op, int times = int.MaxValue) { this.op = op; failuresLeft = times; }
 
     public List<Op> Calls { get; } = new();
 
     private void Maybe(Op op)
     {
         Calls.Add(op);
-        if (op != _op || _failuresLeft <= 0) return;
-        if (_failuresLeft != int.MaxValue) _failuresLeft--;
+        if (op != this.op || failuresLeft <= 0) return;
+        if (failuresLeft != int.MaxValue) failuresLeft--;
         throw new IOException($"injected {op} failure (EIO)");
     }
 
@@ -133,11 +133,11 @@ public class SaveFaultTests
     /// <summary>Reading and moving aside both fail, as with a file the player can't open.</summary>
     private sealed class FaultyFilesBoth : PreferenceFiles
     {
-        private readonly FaultyFiles.Op _read;
-        public FaultyFilesBoth(FaultyFiles.Op read) => _read = read;
+        private readonly FaultyFiles.Op read;
+        public FaultyFilesBoth(FaultyFiles.Op read) => this.read = read;
         public override SaveFileKind Probe(string path, out long length)
         {
-            if (_read == FaultyFiles.Op.Probe) throw new UnauthorizedAccessException("permission denied");
+            if (read == FaultyFiles.Op.Probe) throw new UnauthorizedAccessException("permission denied");
             return base.Probe(path, out length);
         }
         public override byte[] Read(string path, long limit) => throw new IOException("EIO");
@@ -181,7 +181,7 @@ public class SaveFaultTests
     [InlineData("dev-zero")]
     [InlineData("too-big")]
     [InlineData("folder")]
-    public void Only_a_regular_file_of_sane_size_is_read_as_the_save(string what)
+    public async Task Only_a_regular_file_of_sane_size_is_read_as_the_save(string what)
     {
         if (!OperatingSystem.IsLinux()) return;
         using var dir = new TempDir();
@@ -199,8 +199,8 @@ public class SaveFaultTests
 
         using var cap = Log.Capture();
         var open = Task.Run(() => PreferenceStore.Open(path));
-        Assert.True(open.Wait(TimeSpan.FromSeconds(10)), "opening the save hung");
-        var store = open.Result;
+        Assert.True(await Task.WhenAny(open, Task.Delay(TimeSpan.FromSeconds(10))) == open, "opening the save hung");
+        var store = await open;
 
         Assert.Null(store.NotSavingReason);
         Assert.True(cap.Has(LogLevel.Warning, "moved to"));

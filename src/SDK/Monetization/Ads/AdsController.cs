@@ -85,6 +85,12 @@ public sealed partial class AdsController : SDKController
     /// <summary>The controller disposes the client when it goes (the one it was given by the scene set-up).</summary>
     public bool ownsMediationClient;
 
+    /// <summary>
+    /// Completes with the analytics controller once whoever makes the services has made it; start-up
+    /// waits for it frame by frame. Without one, start-up waits for the first analytics controller to wake.
+    /// </summary>
+    public Task<AnalyticsController>? analyticsReady;
+
     /// <summary>Wall clock for stamps, monotonic clock for the delay rules.</summary>
     public IAdClock Clock { get; set; } = SystemAdClock.Instance;
 
@@ -133,8 +139,17 @@ public sealed partial class AdsController : SDKController
 
     private IEnumerator InitializeRoutine()
     {
-        while (AnalyticsController.Instance == null) yield return null;
-        var analytics = AnalyticsController.Instance;
+        AnalyticsController analytics;
+        if (analyticsReady != null)
+        {
+            while (!analyticsReady.IsCompleted) yield return null;
+            analytics = analyticsReady.Result;
+        }
+        else
+        {
+            while (AnalyticsController.Instance == null) yield return null;
+            analytics = AnalyticsController.Instance;
+        }
         if (analytics.DebugKeys)
         {
             // when analytics has already finished starting, its event won't come again

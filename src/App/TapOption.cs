@@ -1,0 +1,4 @@
+namespace MissingPiece.App;
+
+/// <summary>One <c>--tap X,Y@F</c>: X, Y in 1080×1920 reference pixels from the top left; F the frame.</summary>
+public readonly record struct TapOption(float X, float Y, int Frame);

@@ -1,0 +1,9 @@
+namespace MissingPiece.Desktop.Backend;
+
+
+public enum TextAlign
+{
+    Left,
+    Center,
+    Right,
+}

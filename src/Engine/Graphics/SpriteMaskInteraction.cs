@@ -1,0 +1,3 @@
+namespace MissingPiece.Engine.Graphics;
+
+public enum SpriteMaskInteraction { None = 0, VisibleInsideMask = 1, VisibleOutsideMask = 2 }
