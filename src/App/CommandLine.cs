@@ -129,7 +129,7 @@ public static class CommandLine
         (o => o.DrivePointer != null && (o.Solve || o.Taps.Count > 0), "--drive-pointer can't be combined with --solve or --tap"),
         (o => (o.Watch || o.RecordScript) && (o.Demo || o.BenchRender), "--watch and --record-script work on the game, not the demo or the bench"),
         (o => o.SimulatePlayers != null && o.OutDir == null, "--simulate-players needs --out DIR"),
-        (o => (o.Days != null || o.Seed != null) && o.SimulatePlayers == null, "--days and --seed only make sense with --simulate-players"),
+        (o => (o.Days != null || o.Seed != null || o.SimulateSlice != null) && o.SimulatePlayers == null, "--days, --seed and --simulate-slice only make sense with --simulate-players"),
         (o => o.OutDir != null && o.SimulatePlayers == null && !o.Difficulty, "--out only makes sense with --simulate-players or --difficulty"),
     ];
 

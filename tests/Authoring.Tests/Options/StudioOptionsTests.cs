@@ -18,7 +18,8 @@ public class StudioOptionsTests
     [Theory]
     [InlineData("--simulate-players needs --out DIR", "--simulate-players", "3")]
     [InlineData("--simulate-players needs a whole number of at least 1, got '0'", "--simulate-players", "0", "--out", "d")]
-    [InlineData("--days and --seed only make sense with --simulate-players", "--days", "3")]
+    [InlineData("--days, --seed and --simulate-slice only make sense with --simulate-players", "--days", "3")]
+    [InlineData("--days, --seed and --simulate-slice only make sense with --simulate-players", "--simulate-slice", "1:2")]
     [InlineData("--out only makes sense with --simulate-players or --difficulty", "--out", "d")]
     [InlineData("--report needs a value", "--report")]
     public void Misused_options_are_refused_with_a_reason(string error, params string[] args)
