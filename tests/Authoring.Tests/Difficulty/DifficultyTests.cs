@@ -5,6 +5,7 @@ using System.Globalization;
 using MissingPiece.Authoring.Difficulty;
 using MissingPiece.Authoring.Tests.Report;
 
+[Collection(ChildProcesses.Name)]
 public class DifficultyTests
 {
     private static List<double> Reading(int level)

@@ -51,6 +51,7 @@ public sealed class ReportFixture : IDisposable
     public void Dispose() => events.Dispose();
 }
 
+[Collection(ChildProcesses.Name)]
 public class PlayReportTests : IClassFixture<ReportFixture>
 {
     private readonly ReportFixture fixture;

@@ -5,6 +5,7 @@ using System.Text.RegularExpressions;
 using Xunit.Abstractions;
 
 /// <summary>The fixture's page in Debian's headless Chromium: every chart draws, and a screenshot is kept to look at.</summary>
+[Collection(ChildProcesses.Name)]
 public class ReportBrowserTests : IClassFixture<ReportFixture>
 {
     private readonly ReportFixture fixture;

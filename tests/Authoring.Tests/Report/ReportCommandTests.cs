@@ -3,6 +3,7 @@ namespace MissingPiece.Authoring.Tests.Report;
 using MissingPiece.Authoring.Report;
 using static EventFixture;
 
+[Collection(ChildProcesses.Name)]
 public class ReportCommandTests
 {
     private static (int Exit, string Output, string Errors) Run(string outputPath, params string[] sources)

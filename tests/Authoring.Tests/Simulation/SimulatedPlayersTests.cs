@@ -9,6 +9,7 @@ using MissingPiece.Authoring.Tests.Report;
 /// A few synthetic players through the real executable (its child processes included): their data
 /// folders hold the outboxes the game writes, on the simulated days, and the report reads them.
 /// </summary>
+[Collection(ChildProcesses.Name)]
 public class SimulatedPlayersTests
 {
     private static (int Exit, string Output) RunApp(params string[] args)
