@@ -12,6 +12,8 @@ if [[ "${1:-}" == "--test" ]]; then
   command -v xdotool >/dev/null 2>&1 || need+=(xdotool)
   # the Windows build is started under Wine (64-bit is enough for a win-x64 executable)
   command -v wine >/dev/null 2>&1 || need+=(wine)
+  # the play report's page is checked in a real headless browser
+  command -v chromium >/dev/null 2>&1 || need+=(chromium)
 fi
 
 if ((${#need[@]})); then

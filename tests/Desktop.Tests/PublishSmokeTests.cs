@@ -35,6 +35,35 @@ public class PublishSmokeTests
     }
 
     [Fact]
+    public void The_published_build_refuses_the_studio_tools()
+    {
+        if (!OperatingSystem.IsLinux()) { output.WriteLine("SKIPPED: needs Linux"); return; }
+        var scratch = Path.Combine(Path.GetTempPath(), "mp-publish-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var exe = Path.Combine(PublishedFolder(Path.Combine(scratch, "build")), "MissingPiece");
+            Directory.CreateDirectory(Path.Combine(scratch, "events"));
+            foreach (var args in new[]
+            {
+                new[] { "--report", Path.Combine(scratch, "report.html"), Path.Combine(scratch, "events") },
+                new[] { "--simulate-players", "1", "--out", Path.Combine(scratch, "players") },
+                new[] { "--difficulty", "--level", "0" },
+            })
+            {
+                var run = AppProcess.Run(exe, args);
+                output.WriteLine(run.ToString());
+                Assert.Equal(2, run.ExitCode);
+                Assert.Contains($"{args[0]} belongs to a development build", run.Stderr);
+            }
+            Assert.False(File.Exists(Path.Combine(scratch, "report.html")));
+        }
+        finally
+        {
+            try { Directory.Delete(scratch, recursive: true); } catch (IOException) { }
+        }
+    }
+
+    [Fact]
     public void The_published_build_starts_without_the_sdk_and_reaches_the_first_level()
     {
         if (!OperatingSystem.IsLinux() || !AppProcess.CanOpenWindow) { output.WriteLine("SKIPPED: needs Linux and a display or xvfb-run"); return; }
