@@ -18,7 +18,7 @@ public sealed class LocalRemoteConfigSource
     public const string CacheFileName = "remote_config_cache.json";
     public const int MaxBodyBytes = 256 * 1024;
 
-    private static readonly HttpClient Http = new() { Timeout = Timeout.InfiniteTimeSpan };
+    private static readonly HttpClient Http = new(GuardedRedirects.CreateHandler()) { Timeout = Timeout.InfiniteTimeSpan };
 
     private readonly string service;
     private readonly string? dataDir;

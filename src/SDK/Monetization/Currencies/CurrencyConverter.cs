@@ -412,7 +412,7 @@ public sealed class CurrencyConverter
                 // A server that stays down would otherwise add two lines every few seconds for the
                 // whole run: the first failure is logged, then only a different outcome.
                 bool requestLogged = attempt == 1;
-                if (requestLogged) Log.Info("CurrencyConverter request: " + url);
+                if (requestLogged) Log.Info("CurrencyConverter request: " + LoggedAddress.Of(url));
                 var op = HttpRequest.Get(url, RequestTimeoutSeconds, MaxFeedBytes);
                 op.LogFailures = false;
                 await op;
@@ -426,7 +426,7 @@ public sealed class CurrencyConverter
                 else if (TryParseTable(op.Text, out var table, out var error))
                 {
                     feeds = table;
-                    if (!requestLogged) Log.Info("CurrencyConverter request: " + url);
+                    if (!requestLogged) Log.Info("CurrencyConverter request: " + LoggedAddress.Of(url));
                     WriteCache(code, table!);
                     Log.Info(string.Format(CultureInfo.InvariantCulture, "CurrencyConverter: Update feeds: {0}", code)
                         + (attempt > 1 ? string.Format(CultureInfo.InvariantCulture, " (after {0} attempts)", attempt) : ""));
@@ -439,7 +439,7 @@ public sealed class CurrencyConverter
 
                 if (failure != lastFailure)
                 {
-                    if (!requestLogged) Log.Info("CurrencyConverter request: " + url);
+                    if (!requestLogged) Log.Info("CurrencyConverter request: " + LoggedAddress.Of(url));
                     Log.Warning(failure);
                     if (lastFailure == null)
                         Log.Info($"CurrencyConverter: {code} retries every {retry} s; the same failure is not logged again");

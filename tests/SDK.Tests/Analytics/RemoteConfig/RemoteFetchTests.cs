@@ -108,7 +108,8 @@ public class RemoteFetchTests
         if (delayMs > 0) response = response.WithDelay(delayMs);
         server.Given(Request.Create().WithPath("/rc").UsingGet()).RespondWith(response);
         var timeout = LocalRemoteConfigSource.FetchTimeout;
-        LocalRemoteConfigSource.FetchTimeout = TimeSpan.FromMilliseconds(500);
+        // the first request of a run pays for a cold start; the time-out case waits 2 s either way
+        LocalRemoteConfigSource.FetchTimeout = TimeSpan.FromMilliseconds(1000);
         try
         {
             using var run = new Run(server.Url + "/rc");
