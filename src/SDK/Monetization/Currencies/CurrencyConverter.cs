@@ -115,24 +115,16 @@ public sealed class CurrencyConverter
     {
         string code = CurrencyCodes.Name(Currency);
         string? file = CacheFilePath();
-        if (file != null && (File.Exists(file) || Directory.Exists(file)))
+        // the cache gets the save file's rules: a pipe or an endless device is moved aside, not read
+        string? text = file == null ? null : DataFiles.ReadText(file, MaxFeedBytes, "CurrencyConverter: Load feeds: " + code);
+        if (text != null)
         {
-            try
+            if (TryParseTable(text, out var table, out var error))
             {
-                var info = new FileInfo(file);
-                if (Directory.Exists(file)) throw new IOException("a folder is in the place of the cache file");
-                if (info.Length > MaxFeedBytes) throw new IOException($"the file is larger than {MaxFeedBytes} bytes");
-                if (TryParseTable(File.ReadAllText(file), out var table, out var error))
-                {
-                    feeds = table;
-                    return;
-                }
-                throw new InvalidDataException(error);
+                feeds = table;
+                return;
             }
-            catch (Exception ex)
-            {
-                Log.Warning(string.Format(CultureInfo.InvariantCulture, "CurrencyConverter: Load feeds: {0} error: {1}", code, ex.Message));
-            }
+            Log.Warning(string.Format(CultureInfo.InvariantCulture, "CurrencyConverter: Load feeds: {0} error: {1}", code, error));
         }
         LoadDefaultTable();
     }
@@ -176,12 +168,14 @@ public sealed class CurrencyConverter
                 error = assets.DisplayPath(rel) + " not found";
                 return false;
             }
-            if (new FileInfo(full).Length > MaxFeedBytes)
+            // shipped content is never moved; one that is not a plain file of a sane size is only refused
+            string? text = DataFiles.ReadText(full, MaxFeedBytes, "CurrencyConverter", setAside: false);
+            if (text == null)
             {
-                error = $"{assets.DisplayPath(rel)} is larger than {MaxFeedBytes} bytes";
+                error = $"{assets.DisplayPath(rel)} is not a readable file of at most {MaxFeedBytes} bytes";
                 return false;
             }
-            return TryParseResource(File.ReadAllText(full), out table, out error);
+            return TryParseResource(text, out table, out error);
         }
         catch (Exception ex)
         {
