@@ -22,7 +22,7 @@ public class PuzzleData
     /// <paramref name="stored"/> cut to the picture's pieces: the first entries as stored, any new
     /// piece not won (its blurred mark from the piece). "Complete" then follows the pieces, by the
     /// rule a reveal uses (no free piece left): a finished picture cut into more pieces is not complete,
-    /// and one whose every piece is now revealed is, with its play button on.
+    /// and one whose every piece is now revealed is (the collection's play button follows it).
     /// </summary>
     public static PuzzleData Refit(PuzzleData stored, BonusLevelComponent blc)
     {
@@ -34,7 +34,6 @@ public class PuzzleData
         if (stored.itsBlurred != null)
             Array.Copy(stored.itsBlurred, fresh.itsBlurred, Math.Min(stored.itsBlurred.Length, fresh.itsBlurred.Length));
         fresh.unlocked = fresh.itsUncloked.Length > 0 && fresh.FreeLeft() == 0;
-        if (fresh.unlocked) fresh.buttonUnlocked = true;
         return fresh;
     }
 

@@ -94,9 +94,8 @@ public class CollectionTests
         Assert.Equal(won, record.itsUncloked.Count(u => u));
         Assert.All(record.itsUncloked.Take(won), Assert.True);
         Assert.Equal(won == 9 ? -1 : won, s.Collection.Load().NextFree());
+        // the collection's play button follows this flag
         Assert.Equal(complete, record.unlocked);
-        // a picture whose every piece is revealed can be played
-        if (complete) Assert.True(record.buttonUnlocked);
     }
 
     public static TheoryData<int, float, int> QuitsMidReveal => new()
@@ -122,6 +121,42 @@ public class CollectionTests
         Assert.Equal(revealed + 1 == 9, record.unlocked);
         Assert.Equal(lastBonus, StoredKeys.LastBonusLevelValue);
         Assert.Equal(1, PlayerPrefs.GetInt(StoredKeys.TotalCompletedLevels));
+    }
+
+    [Theory]
+    [MemberData(nameof(QuitsMidReveal))]
+    public void A_kill_while_a_piece_is_being_won_wins_it_once_at_the_next_start(int revealed, float after, int lastBonus)
+    {
+        string dir = Directory.CreateTempSubdirectory("mp-piece-kill-").FullName;
+        try
+        {
+            string prefs = Path.Combine(dir, "prefs.json"), killed = Path.Combine(dir, "killed.json");
+            var s = new CollectionTestScene(CollectionTestScene.RegularLevels(3), () =>
+            {
+                PlayerPrefs.Store = PreferenceStore.Open(prefs);
+                CollectionTestScene.StoreRevealed("special0", revealed);
+            }, levelsGetPuzzle: 1);
+            s.Gm.CompleteLevel(true);
+            s.Host.StepSeconds(after);
+            PlayerPrefs.Save();
+            File.Copy(prefs, killed);   // what a kill leaves on disk
+            s.Dispose();
+
+            for (int start = 0; start < 2; start++)
+            {
+                using var next = new CollectionTestScene(CollectionTestScene.RegularLevels(3), () => PlayerPrefs.Store = PreferenceStore.Open(killed), levelsGetPuzzle: 1);
+                var record = CollectionTestScene.Stored("special0")!;
+                Assert.Equal(revealed + 1, record.itsUncloked.Count(u => u));
+                Assert.Equal(revealed + 1 == 9, record.unlocked);
+                Assert.Equal(lastBonus, StoredKeys.LastBonusLevelValue);
+                Assert.Equal(1, PlayerPrefs.GetInt(StoredKeys.TotalCompletedLevels));
+            }
+        }
+        finally
+        {
+            PlayerPrefs.Store = PreferenceStore.InMemory();
+            Directory.Delete(dir, recursive: true);
+        }
     }
 
     [Theory]
