@@ -122,7 +122,7 @@ public static class Application
     {
         if (!IsAllowedUrl(url, out Uri? uri))
         {
-            Log.Warning($"Application.OpenURL: refused '{LoggedAddress.Of(url)}': only absolute http, https and mailto URLs are opened");
+            Log.Warning($"Application.OpenURL: refused '{url ?? "(null)"}': only absolute http, https and mailto URLs are opened");
             return false;
         }
         try

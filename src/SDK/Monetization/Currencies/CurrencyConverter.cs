@@ -116,7 +116,7 @@ public sealed class CurrencyConverter
         string code = CurrencyCodes.Name(Currency);
         string? file = CacheFilePath();
         // the cache gets the save file's rules: a pipe or an endless device is moved aside, not read
-        string? text = file == null ? null : DataFiles.ReadText(file, MaxFeedBytes, "CurrencyConverter: Load feeds: " + code);
+        string? text = file == null ? null : DataFiles.ReadText(file, MaxFeedBytes, "CurrencyConverter: Load feeds: " + code + " error");
         if (text != null)
         {
             if (TryParseTable(text, out var table, out var error))
@@ -187,7 +187,7 @@ public sealed class CurrencyConverter
     /// <summary>
     /// A shipped table file: <c>{ "kind": "currency-feed", "currency": "USD", "date": ..., "feeds": { table } }</c>.
     /// </summary>
-    internal static bool TryParseResource(string text, out Dictionary<string, Feed>? table, out string error)
+    public static bool TryParseResource(string text, out Dictionary<string, Feed>? table, out string error)
     {
         table = null;
         if (!TryReadObject(text, out var root, out error)) return false;
