@@ -110,4 +110,18 @@ public sealed class DiskFaultRunTests : IDisposable
         Assert.Contains("not being saved", run.Stderr);
         Assert.Equal(Saved, File.ReadAllText(Prefs));
     }
+
+    [Fact]
+    public void A_failed_outbox_write_is_retried_without_repeating_a_line()
+    {
+        if (!CanRun) return;
+        string outbox = Path.Combine(data, "outbox", "firebase.jsonl");
+        var run = Run("-P", outbox, "-e", "trace=pwrite64,write", "-e", "inject=pwrite64,write:error=EIO:when=3");
+
+        Assert.Equal(0, run.ExitCode);
+        var seqs = File.ReadAllLines(outbox).Where(l => l.Length > 0).Select(l => (long)Newtonsoft.Json.Linq.JObject.Parse(l)["seq"]!).ToList();
+        Assert.True(seqs.Count > 3, "too few lines to have met the fault");
+        // every line once, none lost: the numbers run on without a gap or a repeat
+        Assert.Equal(Enumerable.Range((int)seqs[0], seqs.Count).Select(i => (long)i), seqs);
+    }
 }

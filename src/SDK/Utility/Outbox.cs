@@ -235,15 +235,18 @@ public static class Outbox
         if (ch.retry.Count == 0) return;
         string? path = ch.FilePath;
         if (path == null) { ch.retry.Clear(); return; }
+        long before = -1;
         try
         {
             if (ch.stream == null || ch.openPath != path)
             {
                 Close(ch);
                 Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-                ch.stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+                // no buffer: a failed write leaves nothing behind for the close to write a second time
+                ch.stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete, bufferSize: 0);
                 ch.openPath = path;
             }
+            before = ch.stream.Length;
             var bytes = Encoding.UTF8.GetBytes(string.Concat(ch.retry));
             ch.stream.Write(bytes, 0, bytes.Length);
             ch.stream.Flush();
@@ -256,11 +259,35 @@ public static class Outbox
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException)
         {
             Close(ch);
+            if (before >= 0) DropWhatLanded(ch, path, before);
             if (!ch.warned)
             {
                 ch.warned = true;
                 Log.Warning($"Outbox {ch.Service}: cannot write {path} ({ex.Message}); the lines wait in memory (up to {MaxPendingLines}) and the game goes on");
             }
+        }
+    }
+
+    /// <summary>
+    /// After a failed write, the lines that reached the file anyway leave the retry, so the retry
+    /// never repeats one; a line that reached it only in part is ended there and written again whole.
+    /// </summary>
+    private static void DropWhatLanded(OutboxChannel ch, string path, long before)
+    {
+        long landed;
+        try { landed = new FileInfo(path).Length - before; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return; }
+        while (landed > 0 && ch.retry.Count > 0)
+        {
+            int size = Encoding.UTF8.GetByteCount(ch.retry[0]);
+            if (landed < size)
+            {
+                ch.retry[0] = "\n" + ch.retry[0];
+                return;
+            }
+            landed -= size;
+            ch.retry.RemoveAt(0);
+            Interlocked.Increment(ref linesWritten);
         }
     }
 
