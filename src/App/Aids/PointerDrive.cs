@@ -17,8 +17,9 @@ public sealed class PointerDrive
     /// <summary>This frame's pointer in window pixels; it stays where it was while the hand waits.</summary>
     public WindowPointer Next(PixelRect viewport)
     {
+        // the hand waits while a cover takes no pointer, so its strokes land on the level
         var cam = Camera.main;
-        if (cam == null || !hand.Step(out var world, out bool down)) return last with { Down = false };
+        if (Input.PointerBlocked || cam == null || !hand.Step(out var world, out bool down)) return last with { Down = false };
         var view = cam.WorldToScreenPoint(world);
         var window = WorldView.GameViewToWindow(view.x, view.y, viewport);
         last = new WindowPointer(window.X, window.Y, down);
