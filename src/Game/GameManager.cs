@@ -209,6 +209,8 @@ public sealed class GameManager : Behaviour
         wiring.InitScreens();
         Vibration.Init();
         wiring.InitMenus();
+        // a completion the last run did not live to count: after the collection's Init, before the first level
+        verdict.ApplyPendingCompletion();
         // after the collection menu's Init, which reads the badge's stored percentage back
         pieces.BadgeResting();
 

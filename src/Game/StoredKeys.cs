@@ -21,6 +21,11 @@ public static class StoredKeys
     public const string GameSession = "gameSession";
     /// <summary>Set once the first level has been completed (int 1; only its presence counts).</summary>
     public const string FirstPlayAppOpen = "first_play_appopen";
+    /// <summary>
+    /// A regular completion between its verdict and its counted step (the session's pending-completion record,
+    /// JSON): applied at the next start when the process did not live through the wait.
+    /// </summary>
+    public const string PendingCompletion = "pending_completion";
 
     // ---- special levels and the puzzle collection ----
 

@@ -15,6 +15,7 @@ public sealed class StoredKeysTests
         (typeof(StoredKeys), nameof(StoredKeys.TotalCompletedLevels), "totalCompletedLevels"),
         (typeof(StoredKeys), nameof(StoredKeys.GameSession), "gameSession"),
         (typeof(StoredKeys), nameof(StoredKeys.FirstPlayAppOpen), "first_play_appopen"),
+        (typeof(StoredKeys), nameof(StoredKeys.PendingCompletion), "pending_completion"),
         (typeof(StoredKeys), nameof(StoredKeys.LastBonusLevel), "lastBonusLevel"),
         (typeof(StoredKeys), nameof(StoredKeys.SpecialLevelList), "special_level_v1"),
         (typeof(StoredKeys), nameof(StoredKeys.FirstSpecialOpen), "first_special_open"),

@@ -42,6 +42,8 @@ internal sealed class FrameLoop
         this.bench = bench;
     }
 
+    private readonly SceneFailure sceneFailure = new();
+
     /// <summary>Frames run so far.</summary>
     public int Frame { get; private set; }
     /// <summary>Milliseconds from the process start to the end of the first frame.</summary>
@@ -94,6 +96,7 @@ internal sealed class FrameLoop
             // Paused, nothing runs: the game clock, routines and tweens stand still; the last frame is drawn again.
             if (stopped) draw.Draw();
             else runtime.Tick(dt, draw.Draw);
+            if (sceneFailure.Check(runtime, fixedStep) is int failed) exit = failed;
             double cpuMs = clock.Elapsed.TotalMilliseconds;
             if (!fixedStep) session.UpdateCursor(stopped);
             if (screenshotKey) SaveScreenshotKey();

@@ -37,6 +37,15 @@ public static class Input
     public static bool GetKey(KeyCode k) => keys[(int)k];
     public static bool GetKeyDown(KeyCode k) => keysDown[(int)k];
     public static bool GetKeyUp(KeyCode k) => keysUp[(int)k];
+    /// <summary>
+    /// While set, the pointer is neither held, pressed nor released for anything in the game (a
+    /// cover over the whole screen is up); keys still work. A finger already down when it is
+    /// cleared counts only from its next press, so no stroke starts half-way.
+    /// </summary>
+    public static bool PointerBlocked { get; set; }
+
+    private static bool waitForRelease;
+
     /// <summary>Characters typed this frame.</summary>
     public static string inputString => text;
     public static bool mousePresent => true;
@@ -83,6 +92,12 @@ public static class Input
                 pendingRelease = true;
             }
         }
+        if (PointerBlocked || waitForRelease)
+        {
+            // a release seen now ends the wait, but is not shown either: its press never was
+            waitForRelease = PointerBlocked ? rawHeld || held : rawHeld;
+            held = down = up = pendingRelease = false;
+        }
         rawPressEvent = rawReleaseEvent = false;
         for (int i = 0; i < rawKeys.Length; i++)
         {
@@ -97,6 +112,7 @@ public static class Input
     internal static void Reset()
     {
         rawHeld = held = down = up = rawPressEvent = rawReleaseEvent = pendingRelease = false;
+        PointerBlocked = waitForRelease = false;
         rawPosition = default;
         position = default;
         Array.Clear(rawKeys); Array.Clear(keys); Array.Clear(keysDown); Array.Clear(keysUp);

@@ -142,7 +142,7 @@ public static class Application
         }
         catch (Exception ex)
         {
-            Log.Exception(ex, $"Application.OpenURL('{url}')");
+            Log.Exception(ex, $"Application.OpenURL('{LoggedAddress.Of(url)}')");
             return false;
         }
         return true;

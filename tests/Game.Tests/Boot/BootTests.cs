@@ -16,6 +16,19 @@ public sealed class BootTests
     // the loader lets in the scene named as the game scene
     private const string GameName = GameScene.SceneName;
 
+    /// <summary>Counts what the stand-in game scene sees of the pointer.</summary>
+    private sealed class PointerProbe : Behaviour
+    {
+        public int presses, heldFrames, releases;
+
+        protected override void Update()
+        {
+            if (MissingPiece.Engine.Input.Input.GetMouseButtonDown(0)) presses++;
+            if (MissingPiece.Engine.Input.Input.GetMouseButton(0)) heldFrames++;
+            if (MissingPiece.Engine.Input.Input.GetMouseButtonUp(0)) releases++;
+        }
+    }
+
     private static SdkTestEnvironment Boot(string settings = "{}", string? prefsJson = null)
     {
         var env = new SdkTestEnvironment(settings);
@@ -26,7 +39,7 @@ public sealed class BootTests
         }
         env.Host.Runtime.Scenes.SetBuildList(
             new SceneDefinition(BootScene.SceneName, s => BootScene.Build(s, null)),
-            new SceneDefinition(GameName, _ => new GameObject("Marker")));
+            new SceneDefinition(GameName, _ => new GameObject("Marker").AddComponent<PointerProbe>()));
         env.Host.Runtime.Scenes.LoadImmediately(0);
         return env;
     }
@@ -58,6 +71,34 @@ public sealed class BootTests
             Assert.True(env.StepUntil(() => InGame));
             Assert.Equal(new[] { "start_app" }, Events(env));
         }
+    }
+
+    [Fact]
+    public void Nothing_under_the_first_launch_cover_takes_the_pointer_and_a_finger_held_across_its_end_starts_nothing()
+    {
+        using var env = Boot();
+        Assert.True(env.StepUntil(() => InGame));
+        var probe = EngineObject.FindObjectOfType<PointerProbe>()!;
+        var centre = new MissingPiece.Engine.Math.Vector2(540, 960);
+
+        env.Host.Press(centre);
+        env.Host.Step(5);
+        env.Host.Release(centre);
+        env.Host.Step(2);
+        // held from under the cover until after it is gone
+        env.Host.Press(centre);
+        Assert.True(env.StepUntil(() => !EngineObject.FindObjectOfType<FakeLoader>(true)!.gameObject.activeSelf));
+        env.Host.Step(5);
+        Assert.Equal((0, 0, 0), (probe.presses, probe.heldFrames, probe.releases));
+        env.Host.Release(centre);
+        env.Host.Step(2);
+        Assert.Equal((0, 0, 0), (probe.presses, probe.heldFrames, probe.releases));
+
+        env.Host.Press(centre);
+        env.Host.Step(3);
+        env.Host.Release(centre);
+        env.Host.Step(2);
+        Assert.Equal((1, 3, 1), (probe.presses, probe.heldFrames, probe.releases));
     }
 
     [Fact]
