@@ -58,7 +58,7 @@ public sealed class LocalRemoteConfigSource
         if (verdict != DataFiles.Verdict.Missing)
         {
             anySource = true;
-            var fromFile = text == null ? null : Parse(text, file);
+            var fromFile = text == null ? null : Parse(text, file!);
             if (fromFile != null)
             {
                 anyGood = true;
