@@ -66,6 +66,48 @@ public class RealPointerPlayTests
         Assert.Equal(index + 1, record.GetInt("levelIndex"));
     }
 
+    /// <summary>The catalogue index of a level file.</summary>
+    private static int IndexOf(string template)
+    {
+        var config = JObject.Parse(File.ReadAllText(Path.Combine(ContentRoot, "data", "configuration.json")));
+        var levels = (JArray)config.SelectToken("$..levelSets[0].levels")!;
+        for (int i = 0; i < levels.Count; i++)
+            if ((string)levels[i]["template"]! == template) return i;
+        throw new InvalidOperationException($"{template} is not in the catalogue");
+    }
+
+    /// <summary>
+    /// The hint shows every checkpoint and from then on requires each one, optional ones too: the
+    /// stroke along the path it shows must still solve the level (the flower every new player meets, the kite).
+    /// </summary>
+    [Theory]
+    [InlineData("levels/drawing/flower.json")]
+    [InlineData("levels/drawing/kite.json")]
+    public void A_drawing_level_is_solved_along_the_path_its_hint_shows(string level)
+    {
+        var script = JObject.Parse(File.ReadAllText(Path.Combine(ContentRoot, level.Replace(".json", ".script.json"))));
+        using var live = LiveWindow.TryStart(output);
+        if (live == null) return;
+        live.Launch("--size", "540x960", "--level", IndexOf(level).ToString(CultureInfo.InvariantCulture));
+        var vp = live.Viewport;
+        // the button face beside the bulb
+        var (hx, hy) = (vp.X + 52 * vp.Width / 1080, vp.Y + 110 * vp.Height / 1920);
+        static bool Sun(SkiaSharp.SKColor c) => Math.Abs(c.Red - 0xFF) + Math.Abs(c.Green - 0xD1) + Math.Abs(c.Blue - 0x66) < 30;
+        using (var before = live.Screenshot()) Assert.True(Sun(before.GetPixel(hx, hy)), $"no hint button at {hx},{hy}: {before.GetPixel(hx, hy)}");
+
+        live.ClickReference(110, 110); // the hint button, top left
+        // the button goes once the hint is shown
+        LiveWindow.Until(() => { using var shot = live.Screenshot(); return !Sun(shot.GetPixel(hx, hy)); }, "the hint to be taken");
+        var view = new WorldView(0f, 0f, 5f, live.Viewport);
+        foreach (var stroke in (JArray)script["solution"]!)
+            live.Xdo(StrokeCommands(live.WindowId, view, stroke));
+
+        string prefs = Path.Combine(live.DataDir, "prefs.json");
+        int Completed() => File.Exists(prefs) ? PreferenceStore.Open(prefs).GetInt("totalCompletedLevels") : 0;
+        LiveWindow.Until(() => Completed() == 1, $"{level} to be solved after the hint", seconds: 15);
+        live.Stop();
+    }
+
     /// <summary>One stroke as a single chained xdotool call: press, glide through the points, hold, release.</summary>
     private static string[] StrokeCommands(string window, WorldView view, JToken stroke)
     {
