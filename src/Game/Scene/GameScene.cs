@@ -236,6 +236,8 @@ public static class GameScene
 
         var bar = UIKit.Panel("ProgressBar", t, Top, new Vector2(0, -190), new Vector2(560, 44), Palette.Cloud);
         var fill = UIKit.BarFill(bar.transform, Palette.Violet, 6f, 16f);
+        // the banner rides above the bar, in the number's place (hidden on stages)
+        screen.stageText = UIKit.Label("Stage", bar.transform, Centre, new Vector2(0, 72), new Vector2(700, 80), "", 52);
         bar.gameObject.SetActive(false);
         screen.progressBar = bar.gameObject;
         screen.filledBar = fill;

@@ -120,21 +120,29 @@ public class GameScreenTests
     }
 
     [Theory]
-    [InlineData(0, true, 0.33f)]
-    [InlineData(1, true, 0.66f)]
-    [InlineData(2, true, 1f)]
-    [InlineData(3, false, 1f)]
-    public void Stage_bar_shows_a_short_moment_after_the_stage_starts(int stage, bool shown, float fill)
+    // stage (from 0), stages in the run, shown, fill, banner
+    [InlineData(0, 1, true, 1f, "Stage 1 of 1")]
+    [InlineData(0, 2, true, 0.5f, "Stage 1 of 2")]
+    [InlineData(0, 3, true, 0.3333f, "Stage 1 of 3")]
+    [InlineData(1, 3, true, 0.6667f, "Stage 2 of 3")]
+    [InlineData(2, 3, true, 1f, "Stage 3 of 3")]
+    [InlineData(0, 4, true, 0.25f, "Stage 1 of 4")]
+    [InlineData(2, 4, true, 0.75f, "Stage 3 of 4")]
+    [InlineData(3, 4, true, 1f, "Stage 4 of 4")]
+    [InlineData(4, 4, false, 1f, "")]
+    [InlineData(0, 0, false, 1f, "")]
+    public void Stage_bar_fills_by_the_stage_share_a_short_moment_after_the_stage_starts(int stage, int stages, bool shown, float fill, string banner)
     {
         using var rig = new GameRig();
         var screen = rig.Screen<GameScreen>();
         Assert.False(screen.progressBar!.activeSelf); // opening hides it
-        screen.StartCoroutine(screen.SetProgressBar(stage));
+        screen.StartCoroutine(screen.SetProgressBar(stage, stages));
         rig.Host.Step();
         Assert.False(screen.progressBar.activeSelf);
         rig.Host.StepSeconds(0.06f);
         Assert.Equal(shown, screen.progressBar.activeSelf);
         Assert.Equal(fill, screen.filledBar!.fillAmount, 3);
+        Assert.Equal(banner, screen.stageText!.text);
     }
 
     public static IEnumerable<object[]> Toggles() => new[]
