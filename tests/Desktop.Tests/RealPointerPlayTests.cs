@@ -108,6 +108,30 @@ public class RealPointerPlayTests
         live.Stop();
     }
 
+    /// <summary>
+    /// A miss through real pointer events is answered (the stroke fades with a shake, the soft sound,
+    /// one log line) and changes nothing stored: no record, no completion.
+    /// </summary>
+    [Fact]
+    public void A_missed_stroke_is_answered_and_stores_nothing()
+    {
+        const string Flower = "levels/drawing/flower.json";
+        var script = JObject.Parse(File.ReadAllText(Path.Combine(ContentRoot, Flower.Replace(".json", ".script.json"))));
+        using var live = LiveWindow.TryStart(output);
+        if (live == null) return;
+        live.Launch("--size", "540x960", "--level", IndexOf(Flower).ToString(CultureInfo.InvariantCulture));
+        var view = new WorldView(0f, 0f, 5f, live.Viewport);
+
+        var failing = (JArray)script["failing"]!;
+        foreach (var stroke in failing) live.Xdo(StrokeCommands(live.WindowId, view, stroke));
+
+        LiveWindow.Until(() => live.LogText.Contains($"Miss answered on Flower (attempt {failing.Count})", StringComparison.Ordinal), "the miss to be answered");
+        live.Stop();
+        var prefs = PreferenceStore.Open(Path.Combine(live.DataDir, "prefs.json"));
+        Assert.Equal(0, prefs.GetInt("totalCompletedLevels"));
+        Assert.False(prefs.HasKey("level_Flower"));
+    }
+
     /// <summary>One stroke as a single chained xdotool call: press, glide through the points, hold, release.</summary>
     private static string[] StrokeCommands(string window, WorldView view, JToken stroke)
     {

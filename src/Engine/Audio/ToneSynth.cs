@@ -36,6 +36,28 @@ public static class ToneSynth
         return buf;
     }
 
+    /// <summary>
+    /// The answer to a miss: two soft low notes stepping down (G3, E3), rounded and quiet, so it
+    /// reads as "not quite" and never as an alarm.
+    /// </summary>
+    public static float[] Miss()
+    {
+        var buf = new float[Seconds(0.42f)];
+        float[] notes = { 196.00f, 164.81f };
+        for (int n = 0; n < notes.Length; n++)
+        {
+            int start = Seconds(0.13f * n);
+            for (int i = start; i < buf.Length; i++)
+            {
+                float t = (i - start) / (float)SampleRate;
+                float env = MathF.Min(1f, t * 120f) * MathF.Exp(-t * 9f);
+                buf[i] += 0.32f * env * (MathF.Sin(2 * MathF.PI * notes[n] * t) + 0.25f * MathF.Sin(4 * MathF.PI * notes[n] * t));
+            }
+        }
+        FadeOut(buf, Seconds(0.05f));
+        return buf;
+    }
+
     /// <summary>Soft pop: a sine dropping quickly in pitch.</summary>
     public static float[] Pop()
     {

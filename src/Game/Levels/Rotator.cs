@@ -148,6 +148,9 @@ public sealed class Rotator : Level
         return ok;
     }
 
+    /// <summary>A turn that missed (a piece was held this attempt) eases back home by itself; the session adds the miss sound.</summary>
+    public override bool AnswerMiss() => isMoving && mover;
+
     public override Data GetLevelData() => data;
     public override string GetLevelText() => levelText;
 

@@ -47,7 +47,14 @@ internal sealed class LevelVerdict
         if (!gm.IsLevelStarted || !live) return;
         gm.drawAttempts += 1;
         live!.Status(false);
-        CompleteLevel(live.CheckLevels());
+        bool solved = live.CheckLevels();
+        CompleteLevel(solved);
+        // a miss is answered at once and kindly; it changes nothing the rules count
+        if (!solved && live.AnswerMiss())
+        {
+            gm.Sound?.PlaySound(SoundBank.Miss);
+            Log.Info($"Miss answered on {live.name} (attempt {gm.drawAttempts})");
+        }
     }
 
     // ---- completing ----
