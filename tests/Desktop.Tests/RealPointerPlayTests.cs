@@ -132,6 +132,32 @@ public class RealPointerPlayTests
         Assert.False(prefs.HasKey("level_Flower"));
     }
 
+    /// <summary>Enter on the result screen presses Next: the next level starts (its start event reaches the outbox).</summary>
+    [Fact]
+    public void Enter_on_the_result_screen_starts_the_next_level()
+    {
+        var (index, level) = FirstOf("move");
+        var script = JObject.Parse(File.ReadAllText(Path.Combine(ContentRoot, level.Replace(".json", ".script.json"))));
+        using var live = LiveWindow.TryStart(output);
+        if (live == null) return;
+        live.Launch("--size", "540x960", "--level", index.ToString(CultureInfo.InvariantCulture));
+        var view = new WorldView(0f, 0f, 5f, live.Viewport);
+        foreach (var stroke in (JArray)script["solution"]!)
+            live.Xdo(StrokeCommands(live.WindowId, view, stroke));
+        string prefs = Path.Combine(live.DataDir, "prefs.json");
+        LiveWindow.Until(() => File.Exists(prefs) && PreferenceStore.Open(prefs).GetInt("totalCompletedLevels") == 1, $"{level} to be solved");
+
+        string outbox = Path.Combine(live.DataDir, "outbox");
+        int Starts() => Directory.Exists(outbox)
+            ? Directory.GetFiles(outbox, "*.jsonl").Sum(f => LiveWindow.ReadShared(f).Split('\n').Count(l => l.Contains("\"level_start\"", StringComparison.Ordinal)))
+            : 0;
+        LiveWindow.Until(() => Starts() > 0, "the first level's start event");
+        int before = Starts();
+        // Next pops in once the solved picture has played; until then Enter does nothing
+        LiveWindow.Until(() => { live.Key("Return"); return Starts() > before; }, "Enter to start the next level", seconds: 15);
+        live.Stop();
+    }
+
     /// <summary>One stroke as a single chained xdotool call: press, glide through the points, hold, release.</summary>
     private static string[] StrokeCommands(string window, WorldView view, JToken stroke)
     {

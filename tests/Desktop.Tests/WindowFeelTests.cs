@@ -56,6 +56,26 @@ public class WindowFeelTests
         live.Stop();
     }
 
+    [Fact]
+    public void The_mouse_wheel_scrolls_the_collection_under_the_pointer()
+    {
+        using var live = LiveWindow.TryStart(output);
+        if (live == null) return;
+        live.Launch("--size", "540x960");
+        live.ClickReference(130, 1790); // the collection button, bottom left
+        var vp = live.Viewport;
+        // the middle of the list, a column through the cards' pictures and titles
+        int x = vp.X + vp.Width * 3 / 10, y0 = vp.Y + vp.Height / 4, y1 = vp.Y + vp.Height * 3 / 4;
+        SKColor[] Column(SKBitmap b) => Enumerable.Range(y0, y1 - y0).Select(y => b.GetPixel(x, y)).ToArray();
+        SKColor[] before;
+        using (var shot = live.Screenshot()) before = Column(shot);
+
+        live.Xdo("mousemove", "--window", live.WindowId, LiveWindow.I(vp.X + vp.Width / 2), LiveWindow.I(vp.Y + vp.Height / 2),
+                 "click", "5", "sleep", "0.1", "click", "5", "sleep", "0.1", "click", "5");
+        LiveWindow.Until(() => { using var shot = live.Screenshot(); return !Column(shot).SequenceEqual(before); }, "the list to scroll");
+        live.Stop();
+    }
+
     [Theory]
     [InlineData("F11")]
     [InlineData("alt+Return")]

@@ -15,6 +15,7 @@ internal static class InputFeed
     {
         var mouse = Raylib.GetMousePosition();
         Pointer(pointer?.Invoke(viewport) ?? new WindowPointer(mouse.X, mouse.Y, Raylib.IsMouseButtonDown(MouseButton.Left)), viewport);
+        Input.FeedScroll(Raylib.GetMouseWheelMove());
         for (int i = 0; i < KeyMap.Length; i++)
             Input.FeedKey(KeyMap[i].Engine, Raylib.IsKeyDown(KeyMap[i].Raylib));
         int c;

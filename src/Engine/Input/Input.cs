@@ -28,6 +28,7 @@ public static class Input
     private static readonly bool[] keysUp = new bool[rawKeys.Length];
     private static readonly System.Text.StringBuilder rawText = new();
     private static string text = "";
+    private static float rawWheel, wheel;
 
     /// <summary>Pointer position in screen pixels (origin bottom left), z = 0.</summary>
     public static Vector3 mousePosition => position;
@@ -40,6 +41,8 @@ public static class Input
     /// <summary>Characters typed this frame.</summary>
     public static string inputString => text;
     public static bool mousePresent => true;
+    /// <summary>Mouse wheel notches this frame: y positive away from the user (scroll up).</summary>
+    public static Vector2 mouseScrollDelta => new(0f, wheel);
 
     // ---- fed by hosts ----
 
@@ -56,6 +59,8 @@ public static class Input
 
     public static void FeedKey(KeyCode k, bool isDown) => rawKeys[(int)k] = isDown;
     public static void FeedText(char c) => rawText.Append(c);
+    /// <summary>Adds wheel notches turned since the last frame (positive: up).</summary>
+    public static void FeedScroll(float notches) => rawWheel += notches;
 
     private static bool pendingRelease;
 
@@ -90,6 +95,8 @@ public static class Input
             keysUp[i] = !rawKeys[i] && keys[i];
             keys[i] = rawKeys[i];
         }
+        wheel = rawWheel;
+        rawWheel = 0f;
         if (rawText.Length > 0) { text = rawText.ToString(); rawText.Clear(); }
         else if (text.Length > 0) text = "";
     }
@@ -102,5 +109,6 @@ public static class Input
         Array.Clear(rawKeys); Array.Clear(keys); Array.Clear(keysDown); Array.Clear(keysUp);
         rawText.Clear();
         text = "";
+        rawWheel = wheel = 0f;
     }
 }

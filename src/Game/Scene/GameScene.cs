@@ -214,6 +214,15 @@ public static class GameScene
         if (refs.meta.closeButton != null) esc.closeButtons.Add(refs.meta.closeButton);
         if (refs.collection.closeButton != null) esc.closeButtons.Add(refs.collection.closeButton);
         if (refs.settings.closePanel != null) esc.closeButtons.Add(refs.settings.closePanel);
+
+        // Enter and Space: the result screens' buttons that go on, topmost first
+        var primary = rootGo.AddComponent<PrimaryKey>();
+        primary.panels = esc;
+        void Primary(UIButton? b) { var button = b != null ? b.GetComponent<Button>() : null; if (button != null) primary.primaryButtons.Add(button); }
+        foreach (var offer in rootGo.GetComponentsInChildren<BonusLevelCompleteScreen>(true)) Primary(offer.nextFree);
+        foreach (var reveal in rootGo.GetComponentsInChildren<LevelCompleteScreenAndShowPuzzle>(true)) Primary(reveal.next);
+        foreach (var done in rootGo.GetComponentsInChildren<LevelCompleteScreen>(true)) Primary(done.next);
+        foreach (var over in rootGo.GetComponentsInChildren<GameOver>(true)) Primary(over.next);
         return refs;
     }
 
