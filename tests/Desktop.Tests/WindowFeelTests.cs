@@ -57,6 +57,21 @@ public class WindowFeelTests
     }
 
     [Fact]
+    public void Quit_in_the_settings_ends_the_game_and_keeps_its_progress()
+    {
+        using var live = LiveWindow.TryStart(output);
+        if (live == null) return;
+        live.Launch("--size", "540x960");
+        live.ClickReference(970, 110);  // the gear, top right
+        live.ClickReference(730, 1160); // Quit, the panel's last button
+        int code = -1;
+        LiveWindow.Until(() => live.Exited(out code), "the game to quit");
+        Assert.Equal(0, code);
+        Assert.Contains("Settings: quit", live.LogText, StringComparison.Ordinal);
+        Assert.True(File.Exists(Path.Combine(live.DataDir, "prefs.json")), "nothing saved on the way out");
+    }
+
+    [Fact]
     public void The_mouse_wheel_scrolls_the_collection_under_the_pointer()
     {
         using var live = LiveWindow.TryStart(output);

@@ -303,14 +303,67 @@ public static class GameScene
         if (sound != null) open.onClick.AddPersistentListener(sound, nameof(SoundManager.PlaySound), SoundBank.Menu);
         view.openButton = open;
 
-        var content = UIKit.Panel("Content", rt, TopRight, new Vector2(-110, -300), new Vector2(180, 520), Palette.Cloud, rays: true, radius: 60);
-        view.content = content.transform;
+        // the panel drops from the gear's corner: labelled rows, then the window's buttons
+        var content = UIKit.Panel("Content", rt, TopRight, new Vector2(-350, -660), new Vector2(640, 1120), Palette.Cloud, rays: true, radius: 60);
+        var c = content.transform;
+        view.content = c;
         view.dropDown = content.gameObject;
-        view.haptic = Toggle("Haptic", content.transform, new Vector2(0, 170), assets, "art/ui/haptic.svg");
-        view.music = Toggle("Music", content.transform, new Vector2(0, 10), assets, "art/ui/music.svg");
-        view.sound = Toggle("Sound", content.transform, new Vector2(0, -150), assets, "art/ui/sound.svg");
+        UIKit.Label("Title", c, Centre, new Vector2(0, 470), new Vector2(560, 100), "Settings", 64, Palette.Violet);
+        view.music = Row(c, "Music", 330, assets, "art/ui/music.svg", out view.musicState);
+        view.musicVolume = Slider("MusicVolume", c, new Vector2(0, 225));
+        view.sound = Row(c, "Sound", 100, assets, "art/ui/sound.svg", out view.soundState);
+        view.soundVolume = Slider("SoundVolume", c, new Vector2(0, -5));
+        var hapticRow = UIKit.Rect("HapticRow", c, Centre, new Vector2(0, -120), new Vector2(560, 130));
+        view.haptic = Row(hapticRow, "Vibration", 0, assets, "art/ui/haptic.svg", out view.hapticState);
+        view.hapticRow = hapticRow.gameObject;
+        view.fullscreen = WideButton(c, "Fullscreen", "Fullscreen", new Vector2(0, -250), Palette.Ocean);
+        view.credits = WideButton(c, "Credits", "Credits", new Vector2(0, -375), Palette.Ocean);
+        view.quit = WideButton(c, "Quit", "Quit", new Vector2(0, -500), Palette.Coral);
+
+        // credits over the rows, back to them with its button (Esc closes the whole panel)
+        var credits = UIKit.Panel("CreditsPanel", c, Centre, Vector2.zero, new Vector2(640, 1120), Palette.Cloud, rays: true, radius: 60);
+        UIKit.Label("Title", credits.transform, Centre, new Vector2(0, 470), new Vector2(560, 100), "Credits", 64, Palette.Violet);
+        var text = UIKit.Label("Text", credits.transform, Centre, new Vector2(0, 60), new Vector2(560, 700), Credits, 36);
+        text.alignment = TextAnchor.UpperCenter;
+        view.creditsBack = WideButton(credits.transform, "Back", "Back", new Vector2(0, -470), Palette.Mint);
+        credits.gameObject.SetActive(false);
+        view.creditsPanel = credits.gameObject;
         content.gameObject.SetActive(false);
         return view;
+    }
+
+    /// <summary>The credits: the game's and the font's licence, as shipped beside the game.</summary>
+    public const string Credits =
+        "Missing Piece\nmade by the Missing Piece team.\nAll rights reserved.\n\n" +
+        "Quicksand Bold\nCopyright 2011 The Quicksand Project Authors,\nunder the SIL Open Font License 1.1\n(content/fonts/OFL.txt).\n\n" +
+        "Sounds and music are made in code\nfor this game.";
+
+    /// <summary>A settings row: its name on the left, the switch's state and its icon button on the right.</summary>
+    private static Button Row(Transform parent, string label, float y, Assets? assets, string art, out Text? state)
+    {
+        var name = UIKit.Label(label + "Label", parent, Centre, new Vector2(-120, y), new Vector2(300, 90), label, 50);
+        name.alignment = TextAnchor.MiddleLeft;
+        state = UIKit.Label(label + "State", parent, Centre, new Vector2(100, y), new Vector2(120, 90), "On", 40, Palette.InkSoft);
+        return Toggle(label, parent, new Vector2(215, y), assets, art);
+    }
+
+    private static VolumeSlider Slider(string name, Transform parent, Vector2 pos)
+    {
+        var track = UIKit.Panel(name, parent, Centre, pos, new Vector2(500, 36), Palette.Darker(Palette.Cloud), rays: true, radius: 18);
+        var slider = track.gameObject.AddComponent<VolumeSlider>();
+        slider.fill = UIKit.BarFill(track.transform, Palette.Mint, 4f, 14f);
+        var knob = UIKit.Panel("Knob", track.transform, Centre, Vector2.zero, new Vector2(64, 64), Palette.Ocean, radius: 32);
+        knob.raycastTarget = false;
+        slider.knob = knob.rectTransform;
+        slider.Value = 1f;
+        return slider;
+    }
+
+    private static Button WideButton(Transform parent, string name, string label, Vector2 pos, Color color)
+    {
+        var b = UIKit.Button(name, parent, Centre, pos, new Vector2(500, 100), color, out var face);
+        UIKit.Label("Text", face, Centre, Vector2.zero, new Vector2(480, 90), label, 48, Palette.Cloud);
+        return b;
     }
 
     private static Button Toggle(string name, Transform parent, Vector2 pos, Assets? assets, string art)
