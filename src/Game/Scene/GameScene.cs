@@ -255,8 +255,9 @@ public static class GameScene
         mode.gameObject.SetActive(false);
         screen.modeObj = mode.gameObject;
 
-        var exit = UIKit.Button("ExitMeta", t, TopLeft, new Vector2(110, -290), new Vector2(160, 100), Palette.Slate, out var exitFace);
-        UIKit.Label("Text", exitFace, Centre, Vector2.zero, new Vector2(150, 90), "Exit", 44);
+        // the secondary button's Ocean (Slate read as disabled), bottom right where the menus' buttons are on a stage
+        var exit = UIKit.Button("ExitMeta", t, BottomRight, new Vector2(-150, 130), new Vector2(220, 120), Palette.Ocean, out var exitFace);
+        UIKit.Label("Text", exitFace, Centre, Vector2.zero, new Vector2(200, 100), "Exit", 52, Palette.Cloud);
         exit.gameObject.SetActive(false);
         screen.exitMeta = exit;
 
