@@ -94,7 +94,7 @@ public class WindowFeelTests
     [Theory]
     [InlineData("F11")]
     [InlineData("alt+Return")]
-    public void Fullscreen_toggles_and_keeps_the_portrait_view_letterboxed_at_full_resolution(string key)
+    public void Fullscreen_toggles_and_keeps_the_portrait_view_at_full_resolution_with_the_backdrop_at_the_sides(string key)
     {
         using var live = LiveWindow.TryStart(output);
         if (live == null) return;
@@ -109,10 +109,12 @@ public class WindowFeelTests
         Assert.Equal((0, 0, LiveWindow.ScreenWidth, LiveWindow.ScreenHeight), g);
         using (var full = live.Screenshot())
         {
-            // drawn at the screen's own size (no stretched smaller picture), bars at the sides
+            // drawn at the screen's own size (no stretched smaller picture); the sides carry the
+            // backdrop on to the screen's edges, never black bars
             Assert.Equal((LiveWindow.ScreenWidth, LiveWindow.ScreenHeight), (full.Width, full.Height));
             var vp = Letterbox.Fit(full.Width, full.Height);
-            Assert.Equal(SKColors.Black, full.GetPixel(vp.X / 2, full.Height / 2));
+            Assert.Equal(Paper, full.GetPixel(vp.X / 2, full.Height / 2));
+            Assert.Equal(Paper, full.GetPixel(2, 2));
             Assert.True(Near(Paper, full.GetPixel(vp.X + 4, 4)));
             Assert.InRange(PictureShare(full, vp), windowed - 0.015, windowed + 0.015);
         }

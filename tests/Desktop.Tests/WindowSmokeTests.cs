@@ -39,7 +39,8 @@ public class WindowSmokeTests
         // Sprites and the line cover a real share of the view, not a stray pixel or two.
         Assert.True(notBackground > samples / 20, $"{notBackground} of {samples} samples differ from the background");
         Assert.Equal(Paper, bmp.GetPixel(w / 2, 3));
-        if (barX >= 0) Assert.Equal(SKColors.Black, bmp.GetPixel(barX, h / 2));
+        // beside the portrait view the camera's backdrop goes on to the edge: no black bars
+        if (barX >= 0) Assert.Equal(Paper, bmp.GetPixel(barX, h / 2));
         else
         {
             // The UI is drawn: the Mint button's body, top right, and the list's first (Coral) row, top left.
