@@ -336,7 +336,7 @@ public static class GameScene
     /// <summary>The credits: the game's and the font's licence, as shipped beside the game.</summary>
     public const string Credits =
         "Missing Piece\nmade by the Missing Piece team.\nAll rights reserved.\n\n" +
-        "Quicksand Bold\nCopyright 2011 The Quicksand Project Authors,\nunder the SIL Open Font License 1.1\n(content/fonts/OFL.txt).\n\n" +
+        "Quicksand Bold\nCopyright 2011 The Quicksand\nProject Authors, under the\nSIL Open Font License 1.1\n(content/fonts/OFL.txt).\n\n" +
         "Sounds and music are made in code\nfor this game.";
 
     /// <summary>A settings row: its name on the left, the switch's state and its icon button on the right.</summary>
