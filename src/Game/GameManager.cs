@@ -275,6 +275,12 @@ public sealed class GameManager : Behaviour
     public void GameOver() => flow.GameOver();
     public void InputHandler(bool enabled) => flow.InputHandler(enabled);
     public void TipForRewardedVideo() => flow.TipForRewardedVideo();
+
+    /// <summary>The second burst of confetti of a finished adventure or special picture.</summary>
+    public void ConfettiAgain()
+    {
+        if (confetti) confetti!.Play();
+    }
     public void ShowRateScreen(bool show) => wiring.ShowRateScreen(show);
     public int CompletedLevelsCount() => SessionSaves.CompletedCount(levels);
     public static bool ShouldSendEvent(int currentLevel) => SessionReports.ShouldSendEvent(currentLevel);

@@ -386,7 +386,7 @@ public static class GameScene
         var screen = AddScreen<LevelCompleteScreen>("LevelCompleteScreen", root);
         var panel = UIKit.ShadowedPanel("Panel", screen.transform, Top, new Vector2(0, -250), new Vector2(900, 300), Palette.Cloud, rays: true, radius: 64);
         UIKit.Icon("Tick", panel.transform, new Vector2(170, 170), assets, "art/ui/check.svg").rectTransform!.anchoredPosition = new Vector2(-300, 0);
-        UIKit.Label("Title", panel.transform, Centre, new Vector2(90, 0), new Vector2(600, 120), "Level complete!", 76);
+        screen.title = UIKit.Label("Title", panel.transform, Centre, new Vector2(90, 0), new Vector2(600, 120), LevelCompleteScreen.LevelTitle, 76);
         var next = UIKit.GameButton("Next", screen.transform, Bottom, new Vector2(0, ResultButtonY), new Vector2(520, 170), Palette.Mint,
             face => UIKit.Label("Text", face, Centre, Vector2.zero, new Vector2(500, 150), "Next", 80));
         next.gameObject.SetActive(false);

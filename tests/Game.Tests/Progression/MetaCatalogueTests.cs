@@ -166,6 +166,8 @@ public class MetaCatalogueTests
             Assert.True(script != null, error);
             host.PlayStrokes(script!.solution);
             Assert.True(host.StepUntil(() => complete.next!.gameObject.activeInHierarchy), $"stage {k + 1}: no next button");
+            // the last stage finishes the whole adventure: a banner of its own
+            Assert.Equal(k == stages.Length - 1 ? "Adventure complete!" : "Stage complete!", complete.title!.text);
             complete.next!.OnClick.Invoke();
         }
         // after the last stage the regular flow is back, the bar gone

@@ -122,6 +122,22 @@ public class GameScreenTests
     }
 
     [Theory]
+    [InlineData(PlayMode.Regular, 0, 0, "Level complete!")]
+    [InlineData(PlayMode.Bonus, 0, 3, "Stage complete!")]
+    [InlineData(PlayMode.Bonus, 2, 3, "Picture complete!")]
+    [InlineData(PlayMode.Meta, 2, 4, "Stage complete!")]
+    [InlineData(PlayMode.Meta, 3, 4, "Adventure complete!")]
+    [InlineData(PlayMode.Meta, 0, 1, "Adventure complete!")]
+    public void The_result_banner_names_what_was_finished_and_a_whole_run_is_its_own_moment(PlayMode mode, int stage, int stages, string banner)
+    {
+        using var rig = new GameRig();
+        var screen = rig.Screen<LevelCompleteScreen>();
+        bool whole = screen.Celebrate(mode, stage, stages);
+        Assert.Equal(banner, screen.title!.text);
+        Assert.Equal(banner is "Adventure complete!" or "Picture complete!", whole);
+    }
+
+    [Theory]
     // stage (from 0), stages in the run, shown, fill, banner
     [InlineData(0, 1, true, 1f, "Stage 1 of 1")]
     [InlineData(0, 2, true, 0.5f, "Stage 1 of 2")]
