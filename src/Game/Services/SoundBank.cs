@@ -30,7 +30,7 @@ public static class SoundBank
         Clip("miss", ToneSynth.Miss()),
     };
 
-    public static AudioClip[] Music => music ??= new[] { Clip("music_loop", ToneSynth.MusicLoop()) };
+    public static AudioClip[] Music => music ??= new[] { Clip("music", ToneSynth.Music()) };
 
     /// <summary>Gives the sound manager its effects and music tracks.</summary>
     public static void Fill(SoundManager manager)
