@@ -158,6 +158,51 @@ public class RealPointerPlayTests
         live.Stop();
     }
 
+    /// <summary>The stage bar's filled share, read along its middle row in a screenshot (Violet pixels over the bar's width).</summary>
+    private static double StageBarShare(SkiaSharp.SKBitmap shot, PixelRect vp)
+    {
+        int y = vp.Y + 190 * vp.Height / 1920;
+        int left = vp.X + (540 - 280) * vp.Width / 1080, right = vp.X + (540 + 280) * vp.Width / 1080;
+        int violet = 0;
+        for (int x = left; x < right; x++)
+        {
+            var c = shot.GetPixel(x, y);
+            if (Math.Abs(c.Red - 0x83) + Math.Abs(c.Green - 0x38) + Math.Abs(c.Blue - 0xEC) < 40) violet++;
+        }
+        return violet / (double)(right - left);
+    }
+
+    /// <summary>
+    /// An adventure at its third of four stages, played on in a live window: the bar shows three
+    /// quarters, the stage solved by real pointer events and Enter on Next, then the fourth shows it full.
+    /// </summary>
+    [Fact]
+    public void The_stage_bar_fills_by_share_through_the_last_stages_of_an_adventure()
+    {
+        string dataDir = LiveWindow.NewDataDir();
+        Directory.CreateDirectory(dataDir);
+        File.Copy(Path.Combine(ContentRoot, "..", "docs", "tour", "meta.prefs.json"), Path.Combine(dataDir, "prefs.json"));
+        var script = JObject.Parse(File.ReadAllText(Path.Combine(ContentRoot, "levels/meta/garden/stage3.script.json")));
+        using var live = LiveWindow.TryStart(output, dataDir);
+        if (live == null) return;
+        live.Launch("--size", "540x960");
+        live.ClickReference(950, 1790); // the adventures button, bottom right
+        live.ClickReference(540, 694);  // "Garden day", saved at its third stage
+        var vp = live.Viewport;
+        LiveWindow.Until(() => { using var shot = live.Screenshot(); return Math.Abs(StageBarShare(shot, vp) - 0.75) < 0.05; }, "the bar at three quarters");
+
+        var view = new WorldView(0f, 0f, 5f, vp);
+        foreach (var stroke in (JArray)script["solution"]!)
+            live.Xdo(StrokeCommands(live.WindowId, view, stroke));
+        LiveWindow.Until(() =>
+        {
+            live.Key("Return");
+            using var shot = live.Screenshot();
+            return StageBarShare(shot, vp) > 0.95;
+        }, "the last stage with the bar full", seconds: 30);
+        live.Stop();
+    }
+
     /// <summary>One stroke as a single chained xdotool call: press, glide through the points, hold, release.</summary>
     private static string[] StrokeCommands(string window, WorldView view, JToken stroke)
     {
