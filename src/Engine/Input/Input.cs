@@ -8,6 +8,7 @@ public enum KeyCode
     F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
     A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
     Alpha0, Alpha1, Alpha2, Alpha3, Alpha4, Alpha5, Alpha6, Alpha7, Alpha8, Alpha9,
+    LeftAlt, RightAlt,
 }
 
 /// <summary>
@@ -22,7 +23,7 @@ public static class Input
     private static bool rawPressEvent, rawReleaseEvent;
     private static bool held, down, up;
     private static Vector3 position;
-    private static readonly bool[] rawKeys = new bool[(int)KeyCode.Alpha9 + 1];
+    private static readonly bool[] rawKeys = new bool[(int)KeyCode.RightAlt + 1];
     private static readonly bool[] keys = new bool[rawKeys.Length];
     private static readonly bool[] keysDown = new bool[rawKeys.Length];
     private static readonly bool[] keysUp = new bool[rawKeys.Length];

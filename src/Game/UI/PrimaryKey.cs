@@ -21,7 +21,9 @@ public sealed class PrimaryKey : Behaviour
 
     protected override void Update()
     {
-        if (!Input.GetKeyDown(KeyCode.Enter) && !Input.GetKeyDown(KeyCode.Space)) return;
+        // Alt+Enter is the window's fullscreen switch, not a press
+        bool alt = Input.GetKey(KeyCode.LeftAlt) || Input.GetKey(KeyCode.RightAlt);
+        if (!(Input.GetKeyDown(KeyCode.Enter) && !alt) && !Input.GetKeyDown(KeyCode.Space)) return;
         var button = Topmost();
         if (button == null) return;
         click.Reset();

@@ -72,6 +72,12 @@ public class KeysAndWheelTests
 
         Assert.True(host.StepUntil(() => screen.next.gameObject.activeInHierarchy));
         host.StepSeconds(0.5f);
+        // Alt+Enter switches the window to fullscreen; it presses nothing
+        Input.FeedKey(KeyCode.LeftAlt, true);
+        Press(host, KeyCode.Enter);
+        Input.FeedKey(KeyCode.LeftAlt, false);
+        host.Step();
+        Assert.True(screen.IsOpen);
         Press(host, key);
         host.Step(GameSession.SlideInFrames);
         Assert.NotEqual(first, gm.CurrentLevel!.name);
