@@ -64,6 +64,10 @@ public static class StoredKeys
     public const string Sound = "sound";
     /// <summary>Music on (int 1, the default) or off (0).</summary>
     public const string Music = "music";
+    /// <summary>Music volume, 0 to 1 (float; absent means full).</summary>
+    public const string MusicVolume = "music_volume";
+    /// <summary>Sound-effect volume, 0 to 1 (float; absent means full).</summary>
+    public const string SoundVolume = "sound_volume";
     /// <summary>Haptics off when 0; absent means on.</summary>
     public const string Vibration = "vibration";
 

@@ -163,10 +163,17 @@ internal sealed class LiveWindow : IDisposable
         return bmp;
     }
 
+    /// <summary>Whether the game has ended by itself (Quit in its settings); its exit code when it has.</summary>
+    public bool Exited(out int exitCode)
+    {
+        exitCode = app != null && app.HasExited ? app.ExitCode : -1;
+        return app == null || app.HasExited;
+    }
+
     /// <summary>Ends the game as a desktop's "close" does (SIGTERM) and waits for it to save and exit.</summary>
     public void Stop()
     {
-        if (app == null) return;
+        if (app == null || app.HasExited) return;
         Run("kill", "-TERM", app.Id.ToString(CultureInfo.InvariantCulture));
         bool exited = app.WaitForExit(TimeSpan.FromSeconds(20));
         if (!exited) app.Kill(entireProcessTree: true);

@@ -29,6 +29,8 @@ public sealed class StoredKeysTests
         (typeof(StoredKeys), nameof(StoredKeys.LastReviewLevel), "lastReviewLevel"),
         (typeof(StoredKeys), nameof(StoredKeys.Sound), "sound"),
         (typeof(StoredKeys), nameof(StoredKeys.Music), "music"),
+        (typeof(StoredKeys), nameof(StoredKeys.MusicVolume), "music_volume"),
+        (typeof(StoredKeys), nameof(StoredKeys.SoundVolume), "sound_volume"),
         (typeof(StoredKeys), nameof(StoredKeys.Vibration), "vibration"),
         (typeof(StoredKeys), nameof(StoredKeys.LevelPrefix), "level_"),
         (typeof(StoredKeys), nameof(StoredKeys.PuzzlePrefix), "puzzle_"),

@@ -182,8 +182,12 @@ public static class GameContentCheck
                 string script = LevelScript.PathFor(rel);
                 if (!File.Exists(assets.FullPath(script)))
                     Error(assets.DisplayPath(script), "", "", "missing: every level needs its solution and failing script");
-                else if (LevelScript.Load(assets.FullPath(script), out string? error) == null)
+                else if (LevelScript.Load(assets.FullPath(script), out string? error) is not { } loaded)
                     Error(assets.DisplayPath(script), "", "", error ?? "unreadable");
+                else if (level is Drawer drawer)
+                    foreach (var missed in HintPath.Missed(drawer, loaded.solution))
+                        Error(assets.DisplayPath(script), PathIn(level, missed.gameObject), "solution",
+                            $"the solution never reaches this {(missed.IsOptional ? "optional " : "")}checkpoint; after a hint every checkpoint is shown and required, so the hint would make the level unsolvable along the path it shows");
             }
 
             string type = level.GetType().Name;

@@ -22,6 +22,7 @@ public sealed class AudioDevice : IDisposable
     {
         if (initCalled) return IsReady;
         initCalled = true;
+        QuietAlsa();
         try
         {
             Raylib.InitAudioDevice();
@@ -35,6 +36,22 @@ public sealed class AudioDevice : IDisposable
         }
         if (!IsReady) WarnOnce();
         return IsReady;
+    }
+
+    // ALSA prints its own lines (about thirty on a machine without a sound card) straight to stderr;
+    // the one line below says the same, so its messages go nowhere
+    [DllImport("libasound.so.2")]
+    private static extern int snd_lib_error_set_handler(IntPtr handler);
+
+    private delegate void AlsaErrorHandler(IntPtr file, int line, IntPtr function, int err, IntPtr format);
+    private static readonly AlsaErrorHandler Silent = (_, _, _, _, _) => { };
+
+    private static void QuietAlsa()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        try { snd_lib_error_set_handler(Marshal.GetFunctionPointerForDelegate(Silent)); }
+        catch (DllNotFoundException) { }       // no ALSA: nothing of it to quieten
+        catch (EntryPointNotFoundException) { }
     }
 
     private void WarnOnce()

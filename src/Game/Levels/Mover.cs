@@ -129,6 +129,16 @@ public sealed class Mover : Level
         return ok;
     }
 
+    /// <summary>The piece let go wobbles as it lands home (its place is home at once, as the rules say).</summary>
+    public override bool AnswerMiss()
+    {
+        // only a piece held in this attempt: the release is judged before the level lets it go
+        if (!isMoving || !mover) return false;
+        var piece = mover!.transform;
+        StartCoroutine(MissAnswer.Wobble(piece, () => isMoving && mover && mover!.transform == piece));
+        return true;
+    }
+
     public override Data GetLevelData() => data;
     public override string GetLevelText() => levelText;
 

@@ -102,7 +102,7 @@ internal sealed class LevelFlow
             gm.collectionWiew?.Show(false);
             gm.metaLevelsWiew?.Show(false);
             if (progressBarRoutine != null) gm.StopCoroutine(progressBarRoutine);
-            if (gameScreen != null) progressBarRoutine = gm.StartCoroutine(gameScreen.SetProgressBar(gm.bonusLevelCount));
+            if (gameScreen != null) progressBarRoutine = gm.StartCoroutine(gameScreen.SetProgressBar(gm.bonusLevelCount, StageCount(playMode)));
         }
         else
         {
@@ -120,6 +120,14 @@ internal sealed class LevelFlow
         gm.EnableInterstitialByConfig();
         gm.connectionController?.CheckConnectionOnce();
     }
+
+    /// <summary>How many stages the run being played has: the special level's parts or the meta level's stages.</summary>
+    private int StageCount(PlayMode playMode) => playMode switch
+    {
+        PlayMode.Bonus => gm.customBonusLevel?.Levels.Length ?? 0,
+        PlayMode.Meta => gm.metaLevelComponent?.Levels.Length ?? 0,
+        _ => 0,
+    };
 
     // ---- next level and restart ----
 

@@ -47,7 +47,14 @@ internal sealed class LevelVerdict
         if (!gm.IsLevelStarted || !live) return;
         gm.drawAttempts += 1;
         live!.Status(false);
-        CompleteLevel(live.CheckLevels());
+        bool solved = live.CheckLevels();
+        CompleteLevel(solved);
+        // a miss is answered at once and kindly; it changes nothing the rules count
+        if (!solved && live.AnswerMiss())
+        {
+            gm.Sound?.PlaySound(SoundBank.Miss);
+            Log.Info($"Miss answered on {live.name} (attempt {gm.drawAttempts})");
+        }
     }
 
     // ---- completing ----
@@ -90,7 +97,11 @@ internal sealed class LevelVerdict
         else
             gm.ui?.ShowScreen<LevelCompleteScreen>(0f);
 
+        // the run's last stage is a moment of its own: its banner, and a second burst of confetti
+        var run = gm.currentPlayMode == PlayMode.Meta ? gm.metaLevelComponent?.Levels.Length : gm.currentPlayMode == PlayMode.Bonus ? gm.customBonusLevel?.Levels.Length : null;
+        bool wholeRun = gm.ui?.GetScreen<LevelCompleteScreen>()?.Celebrate(gm.currentPlayMode, gm.bonusLevelCount - 1, run ?? 0) ?? false;
         if (gm.confetti) gm.confetti!.Play();
+        if (wholeRun && gm.confetti) gm.Invoke(nameof(GameManager.ConfettiAgain), 0.5f);
         gm.Sound?.PlaySound(SoundBank.Completion);
 
         pieces.BadgeCompletion();

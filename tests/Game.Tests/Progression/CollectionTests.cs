@@ -246,6 +246,19 @@ public class CollectionTests
         Assert.True(e[2].btnSpites[2].gameObject.activeSelf);
         Assert.False(e[2].btnSpites[0].gameObject.activeSelf);
         Assert.False(e[2].btnSpites[1].gameObject.activeSelf);
+
+        // the words beside each picture: its piece count and how to get the rest
+        Assert.Equal("9/9 pieces: finished", e[0].Status!.text);
+        Assert.Equal("2/9 pieces\nSolve levels to win the rest", e[1].Status!.text);
+        Assert.StartsWith("Locked:", e[2].Status!.text);
+        Assert.Equal("Win all 9 pieces", e[2].LockedLabel!.text);
+        // the lock sits on the picture, not on the words or the button; the number badge clear of the pieces
+        s.Host.Runtime.GetSystem<UISystem>().RunPass();
+        var lockRect = ((RectTransform)e[2].Lock!.transform).GetScreenRect();
+        Assert.False(lockRect.Overlaps(((RectTransform)e[2].btnSpites[2].transform).GetScreenRect()));
+        Assert.False(lockRect.Overlaps(((RectTransform)e[2].Status!.transform).GetScreenRect()));
+        var badge = ((RectTransform)e[1].LevelNumer!.transform).GetScreenRect();
+        Assert.All(e[1].puzzleElement, p => Assert.False(badge.Overlaps(((RectTransform)p.transform).GetScreenRect())));
     }
 
     [Fact]
