@@ -124,10 +124,6 @@ public class WindowSmokeTests
         Assert.Contains("\"op\":\"displayed\",\"args\":{\"format\":\"rewarded\"", mediation);
     }
 
-    /// <summary>Runs the app with <paramref name="pngOption"/> PATH appended; null when no display is available.</summary>
-    /// <param name="args">the command line; "DATA" stands for a fresh data folder</param>
-    /// <param name="pngOption">the option that takes the PNG path</param>
-    /// <param name="inspect">looks at the data folder before it is deleted</param>
     [Fact]
     public void Without_a_sound_card_one_line_says_so_and_the_sound_library_stays_quiet()
     {
@@ -147,6 +143,10 @@ public class WindowSmokeTests
         }
     }
 
+    /// <summary>Runs the app with <paramref name="pngOption"/> PATH appended; null when no display is available.</summary>
+    /// <param name="args">the command line; "DATA" stands for a fresh data folder</param>
+    /// <param name="pngOption">the option that takes the PNG path</param>
+    /// <param name="inspect">looks at the data folder before it is deleted</param>
     private SKBitmap? RunForPng(List<string> args, string pngOption, Action<string>? inspect = null)
     {
         if (!AppProcess.CanOpenWindow)
