@@ -23,6 +23,8 @@ internal sealed class LiveWindow : IDisposable
     private string window = "";
     public string Display { get; }
     public string DataDir { get; }
+    /// <summary>The game's current folder; the test's own when null.</summary>
+    public string? WorkingDirectory { get; set; }
 
     private LiveWindow(ITestOutputHelper output, Process xvfb, string display, string dataDir)
     {
@@ -70,6 +72,7 @@ internal sealed class LiveWindow : IDisposable
             RedirectStandardOutput = true,
             RedirectStandardError = true,
         };
+        if (WorkingDirectory != null) psi.WorkingDirectory = WorkingDirectory;
         psi.Environment["DISPLAY"] = Display;
         psi.ArgumentList.Add(appDll);
         psi.ArgumentList.Add("--data-dir");

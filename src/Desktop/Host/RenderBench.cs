@@ -1,9 +1,9 @@
 namespace MissingPiece.Desktop.Host;
 
 using System.Diagnostics;
+using MissingPiece.Desktop.Backend;
 using MissingPiece.Desktop.Bench;
 using MissingPiece.Desktop.Rendering;
-using Raylib_cs;
 
 /// <summary>
 /// <c>--bench-render</c> inside the host: every frame's timings, the frame bench's hooks (game
@@ -37,7 +37,7 @@ internal sealed class RenderBench
     /// <summary>Once the window is open: no frame-rate cap, the per-pass profile sized for the run.</summary>
     public void Prepare()
     {
-        Raylib.SetTargetFPS(0);
+        RaylibWindow.SetTargetFps(0);
         RenderProfile.Reset(mode.FrameLimit);
     }
 
@@ -66,7 +66,7 @@ internal sealed class RenderBench
         // a still screen paced at 60 Hz as a player has it: skipped frames, input still read
         draw.SkipStill = true;
         draw.MustDraw = true;
-        Raylib.SetTargetFPS(60);
+        RaylibWindow.SetTargetFps(60);
         frameBench.StartIdle();
         int skippedBefore = draw.StillFramesSkipped;
         int idleFrames = loop.PaceStill(FrameBench.IdleSeconds);
