@@ -148,7 +148,7 @@ internal sealed class FrameLoop
     private void SaveScreenshotKey()
     {
         string path = Path.Combine(dataDir, "screenshots", $"missing-piece-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png");
-        if (Screenshot.Save(path)) Log.Info($"DesktopHost: screenshot {path}");
+        if (Screenshot.Save(path)) Log.Shown($"DesktopHost: screenshot {path}");
         else Log.Warning($"DesktopHost: could not save a screenshot to {path}");
     }
 
