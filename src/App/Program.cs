@@ -59,6 +59,13 @@ public static class Program
             return Studio.ContactSheet(o.ContactSheetPath, root, Console.Out, Console.Error);
         }
         if (o.FetchLevelsOrder) return Studio.FetchLevelsOrder(o);
+        // a script that may not be replaced is said before a window opens, not after the level is in
+        if (o.RecordScript && o.Level is int recordLevel && ContentPaths.FindContentRoot() is string recordRoot
+            && Studio.RecordRefusal(recordRoot, recordLevel, o.RecordFailing, o.Force) is string refusal)
+        {
+            Console.WriteLine(refusal);
+            return ExitContentErrors;
+        }
         if (o.BackendSmokePath != null) return BackendSmoke.Run(o.BackendSmokePath);
         if (o.BenchPeer != null) return BarePeer.Run(o.BenchPeer, o.Width ?? RaylibWindow.DefaultWidth, o.Height ?? RaylibWindow.DefaultHeight);
         bool gameBench = o.BenchRender && (o.Level != null || o.Solve || o.Taps.Count > 0 || o.PlayThrough);

@@ -40,6 +40,9 @@ internal static class Studio
     public static Action<Scene, Assets> Watch(TextWriter output) => MakerAids.Watch(output);
 
     public static Action<Scene, Assets> Record(bool failing, bool force, TextWriter output, Action refused) => MakerAids.Record(failing, force, output, refused);
+
+    public static string? RecordRefusal(string contentRoot, int level, bool failing, bool force) =>
+        MissingPiece.Authoring.Recording.ScriptRecorder.RefusalBeforeStart(contentRoot, level, failing, force);
 #else
     // never reached: Main refuses a studio option before any of these
     public static int CheckContent(string? contentRoot, TextWriter output, TextWriter errors) => throw NotIncluded();
@@ -51,6 +54,8 @@ internal static class Studio
     public static Action<Scene, Assets> Watch(TextWriter output) => throw NotIncluded();
 
     public static Action<Scene, Assets> Record(bool failing, bool force, TextWriter output, Action refused) => throw NotIncluded();
+
+    public static string? RecordRefusal(string contentRoot, int level, bool failing, bool force) => throw NotIncluded();
 
     private static InvalidOperationException NotIncluded() => new("the studio tools are not part of a player's build");
 #endif
