@@ -24,3 +24,7 @@ if ! command -v dotnet >/dev/null 2>&1; then
   echo "setup: the .NET 10 SDK is required (dotnet on PATH)" >&2
   exit 1
 fi
+
+# the repository's own hooks (commit subjects of at most 72 characters)
+root=$(cd "$(dirname "$0")/.." && pwd)
+if git -C "$root" rev-parse --git-dir >/dev/null 2>&1; then git -C "$root" config core.hooksPath .githooks; fi

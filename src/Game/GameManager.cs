@@ -1,11 +1,7 @@
 namespace MissingPiece.Game;
 
-using System.Collections;
-using System.Globalization;
-using MissingPiece.Engine.Animation;
 using MissingPiece.Engine.Core;
 using MissingPiece.Engine.Graphics;
-using MissingPiece.Engine.Input;
 using MissingPiece.Engine.Math;
 using MissingPiece.Engine.Particles;
 using MissingPiece.Engine.Services;
@@ -13,6 +9,7 @@ using MissingPiece.Engine.UI;
 using MissingPiece.Game.Levels;
 using MissingPiece.Game.Progression;
 using MissingPiece.Game.Services;
+using MissingPiece.Game.Session;
 using MissingPiece.Game.UI;
 using MissingPiece.SDK.Analytics;
 using MissingPiece.SDK.Monetization.Ads;
@@ -20,7 +17,8 @@ using MissingPiece.SDK.Monetization.Ads;
 /// <summary>
 /// The session controller of the game scene: it owns the live level, the regular catalogue and the
 /// player's place in it, judges each attempt on release, saves progress and chains levels in the
-/// three play modes.
+/// three play modes. It is the face the scene, the screens, the menus and the levels use: its fields
+/// and operations stay here, and its collaborators in src/Game/Session do the work, one per concern.
 /// </summary>
 public sealed class GameManager : Behaviour
 {
@@ -39,7 +37,28 @@ public sealed class GameManager : Behaviour
     /// <summary>Camera size on screens narrower than the reference 9:16: a little more of the level shows.</summary>
     public const float NarrowScreenOrthographicSize = 6.25f;
 
-    public GameManager() => updateOrder = UpdateOrders.Session;
+    // the collaborators, one per concern; readonly, so copying the scene never copies them
+    private readonly SessionSaves saves = new();
+    private readonly CameraFraming framing = new();
+    private readonly SessionReports reports;
+    private readonly PieceProgress pieces;
+    private readonly LevelFlow flow;
+    private readonly LevelVerdict verdict;
+    private readonly SpecialRuns specials;
+    private readonly MetaRuns metas;
+    private readonly SceneWiring wiring;
+
+    public GameManager()
+    {
+        updateOrder = UpdateOrders.Session;
+        reports = new SessionReports(this);
+        pieces = new PieceProgress(this);
+        flow = new LevelFlow(this, saves, reports, pieces);
+        verdict = new LevelVerdict(this, saves, reports, pieces);
+        specials = new SpecialRuns(this, reports);
+        metas = new MetaRuns(this);
+        wiring = new SceneWiring(this);
+    }
 
     public InputField? fcmToken;
     public Button? testCompleteLevel;
@@ -58,7 +77,6 @@ public sealed class GameManager : Behaviour
     public MetaLevelsWiew? metaLevelsWiew;
     public ConnectionController? connectionController;
     [NonSerialized] private Level? currentLevel;
-    [NonSerialized] private Level? currentTemplate;
     public levelModeGlobal currentlevelMode;
     public bool playFromCollection;
     public Texture2D? EraseTexture;
@@ -77,22 +95,13 @@ public sealed class GameManager : Behaviour
     [NonSerialized] public MetaLevelComponent? metaLevelComponent;
     public PlayMode currentPlayMode;
     private bool isLevelStarted;
-    private int levelIndex;
-    private int totalCompletedLevels;
     public bool isOutOfDrawArea;
-    private int gameSession;
     public int drawAttempts;
     [NonSerialized] private AdsController? ads;
     [NonSerialized] private SoundManager? sound;
     [NonSerialized] private AnalyticsController? analytics;
     public List<int> reviewLevels = new();
-    [NonSerialized] private EventSender? eventSender;
     public int bonusLevelCount;
-
-    private Coroutine? animationRoutine;
-    // a level was completed and its counters are not advanced yet
-    private bool completionPending;
-    private Coroutine? progressBarRoutine;
 
     // ---- properties with side effects ----
 
@@ -102,12 +111,12 @@ public sealed class GameManager : Behaviour
         set
         {
             currentLevel = value;
-            analytics?.SetCustomKey("current_level", value ? value!.name : "null");
+            reports.CurrentLevelKey(value);
         }
     }
 
     /// <summary>The template the live level was copied from (its content file is the level being played).</summary>
-    public Level? CurrentTemplate => currentTemplate;
+    public Level? CurrentTemplate => flow.CurrentTemplate;
 
     public bool IsLevelStarted
     {
@@ -117,31 +126,29 @@ public sealed class GameManager : Behaviour
             bool was = isLevelStarted;
             isLevelStarted = value;
             if (!was && value && currentLevel) currentLevel!.OnPlay.Invoke();
-            analytics?.SetCustomKey("is_level_started", value ? "True" : "False");
+            reports.LevelStartedKey(value);
         }
     }
 
     public int LevelIndex
     {
-        get => levelIndex;
-        set { levelIndex = value; PlayerPrefs.SetInt(StoredKeys.LevelIndex, value); PlayerPrefs.Save(); }
+        get => saves.LevelIndex;
+        set => saves.LevelIndex = value;
     }
 
     public int TotalCompletedLevels
     {
-        get => totalCompletedLevels;
-        set { totalCompletedLevels = value; PlayerPrefs.SetInt(StoredKeys.TotalCompletedLevels, value); PlayerPrefs.Save(); }
+        get => saves.TotalCompletedLevels;
+        set => saves.TotalCompletedLevels = value;
     }
 
     public int GameSession
     {
-        get => gameSession;
+        get => saves.GameSession;
         set
         {
-            gameSession = value;
-            PlayerPrefs.SetInt(StoredKeys.GameSession, value);
-            PlayerPrefs.Save();
-            analytics?.SetCustomKey("game_session", value.ToString(CultureInfo.InvariantCulture));
+            saves.GameSession = value;
+            reports.GameSessionKey(value);
         }
     }
 
@@ -151,7 +158,7 @@ public sealed class GameManager : Behaviour
     public AnalyticsController? AnalyticsController => analytics;
     public SoundManager? Sound => sound;
 
-    // ---- scene start ----
+    // ---- scene start: the order below is the order the scene starts in ----
 
     protected override void Start()
     {
@@ -172,16 +179,15 @@ public sealed class GameManager : Behaviour
 
         // the scene start's writes (session count, puzzle records, ...) reach the disk as one
         using var batch = PlayerPrefs.BeginBatch();
-        levelIndex = SavedCounter.Read(StoredKeys.LevelIndex);
-        totalCompletedLevels = SavedCounter.Read(StoredKeys.TotalCompletedLevels);
+        saves.ReadCounters();
 
         sound = SoundManager.Instance;
         analytics = FindObjectOfType<AnalyticsController>();
         ads = FindObjectOfType<AdsController>();
         if (connectionController != null) connectionController.config = config;
-        eventSender = EventSender.Instance;
+        reports.Attach(EventSender.Instance);
 
-        GameSession = SavedCounter.Advance(SavedCounter.Read(StoredKeys.GameSession), 1, StoredKeys.GameSession);
+        GameSession = SessionSaves.NextGameSession();
         lastBonusLevel = StoredKeys.LastBonusLevelValue;
 
         // the shipped defaults are there before any fetch, so pieces and the rating prompt follow them from the first level
@@ -200,34 +206,11 @@ public sealed class GameManager : Behaviour
             else ads.OnInitialized += AdsSetup;
         }
 
-        if (ui != null)
-        {
-            ui.Initialize();
-            var main = ui.GetScreen<MainScreens>();
-            if (main != null) main.gameManager = this;
-            ui.GetScreen<RateScreen>()?.Init(this);
-            ui.GetScreen<GameScreen>()?.Init(this);
-            ui.GetScreen<LevelCompleteScreen>()?.Init(this);
-            ui.GetScreen<GameOver>()?.Init(this);
-            ui.GetScreen<LevelCompleteScreenAndShowPuzzle>()?.Init(this, collectionWiew);
-            ui.GetScreen<BonusLevelCompleteScreen>()?.Init(this, collectionWiew);
-        }
-
+        wiring.InitScreens();
         Vibration.Init();
-
-        settingsView?.Init(this, sound);
-        if (metaLevelsWiew != null)
-        {
-            metaLevelsWiew.Init(this, metaLevel, settingsView, ui);
-            metaLevelsWiew.Show(true);
-        }
-        if (collectionWiew != null)
-        {
-            collectionWiew.Init(this, bonusLevel, settingsView, ui, metaLevelsWiew);
-            collectionWiew.Show(true);
-        }
-
-        BadgeResting();
+        wiring.InitMenus();
+        // after the collection menu's Init, which reads the badge's stored percentage back
+        pieces.BadgeResting();
 
         if (rewardedTipView != null)
         {
@@ -244,31 +227,14 @@ public sealed class GameManager : Behaviour
             inputHandler.OnEndMove.AddListener(OnEndMove);
         }
 
-        if (levels.Length == 0)
-        {
-            Log.Error("GameManager: the level catalogue is empty");
-            ui?.GetScreen<GameScreen>()?.ShowMessage("No levels to play.\nCheck the content folder and the log.");
-            return;
-        }
-        if (levelIndex >= levels.Length || levelIndex < 0) LevelIndex = 0;
-        SetLevel(levels[levelIndex], PlayMode.Regular);
+        flow.StartFirstLevel();
     }
 
     /// <summary>
     /// Closing the window or a stop signal during the completion wait still counts the completed
     /// level: the pending step runs now rather than being lost with the process.
     /// </summary>
-    protected override void OnApplicationQuit()
-    {
-        if (!completionPending) return;
-        Log.Info("GameManager: quitting during the completion wait; counting the completed level first");
-        CancelInvoke(nameof(ExecuteAction));
-        if (animationRoutine != null) { StopCoroutine(animationRoutine); animationRoutine = null; }
-        ExecuteAction();
-        // the puzzle screen it may have opened reveals its piece over time; store it now
-        ui?.GetScreen<LevelCompleteScreenAndShowPuzzle>()?.FinishPending();
-        PlayerPrefs.Save();
-    }
+    protected override void OnApplicationQuit() => verdict.FinishOnQuit();
 
     protected override void OnDestroy()
     {
@@ -277,494 +243,49 @@ public sealed class GameManager : Behaviour
         if (ads) ads!.OnInitialized -= AdsSetup;
     }
 
+    // a desktop window can be resized while playing; the rule follows the new size
+    protected override void Update()
+    {
+        if (framing.NeedsFraming()) SetAspectRatio();
+    }
+
+    // The hooks the scene's events call stay methods of this behaviour: the listeners are removed
+    // by these same method groups, and a failing listener is logged under its name.
     private void OnTestCompleteClicked() => CompleteLevel(true);
     private void OnMoveIgnored() { }
+    private void OnStartMove() => verdict.OnStartMove();
+    private void OnEndMove() => verdict.OnEndMove();
+    private void AdsSetup() => wiring.SetUpAds();
+    private void OnScreenOpened(UIScreen screen) => wiring.OnScreenOpened(screen);
 
-    private void AdsSetup()
-    {
-        if (ads == null) return;
-        ads.EnableAd(AdType.AppOpen, false);
-        ads.EnableAd(AdType.Banner, false);
-        ads.EnableAd(AdType.Interstitial, false);
-        ads.EnableAd(AdType.MRec, false);
-        ads.HideAll();
-        ads.DestroyAll();
-        ads.RequestAll();
-        ads.Request("DefaultBanner");
-        ads.RequestAll();
-        if (rewardedTipView != null) rewardedTipView.IsAdRequired = false;
-    }
+    // Called by name after a delay (Invoke), so they are methods of this behaviour: the delayed
+    // call is then timed, cancelled and stopped with the scene like any other of its calls.
+    internal void ExecuteAction() => verdict.AfterCompletion();
+    internal void GameOverAction() => flow.AfterGameOver();
 
-    // ---- setting a level ----
+    // ---- level flow and verdict ----
 
-    public void SetLevel(Level level, PlayMode playMode)
-    {
-        if (level == null)
-        {
-            Log.Error("Set level: no level template given");
-            return;
-        }
-        using var batch = PlayerPrefs.BeginBatch();
-        collectionWiew?.Show(true);
-        metaLevelsWiew?.Show(true);
-        IsLevelStarted = false;
+    public void SetLevel(Level level, PlayMode playMode) => flow.SetLevel(level, playMode);
+    public void CompleteLevel(bool complete) => verdict.CompleteLevel(complete);
+    public void NextLevel() => flow.NextLevel();
+    public void RestartLevel(int minus) => flow.RestartLevel(minus);
+    public void GameOver() => flow.GameOver();
+    public void InputHandler(bool enabled) => flow.InputHandler(enabled);
+    public void TipForRewardedVideo() => flow.TipForRewardedVideo();
+    public void ShowRateScreen(bool show) => wiring.ShowRateScreen(show);
+    public int CompletedLevelsCount() => SessionSaves.CompletedCount(levels);
+    public static bool ShouldSendEvent(int currentLevel) => SessionReports.ShouldSendEvent(currentLevel);
 
-        Log.Info("Set level: " + level.name);
+    // ---- pieces, special and meta play ----
 
-        if (inputHandler != null)
-        {
-            inputHandler.Enabled = false;
-            inputHandler.PointerSwitch(false);
-        }
-        ui?.ShowScreen<MainScreens>(0f);
-
-        if (currentLevel) Destroy(currentLevel!.gameObject);
-
-        var copy = Instantiate(level);
-        if (copy == null)
-        {
-            Log.Error("Set level: could not copy " + level.name);
-            return;
-        }
-        copy.name = level.name;
-
-        copy.Init(this);
-        CurrentLevel = copy;
-        currentTemplate = level;
-
-        currentlevelMode = copy.levelMode;
-        if (inputHandler != null) inputHandler.levelIsDraw = currentlevelMode == levelModeGlobal.Eraser;
-        drawAttempts = 0;
-
-        var (data, dataDb) = EventData(false);
-        var sender = eventSender;
-        if (sender != null)
-        {
-            switch (currentPlayMode)
-            {
-                case PlayMode.Bonus:
-                    sender.LevelStart(LevelMode.Special, data, false, copy.name, dataDb);
-                    if (lastBonusLevel == 1) sender.CpiSpecialStartEarnUp();
-                    break;
-                case PlayMode.Meta:
-                    sender.LevelStart(LevelMode.Meta, data, false, copy.name, dataDb);
-                    break;
-                default:
-                    if (totalCompletedLevels == CpiLightLevels) sender.CpiLevelEndLight();
-                    else if (totalCompletedLevels == CpiLoyaltyLevels) sender.CpiLevelEndLoyalty();
-                    else if (totalCompletedLevels == CpiSpecialFifteenLevels) sender.CpiSpecialFifteen();
-                    sender.LevelStart(LevelMode.Regular, data, ShouldSendEvent(totalCompletedLevels + 1), copy.name, dataDb);
-                    break;
-            }
-        }
-
-        var gameScreen = ui?.GetScreen<GameScreen>();
-        if (gameScreen != null)
-        {
-            gameScreen.SetLevelNumber(totalCompletedLevels + 1, copy.levelText);
-            gameScreen.SetMode(currentlevelMode, playMode == PlayMode.Bonus || playMode == PlayMode.Meta);
-        }
-        rewardedTipView?.Show(!copy.itsTutorial);
-        if (gameScreen != null) ui!.ShowScreen(gameScreen, 0f);
-
-        if (playMode == PlayMode.Bonus || playMode == PlayMode.Meta)
-        {
-            collectionWiew?.Show(false);
-            metaLevelsWiew?.Show(false);
-            if (progressBarRoutine != null) StopCoroutine(progressBarRoutine);
-            if (gameScreen != null) progressBarRoutine = StartCoroutine(gameScreen.SetProgressBar(bonusLevelCount));
-        }
-        else
-        {
-            if (collectionWiew != null)
-            {
-                collectionWiew.itsEnabled = true;
-                collectionWiew.Show(true);
-            }
-            metaLevelsWiew?.Show(true);
-            BadgeResting();
-        }
-
-        if (inputHandler != null) inputHandler.Enabled = true;
-        copy.OnLoad.Invoke();
-        EnableInterstitialByConfig();
-        connectionController?.CheckConnectionOnce();
-    }
-
-    private (Dictionary<string, object> data, Dictionary<string, object> dataDb) EventData(bool withAttempts)
-    {
-        string levelName = currentLevel ? currentLevel!.name : "";
-        var data = new Dictionary<string, object>
-        {
-            ["level_number"] = totalCompletedLevels + 1,
-            ["level_name"] = levelName,
-        };
-        if (withAttempts) data["attempts"] = drawAttempts;
-        var dataDb = new Dictionary<string, object>
-        {
-            ["type_level"] = currentPlayMode switch { PlayMode.Bonus => "special", PlayMode.Meta => "meta", _ => "regular" },
-            ["level_number"] = totalCompletedLevels + 1,
-            ["level_name"] = levelName,
-            ["start_from_collection"] = playFromCollection,
-            ["level_part"] = bonusLevelCount + 1,
-            ["type_mechanics"] = currentlevelMode.ToString().ToLowerInvariant(),
-        };
-        return (data, dataDb);
-    }
-
-    // ---- moves ----
-
-    private void OnStartMove()
-    {
-        isOutOfDrawArea = false;
-        IsLevelStarted = true;
-        if (currentLevel) currentLevel!.Status(true);
-    }
-
-    private void OnEndMove()
-    {
-        if (!isLevelStarted || !currentLevel) return;
-        drawAttempts += 1;
-        currentLevel!.Status(false);
-        CompleteLevel(currentLevel.CheckLevels());
-    }
-
-    // ---- completing ----
-
-    public void CompleteLevel(bool complete)
-    {
-        var level = currentLevel;
-        if (!level) { Log.Warning("CompleteLevel: no live level"); return; }
-        level!.SetComplete(complete, true);
-        if (inputHandler != null)
-        {
-            inputHandler.Enabled = !complete;
-            inputHandler.PointerSwitch(false);
-        }
-        if (!complete) return;
-
-        // the record, the first-play flag and the event counters of one completion: one write
-        using var batch = PlayerPrefs.BeginBatch();
-        completionPending = true;
-        metaLevelsWiew?.Show(false);
-        ui?.GetScreen<GameScreen>()?.Show(false);
-        settingsView?.Show(false);
-        if (levelToShowBonus <= 1) collectionWiew?.Show(false);
-
-        var (data, dataDb) = EventData(true);
-        var mode = currentPlayMode switch { PlayMode.Bonus => LevelMode.Special, PlayMode.Meta => LevelMode.Meta, _ => LevelMode.Regular };
-        eventSender?.LevelEnd(mode, data, level.name, drawAttempts, dataDb);
-
-        if (!PlayerPrefs.HasKey(StoredKeys.FirstPlayAppOpen))
-        {
-            PlayerPrefs.SetInt(StoredKeys.FirstPlayAppOpen, 1);
-            PlayerPrefs.Save();
-        }
-
-        IsLevelStarted = false;
-        level.Complete();
-        var record = level.GetLevelData();
-        record.attempts = drawAttempts;
-        record.completed = true;
-        level.Save();
-        level.OnComplete.Invoke();
-
-        Vibration.VibratePeek();
-        rewardedTipView?.Show(false);
-
-        if (CompletionWinsPiece())
-            ui?.ShowScreen<LevelCompleteScreenAndShowPuzzle>(0f);
-        else
-            ui?.ShowScreen<LevelCompleteScreen>(0f);
-
-        if (confetti) confetti!.Play();
-        sound?.PlaySound(SoundBank.Completion);
-
-        BadgeCompletion();
-
-        var animObject = level.GetAnimationObject();
-        var player = animObject ? animObject!.GetComponent<Animation>() : null;
-        if (player != null)
-        {
-            if (animationRoutine != null) StopCoroutine(animationRoutine);
-            animationRoutine = StartCoroutine(WaitForAnimation(player));
-        }
-        else
-        {
-            Log.Warning("Animation object is null");
-            Invoke(nameof(ExecuteAction), AfterSolvedWait);
-        }
-    }
-
-    /// <summary>
-    /// Whether completing the live level wins a piece of the current picture: a regular level whose
-    /// number is a multiple of the pace, while the picture list still has a picture to win.
-    /// </summary>
-    private bool CompletionWinsPiece()
-    {
-        lastBonusLevel = StoredKeys.LastBonusLevelValue;
-        return currentPlayMode == PlayMode.Regular && lastBonusLevel < BonusCount && IsMultiple(totalCompletedLevels + 1, levelToShowBonus);
-    }
-
-    /// <summary>No level number is a multiple of 0 (the pace before remote tuning runs).</summary>
-    private static bool IsMultiple(int value, int of) => of != 0 && value % of == 0;
-
-    private int BonusCount => bonusLevel != null ? bonusLevel.bonusLevels.Count : 0;
-
-    private IEnumerator WaitForAnimation(Animation animation)
-    {
-        float counter = 0f;
-        // the solved state was switched on this frame; its clip player starts playing on the next
-        // one, so look only once it had the chance (the frame counts towards the limit)
-        yield return null;
-        counter += Time.deltaTime;
-        while (animation && animation.isPlaying && counter < SolvedAnimationLimit)
-        {
-            counter += Time.deltaTime;
-            yield return null;
-        }
-        Invoke(nameof(ExecuteAction), AfterSolvedWait);
-    }
-
-    private void ExecuteAction()
-    {
-        completionPending = false;
-        if (currentPlayMode == PlayMode.Bonus || currentPlayMode == PlayMode.Meta)
-        {
-            ui?.GetScreen<LevelCompleteScreen>()?.ShowButton();
-            return;
-        }
-        if (!CompletionWinsPiece())
-        {
-            ui?.GetScreen<LevelCompleteScreen>()?.ShowButton();
-        }
-        else
-        {
-            ui?.GetScreen<LevelCompleteScreenAndShowPuzzle>()?.ShowButton();
-            collectionWiew?.Show(false);
-            metaLevelsWiew?.Show(false);
-        }
-        // both counters in one write, so no kill can leave them one apart
-        using var batch = PlayerPrefs.BeginBatch();
-        TotalCompletedLevels = SavedCounter.Advance(totalCompletedLevels, 1, StoredKeys.TotalCompletedLevels);
-        LevelIndex = SavedCounter.Advance(levelIndex, 1, StoredKeys.LevelIndex);
-        if (levelIndex >= levels.Length) LevelIndex = 0;
-    }
-
-    // ---- next level ----
-
-    public void NextLevel()
-    {
-        playFromCollection = false;
-        bonusLevelCount = 0;
-        currentPlayMode = PlayMode.Regular;
-        if (levels.Length == 0) { Log.Error("NextLevel: the level catalogue is empty"); return; }
-        if (levelIndex >= levels.Length || levelIndex < 0) LevelIndex = 0;
-        SetLevel(levels[levelIndex], PlayMode.Regular);
-        CheckReward();
-    }
-
-    public void NextBonusLevel()
-    {
-        currentPlayMode = PlayMode.Bonus;
-        var blc = customBonusLevel;
-        if (blc == null || bonusLevelCount > blc.Levels.Length - 1)
-        {
-            NextLevel();
-            CheckReward();
-            return;
-        }
-        SetLevel(blc.Levels[bonusLevelCount], PlayMode.Bonus);
-        bonusLevelCount += 1;
-    }
-
-    public void NextMetaLevel()
-    {
-        currentPlayMode = PlayMode.Meta;
-        using var batch = PlayerPrefs.BeginBatch();
-        var mlc = metaLevelComponent;
-        if (mlc == null || bonusLevelCount > mlc.Levels.Length - 1)
-        {
-            // stored before the regular level is set, so the menu that reappears with it already
-            // lists this meta level as done
-            if (mlc != null)
-            {
-                mlc.metaLevelData.comleted = true;
-                mlc.Save();
-            }
-            NextLevel();
-            CheckReward();
-            return;
-        }
-        mlc.metaLevelData.currentStage = bonusLevelCount;
-        mlc.Save();
-        metaLevelsWiew?.UpdateData();
-        SetLevel(mlc.Levels[bonusLevelCount], PlayMode.Meta);
-        bonusLevelCount += 1;
-    }
-
-    public void RestartLevel(int minus)
-    {
-        if (currentLevel) currentLevel!.OnRestart();
-        using var batch = PlayerPrefs.BeginBatch();
-        TotalCompletedLevels = SavedCounter.Advance(totalCompletedLevels, -minus, StoredKeys.TotalCompletedLevels);
-        LevelIndex = SavedCounter.Advance(levelIndex, -minus, StoredKeys.LevelIndex);
-        if (levels.Length == 0) { Log.Error("RestartLevel: the level catalogue is empty"); return; }
-        if (levelIndex >= levels.Length || levelIndex < 0) LevelIndex = 0;
-        SetLevel(levels[levelIndex], PlayMode.Regular);
-    }
-
-    // ---- failure ----
-
-    public void GameOver()
-    {
-        ui?.GetScreen<GameScreen>()?.Show(false);
-        rewardedTipView?.Show(false);
-        if (currentLevel && currentLevel!.gameOver)
-        {
-            collectionWiew?.Show(false);
-            metaLevelsWiew?.Show(false);
-            Invoke(nameof(GameOverAction), GameOverWait);
-            return;
-        }
-        if (inputHandler != null)
-        {
-            inputHandler.Enabled = false;
-            inputHandler.PointerSwitch(false);
-        }
-        settingsView?.Show(false);
-        collectionWiew?.Show(false);
-        metaLevelsWiew?.Show(false);
-        ui?.ShowScreen<GameOver>(0f);
-    }
-
-    private void GameOverAction()
-    {
-        if (currentLevel) currentLevel!.SetComplete(true, false);
-        if (inputHandler != null)
-        {
-            inputHandler.Enabled = false;
-            inputHandler.PointerSwitch(false);
-        }
-        settingsView?.Show(false);
-        ui?.ShowScreen<GameOver>(0f);
-    }
-
-    // ---- small operations ----
-
-    public void InputHandler(bool enabled)
-    {
-        if (!currentLevel || currentlevelMode != levelModeGlobal.Eraser) return;
-        currentLevel!.GetComponent<IInputControl>()?.InputControl(enabled);
-    }
-
-    public void ShowRateScreen(bool show)
-    {
-        if (ui == null) return;
-        if (show) ui.ShowScreen<RateScreen>(0f);
-        else ui.ShowScreen<GameScreen>(0f);
-    }
-
-    public int CompletedLevelsCount()
-    {
-        int count = 0;
-        for (int i = 0; i < levels.Length; i++)
-            if (levels[i] != null && levels[i].Load().completed) count++;
-        return count;
-    }
-
-    public BonusLevelComponent? bonusLevelComponent(int setter)
-    {
-        lastBonusLevel = StoredKeys.LastBonusLevelValue;
-        int i = lastBonusLevel - setter;
-        if (bonusLevel == null || i < 0 || i >= bonusLevel.bonusLevels.Count)
-        {
-            Log.Warning($"bonusLevelComponent: no special level {i} (lastBonusLevel {lastBonusLevel}, offset {setter})");
-            return null;
-        }
-        return bonusLevel.bonusLevels[i];
-    }
-
-    public static bool ShouldSendEvent(int currentLevel)
-    {
-        if (currentLevel > EventLastLevel) return false;
-        return currentLevel % EventEvery == 0 || (currentLevel >= 1 && currentLevel <= EventAllUpTo);
-    }
-
-    // ---- hints, special and meta play ----
-
-    public void TipForRewardedVideo()
-    {
-        sound?.PlaySound(SoundBank.Hint);
-        if (currentLevel) currentLevel!.SetRewardFade();
-        rewardedTipView?.Show(false);
-    }
-
-    public void StartBonusLevelFree()
-    {
-        if (!PlayerPrefs.HasKey(StoredKeys.FirstSpecialOpenStarted)) PlayerPrefs.SetInt(StoredKeys.FirstSpecialOpenStarted, 1);
-        var blc = bonusLevelComponent(1);
-        if (blc == null) { NextLevel(); return; }
-        customBonusLevel = blc;
-        if (collectionWiew != null)
-        {
-            var puzzle = collectionWiew.CustomLoad(blc);
-            puzzle.buttonUnlocked = true;
-            collectionWiew.CustomSave(blc, puzzle);
-        }
-        eventSender?.SpecialLevelRewardWatch(new Dictionary<string, object>
-        {
-            ["reward"] = "free",
-            ["source"] = "bonus_panel",
-            ["bonus_level_name"] = blc.levelName,
-        });
-        NextBonusLevel();
-    }
-
-    public void UnlockFirstStart()
-    {
-        if (!PlayerPrefs.HasKey(StoredKeys.FirstSpecialOpenStarted)) PlayerPrefs.SetInt(StoredKeys.FirstSpecialOpenStarted, 1);
-        var blc = bonusLevelComponent(1);
-        if (blc == null || collectionWiew == null) return;
-        var puzzle = collectionWiew.CustomLoad(blc);
-        puzzle.buttonUnlocked = true;
-        collectionWiew.CustomSave(blc, puzzle);
-    }
-
-    public void PlayCustom(BonusLevelComponent blc)
-    {
-        eventSender?.PlayFromCollection(new Dictionary<string, object> { ["level"] = blc.levelName });
-        playFromCollection = true;
-        collectionWiew?.Show(false);
-        metaLevelsWiew?.Show(false);
-        customBonusLevel = blc;
-        currentPlayMode = PlayMode.Bonus;
-        if (blc.Levels.Length == 0) { Log.Error($"PlayCustom: special level {blc.levelName} has no parts"); NextLevel(); return; }
-        SetLevel(blc.Levels[0], PlayMode.Bonus);
-        bonusLevelCount += 1;
-    }
-
-    public void PlayMetaWithSave(MetaLevelComponent mtl, int save)
-    {
-        playFromCollection = true;
-        metaLevelComponent = mtl;
-        collectionWiew?.Show(false);
-        metaLevelsWiew?.Show(false);
-        if (mtl.Levels.Length == 0) { Log.Error($"PlayMetaWithSave: meta level {mtl.levelName} has no stages"); NextLevel(); return; }
-        int s = mtl.metaLevelData.currentStage;
-        if (s < 0 || s >= mtl.Levels.Length)
-        {
-            Log.Warning($"PlayMetaWithSave: meta level {mtl.levelName} saved at stage {s} of {mtl.Levels.Length}; starting from its first stage");
-            s = 0;
-        }
-        currentPlayMode = PlayMode.Meta;
-        bonusLevelCount = s;
-        SetLevel(mtl.Levels[s], PlayMode.Meta);
-        metaLevelsWiew?.UpdateData();
-        // the stage after the one played: the menu passes the saved stage as save, which equals s
-        // unless the record was out of range and the run restarted at stage 0
-        bonusLevelCount = s + 1;
-    }
+    public BonusLevelComponent? bonusLevelComponent(int setter) => pieces.Special(setter);
+    public void NextBonusLevel() => specials.NextBonusLevel();
+    public void StartBonusLevelFree() => specials.StartBonusLevelFree();
+    public void UnlockFirstStart() => specials.UnlockFirstStart();
+    public void PlayCustom(BonusLevelComponent blc) => specials.PlayCustom(blc);
+    public void NextMetaLevel() => metas.NextMetaLevel();
+    // the menu passes the saved stage; the run starts from the record's own stage
+    public void PlayMetaWithSave(MetaLevelComponent mtl, int save) => metas.PlayMetaWithSave(mtl);
 
     // ---- remote tuning ----
 
@@ -777,88 +298,8 @@ public sealed class GameManager : Behaviour
     public void EnableInterstitialByConfig() => RemoteTuning.EnableInterstitialByConfig(this);
     public void CheckReward() => RemoteTuning.CheckReward(this);
 
-    // ---- screens ----
+    // ---- camera ----
 
-    private void OnScreenOpened(UIScreen screen)
-    {
-        if (settingsView != null)
-        {
-            settingsView.Open(false);
-            settingsView.Show(false);
-            settingsView.Show(screen is GameScreen);
-        }
-        if (screen is GameScreen && currentLevel)
-        {
-            var eraser = currentLevel!.GetComponent<IRestorableOnScreenOpen>();
-            eraser?.RestoreProgress();
-        }
-        if (ads != null && ads.IsInitialized) ads.RequestAll();
-    }
-
-    /// <summary>
-    /// Portrait phones narrower than 9:16 see a little more of the level. A view less than a pixel
-    /// off 9:16 (a window's whole-pixel rounding) is 9:16: it must not zoom out.
-    /// </summary>
-    public void SetAspectRatio()
-    {
-        var cam = Camera.main;
-        if (cam == null) return;
-        aspectScreen = (Screen.width, Screen.height);
-        float aspect = cam.aspect;
-        Log.Info("Camera aspect: " + aspect.ToString(CultureInfo.InvariantCulture));
-        float pixel = Screen.height > 0 ? 1f / Screen.height : 0f;
-        cam.orthographicSize = aspect < ReferenceScreen.Aspect - pixel ? NarrowScreenOrthographicSize : ReferenceScreen.OrthographicSize;
-    }
-
-    private (int Width, int Height) aspectScreen;
-
-    // a desktop window can be resized while playing; the rule follows the new size
-    protected override void Update()
-    {
-        if (aspectScreen != (Screen.width, Screen.height) && aspectScreen != default) SetAspectRatio();
-    }
-
-    // ---- the progress badge on the collection button ----
-
-    private void BadgeResting()
-    {
-        if (collectionWiew == null) return;
-        int L = levelToShowBonus, t = totalCompletedLevels, n = BonusCount;
-        if (L < 2 || currentPlayMode == PlayMode.Bonus || lastBonusLevel > n - 1)
-        {
-            collectionWiew.DisableText();
-            return;
-        }
-        float p = (float)(t % L) / L * 100f;
-        collectionWiew.UpdatePercent(p, p, true);
-    }
-
-    private void BadgeCompletion()
-    {
-        if (collectionWiew == null) return;
-        int L = levelToShowBonus, t = totalCompletedLevels, n = BonusCount;
-        if (currentPlayMode != PlayMode.Regular || lastBonusLevel >= n)
-        {
-            collectionWiew.DisableText();
-            return;
-        }
-        collectionWiew.Load();
-        collectionWiew.itsEnabled = false;
-        if (L <= 1) { collectionWiew.DisableText(); return; }
-        int a = (t + 1) % L, b = t % L;
-        if (a != 0) collectionWiew.UpdatePercent((float)b / L * 100f, (float)a / L * 100f, true);
-        else collectionWiew.UpdatePercent((float)b / L * 100f, 100f, false);
-    }
-}
-
-/// <summary>Levels whose scratch input can be frozen while a menu is open.</summary>
-public interface IInputControl
-{
-    void InputControl(bool enabled);
-}
-
-/// <summary>Levels that undo a half-done attempt whenever the in-game screen opens.</summary>
-public interface IRestorableOnScreenOpen
-{
-    void RestoreProgress();
+    /// <summary>Portrait phones narrower than 9:16 see a little more of the level.</summary>
+    public void SetAspectRatio() => framing.Frame();
 }

@@ -23,6 +23,13 @@ public class ArchitectureTests
         new object[] { "MissingPiece.Game.Services", "MissingPiece.Game.Scene" },
         new object[] { "MissingPiece.Game.Content", "MissingPiece.Game.Scene" },
         new object[] { "MissingPiece.Game.Services", "MissingPiece.Game.UI" },
+        // the session's collaborators serve GameManager; the scene builders and the boot room sit above them
+        new object[] { "MissingPiece.Game.Session", "MissingPiece.Game.Scene" },
+        new object[] { "MissingPiece.Game.Session", "MissingPiece.Game.Boot" },
+        new object[] { "MissingPiece.Game.Levels", "MissingPiece.Game.Session" },
+        new object[] { "MissingPiece.Game.UI", "MissingPiece.Game.Session" },
+        new object[] { "MissingPiece.Game.Progression", "MissingPiece.Game.Session" },
+        new object[] { "MissingPiece.Game.Services", "MissingPiece.Game.Boot" },
     };
 
     [Theory]

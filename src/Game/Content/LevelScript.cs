@@ -4,28 +4,6 @@ using MissingPiece.Engine.Math;
 using MissingPiece.Engine.Services;
 using Newtonsoft.Json.Linq;
 
-/// <summary>One scripted finger stroke: press at the first point, glide through the rest, lift.</summary>
-public sealed class ScriptStroke
-{
-    /// <summary>World positions, in order; at least one.</summary>
-    public List<Vector2> points = new();
-    /// <summary>Frames spent gliding from one point to the next (at least 1).</summary>
-    public int framesPerSegment = 6;
-    /// <summary>Frames the finger rests on the last point before lifting.</summary>
-    public int holdFrames = 2;
-}
-
-/// <summary>Something the scene keeps moving (a spinner, a pendulum, a looping animation), and when to look at it.</summary>
-public sealed class ScriptMove
-{
-    /// <summary>Path from the level's root, e.g. "complete/Solved/Sails".</summary>
-    public string path = "";
-    /// <summary>True: watched once the solution has played; false: from the start of play.</summary>
-    public bool afterSolution;
-    /// <summary>Frames over which it must visibly move.</summary>
-    public int frames = 20;
-}
-
 /// <summary>
 /// The sidecar of a level template ("levels/drawing/balloon.script.json"): a stroke list that
 /// solves the level and one that must not, so every shipped level can be played by a test.

@@ -4,9 +4,6 @@ using MissingPiece.Engine.Core;
 using MissingPiece.Engine.Input;
 using MissingPiece.Engine.Math;
 
-/// <summary>A pointer tap at a frame, in reference coordinates (1080×1920, origin top left, as on a mock-up).</summary>
-public readonly record struct ScriptTap(float x, float y, int frame);
-
 /// <summary>
 /// Taps the pointer at given frames, as a finger would: a developer aid for screenshots of screens
 /// that need clicks to reach. A tap is fed during its frame, so the game sees it from the next one.

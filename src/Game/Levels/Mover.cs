@@ -9,23 +9,6 @@ using MissingPiece.Engine.Physics2D;
 using MissingPiece.Engine.Services;
 using MissingPiece.Engine.UI;
 
-/// <summary>The axis a one-direction move level slides its pieces along.</summary>
-#pragma warning disable IDE1006 // spelled as saved and reported: docs/ARCHITECTURE.md, "Names spelled on purpose"
-public enum Directions { x = 0, y = 1 }
-#pragma warning restore IDE1006
-
-/// <summary>One draggable piece of a move level.</summary>
-[Serializable]
-public class MoverObject
-{
-    /// <summary>Home position in world space, recorded by <see cref="Mover.Bake"/>.</summary>
-    public Vector3 startPositon;
-    public Transform? endPosition;
-    /// <summary>Only read on the first entry: whether that piece is the right one.</summary>
-    public bool trueMover;
-    public GameObject? TargetMover;
-}
-
 /// <summary>
 /// Move level: the player drags a piece; the level is solved when the first piece is released within
 /// <see cref="correctDistance"/> of its target. Every displaced piece jumps home after each release.

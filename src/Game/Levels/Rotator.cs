@@ -8,18 +8,6 @@ using MissingPiece.Engine.Physics2D;
 using MissingPiece.Engine.Services;
 using MissingPiece.Engine.UI;
 
-/// <summary>One turnable piece of a rotate level.</summary>
-[Serializable]
-public class RotateObject
-{
-    /// <summary>Home rotation (Euler degrees), recorded by <see cref="Rotator.Bake"/>.</summary>
-    public Vector3 startAngle;
-    /// <summary>Target offset from <see cref="startAngle"/>; only z counts.</summary>
-    public Vector3 endAngle;
-    public bool trueMover;
-    public GameObject? TargetRotator;
-}
-
 /// <summary>
 /// Rotate level: the piece under the finger turns so that its up side follows the finger; the level is
 /// solved when the first piece is released at its target angle. After every release all pieces turn

@@ -8,17 +8,6 @@ using MissingPiece.Engine.Math;
 using MissingPiece.Engine.Services;
 using MissingPiece.Engine.UI;
 
-/// <summary>What a scan level hides: the spot to dwell on and the sprites that cover it.</summary>
-[Serializable]
-public class ScanerObject
-{
-    public Vector3 startPositon = Vector3.zero;
-    /// <summary>Where the scanner must dwell; its first child is the hint marker.</summary>
-    public Transform? TargetToStay;
-    /// <summary>The covering sprites; the scanner's mask makes them vanish beneath it.</summary>
-    public List<GameObject> ScanObject = new();
-}
-
 /// <summary>
 /// Scan level: the player drags a lens over the picture and must hold it over the hidden target,
 /// without a break, for <see cref="timeToComplete"/> seconds. Success latches the moment the dwell

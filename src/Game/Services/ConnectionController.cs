@@ -4,12 +4,6 @@ using MissingPiece.Engine.Core;
 using MissingPiece.Engine.Services;
 using System.Collections;
 
-/// <summary>The no-connection popup as the check drives it (the screens' <c>NoConnectionView</c>).</summary>
-public interface INoConnectionPopup
-{
-    void Show(bool show);
-}
-
 /// <summary>
 /// Checks at every level start whether the internet is reachable when the configuration requires
 /// it, keeps probing while it is not, and shows or hides the no-connection popup. The probe is an

@@ -7,12 +7,6 @@ using MissingPiece.SDK.Monetization.Ads;
 using System.Globalization;
 using Provider = MissingPiece.SDK.Analytics.Provider;
 
-/// <summary>Minutes of play so far (the boot scene's playtime tracker).</summary>
-public interface IPlaytimeSource
-{
-    int GetPlaytimeMinutes();
-}
-
 /// <summary>
 /// The game's analytics vocabulary: every game-side event goes through one of these operations to
 /// a fixed choice of analytics services. It also turns the ads controller's loads, shows, skips and

@@ -6,13 +6,6 @@ using MissingPiece.Engine.Input;
 using MissingPiece.Engine.Math;
 using MissingPiece.Engine.Services;
 
-/// <summary>What the brush does to the card: rub the surface away or paint it back.</summary>
-public enum ScratchMode
-{
-    Erase = 0,
-    Restore = 1,
-}
-
 /// <summary>
 /// A scratch card over one sprite: while its input is enabled it follows the finger and rubs the
 /// surface sprite away with the brush. The erased area lives in a CPU mask (one byte per surface

@@ -1,0 +1,7 @@
+namespace MissingPiece.Game;
+
+[Serializable]
+public class SheetLevelData
+{
+    public string id = "";
+}
