@@ -53,4 +53,6 @@ public sealed record Options
     /// <summary>Bench: run one of the bare Raylib peers ("empty" or "sprites") and print its figures.</summary>
     public string? BenchPeer { get; init; }
     public bool FramesGiven { get; init; }
+    /// <summary>--frames game+N: the frames count from the game scene's first frame.</summary>
+    public bool FramesFromGame { get; init; }
 }

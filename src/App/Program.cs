@@ -88,6 +88,7 @@ public static class Program
             DataDir = o.BenchBoot ? Path.Combine(Path.GetTempPath(), "mp-bench-boot-" + Guid.NewGuid().ToString("N")) : o.DataDir ?? "",   // "" is the per-user folder, resolved by the host
             ScreenshotPath = o.ScreenshotPath,
             Frames = o.Frames,
+            FramesFrom = o.FramesFromGame ? () => GameFrameAnchor.FirstFrame : null,
             Demo = o.Demo,
             DebugOverlay = o.DebugOverlay,
             Width = o.Width ?? RaylibWindow.DefaultWidth,
@@ -130,6 +131,7 @@ public static class Program
             Action<Scene, Assets>? aids = null;
             if (o.Solve) aids += SolveAid.Attach;
             if (o.Taps.Count > 0) aids += TapAid.For(o.Taps);
+            if (o.FramesFromGame) aids += GameFrameAnchor.Attach;
             if (o.DemoAd != null) aids += DemoAdAid.For(o.DemoAd);
             if (o.Watch) aids += Studio.Watch(Console.Out);
             if (o.RecordScript) aids += Studio.Record(o.RecordFailing, o.Force, Console.Out, () => refused = true);
