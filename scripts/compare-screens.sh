@@ -31,11 +31,12 @@ mkdir -p "$work/new" "$work/old"
 failed=0
 # every `shot NAME SEED ARGS...` command in the tour's table
 while read -r name seed args; do
-  shoot "$PWD" "$work/new" "$name" "$seed" $args
   ref_args=$args
   if [ $own_tour = 1 ]; then ref_args=$(tour "$work/ref/docs/screens.md" | awk -v n="$name" '$1 == n { $1 = ""; $2 = ""; print; exit }'); fi
-  shoot "$work/ref" "$work/old" "$name" "$seed" $ref_args
   printf '%-14s ' "$name"
+  if ! tour "$work/ref/docs/screens.md" | grep -q "^$name "; then echo "new screen (not in $rev's tour)"; continue; fi
+  shoot "$PWD" "$work/new" "$name" "$seed" $args
+  shoot "$work/ref" "$work/old" "$name" "$seed" $ref_args
   python3 scripts/pngdiff.py "$work/old/$name.png" "$work/new/$name.png" "$tol" || failed=1
 done < <(tour docs/screens.md)
 exit $failed
