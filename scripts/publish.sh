@@ -33,13 +33,14 @@ for rid in "${rids[@]}"; do
   dir="$out/$rid"
   rm -rf "$dir"
   started=$(date +%s.%N)
-  # Native Raylib, Skia and HarfBuzz libraries ride inside the executable and unpack on first start.
+  # Native Raylib, Skia and HarfBuzz libraries lie beside the executable: unpacked from inside it they
+  # would need a writable $HOME (or DOTNET_BUNDLE_EXTRACT_BASE_DIR) before any game code could say so.
   # No trimming: the content binder finds components and fields by reflection, from names in JSON.
   # Ahead-of-time compiled code (ReadyToRun) and no compression inside the file: the first frame comes
   # about a second sooner; the archive is compressed anyway.
   # PlayerBuild leaves the studio's tools (the Authoring assembly and its packages) out.
   dotnet publish src/App/App.csproj -c Release -r "$rid" --self-contained true --nologo -v quiet \
-    -p:PlayerBuild=true -p:PublishSingleFile=true -p:IncludeNativeLibrariesForSelfExtract=true -p:PublishReadyToRun=true \
+    -p:PlayerBuild=true -p:PublishSingleFile=true -p:IncludeNativeLibrariesForSelfExtract=false -p:PublishReadyToRun=true \
     -p:DebugType=none -o "$dir"
   # symbol files of the native libraries and the API docs are no use to a player
   find "$dir" -maxdepth 1 \( -name '*.pdb' -o -name '*.xml' \) -delete
@@ -71,7 +72,7 @@ for rid in "${rids[@]}"; do
         "${run[@]}" "$exe" --data-dir "$data/$pass" --screenshot "$data/$pass/first.png" --frames 1 >/dev/null 2>&1 || true
         ms=$(grep -o 'first frame drawn [0-9]* ms' "$data/$pass/missing-piece.log" 2>/dev/null | grep -o '[0-9]*' || true)
         if [[ -n "$ms" ]]; then
-          label="first start (unpacks the native libraries)"; [[ $pass == again ]] && label="later starts"
+          label="first start"; [[ $pass == again ]] && label="later starts"
           printf 'publish: %s: first frame drawn %.2f s after start, %s\n' "$rid" "$(echo "$ms / 1000" | bc -l)" "$label"
         else
           echo "publish: $rid: the build did not draw a frame; see $data/$pass/missing-piece.log" >&2
