@@ -60,8 +60,8 @@ public static class Program
         }
         if (o.FetchLevelsOrder) return Studio.FetchLevelsOrder(o);
         // a script that may not be replaced is said before a window opens, not after the level is in
-        if (o.RecordScript && o.Level is int recordLevel && ContentPaths.FindContentRoot() is string recordRoot
-            && Studio.RecordRefusal(recordRoot, recordLevel, o.RecordFailing, o.Force) is string refusal)
+        if (o.RecordScript && ContentPaths.FindContentRoot() is string recordRoot
+            && Studio.RecordRefusal(recordRoot, o.Level, o.DataDir ?? Application.DefaultDataDir(), o.RecordFailing, o.Force) is string refusal)
         {
             Console.WriteLine(refusal);
             return ExitContentErrors;

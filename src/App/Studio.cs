@@ -41,8 +41,8 @@ internal static class Studio
 
     public static Action<Scene, Assets> Record(bool failing, bool force, TextWriter output, Action refused) => MakerAids.Record(failing, force, output, refused);
 
-    public static string? RecordRefusal(string contentRoot, int level, bool failing, bool force) =>
-        MissingPiece.Authoring.Recording.ScriptRecorder.RefusalBeforeStart(contentRoot, level, failing, force);
+    public static string? RecordRefusal(string contentRoot, int? level, string dataDir, bool failing, bool force) =>
+        MissingPiece.Authoring.Recording.ScriptRecorder.RefusalBeforeStart(contentRoot, level, dataDir, failing, force);
 #else
     // never reached: Main refuses a studio option before any of these
     public static int CheckContent(string? contentRoot, TextWriter output, TextWriter errors) => throw NotIncluded();
@@ -55,7 +55,7 @@ internal static class Studio
 
     public static Action<Scene, Assets> Record(bool failing, bool force, TextWriter output, Action refused) => throw NotIncluded();
 
-    public static string? RecordRefusal(string contentRoot, int level, bool failing, bool force) => throw NotIncluded();
+    public static string? RecordRefusal(string contentRoot, int? level, string dataDir, bool failing, bool force) => throw NotIncluded();
 
     private static InvalidOperationException NotIncluded() => new("the studio tools are not part of a player's build");
 #endif

@@ -151,9 +151,12 @@ public sealed class ScriptRecorder : Behaviour
     /// list. Null when it may go ahead, or when the entry can't be told from the files (the game then
     /// checks once the level is in play).
     /// </summary>
-    public static string? RefusalBeforeStart(string contentRoot, int level, bool failing, bool force)
+    /// <param name="level">The catalogue entry; null for the one the stored progress in <paramref name="dataDir"/> plays.</param>
+    public static string? RefusalBeforeStart(string contentRoot, int? level, string dataDir, bool failing, bool force)
     {
         if (force) return null;
+        level ??= StoredLevel(dataDir);
+        if (level == null) return null;
         string? template;
         try
         {
@@ -161,13 +164,23 @@ public sealed class ScriptRecorder : Behaviour
                 .SelectToken("fields.levelSets[0].levels") as JArray;
             if (levels == null || levels.Count == 0) return null;
             // an entry past the end plays the first level, as the session does
-            template = (string?)levels[level >= 0 && level < levels.Count ? level : 0]?["template"];
+            template = (string?)levels[level >= 0 && level < levels.Count ? level.Value : 0]?["template"];
         }
         catch (Exception e) when (e is IOException or Newtonsoft.Json.JsonException or UnauthorizedAccessException) { return null; }
         if (string.IsNullOrEmpty(template)) return null;
         string rel = LevelScript.PathFor(template.Replace('\\', '/'));
         string display = Path.GetFileName(Path.GetFullPath(contentRoot).TrimEnd('/', '\\')) + "/" + rel;
         return CanWrite(Path.Combine(contentRoot, rel), display, failing ? "failing" : "solution", false, out var why) ? null : "record-script: " + why;
+    }
+
+    /// <summary>The catalogue entry the stored progress starts at: 0 with none stored, null when it can't be read.</summary>
+    private static int? StoredLevel(string dataDir)
+    {
+        if (string.IsNullOrEmpty(dataDir)) return null;
+        string path = Path.Combine(dataDir, "prefs.json");
+        if (!File.Exists(path)) return 0;
+        try { return (int?)JObject.Parse(File.ReadAllText(path)).SelectToken("ints." + StoredKeys.LevelIndex) ?? 0; }
+        catch (Exception e) when (e is IOException or Newtonsoft.Json.JsonException or UnauthorizedAccessException or FormatException or InvalidCastException) { return null; }
     }
 
     private static bool CanWrite(string file, string display, string part, bool force, out string? why)

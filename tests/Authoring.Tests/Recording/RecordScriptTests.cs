@@ -81,15 +81,19 @@ public class RecordScriptTests
         Assert.Equal(part == "solution", gm.CurrentLevel!.isCompleted);
     }
 
-    [Fact]
-    public void Recording_over_an_existing_script_is_refused_without_force_before_a_window_opens()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]   // the level the stored progress plays: a fresh data folder's is the first
+    public void Recording_over_an_existing_script_is_refused_without_force_before_a_window_opens(bool levelGiven)
     {
         using var content = new TempContent();
         var file = Path.Combine(content.Root, LevelScript.PathFor(Level));
         var before = File.ReadAllText(file);
         string data = Path.Combine(content.Root, "..", "data");
 
-        var run = AppProcess.RunBuilt(new[] { "--content", content.Root, "--level", "0", "--data-dir", data, "--record-script" }, TimeSpan.FromMinutes(1));
+        var args = new List<string> { "--content", content.Root, "--data-dir", data, "--record-script" };
+        if (levelGiven) args.InsertRange(0, new[] { "--level", "0" });
+        var run = AppProcess.RunBuilt(args, TimeSpan.FromMinutes(1));
         output.WriteLine(run.ToString());
 
         Assert.Equal(1, run.ExitCode);
