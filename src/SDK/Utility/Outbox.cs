@@ -25,8 +25,8 @@ public sealed class OutboxArgs : IEnumerable<KeyValuePair<string, object?>>
 
 /// <summary>
 /// What the game would send to one outside service, as lines of JSON in <c>&lt;data-dir&gt;/outbox/&lt;service&gt;.jsonl</c>:
-/// <c>{"seq":1,"time":"…Z","op":"logEvent","args":{…}}</c>. <see cref="Write"/> only queues; the outbox's
-/// writer thread does the disk work.
+/// <c>{"seq":1,"id":"…-firebase-1","time":"…Z","op":"logEvent","args":{…}}</c> (the id: <see cref="LineIdentity"/>).
+/// <see cref="Write"/> only queues; the outbox's writer thread does the disk work.
 /// </summary>
 public sealed class OutboxChannel
 {
@@ -61,6 +61,7 @@ public sealed class OutboxChannel
 
     // writer-thread state
     internal long seq = -1;
+    internal string idPrefix = "";
     internal FileStream? stream;
     internal string? openPath;
     internal bool warned;
@@ -141,7 +142,9 @@ public static class Outbox
     internal static void Enqueue(OutboxChannel channel, string op, OutboxArgs? args)
     {
         if (Folder == null) return;
+        #pragma warning disable RS0030 // the line's "time" is when the call happened by the wall clock; nothing waits on it
         Queue.Enqueue(new Entry(channel, op, args, DateTime.UtcNow, null));
+        #pragma warning restore RS0030
         if (Interlocked.CompareExchange(ref wakePending, 1, 0) == 0) Signal.Set();
     }
 
@@ -164,7 +167,9 @@ public static class Outbox
         Signal.Set();
         if (!t.Join(TimeSpan.FromSeconds(5))) Log.Warning("Outbox: the writer did not finish within 5 s; the last lines may be missing");
         lock (LifeLock) writer = null;
-        foreach (var ch in Channels.Values) { ch.delivery?.Stop(); ch.delivery = null; }
+        var channels = Channels.Values.Where(c => c.delivery != null).ToList();
+        CollectorDelivery.StopAll(channels.Select(c => c.delivery!).ToList());
+        foreach (var ch in channels) ch.delivery = null;
     }
 
     private static void EnsureOpen()
@@ -205,9 +210,9 @@ public static class Outbox
             {
                 if (e.Channel == null) { FlushAll(touched); touched.Clear(); e.Done!.Set(); continue; }
                 var ch = e.Channel;
-                if (ch.seq < 0) ch.seq = LastSeq(ch);
+                if (ch.seq < 0) StartNumbering(ch);
                 ch.seq++;
-                string line = Format(sb, ch.seq, e);
+                string line = Format(sb, ch.seq, ch.idPrefix, e);
                 ch.retry.Add(line);
                 ch.Remember(line);
                 if (ch.retry.Count > MaxPendingLines) ch.retry.RemoveRange(0, ch.retry.Count - MaxPendingLines);
@@ -241,8 +246,11 @@ public static class Outbox
             {
                 Close(ch);
                 Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+                bool torn = EndsTorn(path);
                 ch.stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
                 ch.openPath = path;
+                // a line cut short by a kill stays alone on its line, instead of swallowing the next one
+                if (torn) ch.stream.WriteByte((byte)'\n');
             }
             var bytes = Encoding.UTF8.GetBytes(string.Concat(ch.retry));
             ch.stream.Write(bytes, 0, bytes.Length);
@@ -264,15 +272,26 @@ public static class Outbox
         }
     }
 
+    private static bool EndsTorn(string path)
+    {
+        if (!File.Exists(path)) return false;
+        using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        if (fs.Length == 0) return false;
+        fs.Seek(-1, SeekOrigin.End);
+        return fs.ReadByte() != '\n';
+    }
+
     private static void Rotate(OutboxChannel ch, string path)
     {
         Close(ch);
         // the delivery reads these files too; it keeps its place by sequence number, not by file
         string Older(int i) => Path.Combine(Path.GetDirectoryName(path)!, ch.Service + "." + i.ToString(CultureInfo.InvariantCulture) + ".jsonl");
         File.Delete(Older(KeptFiles));
+        #pragma warning disable RS0030 // rotation renames closed, flushed files whole; a crash leaves one name or the other
         for (int i = KeptFiles - 1; i >= 1; i--)
             if (File.Exists(Older(i))) File.Move(Older(i), Older(i + 1), overwrite: true);
         File.Move(path, Older(1), overwrite: true);
+        #pragma warning restore RS0030
     }
 
     private static void Close(OutboxChannel ch)
@@ -296,10 +315,21 @@ public static class Outbox
         return files;
     }
 
-    /// <summary>Continues the numbering of an earlier run: the seq of the newest line on disk, or 0.</summary>
-    private static long LastSeq(OutboxChannel ch)
+    /// <summary>
+    /// Continues the numbering of an earlier run past every seq on disk or already delivered, so an id
+    /// never names two lines, not even after the outbox files were emptied by hand.
+    /// </summary>
+    private static void StartNumbering(OutboxChannel ch)
     {
         string? f = Folder;
+        long delivered = f != null && DeliveryPosition.Read(f, ch.Service, out _) is { } p ? p.Highest : 0;
+        ch.seq = Math.Max(LastSeq(ch, f), delivered);
+        ch.idPrefix = f != null ? LineIdentity.Prefix(LineIdentity.Install(f), ch.Service) : "";
+    }
+
+    /// <summary>The seq of the newest line on disk, or 0.</summary>
+    private static long LastSeq(OutboxChannel ch, string? f)
+    {
         if (f == null) return 0;
         try
         {
@@ -327,13 +357,13 @@ public static class Outbox
     internal static bool TryReadSeq(string line, out long seq)
     {
         seq = 0;
-        const string prefix = "{\"seq\":";
-        if (!line.StartsWith(prefix, StringComparison.Ordinal)) return false;
-        int end = line.IndexOf(',', prefix.Length);
-        return end > prefix.Length && long.TryParse(line.AsSpan(prefix.Length, end - prefix.Length), NumberStyles.None, CultureInfo.InvariantCulture, out seq);
+        const string SeqField = "{\"seq\":";
+        if (!line.StartsWith(SeqField, StringComparison.Ordinal)) return false;
+        int end = line.IndexOf(',', SeqField.Length);
+        return end > SeqField.Length && long.TryParse(line.AsSpan(SeqField.Length, end - SeqField.Length), NumberStyles.None, CultureInfo.InvariantCulture, out seq);
     }
 
-    private static string Format(StringBuilder sb, long seq, Entry e)
+    private static string Format(StringBuilder sb, long seq, string idPrefix, Entry e)
     {
         sb.Clear();
         using (var sw = new StringWriter(sb, CultureInfo.InvariantCulture))
@@ -341,6 +371,7 @@ public static class Outbox
         {
             w.WriteStartObject();
             w.WritePropertyName("seq"); w.WriteValue(seq);
+            w.WritePropertyName("id"); w.WriteValue(idPrefix + seq.ToString(CultureInfo.InvariantCulture));
             w.WritePropertyName("time"); w.WriteValue(e.Time.ToString("yyyy-MM-ddTHH:mm:ss.fffZ", CultureInfo.InvariantCulture));
             w.WritePropertyName("op"); w.WriteValue(e.Op);
             w.WritePropertyName("args");
@@ -390,6 +421,7 @@ public static class Outbox
         Shutdown();
         lock (LifeLock) { folder = null; autoOpened = false; stopping = false; }
         Channels.Clear();
+        LineIdentity.ForgetForTests();
         while (Queue.TryDequeue(out var e)) e.Done?.Set();
         Interlocked.Exchange(ref linesWritten, 0);
     }

@@ -137,13 +137,14 @@ public class CollectorDeliveryTests
             var last = server.LogEntries.Where(e => e.ResponseMessage.StatusCode is 200).Last();
             Assert.Equal(new[] { "c" }, Lines(last).Select(l => (string)JObject.Parse(l)["op"]!));
 
-            // the outbox emptied by hand: numbering starts again, and those lines are sent too
+            // the outbox emptied by hand: numbering goes on past the delivered lines (their ids are
+            // taken), and the new lines are sent too
             Outbox.ResetForTests();
             foreach (var f in Directory.GetFiles(Path.Combine(env.DataDir, Outbox.FolderName), "svc*.jsonl")) File.Delete(f);
             Outbox.Open(env.DataDir, SdkSettings.Current);
             Outbox.Channel("svc").Write("d");
             Outbox.Flush();
-            Assert.True(SpinWait.SpinUntil(() => File.ReadAllText(position) == "1", TimeSpan.FromSeconds(10)));
+            Assert.True(SpinWait.SpinUntil(() => File.ReadAllText(position) == "4", TimeSpan.FromSeconds(10)));
             last = server.LogEntries.Where(e => e.ResponseMessage.StatusCode is 200).Last();
             Assert.Equal(new[] { "d" }, Lines(last).Select(l => (string)JObject.Parse(l)["op"]!));
         }
