@@ -67,13 +67,16 @@ internal sealed class LiveWindow : IDisposable
     {
         string appDll = Path.Combine(AppContext.BaseDirectory, "MissingPiece.dll");
         Assert.True(File.Exists(appDll), $"app not built next to tests: {appDll}");
-        var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        // every signal at its default, whatever the runner ignores: Stop's SIGTERM must reach the game
+        var psi = new ProcessStartInfo("env")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
         };
         if (WorkingDirectory != null) psi.WorkingDirectory = WorkingDirectory;
         psi.Environment["DISPLAY"] = Display;
+        psi.ArgumentList.Add("--default-signal");
+        psi.ArgumentList.Add(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet");
         psi.ArgumentList.Add(appDll);
         psi.ArgumentList.Add("--data-dir");
         psi.ArgumentList.Add(DataDir);
