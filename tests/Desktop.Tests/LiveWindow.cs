@@ -84,11 +84,15 @@ internal sealed class LiveWindow : IDisposable
         // the window tests play levels: start as a returning player, past the first-launch cover
         ReturningPlayer.Seed(DataDir);
         int linesBefore = CountLines("Set level:");
+        int framesBefore = CountLines("DesktopHost: first frame drawn");
         app = Process.Start(psi)!;
         app.OutputDataReceived += (_, _) => { };
         app.ErrorDataReceived += (_, _) => { };
         app.BeginOutputReadLine();
         app.BeginErrorReadLine();
+        // searched for once the game draws: the hidden window of its graphics check comes and goes
+        // before that, and xdotool fails the search when a window vanishes while it looks
+        Until(() => CountLines("DesktopHost: first frame drawn") > framesBefore, "the first frame");
         window = Xdo("search", "--sync", "--name", "Missing Piece").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
         Until(() => CountLines("Set level:") > linesBefore, "the first level to be set");
         // past the level's slide-in
