@@ -39,7 +39,11 @@ public static class Log
     /// <summary>Path of the open log file, or null when only the console is written.</summary>
     public static string? FilePath { get { lock (FileLock) return filePath; } }
 
-    private static bool FileOpen => fileOpen;
+    /// <summary>Set to 1, the terminal shows the info lines too (a tool that follows the game by them).</summary>
+    public const string ShowInfoVariable = "MP_LOG_INFO";
+    private static readonly bool showInfo = Environment.GetEnvironmentVariable(ShowInfoVariable) == "1";
+
+    private static bool FileOpen => fileOpen && !showInfo;
 
     public static void Info(string message) => Write(LogLevel.Info, message);
     public static void Warning(string message) => Write(LogLevel.Warning, message);
