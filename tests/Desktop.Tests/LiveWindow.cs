@@ -23,6 +23,8 @@ internal sealed class LiveWindow : IDisposable
     private string window = "";
     public string Display { get; }
     public string DataDir { get; }
+    /// <summary>The game's current folder; the test's own when null.</summary>
+    public string? WorkingDirectory { get; set; }
 
     private LiveWindow(ITestOutputHelper output, Process xvfb, string display, string dataDir)
     {
@@ -71,6 +73,7 @@ internal sealed class LiveWindow : IDisposable
             RedirectStandardOutput = true,
             RedirectStandardError = true,
         };
+        if (WorkingDirectory != null) psi.WorkingDirectory = WorkingDirectory;
         psi.Environment["DISPLAY"] = Display;
         psi.ArgumentList.Add("--default-signal");
         psi.ArgumentList.Add(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet");

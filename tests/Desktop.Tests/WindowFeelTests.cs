@@ -91,6 +91,29 @@ public class WindowFeelTests
         live.Stop();
     }
 
+    [Fact]
+    public void F12_saves_one_screenshot_in_the_data_folder_and_nothing_in_the_current_folder()
+    {
+        using var live = LiveWindow.TryStart(output);
+        if (live == null) return;
+        string cwd = Path.Combine(Path.GetTempPath(), "mp-cwd-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(cwd);
+        try
+        {
+            live.WorkingDirectory = cwd;
+            live.Launch();
+            string shots = Path.Combine(live.DataDir, "screenshots");
+            live.Key("F12");
+            LiveWindow.Until(() => Directory.Exists(shots) && Directory.GetFiles(shots, "*.png").Length > 0, "the F12 screenshot");
+            live.Key("F12");
+            LiveWindow.Until(() => Directory.GetFiles(shots, "*.png").Length > 1, "the second F12 screenshot");
+            live.Stop();
+            Assert.Equal(2, Directory.GetFiles(shots).Length);
+            Assert.Empty(Directory.GetFileSystemEntries(cwd));
+        }
+        finally { Directory.Delete(cwd, true); }
+    }
+
     [Theory]
     [InlineData("F11")]
     [InlineData("alt+Return")]

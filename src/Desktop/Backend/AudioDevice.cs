@@ -25,6 +25,9 @@ public sealed class AudioDevice : IDisposable
         QuietAlsa();
         try
         {
+            // without a sound card the audio library and ALSA print some thirty lines; the one below says it
+            AlsaMessages.Silence();
+            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
             Raylib.InitAudioDevice();
             IsReady = Raylib.IsAudioDeviceReady();
         }
@@ -34,6 +37,7 @@ public sealed class AudioDevice : IDisposable
             Console.Error.WriteLine($"Audio: InitAudioDevice failed: {e.Message}");
             warned = true;
         }
+        finally { Raylib.SetTraceLogLevel(TraceLogLevel.Warning); }
         if (!IsReady) WarnOnce();
         return IsReady;
     }

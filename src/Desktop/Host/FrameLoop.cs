@@ -51,11 +51,17 @@ internal sealed class FrameLoop
     /// <summary>A screenshot or bench run that got all its frames.</summary>
     public bool Completed => bench != null ? bench.Done : Frame == mode.FrameLimit;
 
+    /// <summary>A screenshot counted from a later frame gives up after this many frames without it (a minute of game time).</summary>
+    public const int AnchorWaitFrames = 3600;
+
     /// <returns>The exit code: 1 when the screenshot could not be saved.</returns>
     public int Run()
     {
         bool fixedStep = mode.FixedStep;
         int frameLimit = mode.FrameLimit;
+        // counted from a frame still to come: the loop runs until that count is reached instead
+        var anchor = mode.Screenshot ? options.FramesFrom : null;
+        if (anchor != null) frameLimit = 0;
         var focus = new FocusPause(runtime, fixedStep);
         var clock = new Stopwatch();
         int exit = 0;
@@ -101,7 +107,14 @@ internal sealed class FrameLoop
             if (!fixedStep) session.UpdateCursor(stopped);
             if (screenshotKey) SaveScreenshotKey();
 
-            if (mode.Screenshot && frame == frameLimit && !SaveScreenshot(frame)) exit = 1;
+            bool shoot = anchor == null ? mode.Screenshot && frame == frameLimit : anchor() is int from && Time.frameCount - from + 1 >= options.Frames;
+            if (shoot && !SaveScreenshot(frame)) exit = 1;
+            if (anchor != null && !shoot && frame >= options.Frames + AnchorWaitFrames)
+            {
+                Console.Error.WriteLine($"MissingPiece: the frame the screenshot counts from never came in {frame} frames; no screenshot");
+                exit = 1;
+                shoot = true;
+            }
             if (draw.Presented) session.Window.EndFrame();
             else RestFrame(loopClock);
             audio.Update();
@@ -114,6 +127,7 @@ internal sealed class FrameLoop
                 Log.Info($"DesktopHost: first frame drawn {FirstFrameMs:F0} ms after the process started");
             }
             bench?.FrameDone(frame, cpuMs, clock, draw);
+            if (anchor != null && shoot) break;
         }
         return exit;
     }
@@ -152,7 +166,7 @@ internal sealed class FrameLoop
     private void SaveScreenshotKey()
     {
         string path = Path.Combine(dataDir, "screenshots", $"missing-piece-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png");
-        if (Screenshot.Save(path)) Log.Info($"DesktopHost: screenshot {path}");
+        if (Screenshot.Save(path)) Log.Shown($"DesktopHost: screenshot {path}");
         else Log.Warning($"DesktopHost: could not save a screenshot to {path}");
     }
 

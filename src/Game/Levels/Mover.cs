@@ -114,7 +114,7 @@ public sealed class Mover : Level
             return false;
         }
         float distance = Vector3.Distance(entry.TargetMover!.transform.position, entry.endPosition!.position);
-        Log.Info(distance.ToString(CultureInfo.InvariantCulture));
+        Log.Info($"Mover '{name}': the piece ended {distance.ToString("0.###", CultureInfo.InvariantCulture)} from its target (within {correctDistance.ToString("0.###", CultureInfo.InvariantCulture)} counts)");
         return distance <= correctDistance && entry.trueMover;
     }
 

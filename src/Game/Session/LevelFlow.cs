@@ -1,5 +1,6 @@
 namespace MissingPiece.Game.Session;
 
+using MissingPiece.Engine.Content;
 using MissingPiece.Engine.Core;
 using MissingPiece.Engine.Services;
 using MissingPiece.Game.Services;
@@ -80,6 +81,8 @@ internal sealed class LevelFlow
         copy.Init(gm);
         gm.CurrentLevel = copy;
         CurrentTemplate = level;
+        // the F2 overlay names the file, so an edit goes to the right one
+        DebugFacts.Set("level", Assets.Current?.PathOf(level.gameObject) is string file ? Assets.Current.DisplayPath(file) : level.name);
 
         gm.currentlevelMode = copy.levelMode;
         if (gm.inputHandler != null) gm.inputHandler.levelIsDraw = gm.currentlevelMode == levelModeGlobal.Eraser;

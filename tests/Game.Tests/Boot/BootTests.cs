@@ -216,6 +216,50 @@ public sealed class DebugConsoleTests
     }
 
     [Fact]
+    public void Clicking_an_outbox_line_shows_it_whole_and_clicking_it_again_cuts_it_back()
+    {
+        using var env = new SdkTestEnvironment();
+        var ch = MissingPiece.SDK.Utility.Outbox.Channel("svc");
+        string longName = string.Concat(Enumerable.Repeat("word", 40));
+        ch.Write("logEvent", new MissingPiece.SDK.Utility.OutboxArgs().Add("name", longName));
+        ch.Write("logEvent", new MissingPiece.SDK.Utility.OutboxArgs().Add("name", "short"));
+        Assert.True(MissingPiece.SDK.Utility.Outbox.Flush(TimeSpan.FromSeconds(5)));
+        DebugConsoleUI.Install(null);
+        SDKTools.ShowDebugUI(true);
+        env.Host.Step();
+        var screen = DebugController.Instance!.outboxScreen!;
+        screen.GetComponentInParent<DebugUI>()!.Open(screen, 0f);
+        env.Host.Step(2);
+        var body = screen.body!;
+        string[] Lines() => Enumerable.Range(0, body.lineCount).Select(i => body.lines[i].text).ToArray();
+        int LineOf(string part) => Array.FindIndex(Lines(), l => l.Contains(part, StringComparison.Ordinal));
+        void Click(int line)
+        {
+            var top = body.GetLineScreenPosition(line);
+            float half = body.lineHeight * body.screenFontSize / body.fontSize / 2f;
+            screen.OnPointerClick(new MissingPiece.Engine.UI.PointerEventData { position = new MissingPiece.Engine.Math.Vector2(top.x + 20f, top.y - half) });
+            env.Host.Step();
+        }
+        Assert.DoesNotContain(Lines(), l => l.Contains(longName, StringComparison.Ordinal));
+
+        Click(LineOf("wordword"));
+        // the whole line as written, the sequence number and time included, in screen-line pieces
+        string whole = ch.Recent().First(l => l.Contains(longName, StringComparison.Ordinal));
+        Assert.Equal(whole, screen.Expanded);
+        Assert.Contains(whole, string.Concat(body.text.Split('\n').Select(l => l.Trim())));
+        Assert.True(Lines().Count(l => l.Contains("word", StringComparison.Ordinal)) > 1);
+        Assert.Contains(Lines(), l => l.Contains("short", StringComparison.Ordinal));
+
+        Click(LineOf("wordword"));
+        Assert.Null(screen.Expanded);
+        Assert.Single(Lines(), l => l.Contains("word", StringComparison.Ordinal));
+        // a service's heading opens nothing
+        Click(LineOf("svc ("));
+        Assert.Null(screen.Expanded);
+        SDKTools.ShowDebugUI(false);
+    }
+
+    [Fact]
     public void The_outbox_screen_lists_each_services_last_lines_as_op_and_arguments()
     {
         using var env = new SdkTestEnvironment();
