@@ -81,10 +81,10 @@ internal sealed class RenderBench
     {
         // what was measured, to check by eye that the run reached the screen it names
         string shot = Path.Combine(dataDir, "bench-screen.png");
-        Raylib.BeginDrawing();
+        Raylib_cs.Raylib.BeginDrawing();
         draw.Shown.Execute();
         bool saved = Screenshot.Save(shot);
-        Raylib.EndDrawing();
+        RaylibWindow.Present();
         // a still screen paced at 60 Hz as a player has it: skipped frames, input still read
         draw.SkipStill = true;
         draw.MustDraw = true;
