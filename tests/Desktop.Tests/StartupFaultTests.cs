@@ -172,8 +172,10 @@ public class StartupFaultTests : IDisposable
         for (int start = 0; start < 2; start++)
         {
             // until the game scene sets its first level, which comes after the pending step is applied
+            // (an info line, so the terminal is asked to show info lines too)
             var run = MissingPiece.Tests.Shared.AppProcess.RunBuilt(new[] { "--data-dir", data, "--screenshot", Path.Combine(dir, "x.png"), "--frames", "100000" },
-                closeAfter: line => line.Contains("Set level:", StringComparison.Ordinal));
+                closeAfter: line => line.Contains("Set level:", StringComparison.Ordinal),
+                environment: new Dictionary<string, string?> { [MissingPiece.Engine.Services.Log.ShowInfoVariable] = "1" });
             output.WriteLine(run.ToString());
             Assert.Equal(0, run.ExitCode);
             Assert.Equal(1, Counter(prefs, "totalCompletedLevels"));

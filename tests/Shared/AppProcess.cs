@@ -20,12 +20,13 @@ internal static class AppProcess
     public static bool CanOpenWindow => HasDisplay || FindOnPath("xvfb-run") != null;
 
     /// <summary>The build's MissingPiece.dll beside the test binaries, started through dotnet.</summary>
-    public static AppResult RunBuilt(IEnumerable<string> args, TimeSpan? timeout = null, Func<string, bool>? closeAfter = null)
+    public static AppResult RunBuilt(IEnumerable<string> args, TimeSpan? timeout = null, Func<string, bool>? closeAfter = null,
+                                     IDictionary<string, string?>? environment = null)
     {
         string appDll = Path.Combine(AppContext.BaseDirectory, "MissingPiece.dll");
         if (!File.Exists(appDll)) throw new FileNotFoundException($"app not built next to tests: {appDll}");
         string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
-        return Run(dotnet, new[] { appDll }.Concat(args), timeout: timeout, closeAfter: closeAfter, gameFile: appDll);
+        return Run(dotnet, new[] { appDll }.Concat(args), environment, timeout: timeout, closeAfter: closeAfter, gameFile: appDll);
     }
 
     /// <summary>
