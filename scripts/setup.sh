@@ -10,6 +10,10 @@ if [[ "${1:-}" == "--test" ]]; then
   command -v xvfb-run >/dev/null 2>&1 || need+=(xvfb xauth)
   # window tests drive the game with real X pointer and key events
   command -v xdotool >/dev/null 2>&1 || need+=(xdotool)
+  # the Windows build is started under Wine (64-bit is enough for a win-x64 executable)
+  command -v wine >/dev/null 2>&1 || need+=(wine)
+  # the play report's page is checked in a real headless browser
+  command -v chromium >/dev/null 2>&1 || need+=(chromium)
 fi
 
 if ((${#need[@]})); then

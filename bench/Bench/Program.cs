@@ -21,6 +21,7 @@ public static class Program
         ("sdk", () => SdkSuite.Run() + "\n" + SdkRevenueBench.Run()),
         ("saves", SaveSuite.Run),
         ("reload", ReloadSuite.Run),
+        ("report", ReportSuite.Run),
     };
 
     public static int Main(string[] args)

@@ -71,6 +71,29 @@ public static class CommandLine
             "(account from the SDK settings or --sheets-key) and exit"),
         OptionSpec.Value("--sheets-key", "FILE", (o, v) => o with { SheetsKey = v },
             "a service-account key file for --fetch-levels-order"),
+        OptionSpec.ValueAndRest("--report", "OUT.html [SOURCE...]", (o, v, sources) => o with { ReportPath = v, ReportSources = sources },
+            "studio: the play report (level funnel, return, ads, remote values) of",
+            "data folders, outbox files or folders of NDJSON batches; exit 3 when",
+            "they hold no events"),
+        OptionSpec.Checked("--simulate-players", "N", (o, v) => WholeNumber(v) is int n and >= 1 ? o with { SimulatePlayers = n } : null,
+            v => $"--simulate-players needs a whole number of at least 1, got '{v}'",
+            "studio: N synthetic players play the game headless (needs --out DIR); one",
+            "data folder per player under DIR"),
+        OptionSpec.Checked("--days", "D", (o, v) => WholeNumber(v) is int n and >= 1 ? o with { Days = n } : null,
+            v => $"--days needs a whole number of at least 1, got '{v}'",
+            "with --simulate-players: the days after the install (default 7)"),
+        OptionSpec.Checked("--seed", "S", (o, v) => WholeNumber(v) is int n ? o with { Seed = n } : null,
+            v => $"--seed needs a whole number, got '{v}'",
+            "with --simulate-players: which players (default 1)"),
+        OptionSpec.Value("--out", "DIR", (o, v) => o with { OutDir = v },
+            "where --simulate-players writes its data folders, or --difficulty its page"),
+        OptionSpec.Value("--simulate-slice", "FIRST:COUNT", (o, v) => o with { SimulateSlice = v },
+            "studio helper: some of a simulation's players, in this process"),
+        OptionSpec.Switch("--difficulty", o => o with { Difficulty = true },
+            "studio: the pass share of each level's solution under growing stroke",
+            "noise and timing changes, as a table (--level N: one level; --out",
+            "FILE.html: a page charting it); with --check-content: warn about",
+            "levels far off their neighbours' ramp"),
         OptionSpec.Switch("--bench-render", o => o with { BenchRender = true },
             "time 300 frames of a busy demo scene and print the figures; with",
             "--level/--solve/--tap: the real game at that state (--frames N:",
@@ -105,6 +128,9 @@ public static class CommandLine
         // both would move the pointer at once
         (o => o.DrivePointer != null && (o.Solve || o.Taps.Count > 0), "--drive-pointer can't be combined with --solve or --tap"),
         (o => (o.Watch || o.RecordScript) && (o.Demo || o.BenchRender), "--watch and --record-script work on the game, not the demo or the bench"),
+        (o => o.SimulatePlayers != null && o.OutDir == null, "--simulate-players needs --out DIR"),
+        (o => (o.Days != null || o.Seed != null || o.SimulateSlice != null) && o.SimulatePlayers == null, "--days, --seed and --simulate-slice only make sense with --simulate-players"),
+        (o => o.OutDir != null && o.SimulatePlayers == null && !o.Difficulty, "--out only makes sense with --simulate-players or --difficulty"),
     ];
 
     /// <summary>The left column of the usage text: the option and what follows it; longer ones put their help below.</summary>
@@ -123,7 +149,9 @@ public static class CommandLine
             string? value = null;
             if (spec.TakesValue && !TakeValue(args, ref i, a, out value, out var error)) return Fail(error);
             if (spec.OptionalWord != null && i + 1 < args.Length && args[i + 1] == spec.OptionalWord) value = args[++i];
-            var applied = spec.Apply(o, value);
+            var rest = new List<string>();
+            while (spec.ApplyRest != null && i + 1 < args.Length && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) rest.Add(args[++i]);
+            var applied = spec.ApplyRest != null ? spec.ApplyRest(o, value!, rest) : spec.Apply(o, value);
             if (applied == null) return Fail(spec.Refusal!(value!));
             o = applied;
         }

@@ -26,6 +26,8 @@ internal sealed record OptionSpec
     /// </summary>
     public Func<Options, string?, Options?> Apply { get; private init; } = (o, _) => o;
     public Func<string, string>? Refusal { get; private init; }
+    /// <summary>For an option that takes the words after its value too (up to the next option): applies the value and them.</summary>
+    public Func<Options, string, IReadOnlyList<string>, Options>? ApplyRest { get; private init; }
 
     public bool Matches(string arg) => arg == Name || Array.IndexOf(Aliases, arg) >= 0;
 
@@ -40,6 +42,10 @@ internal sealed record OptionSpec
     /// <summary>An option followed by a value that must pass <paramref name="apply"/>, which answers null for a bad one.</summary>
     public static OptionSpec Checked(string name, string shown, Func<Options, string, Options?> apply, Func<string, string> refusal, params string[] help) =>
         new(name, shown, help) { TakesValue = true, Apply = (o, v) => apply(o, v!), Refusal = refusal };
+
+    /// <summary>An option followed by a value and then any number of words that are not options ("--report OUT.html SOURCE…").</summary>
+    public static OptionSpec ValueAndRest(string name, string shown, Func<Options, string, IReadOnlyList<string>, Options> apply, params string[] help) =>
+        new(name, shown, help) { TakesValue = true, Apply = (o, v) => apply(o, v!, Array.Empty<string>()), ApplyRest = apply };
 
     /// <summary>An option that may be followed by <paramref name="word"/>; <paramref name="apply"/> hears whether it was.</summary>
     public static OptionSpec WithWord(string name, string word, Func<Options, bool, Options> apply, params string[] help) =>

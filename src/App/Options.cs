@@ -53,4 +53,17 @@ public sealed record Options
     /// <summary>Bench: run one of the bare Raylib peers ("empty" or "sprites") and print its figures.</summary>
     public string? BenchPeer { get; init; }
     public bool FramesGiven { get; init; }
+    /// <summary>Studio: write the play report of the sources' events to this HTML file and exit.</summary>
+    public string? ReportPath { get; init; }
+    public IReadOnlyList<string> ReportSources { get; init; } = Array.Empty<string>();
+    /// <summary>Studio: this many synthetic players play the game headless; their data folders go to <see cref="OutDir"/>.</summary>
+    public int? SimulatePlayers { get; init; }
+    public int? Days { get; init; }
+    public int? Seed { get; init; }
+    /// <summary>Where --simulate-players puts its data folders, or the page --difficulty writes.</summary>
+    public string? OutDir { get; init; }
+    /// <summary>Studio helper: the players FIRST..FIRST+COUNT-1 of a simulation, in this process.</summary>
+    public string? SimulateSlice { get; init; }
+    /// <summary>Studio: the pass share of every level under noisy strokes (with --check-content: warn off the ramp).</summary>
+    public bool Difficulty { get; init; }
 }

@@ -19,6 +19,8 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        if (GraphicsCheck.IsChild) return GraphicsCheck.RunChild();
+        WindowsConsole.AttachToParent();
         var parsed = CommandLine.Parse(args);
         if (!parsed.Ok)
         {
@@ -51,7 +53,14 @@ public static class Program
             Console.Error.WriteLine($"MissingPiece: {studioOption} belongs to a development build (./run.sh); a player's build leaves the studio tools out");
             return ExitUsage;
         }
-        if (o.CheckContent) return Studio.CheckContent(ContentPaths.FindContentRoot(), Console.Out, Console.Error);
+        if (o.CheckContent)
+        {
+            int checkedContent = Studio.CheckContent(ContentPaths.FindContentRoot(), Console.Out, Console.Error);
+            // the difficulty ramp only warns: the content check's verdict stands
+            if (o.Difficulty) Studio.Difficulty(o);
+            return checkedContent;
+        }
+        if (o.Difficulty) return Studio.Difficulty(o);
         if (o.ContactSheetPath != null)
         {
             var root = ContentPaths.FindContentRoot();
@@ -59,6 +68,8 @@ public static class Program
             return Studio.ContactSheet(o.ContactSheetPath, root, Console.Out, Console.Error);
         }
         if (o.FetchLevelsOrder) return Studio.FetchLevelsOrder(o);
+        if (o.ReportPath != null) return Studio.Report(o);
+        if (o.SimulatePlayers != null) return Studio.SimulatePlayers(o);
         if (o.BackendSmokePath != null) return BackendSmoke.Run(o.BackendSmokePath);
         if (o.BenchPeer != null) return BarePeer.Run(o.BenchPeer, o.Width ?? RaylibWindow.DefaultWidth, o.Height ?? RaylibWindow.DefaultHeight);
         bool gameBench = o.BenchRender && (o.Level != null || o.Solve || o.Taps.Count > 0 || o.PlayThrough);

@@ -28,6 +28,9 @@ internal static class Studio
         : o.Watch ? "--watch"
         : o.RecordScript ? "--record-script"
         : o.Force ? "--force"
+        : o.ReportPath != null ? "--report"
+        : o.SimulatePlayers != null ? "--simulate-players"
+        : o.Difficulty ? "--difficulty"
         : null;
 
 #if STUDIO
@@ -40,6 +43,14 @@ internal static class Studio
     public static Action<Scene, Assets> Watch(TextWriter output) => MakerAids.Watch(output);
 
     public static Action<Scene, Assets> Record(bool failing, bool force, TextWriter output, Action refused) => MakerAids.Record(failing, force, output, refused);
+
+    public static int Report(Options o) => MissingPiece.Authoring.Report.ReportCommand.Run(o.ReportPath!, o.ReportSources, MissingPiece.Desktop.Backend.ContentPaths.FindContentRoot(), Console.Out, Console.Error);
+
+    public static int SimulatePlayers(Options o) => MissingPiece.Authoring.Simulation.SimulateCommand.Run(o.SimulatePlayers!.Value, o.Days, o.Seed, o.OutDir!, o.SimulateSlice, MissingPiece.Desktop.Backend.ContentPaths.FindContentRoot(), Console.Out, Console.Error);
+
+    public static int Difficulty(Options o) => o.CheckContent
+        ? MissingPiece.Authoring.Difficulty.DifficultyReading.CheckContent(MissingPiece.Desktop.Backend.ContentPaths.FindContentRoot(), Console.Out, Console.Error)
+        : MissingPiece.Authoring.Difficulty.DifficultyReading.Run(o.Level, MissingPiece.Desktop.Backend.ContentPaths.FindContentRoot(), Console.Out, Console.Error, o.OutDir);
 #else
     // never reached: Main refuses a studio option before any of these
     public static int CheckContent(string? contentRoot, TextWriter output, TextWriter errors) => throw NotIncluded();
@@ -51,6 +62,12 @@ internal static class Studio
     public static Action<Scene, Assets> Watch(TextWriter output) => throw NotIncluded();
 
     public static Action<Scene, Assets> Record(bool failing, bool force, TextWriter output, Action refused) => throw NotIncluded();
+
+    public static int Report(Options o) => throw NotIncluded();
+
+    public static int SimulatePlayers(Options o) => throw NotIncluded();
+
+    public static int Difficulty(Options o) => throw NotIncluded();
 
     private static InvalidOperationException NotIncluded() => new("the studio tools are not part of a player's build");
 #endif

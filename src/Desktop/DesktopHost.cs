@@ -67,6 +67,8 @@ public sealed class DesktopHost
         if (new StartupGuards(options, session, fonts, notices).Refuse(out string dataDir, out var folderLock) is int refused) return refused;
         using var heldLock = folderLock;
         StartupGuards.UseDataFolder(dataDir);
+        // overlaps the rest of the start; the window waits for its answer
+        GraphicsCheck.Start(dataDir);
         using var stop = new StopSignals();
 
         var mode = RunMode.Of(options);
@@ -78,12 +80,23 @@ public sealed class DesktopHost
         // Independent of the window: overlaps the SVG library's first-use cost with window creation.
         var svgWarm = Task.Run(SvgSprites.Warm);
         var runtime = new Runtime();
+        // on disk before the window library gets its chance to end the process
+        Log.Info($"DesktopHost: opening a {width}x{height} window");
+        if (GraphicsCheck.Problem() is string noGraphics)
+        {
+            int refusedCode = GraphicsCheck.Refuse(noGraphics, interactive: !mode.FixedStep);
+            shutdown.Release(runtime);
+            return refusedCode;
+        }
+        Log.Info("DesktopHost: graphics: " + GraphicsCheck.Detail);
+        GraphicsCheck.OpeningWindow();
         if (!session.Window.Open(width, height, vsync: !mode.Bench))
         {
             Console.Error.WriteLine("MissingPiece: could not open the window");
             shutdown.Release(runtime);
             return 1;
         }
+        GraphicsCheck.WindowOpened();
         bench?.Prepare();
         if (!mode.FixedStep) session.RestorePlacement(remembered);
 

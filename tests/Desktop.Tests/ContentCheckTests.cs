@@ -26,6 +26,10 @@ public class ContentCheckTests
         { "ads with a name used twice and a negative delay",
             Ads("""{ "placement": "DefaultBanner", "type": "Banner" }, { "placement": "DefaultBanner", "type": "Banner" }""", "\"interstitialDelay\": -1,"),
             new[] { "already used", "interstitialDelay" } },
+        { "ads with a nameless placement and a delay rule named twice",
+            Ads("""{ "placement": "DefaultBanner", "type": "Banner" }, { "placement": "", "type": "Rewarded" }""",
+                "\"adDelays\": [ { \"id\": \"level_end\", \"duration\": 60 }, { \"id\": \"level_end\", \"duration\": 30 } ],"),
+            new[] { "placements[1].placement", "adDelays[1].id" } },
         { "ads with an unknown ad type", Ads("""{ "placement": "DefaultBanner", "type": "Popup" }"""), new[] { "ads.json" } },
         { "ads as shipped", Ads("""{ "placement": "DefaultBanner", "type": "Banner" }, { "placement": "Reward", "type": "Rewarded" }"""), Array.Empty<string>() },
     };

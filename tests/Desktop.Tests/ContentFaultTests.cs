@@ -59,6 +59,8 @@ public class ContentFaultTests
         }), "balloon.json", "Point.rend"),
         new("no checkpoints", r => EditJson(r, Balloon, d => Component(d).Remove("points")), "balloon.json", "Drawer.points"),
         new("no scanner", r => EditJson(r, "levels/scan/scan_dog.json", d => Component(d).Remove("Scanner")), "scan_dog.json", "Scaner.Scanner"),
+        new("right piece without a target", r => EditJson(r, "levels/move/move_book.json", d => ((JObject)Component(d)["objectsToMover"]![0]!).Remove("endPosition")),
+            "move_book.json", "Mover.objectsToMover[0].endPosition"),
         new("nothing to erase", r => EditJson(r, "levels/erase/erase_window_cat.json", d => Component(d)["objectsToEraser"] = new JArray()),
             "erase_window_cat.json", "Eraser.objectsToEraser"),
         new("special picture cut differently from its art", r => EditJson(r, "data/bonus_levels.json",

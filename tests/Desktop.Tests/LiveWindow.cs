@@ -65,12 +65,15 @@ internal sealed class LiveWindow : IDisposable
     {
         string appDll = Path.Combine(AppContext.BaseDirectory, "MissingPiece.dll");
         Assert.True(File.Exists(appDll), $"app not built next to tests: {appDll}");
-        var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        // every signal at its default, whatever the runner ignores: Stop's SIGTERM must reach the game
+        var psi = new ProcessStartInfo("env")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
         };
         psi.Environment["DISPLAY"] = Display;
+        psi.ArgumentList.Add("--default-signal");
+        psi.ArgumentList.Add(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet");
         psi.ArgumentList.Add(appDll);
         psi.ArgumentList.Add("--data-dir");
         psi.ArgumentList.Add(DataDir);
@@ -78,11 +81,15 @@ internal sealed class LiveWindow : IDisposable
         // the window tests play levels: start as a returning player, past the first-launch cover
         ReturningPlayer.Seed(DataDir);
         int linesBefore = CountLines("Set level:");
+        int framesBefore = CountLines("DesktopHost: first frame drawn");
         app = Process.Start(psi)!;
         app.OutputDataReceived += (_, _) => { };
         app.ErrorDataReceived += (_, _) => { };
         app.BeginOutputReadLine();
         app.BeginErrorReadLine();
+        // searched for once the game draws: the hidden window of its graphics check comes and goes
+        // before that, and xdotool fails the search when a window vanishes while it looks
+        Until(() => CountLines("DesktopHost: first frame drawn") > framesBefore, "the first frame");
         window = Xdo("search", "--sync", "--name", "Missing Piece").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
         Until(() => CountLines("Set level:") > linesBefore, "the first level to be set");
         // past the level's slide-in

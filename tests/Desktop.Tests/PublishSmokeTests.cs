@@ -35,6 +35,35 @@ public class PublishSmokeTests
     }
 
     [Fact]
+    public void The_published_build_refuses_the_studio_tools()
+    {
+        if (!OperatingSystem.IsLinux()) { output.WriteLine("SKIPPED: needs Linux"); return; }
+        var scratch = Path.Combine(Path.GetTempPath(), "mp-publish-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var exe = Path.Combine(PublishedFolder(Path.Combine(scratch, "build")), "MissingPiece");
+            Directory.CreateDirectory(Path.Combine(scratch, "events"));
+            foreach (var args in new[]
+            {
+                new[] { "--report", Path.Combine(scratch, "report.html"), Path.Combine(scratch, "events") },
+                new[] { "--simulate-players", "1", "--out", Path.Combine(scratch, "players") },
+                new[] { "--difficulty", "--level", "0" },
+            })
+            {
+                var run = AppProcess.Run(exe, args);
+                output.WriteLine(run.ToString());
+                Assert.Equal(2, run.ExitCode);
+                Assert.Contains($"{args[0]} belongs to a development build", run.Stderr);
+            }
+            Assert.False(File.Exists(Path.Combine(scratch, "report.html")));
+        }
+        finally
+        {
+            try { Directory.Delete(scratch, recursive: true); } catch (IOException) { }
+        }
+    }
+
+    [Fact]
     public void The_published_build_starts_without_the_sdk_and_reaches_the_first_level()
     {
         if (!OperatingSystem.IsLinux() || !AppProcess.CanOpenWindow) { output.WriteLine("SKIPPED: needs Linux and a display or xvfb-run"); return; }
@@ -77,5 +106,52 @@ public class PublishSmokeTests
         {
             try { Directory.Delete(scratch, recursive: true); } catch (IOException) { }
         }
+    }
+
+    [Fact]
+    public void Each_archive_carries_the_version_a_changelog_entry_and_a_checksum_that_matches()
+    {
+        var given = Environment.GetEnvironmentVariable("MP_PUBLISHED");
+        if (string.IsNullOrEmpty(given)) { output.WriteLine("SKIPPED: MP_PUBLISHED is not set: ./test.sh publishes the release builds"); return; }
+        var archives = Directory.GetFiles(Path.GetDirectoryName(Path.GetFullPath(given))!, "missing-piece-*")
+                                .Where(f => f.EndsWith(".tar.gz", StringComparison.Ordinal) || f.EndsWith(".zip", StringComparison.Ordinal)).ToList();
+        Assert.NotEmpty(archives);
+        string changelog = File.ReadAllText(Path.Combine(RepoRoot(), "CHANGELOG.md"));
+        foreach (var archive in archives)
+        {
+            string file = Path.GetFileName(archive);
+            var named = System.Text.RegularExpressions.Regex.Match(file, @"^missing-piece-(\d+\.\d+\.\d+)-([a-z0-9-]+)\.(tar\.gz|zip)$");
+            Assert.True(named.Success, $"{file} doesn't name the version and platform");
+            Assert.Contains($"\n## {named.Groups[1].Value} ", changelog);
+
+            // sha256sum's format: the hash, two spaces, the archive's name
+            var sum = File.ReadAllText(archive + ".sha256").Trim().Split("  ");
+            Assert.Equal(file, sum[1]);
+            using (var stream = File.OpenRead(archive))
+                Assert.Equal(Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(stream)), sum[0]);
+
+            // unpacked, every file is inside a folder named like the archive
+            string top = file[..file.IndexOf(named.Groups[3].Value, StringComparison.Ordinal)].TrimEnd('.');
+            var entries = named.Groups[3].Value == "zip"
+                ? ZipEntries(archive)
+                : TarEntries(archive);
+            Assert.NotEmpty(entries);
+            Assert.All(entries, e => Assert.StartsWith(top + "/", e));
+        }
+    }
+
+    private static List<string> ZipEntries(string archive)
+    {
+        using var zip = System.IO.Compression.ZipFile.OpenRead(archive);
+        return zip.Entries.Select(e => e.FullName).ToList();
+    }
+
+    private static List<string> TarEntries(string archive)
+    {
+        using var gz = new System.IO.Compression.GZipStream(File.OpenRead(archive), System.IO.Compression.CompressionMode.Decompress);
+        using var tar = new System.Formats.Tar.TarReader(gz);
+        var names = new List<string>();
+        while (tar.GetNextEntry() is { } entry) names.Add(entry.Name);
+        return names;
     }
 }

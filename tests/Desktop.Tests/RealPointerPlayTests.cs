@@ -9,8 +9,9 @@ using Xunit.Abstractions;
 
 /// <summary>
 /// One level of each mechanic played in a live window by real X pointer events (press, drag,
-/// release through the window's pointer feed), at the design size and a letterboxed one; the stored
-/// record must show the level solved.
+/// release through the window's pointer feed), at the design size and letterboxed both ways (bars
+/// at the sides, and bars above and below in a window taller than 9:16); the stored record must
+/// show the level solved.
 /// </summary>
 public class RealPointerPlayTests
 {
@@ -38,7 +39,7 @@ public class RealPointerPlayTests
 
     public static IEnumerable<object[]> Cases()
     {
-        foreach (var size in new[] { "540x960", "800x900" })
+        foreach (var size in new[] { "540x960", "800x900", "450x960" })
             foreach (var mechanic in new[] { "drawing", "move", "rotate", "scan", "erase" })
                 yield return new object[] { mechanic, size };
     }

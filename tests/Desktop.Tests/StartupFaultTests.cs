@@ -27,7 +27,13 @@ public class StartupFaultTests : IDisposable
 
     private static bool CanShowWindows => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || File.Exists("/usr/bin/xvfb-run");
 
-    /// <summary>The app, under xvfb-run unless a display is there; the shell wrapper prints the app's own pid first.</summary>
+    /// <summary>
+    /// The app, under xvfb-run unless a display is there; the shell wrapper prints the app's own pid
+    /// first. The app starts with every signal at its default: a runner started under nohup (HUP
+    /// ignored) or as a background job (INT ignored) would hand its ignored signals down, and the
+    /// game rightly keeps a signal it was told to ignore. A shell cannot undo an ignore it inherited
+    /// (trap - HUP does nothing then); env --default-signal can (coreutils 8.31 or later).
+    /// </summary>
     private static ProcessStartInfo App(bool virtualDisplay, params string[] args)
     {
         bool useXvfb = virtualDisplay && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
@@ -35,7 +41,7 @@ public class StartupFaultTests : IDisposable
             ? new ProcessStartInfo("xvfb-run") { ArgumentList = { "-a", "-s", "-screen 0 1280x1024x24" } }
             : new ProcessStartInfo("sh") { ArgumentList = { } };
         if (useXvfb) psi.ArgumentList.Add("sh");
-        foreach (var a in new[] { "-c", "echo PID:$$ DISPLAY:$DISPLAY XAUTHORITY:$XAUTHORITY; exec \"$@\"", "sh", Dotnet, AppDll }) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { "-c", "echo PID:$$ DISPLAY:$DISPLAY XAUTHORITY:$XAUTHORITY; exec env --default-signal \"$@\"", "sh", Dotnet, AppDll }) psi.ArgumentList.Add(a);
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.RedirectStandardOutput = true;
         psi.RedirectStandardError = true;

@@ -79,15 +79,26 @@ public class SvgGuardTests : IDisposable
 
     [Theory]
     [InlineData(10_000, 1, "nested")]
-    [InlineData(1, 100_000, "elements")]
-    public async Task Deep_or_huge_art_is_refused_before_the_library_recurses_into_it(int depth, int count, string reason)
+    [InlineData(65, 1, "nested")]
+    [InlineData(64, 1, null)]         // the documented limit itself still draws
+    [InlineData(2, 100_000, "elements")]
+    [InlineData(2, 20_000, "elements")]
+    [InlineData(2, 19_999, null)]      // with the root, exactly the limit
+    public async Task Art_past_the_nesting_or_element_limit_is_refused_before_the_library_recurses_into_it(int depth, int count, string? reason)
     {
-        string inner = string.Concat(Enumerable.Repeat("<g>", depth)) + string.Concat(Enumerable.Repeat("<rect width=\"1\" height=\"1\"/>", count)) + string.Concat(Enumerable.Repeat("</g>", depth));
+        // nested depth levels counting the root: groups in between, the rectangles innermost
+        string inner = string.Concat(Enumerable.Repeat("<g>", depth - 2)) + string.Concat(Enumerable.Repeat("<rect width=\"1\" height=\"1\"/>", count)) + string.Concat(Enumerable.Repeat("</g>", depth - 2));
         string path = Path.Combine(dir, "deep.svg");
-        File.WriteAllText(path, Svg(inner));
+        File.WriteAllText(path, $"<svg xmlns=\"http://www.w3.org/2000/svg\" width=\"10\" height=\"10\">{inner}</svg>");
         var load = Task.Run(() => (new SvgRasterizer().LoadFile(path, 1f, out string? error), error));
         Assert.True(await Task.WhenAny(load, Task.Delay(TimeSpan.FromSeconds(20))) == load, "refusing the art took too long");
         var (svg, error) = await load;
+        if (reason == null)
+        {
+            Assert.Null(error);
+            Assert.NotNull(svg);
+            return;
+        }
         Assert.Null(svg);
         Assert.Contains(reason, error);
         Assert.Contains(path, error);

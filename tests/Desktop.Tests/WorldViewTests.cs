@@ -32,6 +32,7 @@ public class WorldViewTests
     [Fact]
     public void Letterboxed_viewport_offsets_and_keeps_units_square()
     {
+        Assert.Equal((146, 507), (Boxed.X, Boxed.Width));
         var v = new WorldView(0f, 0f, 5f, Boxed);
         Assert.Equal(Boxed.Height / 10f, v.PixelsPerUnit, 3);
         var centre = v.WorldToWindow(0f, 0f);
@@ -43,16 +44,24 @@ public class WorldViewTests
     }
 
     [Theory]
-    // window x, y -> game-view pixels with the origin bottom-left of the viewport
-    [InlineData(146f, 900f, 0f, 0f)]    // bottom-left of the boxed viewport
-    [InlineData(146f, 0f, 0f, 900f)]    // top-left
-    [InlineData(400f, 450f, 254f, 450f)]
-    [InlineData(10f, 450f, -136f, 450f)] // in the left bar: outside the game view
-    public void Window_pixels_to_game_view_flip_y_inside_the_viewport(float sx, float sy, float gx, float gy)
+    // window size; window x, y -> game-view pixels with the origin bottom-left of the viewport
+    [InlineData(800, 900, 146f, 900f, 0f, 0f)]    // bottom-left of the boxed viewport
+    [InlineData(800, 900, 146f, 0f, 0f, 900f)]    // top-left
+    [InlineData(800, 900, 400f, 450f, 254f, 450f)]
+    [InlineData(800, 900, 10f, 450f, -136f, 450f)] // in the left bar: outside the game view
+    // taller than 9:16: a 540x960 viewport under a 120-pixel bar
+    [InlineData(540, 1200, 0f, 1080f, 0f, 0f)]     // bottom-left of the viewport, above the lower bar
+    [InlineData(540, 1200, 0f, 120f, 0f, 960f)]    // top-left, just under the upper bar
+    [InlineData(540, 1200, 270f, 600f, 270f, 480f)]
+    [InlineData(540, 1200, 270f, 60f, 270f, 1020f)] // in the upper bar: above the game view
+    public void Window_pixels_to_game_view_flip_y_inside_the_viewport(int ww, int wh, float sx, float sy, float gx, float gy)
     {
-        Assert.Equal((146, 507), (Boxed.X, Boxed.Width));
-        var g = WorldView.WindowToGameView(sx, sy, Boxed);
+        var viewport = Letterbox.Fit(ww, wh);
+        var g = WorldView.WindowToGameView(sx, sy, viewport);
         Assert.Equal(gx, g.X, 3);
         Assert.Equal(gy, g.Y, 3);
+        var back = WorldView.GameViewToWindow(g.X, g.Y, viewport);
+        Assert.Equal(sx, back.X, 3);
+        Assert.Equal(sy, back.Y, 3);
     }
 }

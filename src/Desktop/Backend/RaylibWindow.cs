@@ -38,6 +38,8 @@ public sealed class RaylibWindow : IDisposable
                      bool vsync = true, bool msaa = true, bool quietLog = true)
     {
         if (IsOpen) return true;
+        // the window library would crash the process rather than fail
+        if (GraphicsCheck.Problem() != null) return false;
         if (quietLog) Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
 
         var flags = ConfigFlags.ResizableWindow;

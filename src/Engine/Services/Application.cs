@@ -69,7 +69,8 @@ public static class Application
     }
 
     /// <summary>
-    /// The usual per-user data folder: %LOCALAPPDATA%\MissingPiece on Windows, otherwise
+    /// The usual per-user data folder: %LOCALAPPDATA%\MissingPiece on Windows,
+    /// ~/Library/Application Support/MissingPiece on macOS, otherwise
     /// $XDG_DATA_HOME/missing-piece or $HOME/.local/share/missing-piece. "" when neither gives an
     /// absolute path (see <see cref="TryDefaultDataDir"/>).
     /// </summary>
@@ -88,6 +89,16 @@ public static class Application
             dir = Path.Combine(local, "MissingPiece");
             if (Path.IsPathFullyQualified(local)) return true;
             error = "the local application data folder is unknown, so there is no place for the data folder; start the game with --data-dir DIR";
+            return false;
+        }
+        if (OperatingSystem.IsMacOS())
+        {
+            // where macOS keeps an app's own files; XDG_DATA_HOME is not a Mac convention
+            string? macHome = Environment.GetEnvironmentVariable("HOME");
+            if (string.IsNullOrEmpty(macHome)) macHome = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+            dir = Path.Combine(macHome ?? "", "Library", "Application Support", "MissingPiece");
+            if (!string.IsNullOrEmpty(macHome) && Path.IsPathRooted(macHome)) return true;
+            error = $"HOME is not an absolute folder ('{macHome}'), so there is no place for the data folder; set HOME or start the game with --data-dir DIR";
             return false;
         }
         string? xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");

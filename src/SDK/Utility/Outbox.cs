@@ -97,6 +97,11 @@ public static class Outbox
     public static long MaxFileBytes { get; set; } = 4 * 1024 * 1024;
     public static int KeptFiles { get; set; } = 3;
 
+    /// <summary>The stamp of each line; the studio's simulated players set a clock of their own days.</summary>
+#pragma warning disable RS0030 // the lines' stamps are wall-clock times: what a reader of the outbox compares with its own clock
+    public static Func<DateTime> UtcNow { get; set; } = () => DateTime.UtcNow;
+#pragma warning restore RS0030
+
     /// <summary>The outbox folder, or null before it is opened (nothing is recorded then).</summary>
     public static string? Folder { get { lock (LifeLock) return folder; } }
 
@@ -142,9 +147,7 @@ public static class Outbox
     internal static void Enqueue(OutboxChannel channel, string op, OutboxArgs? args)
     {
         if (Folder == null) return;
-        #pragma warning disable RS0030 // the line's "time" is when the call happened by the wall clock; nothing waits on it
-        Queue.Enqueue(new Entry(channel, op, args, DateTime.UtcNow, null));
-        #pragma warning restore RS0030
+        Queue.Enqueue(new Entry(channel, op, args, UtcNow(), null));
         if (Interlocked.CompareExchange(ref wakePending, 1, 0) == 0) Signal.Set();
     }
 

@@ -15,6 +15,7 @@ public class PreferenceStoreTests
     {
         "", "plain", "{\"level\":3,\"stars\":[1,2,3],\"name\":\"A \\\"quoted\\\" one\"}",
         "line1\nline2\r\n\ttab", "üñíçødé ✓ 日本語 😀", "back\\slash \"quotes\" 'single'", "\0nul",
+        "2026-03-01T12:00:00Z", "03/01/2026 12:00:00",   // read as text, never as a date
     };
 
     [Fact]
@@ -213,10 +214,15 @@ public class PreferenceStoreTests
         File.WriteAllText(path, "garbage 1");
         PreferenceStore.Open(path);
         File.WriteAllText(path, "garbage 2");
-        PreferenceStore.Open(path);
+        var second = PreferenceStore.Open(path);
 
-        var contents = Directory.GetFiles(dir.Path).Select(File.ReadAllText).OrderBy(s => s);
+        var contents = Directory.GetFiles(dir.Path, "prefs.json.damaged-*").Select(File.ReadAllText).OrderBy(s => s);
         Assert.Equal(new[] { "garbage 1", "garbage 2" }, contents);
+        // the second copy was moved aside too, so the new progress has its file again
+        Assert.Null(second.NotSavingReason);
+        second.SetInt("a", 1);
+        Assert.True(second.Save());
+        Assert.Equal(1, PreferenceStore.Open(path).GetInt("a"));
     }
 
     [Fact]

@@ -15,12 +15,14 @@ public class EraserRuleTests
     private static readonly (bool, int, bool) Right = (true, 1, true);
     private static readonly (bool, int, bool) Wrong = (false, 1, true);
 
-    [Fact]
-    public void Easy_mode_passes_when_any_one_right_target_is_done()
+    [Theory]
+    [InlineData(90)]
+    [InlineData(59)]  // 59 of 100 reads 58.999996 as a float
+    public void Easy_mode_passes_when_any_one_right_target_is_done(int bar)
     {
         using var host = new HeadlessHost();
-        var f = EraserFixture.Build(host, Mode.HideObjectEasy, new[] { Right, Right });
-        f.ErasePixels(0, 90);
+        var f = EraserFixture.Build(host, Mode.HideObjectEasy, new[] { Right, Right }, e => e.percentToComplete = bar);
+        f.ErasePixels(0, bar);
         Assert.True(f.Level.CheckLevels());
         Assert.Equal(0f, f.Percent(1));
     }
@@ -36,13 +38,25 @@ public class EraserRuleTests
         { Mode.DeleteObject, 90, 10, true },
     };
 
+    public static TheoryData<Mode, int, int, bool, int, int> BarsFloatsMiss => new()
+    {
+        // mode, right erased, wrong erased, verdict, right bar, wrong bar: exactly at bars whose
+        // percent reads just off as a float (59 of 100 reads 58.999996, 30 reads 30.000002)
+        { Mode.DeletePart, 59, 0, true, 59, 10 },
+        { Mode.DeleteObject, 90, 30, true, 90, 30 },
+        { Mode.DeletePart, 58, 0, false, 59, 10 },
+        { Mode.DeleteObject, 90, 31, false, 90, 30 },
+    };
+
     [Theory]
     [MemberData(nameof(Thresholds))]
-    public void Strict_modes_need_every_right_done_and_every_wrong_mostly_intact(Mode mode, int right, int wrong, bool expected)
+    [MemberData(nameof(BarsFloatsMiss))]
+    public void Strict_modes_need_every_right_done_and_every_wrong_mostly_intact(Mode mode, int right, int wrong, bool expected,
+        int rightBar = 90, int wrongBar = 10)
     {
         using var host = new HeadlessHost();
         using var log = Log.Capture();
-        var f = EraserFixture.Build(host, mode, new[] { Right, Wrong });
+        var f = EraserFixture.Build(host, mode, new[] { Right, Wrong }, e => { e.percentToComplete = rightBar; e.admissiblePercent = wrongBar; });
         f.ErasePixels(0, right);
         f.ErasePixels(1, wrong);
         Assert.Equal(expected, f.Level.CheckLevels());

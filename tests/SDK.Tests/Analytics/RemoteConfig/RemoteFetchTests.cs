@@ -108,7 +108,9 @@ public class RemoteFetchTests
         if (delayMs > 0) response = response.WithDelay(delayMs);
         server.Given(Request.Create().WithPath("/rc").UsingGet()).RespondWith(response);
         var timeout = LocalRemoteConfigSource.FetchTimeout;
-        LocalRemoteConfigSource.FetchTimeout = TimeSpan.FromMilliseconds(500);
+        // only the slow answer needs a short time-out; the others keep the real one, so a busy machine
+        // can't turn a bad body into a time-out
+        if (delayMs > 0) LocalRemoteConfigSource.FetchTimeout = TimeSpan.FromMilliseconds(500);
         try
         {
             using var run = new Run(server.Url + "/rc");

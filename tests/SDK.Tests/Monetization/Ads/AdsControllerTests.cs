@@ -285,6 +285,8 @@ public class AdsControllerTests
         f.Ads.Show(appOpen, null);
         f.Raise(c => c.RaiseDisplayed("ao", Info("ao")), MaxAdFormat.AppOpen);
         f.Raise(c => c.RaiseHidden("ao", Info("ao")), MaxAdFormat.AppOpen);
+        // past any hold the app-open ad's own show could have started: the next one is the interstitial's
+        f.Host.StepSeconds(10.5f);
 
         f.Loaded(MaxAdFormat.Interstitial, "in");
         f.Ads.Show(inter, null);
