@@ -188,10 +188,20 @@ public static class SdkSuite
             Thread.Sleep(1);
         }
         if (!analytics.IsInitialized) return "sdk: replay: start-up did not finish";
-        double replayMs = frames[^1] * 1000.0 / Stopwatch.Frequency;
-        var before = frames.Take(frames.Count - 1).OrderBy(t => t).ToArray();
+        int startupFrames = frames.Count;
+        // the held events go out a batch a frame: the frames until the last is sent
+        while (analytics.delayedEvents.Count > 0 && DateTime.UtcNow < until)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            host.Step();
+            frames.Add(Stopwatch.GetTimestamp() - t0);
+        }
+        var replaying = frames.Skip(startupFrames - 1).ToArray();
+        double worstMs = replaying.Max() * 1000.0 / Stopwatch.Frequency;
+        double totalMs = replaying.Sum() * 1000.0 / Stopwatch.Frequency;
+        var before = frames.Take(startupFrames - 1).OrderBy(t => t).ToArray();
         double normalMs = before.Length == 0 ? 0 : before[before.Length / 2] * 1000.0 / Stopwatch.Frequency;
-        return $"sdk: replay of {Delayed:N0} held events: {replayMs:0.0} ms in the frame that ends start-up ({replayMs * 1000 / Delayed:0.0} us each); peer: a start-up frame before it {normalMs:0.00} ms";
+        return $"sdk: replay of {Delayed:N0} held events: worst frame {worstMs:0.0} ms over {replaying.Length} frames ({totalMs:0.0} ms in all, {totalMs * 1000 / Delayed:0.0} us each); peer: a start-up frame before it {normalMs:0.00} ms";
     }
 
     private static AnalyticsController NewController()

@@ -41,7 +41,7 @@ public static class CommandLine
             "the ads are ready"),
         OptionSpec.Checked("--tap", "X,Y@F", (o, v) => TryParseTap(v, out var t) ? o with { Taps = new List<TapOption>(o.Taps) { t } } : null,
             v => $"--tap needs X,Y@FRAME with X in 0..{ReferenceScreen.Width}, Y in 0..{ReferenceScreen.Height} and FRAME >= 1, got '{v}'",
-            "debug: tap at X,Y (1080x1920 reference, origin top left) on frame F",
+            "debug: tap at X,Y (1080x1920 reference, origin top left) on frame F (+F: F frames after the game scene is in)",
             "(repeatable; needs --screenshot)"),
         OptionSpec.Switch("--demo", o => o with { Demo = true },
             "show the renderer demo scene"),
@@ -187,14 +187,16 @@ public static class CommandLine
         int comma = text.IndexOf(',');
         int at = text.IndexOf('@');
         if (comma <= 0 || at <= comma + 1 || at == text.Length - 1) return false;
+        // "@+F": F frames after the game scene is built, wherever the boot ends
+        bool afterScene = text[at + 1] == '+';
         var inv = CultureInfo.InvariantCulture;
         var num = NumberStyles.AllowDecimalPoint;
         if (!float.TryParse(text.AsSpan(0, comma), num, inv, out float x)
             || !float.TryParse(text.AsSpan(comma + 1, at - comma - 1), num, inv, out float y)
-            || !int.TryParse(text.AsSpan(at + 1), NumberStyles.None, inv, out int frame))
+            || !int.TryParse(text.AsSpan(afterScene ? at + 2 : at + 1), NumberStyles.None, inv, out int frame))
             return false;
         if (x > ReferenceScreen.Width || y > ReferenceScreen.Height || frame < 1) return false;
-        tap = new TapOption(x, y, frame);
+        tap = new TapOption(x, y, frame, afterScene);
         return true;
     }
 

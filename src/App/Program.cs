@@ -99,6 +99,7 @@ public static class Program
             SizeGiven = o.Width != null,
             BenchFrames = o.BenchRender ? 300 : 0,
             BenchWarmupFrames = gameBench ? (o.FramesGiven ? o.Frames : 60) : 0,
+            BenchAnchorScene = gameBench ? Game.Scene.GameScene.SceneName : null,
             BenchName = gameBench ? BenchName(o) : "demo",
             BenchSpritePeer = o.BenchRender && !gameBench,
         };

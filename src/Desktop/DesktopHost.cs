@@ -27,9 +27,16 @@ public sealed class DesktopHost
     public const string GameFontPath = "fonts/Quicksand-Bold.ttf";
     /// <summary>
     /// Even a still screen is redrawn this often, so a window uncovered on a desktop without a
-    /// compositor never keeps stale pixels for long.
+    /// compositor never keeps stale pixels for long (<see cref="MayLackCompositor"/>).
     /// </summary>
     public const int RedrawStillEveryFrames = 30;
+
+    /// <summary>
+    /// Only an X11 session may run without a compositor: Windows, macOS and Wayland (XWayland
+    /// included) keep every window's pixels, so a still screen there is never redrawn for that.
+    /// </summary>
+    public static bool MayLackCompositor { get; } =
+        OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
     /// <summary>The frame rate of a window in the background (the last frame redrawn).</summary>
     public const int PausedFps = 15;
 
@@ -90,7 +97,9 @@ public sealed class DesktopHost
         }
         Log.Info("DesktopHost: graphics: " + GraphicsCheck.Detail);
         GraphicsCheck.OpeningWindow();
-        if (!session.Window.Open(width, height, vsync: !mode.Bench))
+        // pictures and figures keep MSAA, as on the first start (MP_MSAA=0 shows a software-GL player's later starts)
+        bool msaa = mode.FixedStep ? Environment.GetEnvironmentVariable("MP_MSAA") != "0" : GlDriver.WantMsaa(dataDir);
+        if (!session.Window.Open(width, height, vsync: !mode.Bench, msaa: msaa))
         {
             Console.Error.WriteLine("MissingPiece: could not open the window");
             shutdown.Release(runtime);
@@ -98,7 +107,11 @@ public sealed class DesktopHost
         }
         GraphicsCheck.WindowOpened();
         bench?.Prepare();
-        if (!mode.FixedStep) session.RestorePlacement(remembered);
+        if (!mode.FixedStep)
+        {
+            session.RestorePlacement(remembered);
+            GlDriver.Remember(dataDir, GlDriver.Renderer());
+        }
 
         phases.Mark("window");
         double windowAtMs = phases.SinceProcessStartMs;
@@ -110,7 +123,7 @@ public sealed class DesktopHost
         var loop = new FrameLoop(options, mode, dataDir, runtime, session, frameDraw, notices, audio, stop, phases, bench);
         int exit = loop.Run();
 
-        if (bench != null && loop.Completed) bench.Finish(loop, frameDraw, session, windowAtMs, titleAtMs);
+        if (bench != null && loop.Completed) bench.Finish(loop, frameDraw, dataDir, windowAtMs, titleAtMs);
         if (!mode.FixedStep) shutdown.SavePlacement(dataDir);
         shutdown.Release(runtime);
         if (bench != null && loop.Completed) bench.PrintBesidePeers();

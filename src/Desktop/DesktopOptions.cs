@@ -26,6 +26,11 @@ public sealed record DesktopOptions
     public Func<PixelRect, WindowPointer>? Pointer { get; init; }
     /// <summary>Bench: frames run before measuring starts (to reach a level, a menu or a result screen).</summary>
     public int BenchWarmupFrames { get; init; }
+    /// <summary>
+    /// Bench: the warm-up counts from the first frame drawn with this scene active (the game scene,
+    /// after however long the boot takes), which is also what "playable" means; null: from the first frame.
+    /// </summary>
+    public string? BenchAnchorScene { get; init; }
     /// <summary>Bench: what is measured, for the printed lines.</summary>
     public string BenchName { get; init; } = "demo";
     /// <summary>Bench: also time the bare 500-sprite Raylib program (the demo bench's peer).</summary>

@@ -68,6 +68,9 @@ public class CommandLineTests
         // repeatable, kept in command-line order; corners and decimals are fine
         new object[] { new[] { "--tap", "1080,1920@90", "--screenshot", "s.png", "--tap", "0.5,12.25@1" },
             new[] { new TapOption(1080, 1920, 90), new TapOption(0.5f, 12.25f, 1) } },
+        // "+F" counts from the game scene, whenever the boot lets it in
+        new object[] { new[] { "--bench-render", "--tap", "970,110@+12", "--tap", "10,10@12" },
+            new[] { new TapOption(970, 110, 12, AfterScene: true), new TapOption(10, 10, 12) } },
     };
 
     [Theory]
@@ -86,6 +89,9 @@ public class CommandLineTests
     [InlineData("--tap needs X,Y@FRAME", "--screenshot", "s.png", "--tap", "10@5")]
     [InlineData("--tap needs X,Y@FRAME", "--screenshot", "s.png", "--tap", "10,@5")]
     [InlineData("--tap needs X,Y@FRAME", "--screenshot", "s.png", "--tap", "10,10@0")]
+    [InlineData("--tap needs X,Y@FRAME", "--screenshot", "s.png", "--tap", "10,10@+0")]
+    [InlineData("--tap needs X,Y@FRAME", "--screenshot", "s.png", "--tap", "10,10@+")]
+    [InlineData("--tap needs X,Y@FRAME", "--screenshot", "s.png", "--tap", "10,10@++5")]
     [InlineData("--tap needs X,Y@FRAME", "--screenshot", "s.png", "--tap", "1081,10@5")]
     [InlineData("--tap needs X,Y@FRAME", "--screenshot", "s.png", "--tap", "10,1921@5")]
     [InlineData("--tap needs X,Y@FRAME", "--screenshot", "s.png", "--tap", "-1,10@5")]

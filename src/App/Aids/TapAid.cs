@@ -10,7 +10,7 @@ public static class TapAid
     public static Action<Scene, Assets> For(IReadOnlyList<TapOption> taps) => (scene, assets) =>
     {
         var script = new List<ScriptTap>(taps.Count);
-        foreach (var t in taps) script.Add(new ScriptTap(t.X, t.Y, t.Frame));
+        foreach (var t in taps) script.Add(new ScriptTap(t.X, t.Y, t.AfterScene ? Time.frameCount + t.Frame : t.Frame));
         new GameObject("TapAid").AddComponent<TapPlayer>().Play(script);
     };
 }

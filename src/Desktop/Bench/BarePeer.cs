@@ -13,7 +13,7 @@ namespace MissingPiece.Desktop.Bench;
 /// </summary>
 public static class BarePeer
 {
-    public sealed record Result(double Cores, double RssMb, double MedianMs);
+    public sealed record Result(double Cores, double MainCores, double RssMb, double MedianMs);
 
     /// <summary>The child's side: runs the peer in this process and prints one line of figures.</summary>
     public static int Run(string kind, int width, int height)
@@ -30,6 +30,7 @@ public static class BarePeer
             for (int i = 0; i < 30; i++) { Raylib.BeginDrawing(); Raylib.ClearBackground(Color.Black); Raylib.EndDrawing(); }
             self.Refresh();
             var cpu = self.TotalProcessorTime;
+            double mainCpu = ThreadCpu.Seconds();
             var wall = Stopwatch.StartNew();
             while (wall.Elapsed.TotalSeconds < FrameBench.IdleSeconds)
             {
@@ -39,7 +40,7 @@ public static class BarePeer
             }
             self.Refresh();
             double cores = (self.TotalProcessorTime - cpu).TotalSeconds / wall.Elapsed.TotalSeconds;
-            Print(kind, cores, self.WorkingSet64, 0);
+            Print(kind, cores, (ThreadCpu.Seconds() - mainCpu) / wall.Elapsed.TotalSeconds, self.WorkingSet64, 0);
         }
         else
         {
@@ -68,15 +69,15 @@ public static class BarePeer
             }
             self.Refresh();
             double cores = (self.TotalProcessorTime - cpu).TotalSeconds / wall.Elapsed.TotalSeconds;
-            Print(kind, cores, self.WorkingSet64, Stats.Median(times.ToArray()));
+            Print(kind, cores, double.NaN, self.WorkingSet64, Stats.Median(times.ToArray()));
             Raylib.UnloadTexture(tex);
         }
         Raylib.CloseWindow();
         return 0;
     }
 
-    private static void Print(string kind, double cores, long rss, double median) =>
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"peer kind={kind} cores={cores:F4} rss_mb={rss / 1048576.0:F1} median_ms={median:F3}"));
+    private static void Print(string kind, double cores, double mainCores, long rss, double median) =>
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"peer kind={kind} cores={cores:F4} main_cores={mainCores:F4} rss_mb={rss / 1048576.0:F1} median_ms={median:F3}"));
 
     /// <summary>The parent's side: starts this executable as the peer and reads its figures (null, with a line on stderr, when it fails).</summary>
     public static Result? RunChild(string kind, int width, int height)
@@ -96,7 +97,7 @@ public static class BarePeer
             var line = output.Split('\n').FirstOrDefault(l => l.StartsWith("peer ", StringComparison.Ordinal));
             if (line == null) { Console.Error.WriteLine($"bench: peer '{kind}' printed no figures"); return null; }
             var kv = line.Split(' ').Skip(1).Select(x => x.Split('=')).Where(x => x.Length == 2 && x[0] != "kind").ToDictionary(x => x[0], x => double.Parse(x[1], CultureInfo.InvariantCulture));
-            return new Result(kv["cores"], kv["rss_mb"], kv["median_ms"]);
+            return new Result(kv["cores"], kv["main_cores"], kv["rss_mb"], kv["median_ms"]);
         }
         catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception or IOException or FormatException or KeyNotFoundException)
         {

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using MissingPiece.Desktop.Backend;
 using MissingPiece.Desktop.Rendering;
 using Raylib_cs;
@@ -9,25 +10,51 @@ namespace MissingPiece.Desktop.Bench;
 /// The whole-frame bench of the real game: frames timed with the buffer swap (where a software GL
 /// driver does its drawing), the same frame's draw calls replayed with no engine in between, a
 /// still screen paced as a player has it, and the peers (an empty Raylib window, a bare sprite
-/// program) in child processes, all printed side by side.
+/// program) in child processes, all printed side by side. Game and replay run in alternating
+/// blocks, so a change of load on a shared machine moves both sides of a ratio alike.
 /// </summary>
 public sealed class FrameBench
 {
     public const double IdleSeconds = 3.0;
+    /// <summary>Game frames per block; each is followed by as many replayed frames.</summary>
+    public const int BlockFrames = 30;
     private readonly string name;
     private readonly double[] whole, tick, record, execute, swap;
     private int n;
     private double maxAny;
     private int maxAnyFrame;
-    private TimeSpan cpuStart, cpuGame, cpuReplay, cpuIdle;
-    private long wallStart;
-    private double wallGame, wallReplay, wallIdle;
-    private double[] replay = Array.Empty<double>();
+    private readonly List<double> replay = new();
+    private readonly List<double> blockRatios = new();
+    private int blockStart;
     private readonly double[] passes = new double[(int)RenderProfile.Section.Count];
+    private int passFrames;
     private int idleFrames, idleSkipped;
     private long rss;
     private long managed;
     private long committed;
+    // CPU over the measured frames: process (all threads, the driver's included) and main thread, per side
+    private readonly Cpu gameCpu = new(), replayCpu = new(), idleCpu = new();
+
+    /// <summary>CPU seconds and wall seconds accumulated over the spans a side was timed.</summary>
+    private sealed class Cpu
+    {
+        private TimeSpan processAt;
+        private double threadAt;
+        private long wallAt;
+        public double Process, Thread, Wall;
+
+        public void Start() { processAt = ProcessCpu(); threadAt = ThreadCpu.Seconds(); wallAt = Stopwatch.GetTimestamp(); }
+
+        public void Stop()
+        {
+            Process += (ProcessCpu() - processAt).TotalSeconds;
+            Thread += ThreadCpu.Seconds() - threadAt;
+            Wall += Stopwatch.GetElapsedTime(wallAt).TotalSeconds;
+        }
+
+        public double ProcessCores => Process / Math.Max(1e-6, Wall);
+        public double ThreadCores => Thread / Math.Max(1e-6, Wall);
+    }
 
     public FrameBench(string name, int frames)
     {
@@ -35,15 +62,24 @@ public sealed class FrameBench
         whole = new double[frames]; tick = new double[frames]; record = new double[frames]; execute = new double[frames]; swap = new double[frames];
     }
 
-    private static TimeSpan Cpu() { using var p = Process.GetCurrentProcess(); return p.TotalProcessorTime; }
+    private static TimeSpan ProcessCpu() { using var p = Process.GetCurrentProcess(); return p.TotalProcessorTime; }
 
-    public void StartGame() { cpuStart = Cpu(); wallStart = Stopwatch.GetTimestamp(); }
+    /// <summary>Measured game frames so far.</summary>
+    public int GameFrames => n;
+    public bool Full => n >= whole.Length;
 
-    public void AddGameFrame(double whole, double tick, double record, double execute, double swap)
+    /// <summary>A block of game frames starts (the frame about to run is the first one timed).</summary>
+    public void StartGameBlock() { blockStart = n; gameCpu.Start(); }
+
+    /// <summary>The block's last game frame is done; true when the block is complete and its replay is due.</summary>
+    public bool AddGameFrame(double whole, double tick, double record, double execute, double swap)
     {
-        if (n >= this.whole.Length) return;
+        if (n >= this.whole.Length) return false;
         this.whole[n] = whole; this.tick[n] = tick; this.record[n] = record; this.execute[n] = execute; this.swap[n] = swap;
         n++;
+        if (n - blockStart < BlockFrames && n < this.whole.Length) return false;
+        gameCpu.Stop();
+        return true;
     }
 
     /// <summary>Frames over one 60 Hz frame, with where their time went.</summary>
@@ -71,15 +107,10 @@ public sealed class FrameBench
         maxAnyFrame = frame;
     }
 
-    public void EndGame()
+    /// <summary>The frame now on screen, its draw calls replayed with no engine in between, as many frames as the game block had.</summary>
+    public void ReplayBlock(DrawList list)
     {
-        cpuGame = Cpu() - cpuStart;
-        wallGame = Stopwatch.GetElapsedTime(wallStart).TotalSeconds;
-    }
-
-    public void Replay(DrawList list, RaylibWindow window)
-    {
-        replay = new double[whole.Length];
+        int count = n - blockStart;
         var sums = new double[passes.Length];
         long passStart = 0;
         Action<int> marker = section =>
@@ -88,23 +119,25 @@ public sealed class FrameBench
             if ((uint)section < (uint)sums.Length) sums[section] += Stopwatch.GetElapsedTime(passStart, now).TotalMilliseconds;
             passStart = now;
         };
-        var cpu = Cpu();
-        long wall = Stopwatch.GetTimestamp();
-        for (int i = 0; i < replay.Length; i++)
+        var times = new double[count];
+        replayCpu.Start();
+        for (int i = 0; i < count; i++)
         {
             long t0 = Stopwatch.GetTimestamp();
             Raylib.BeginDrawing();
             passStart = Stopwatch.GetTimestamp();
             list.Execute(marker);
             Raylib.EndDrawing();
-            replay[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            times[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         }
-        cpuReplay = Cpu() - cpu;
-        wallReplay = Stopwatch.GetElapsedTime(wall).TotalSeconds;
-        for (int i = 0; i < sums.Length; i++) passes[i] = sums[i] / Math.Max(1, replay.Length);
+        replayCpu.Stop();
+        replay.AddRange(times);
+        for (int i = 0; i < sums.Length; i++) passes[i] += sums[i];
+        passFrames += count;
+        blockRatios.Add(Stats.Median(whole.AsSpan(blockStart, count)) / Math.Max(1e-6, Stats.Median(times)));
     }
 
-    public void StartIdle() { cpuStart = Cpu(); wallStart = Stopwatch.GetTimestamp(); }
+    public void StartIdle() => idleCpu.Start();
 
     private long gpuBytes;
     private int gpuTextures;
@@ -113,8 +146,7 @@ public sealed class FrameBench
     {
         this.gpuBytes = gpuBytes;
         this.gpuTextures = gpuTextures;
-        cpuIdle = Cpu() - cpuStart;
-        wallIdle = Stopwatch.GetElapsedTime(wallStart).TotalSeconds;
+        idleCpu.Stop();
         idleFrames = frames;
         idleSkipped = skipped;
         GC.Collect();
@@ -126,22 +158,25 @@ public sealed class FrameBench
     }
 
     private double GameMedian => Stats.Median(whole.AsSpan(0, n));
-    private double ReplayMedian => Stats.Median(replay);
+    private double ReplayMedian => Stats.Median(CollectionsMarshal.AsSpan(replay));
 
     public void PrintGame(TextWriter w)
     {
         var frames = whole.AsSpan(0, n);
+        var replayed = CollectionsMarshal.AsSpan(replay);
+        var ratios = CollectionsMarshal.AsSpan(blockRatios);
         w.WriteLine($"bench {name}: whole frame (swap included, no vsync) median {GameMedian:F2} ms, p90 {Stats.Percentile(frames, 0.9):F2} ms over {n} frames;"
-                    + $" bare replay of the same frame median {ReplayMedian:F2} ms, p90 {Stats.Percentile(replay, 0.9):F2} ms; ratio = game / replay = {GameMedian / Math.Max(1e-6, ReplayMedian):F2}");
+                    + $" bare replay of the same frame median {ReplayMedian:F2} ms, p90 {Stats.Percentile(replayed, 0.9):F2} ms; ratio = game / replay = {GameMedian / Math.Max(1e-6, ReplayMedian):F2}"
+                    + $" (median of {ratios.Length} interleaved blocks of {BlockFrames} {Stats.Median(ratios):F2}, blocks {Stats.Percentile(ratios, 0):F2}-{Stats.Percentile(ratios, 1):F2})");
         w.WriteLine($"bench {name}: split (median ms) engine tick {Stats.Median(tick.AsSpan(0, n)):F2}, recording the draw {Stats.Median(record.AsSpan(0, n)):F2}, "
                     + $"submitting it {Stats.Median(execute.AsSpan(0, n)):F2}, swap {Stats.Median(swap.AsSpan(0, n)):F2}; submit by pass (replay, mean ms) "
-                    + string.Join(", ", Enumerable.Range(0, passes.Length).Select(i => $"{(RenderProfile.Section)i} {passes[i]:F2}")));
-        w.WriteLine($"bench {name}: process CPU over the frames (all threads) game {cpuGame.TotalSeconds / Math.Max(1e-6, wallGame):F2} cores, replay {cpuReplay.TotalSeconds / Math.Max(1e-6, wallReplay):F2} cores; "
+                    + string.Join(", ", Enumerable.Range(0, passes.Length).Select(i => $"{(RenderProfile.Section)i} {passes[i] / Math.Max(1, passFrames):F2}")));
+        w.WriteLine($"bench {name}: CPU over the frames: game {gameCpu.ProcessCores:F2} cores (main thread {gameCpu.ThreadCores:F2}), replay {replayCpu.ProcessCores:F2} cores (main thread {replayCpu.ThreadCores:F2}); "
                     + $"worst frame {maxAny:F1} ms (frame {maxAnyFrame})");
         if (hitches.Count > 0)
             w.WriteLine($"bench {name}: {hitches.Count} frames over {HitchMs:F1} ms, the worst: "
                         + string.Join("; ", hitches.OrderByDescending(h => h.Ms).Take(6).Select(h => h.Text)));
-        w.WriteLine($"bench {name}: still screen at 60 Hz for {wallIdle:F1} s: {cpuIdle.TotalSeconds / Math.Max(1e-6, wallIdle):F3} cores, {idleSkipped} of {idleFrames} frames not redrawn; "
+        w.WriteLine($"bench {name}: still screen at 60 Hz for {idleCpu.Wall:F1} s: {idleCpu.ProcessCores:F3} cores (main thread {idleCpu.ThreadCores:F3}), {idleSkipped} of {idleFrames} frames not redrawn; "
                     + $"resident {rss / 1048576.0:F0} MB (managed heap {managed / 1048576.0:F0} MB of {committed / 1048576.0:F0} MB committed, {gpuTextures} textures {gpuBytes / 1048576.0:F0} MB)");
     }
 
@@ -151,9 +186,8 @@ public sealed class FrameBench
         var empty = BarePeer.RunChild("empty", width, height);
         if (empty != null)
         {
-            double cores = cpuIdle.TotalSeconds / Math.Max(1e-6, wallIdle);
-            w.WriteLine($"bench {name}: empty bare Raylib window at 60 Hz: {empty.Cores:F3} cores, resident {empty.RssMb:F0} MB; "
-                        + $"still-screen CPU ratio {cores / Math.Max(1e-6, empty.Cores):F2}, memory ratio {rss / 1048576.0 / Math.Max(1e-6, empty.RssMb):F2}");
+            w.WriteLine($"bench {name}: empty bare Raylib window at 60 Hz: {empty.Cores:F3} cores (main thread {empty.MainCores:F3}), resident {empty.RssMb:F0} MB; "
+                        + $"still-screen CPU ratio {idleCpu.ProcessCores / Math.Max(1e-6, empty.Cores):F2} (main thread {idleCpu.ThreadCores / Math.Max(1e-6, empty.MainCores):F2}), memory ratio {rss / 1048576.0 / Math.Max(1e-6, empty.RssMb):F2}");
         }
         if (sprites)
         {

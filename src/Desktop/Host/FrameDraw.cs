@@ -7,7 +7,10 @@ using Color = Raylib_cs.Color;
 
 /// <summary>
 /// Draws a frame: the renderer, the notices and the overlay are recorded into a draw list, and the
-/// list reaches the window only when it differs from the one on screen.
+/// list reaches the window only when it differs from the one on screen. When the player has not
+/// touched anything for a while, what still moves (a hint hand, a pulsing badge, a scene's drift)
+/// is shown at a calm rate: the game runs on at 60 Hz, only fewer of its frames are drawn, which
+/// is most of the cost on a laptop (and all of it under a software GL driver).
 /// </summary>
 internal sealed class FrameDraw
 {
@@ -18,6 +21,18 @@ internal sealed class FrameDraw
     private DrawList frameList = new();
     private DrawList shownList = new();
     private int framesSinceShown;
+    private int releasesSeen;
+    // when the player last did something; the start counts as a touch, so a boot's animation is drawn in full
+    private long lastActivity = Stopwatch.GetTimestamp();
+
+    /// <summary>
+    /// How often a changed frame is drawn, by seconds since the player's last input: every frame at
+    /// first, then 20, 10 and 5 Hz (at 60 Hz). A loop left running slows down rather than freezing:
+    /// the host can't tell a decorative loop from a countdown the player is watching.
+    /// </summary>
+    public static readonly (double QuietSeconds, int EveryFrames)[] Rates = { (3.0, 1), (20.0, 3), (60.0, 6), (double.PositiveInfinity, 12) };
+    /// <summary>Seconds after the last input during which every changed frame is drawn.</summary>
+    public static double ActiveSeconds => Rates[0].QuietSeconds;
 
     public FrameDraw(WindowSession session, DesktopRenderer renderer, NoticeBand notices, DebugOverlay overlay)
     {
@@ -46,6 +61,20 @@ internal sealed class FrameDraw
     /// <summary>The calls now on screen.</summary>
     public DrawList Shown => shownList;
 
+    /// <summary>The player did something (pointer, button, key, window): changed frames are drawn at the full rate again.</summary>
+    /// <param name="secondsAgo">When it happened (a bench sets the player's last touch in the past).</param>
+    public void NoteActivity(double secondsAgo = 0) =>
+        lastActivity = Stopwatch.GetTimestamp() - (long)(secondsAgo * Stopwatch.Frequency);
+
+    /// <summary>How many frames a changed frame may wait to be drawn: 1 while the player is active.</summary>
+    private int DrawEveryFrames()
+    {
+        double quiet = Stopwatch.GetElapsedTime(lastActivity).TotalSeconds;
+        foreach (var (seconds, every) in Rates)
+            if (quiet < seconds) return every;
+        return Rates[^1].EveryFrames;
+    }
+
     private void DrawFrame()
     {
         long start = Stopwatch.GetTimestamp();
@@ -60,8 +89,20 @@ internal sealed class FrameDraw
         }
         finally { Gfx.Recording = null; }
         RecordMs = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        if (renderer.Releases != releasesSeen)
+        {
+            releasesSeen = renderer.Releases;
+            MallocArenas.TrimSoon();
+        }
 
-        bool still = SkipStill && !MustDraw && !Gfx.ContentChanged && framesSinceShown < DesktopHost.RedrawStillEveryFrames && frameList.SameAs(shownList);
+        bool still = false;
+        if (SkipStill && !MustDraw && !Gfx.ContentChanged)
+        {
+            // unchanged: rest until the periodic redraw; changed but nobody is touching: wait for the calm rate
+            still = frameList.SameAs(shownList)
+                ? framesSinceShown < DesktopHost.RedrawStillEveryFrames || !DesktopHost.MayLackCompositor
+                : framesSinceShown + 1 < DrawEveryFrames();
+        }
         Gfx.ContentChanged = false;
         MustDraw = false;
         if (still)

@@ -47,7 +47,7 @@ internal sealed class FrameLoop
     /// <summary>Milliseconds from the process start to the end of the first frame.</summary>
     public double FirstFrameMs { get; private set; }
     /// <summary>A screenshot or bench run that got all its frames.</summary>
-    public bool Completed => Frame == mode.FrameLimit;
+    public bool Completed => bench != null ? bench.Done : Frame == mode.FrameLimit;
 
     /// <returns>The exit code: 1 when the screenshot could not be saved.</returns>
     public int Run()
@@ -59,12 +59,12 @@ internal sealed class FrameLoop
         int exit = 0;
         loopClock.Start();
 
-        while (!session.Window.ShouldClose && !Application.QuitRequested && !stop.Signalled && (frameLimit == 0 || Frame < frameLimit))
+        while (!session.Window.ShouldClose && !Application.QuitRequested && !stop.Signalled && (frameLimit == 0 || Frame < frameLimit) && !(bench?.Done ?? false))
         {
             int frame = ++Frame;
             bench?.FrameStarting(frame);
 
-            if (focus.Update()) draw.MustDraw = true;
+            if (focus.Update()) { draw.MustDraw = true; draw.NoteActivity(); }
             bool stopped = focus.Stopped;
 
             session.UpdateScreen();
@@ -74,6 +74,7 @@ internal sealed class FrameLoop
             {
                 // Screenshots must not depend on where the real mouse happens to be.
                 if (!stopped) InputFeed.FromWindow(session.Viewport, options.Pointer);
+                if (!stopped && InputFeed.AnyActivity()) draw.NoteActivity();
                 if (session.HandleWindowKeys())
                 {
                     // the picture is read back from a drawn frame, so this one must not rest

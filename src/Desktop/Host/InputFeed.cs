@@ -25,6 +25,17 @@ internal static class InputFeed
         }
     }
 
+    /// <summary>The player did something this frame: moved or pressed the mouse, scrolled, held a key, resized the window.</summary>
+    public static bool AnyActivity()
+    {
+        var delta = Raylib.GetMouseDelta();
+        if (delta.X != 0f || delta.Y != 0f || Raylib.GetMouseWheelMove() != 0f || Raylib.IsWindowResized()) return true;
+        if (Raylib.IsMouseButtonDown(MouseButton.Left) || Raylib.IsMouseButtonDown(MouseButton.Right)) return true;
+        for (int i = 0; i < KeyMap.Length; i++)
+            if (Raylib.IsKeyDown(KeyMap[i].Raylib)) return true;
+        return false;
+    }
+
     public static void Pointer(WindowPointer pointer, PixelRect viewport)
     {
         var p = WorldView.WindowToGameView(pointer.X, pointer.Y, viewport);

@@ -109,6 +109,8 @@ public sealed class DesktopRenderer : IDisposable
     public int GpuTextureCount => textures.Count + pages.Count + crisp.Values.Count(c => c.Page == null && !c.Failed);
     /// <summary>Crisp rasters made so far and the time this thread spent making or waiting for them (for the bench's hitch lines).</summary>
     public int Rasters { get; private set; }
+    /// <summary>Sweeps that gave textures back (the driver's copies are freed memory the allocator may keep).</summary>
+    public int Releases { get; private set; }
     public double RasterMs { get; private set; }
 
     /// <summary>Texture memory this renderer holds on the GPU (under a software driver: in this process).</summary>
@@ -576,6 +578,13 @@ public sealed class DesktopRenderer : IDisposable
     }
 
     private void Evict()
+    {
+        int before = textures.Count + crisp.Count + pages.Count;
+        EvictUnused();
+        if (textures.Count + crisp.Count + pages.Count < before) Releases++;
+    }
+
+    private void EvictUnused()
     {
         int cutoff = frame - EvictAfterFrames;
         foreach (var kv in textures)

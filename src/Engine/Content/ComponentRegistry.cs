@@ -4,8 +4,10 @@ using System.Reflection;
 using MissingPiece.Engine.Core;
 
 /// <summary>
-/// Finds component and data asset classes by the short type name content files use. Scans every
-/// loaded assembly plus any added with <see cref="AddAssembly"/>; rescans when new assemblies load.
+/// Finds component and data asset classes by the short type name content files use. Scans the
+/// loaded assemblies that build on the engine (the engine's own, and those referring to one that
+/// does: the runtime's and the libraries' thousands of types can't hold a component) plus any added
+/// with <see cref="AddAssembly"/>; rescans when new assemblies load.
 /// A full name ("Namespace.Type") also works, to pick one of two classes sharing a short name.
 /// </summary>
 public static class ComponentRegistry
@@ -66,7 +68,7 @@ public static class ComponentRegistry
     {
         var loaded = AppDomain.CurrentDomain.GetAssemblies();
         if (components != null && loaded.Length == scannedCount) return;
-        var all = new HashSet<Assembly>(loaded);
+        var all = BuildingOnTheEngine(loaded);
         all.UnionWith(Extra);
         var comps = new Dictionary<string, List<Type>>(StringComparer.Ordinal);
         var datas = new Dictionary<string, List<Type>>(StringComparer.Ordinal);
@@ -87,6 +89,37 @@ public static class ComponentRegistry
         components = comps;
         dataAssets = datas;
         scannedCount = loaded.Length;
+    }
+
+    /// <summary>
+    /// The engine's assembly and every loaded one that refers to it, directly or through another that
+    /// does: only those can define a subclass of <see cref="Component"/> or <see cref="DataAsset"/>.
+    /// Reading references is metadata only; listing a framework assembly's types is what costs.
+    /// </summary>
+    private static HashSet<Assembly> BuildingOnTheEngine(Assembly[] loaded)
+    {
+        var engine = typeof(Component).Assembly;
+        var names = new HashSet<string>(StringComparer.Ordinal) { engine.GetName().Name ?? "" };
+        var result = new HashSet<Assembly> { engine };
+        var refs = new Dictionary<Assembly, string?[]>();
+        foreach (var asm in loaded)
+        {
+            if (asm.IsDynamic || asm == engine) continue;
+            try { refs[asm] = asm.GetReferencedAssemblies().Select(r => r.Name).ToArray(); }
+            catch (Exception) { refs[asm] = Array.Empty<string?>(); }
+        }
+        for (bool grew = true; grew;)
+        {
+            grew = false;
+            foreach (var (asm, referred) in refs)
+            {
+                if (result.Contains(asm) || !referred.Any(n => n != null && names.Contains(n))) continue;
+                result.Add(asm);
+                names.Add(asm.GetName().Name ?? "");
+                grew = true;
+            }
+        }
+        return result;
     }
 
     private static void Add(Dictionary<string, List<Type>> map, string key, Type t)

@@ -229,24 +229,53 @@ public partial class AnalyticsController : SDKController
         Callbacks.Raise(OnFetchRemoteConfig, RemoteConfigProvider.ByteBrew, "AnalyticsController.OnFetchRemoteConfig");
     }
 
+    /// <summary>Held events sent per frame once start-up ends: ten thousand at once would stall a frame for a tenth of a second.</summary>
+    public const int ReplayPerFrame = 200;
+    // events still held after start-up, sent a batch a frame; until they are all out new ones queue behind them
+    private bool replayPending, inReplayBatch;
+
+    /// <summary>An event reported now waits: start-up has not finished, or older held events are still going out.</summary>
+    private bool Holding => !IsInitialized || (replayPending && !inReplayBatch);
+
     private void ReplayDelayed()
+    {
+        if (ReplayBatch()) StartCoroutine(ReplayRest());
+    }
+
+    private System.Collections.IEnumerator ReplayRest()
+    {
+        do yield return null;
+        while (ReplayBatch());
+    }
+
+    /// <summary>Sends the oldest held events, up to a frame's batch, and the custom keys after the last; true while more wait.</summary>
+    private bool ReplayBatch()
     {
         if (droppedEvents > 0) Log.Warning($"Analytics {droppedEvents} events reported before start-up were dropped: more than {MaxDelayed} were waiting");
         if (droppedKeys > 0) Log.Warning($"Analytics {droppedKeys} custom keys set before start-up were dropped: more than {MaxDelayed} were waiting");
         droppedEvents = droppedKeys = 0;
 
-        var events = delayedEvents.ToArray();
-        delayedEvents.Clear();
-        foreach (var e in events)
+        int count = Math.Min(ReplayPerFrame, delayedEvents.Count);
+        var events = delayedEvents.GetRange(0, count);
+        delayedEvents.RemoveRange(0, count);
+        replayPending = delayedEvents.Count > 0;
+        inReplayBatch = true;
+        try
         {
-            if (e.type == DelayedEvent.Type.Design) ReportDesignEvent(e.key, e.value, e.parameters);
-            else if (e.reportExcept != null) ReportEventExcept(e.key, e.parameters, e.reportExcept);
-            else if (e.autoEvent) ReportEvent(true, e.key, e.reportTo ?? AllRegistered(), e.parameters);
-            else ReportEvent(e.key, e.parameters, e.reportTo);
+            foreach (var e in events)
+            {
+                if (e.type == DelayedEvent.Type.Design) ReportDesignEvent(e.key, e.value, e.parameters);
+                else if (e.reportExcept != null) ReportEventExcept(e.key, e.parameters, e.reportExcept);
+                else if (e.autoEvent) ReportEvent(true, e.key, e.reportTo ?? AllRegistered(), e.parameters);
+                else ReportEvent(e.key, e.parameters, e.reportTo);
+            }
+            if (replayPending) return true;
+            var keys = delayedCustomKeys.ToArray();
+            delayedCustomKeys.Clear();
+            foreach (var (k, v) in keys) SetCustomKey(k, v);
+            return false;
         }
-        var keys = delayedCustomKeys.ToArray();
-        delayedCustomKeys.Clear();
-        foreach (var (k, v) in keys) SetCustomKey(k, v);
+        finally { inReplayBatch = false; }
     }
 
     private void Delay(DelayedEvent e)
@@ -266,7 +295,7 @@ public partial class AnalyticsController : SDKController
 
     public void ReportEvent(string key, ParameterMap? parameters, Provider[]? reportTo = null)
     {
-        if (!IsInitialized) { Delay(new DelayedEvent { key = key, parameters = parameters, reportTo = reportTo }); return; }
+        if (Holding) { Delay(new DelayedEvent { key = key, parameters = parameters, reportTo = reportTo }); return; }
         ReportEvent(false, key, reportTo == null || reportTo.Length == 0 ? AllRegistered() : reportTo, parameters);
     }
 
@@ -274,7 +303,7 @@ public partial class AnalyticsController : SDKController
 
     public void ReportEventExcept(string key, ParameterMap? parameters, Provider[] reportExcept)
     {
-        if (!IsInitialized) { Delay(new DelayedEvent { key = key, parameters = parameters, reportExcept = reportExcept ?? Array.Empty<Provider>() }); return; }
+        if (Holding) { Delay(new DelayedEvent { key = key, parameters = parameters, reportExcept = reportExcept ?? Array.Empty<Provider>() }); return; }
         var list = new List<Provider>(Providers.Count);
         foreach (var kind in Providers.Keys)
             if (reportExcept == null || Array.IndexOf(reportExcept, kind) < 0) list.Add(kind);
@@ -283,7 +312,7 @@ public partial class AnalyticsController : SDKController
 
     public void ReportAutoEvent(string key, ParameterMap? parameters)
     {
-        if (!IsInitialized) { Delay(new DelayedEvent { key = key, parameters = parameters, autoEvent = true }); return; }
+        if (Holding) { Delay(new DelayedEvent { key = key, parameters = parameters, autoEvent = true }); return; }
         ReportEvent(true, key, AllRegistered(), parameters);
     }
 
@@ -292,7 +321,7 @@ public partial class AnalyticsController : SDKController
     public void ReportAutoEvent(string key, ParameterMap? parameters, Provider[] reportTo)
     {
         reportTo ??= Array.Empty<Provider>();
-        if (!IsInitialized) { Delay(new DelayedEvent { key = key, parameters = parameters, reportTo = reportTo, autoEvent = true }); return; }
+        if (Holding) { Delay(new DelayedEvent { key = key, parameters = parameters, reportTo = reportTo, autoEvent = true }); return; }
         ReportEvent(true, key, reportTo, parameters);
     }
 
@@ -362,7 +391,7 @@ public partial class AnalyticsController : SDKController
 
     public void ReportDesignEvent(string key, float value, ParameterMap? parameters)
     {
-        if (!IsInitialized) { Delay(new DelayedEvent { type = DelayedEvent.Type.Design, key = key, value = value, parameters = parameters }); return; }
+        if (Holding) { Delay(new DelayedEvent { type = DelayedEvent.Type.Design, key = key, value = value, parameters = parameters }); return; }
         try { GameAnalyticsProvider?.ReportDesignEvent(key, value, parameters); }
         catch (Exception ex) { Log.Exception(ex, "Analytics GameAnalytics ReportDesignEvent " + key); }
         var sb = new StringBuilder("Analytics report GA design event: ").Append(key);
@@ -416,7 +445,7 @@ public partial class AnalyticsController : SDKController
     public void SetCustomKey(string key, string value)
     {
         lastCustomKeys[key] = value;
-        if (IsInitialized)
+        if (!Holding)
         {
             FirebaseProvider?.SetCustomKey(key, value);
             return;

@@ -130,6 +130,27 @@ public class AnalyticsControllerTests
     }
 
     [Fact]
+    public void Many_held_events_go_out_a_batch_a_frame_in_order_and_new_ones_wait_behind_them()
+    {
+        using var f = new AnalyticsFixture();
+        int held = AnalyticsController.ReplayPerFrame * 2 + 10;
+        for (int i = 0; i < held; i++) f.Analytics.ReportEvent("held_" + i, new[] { Provider.Firebase });
+        f.Analytics.SetCustomKey("k", "1");
+        f.StartAndWait();
+        List<string> Sent() => Received.Shared.Calls.Where(c => c.StartsWith("Firebase held_") || c == "Firebase late").ToList();
+
+        // the frame start-up ends sends one batch; the rest follow frame by frame
+        Assert.Equal(AnalyticsController.ReplayPerFrame, Sent().Count);
+        f.Analytics.ReportEvent("late", new[] { Provider.Firebase });
+        f.Analytics.SetCustomKey("k", "2");
+        Assert.True(f.Env.StepUntil(() => f.Analytics.delayedEvents.Count == 0 && f.Analytics.delayedCustomKeys.Count == 0));
+        var expected = Enumerable.Range(0, held).Select(i => "Firebase held_" + i).Append("Firebase late");
+        Assert.Equal(expected, Sent());
+        Assert.Equal("2", f.Analytics.GetCustomKey("k"));
+        Assert.Contains(f.Env.OutboxLines("firebase"), l => (string)l["op"]! == "setCustomKey" && (string)l["args"]!["key"]! == "k" && (string)l["args"]!["value"]! == "2");
+    }
+
+    [Fact]
     public void The_held_queues_are_bounded()
     {
         using var f = new AnalyticsFixture(ads: false);
