@@ -22,13 +22,21 @@ shoot() {  # shoot ROOT OUT NAME SEED ARGS...
   (cd "$root" && xvfb-run -a dotnet src/App/bin/Release/net10.0/MissingPiece.dll --data-dir "$d" --screenshot "$out/$name.png" "$@" >/dev/null 2>&1)
 }
 
+tour() { grep -o '`shot [^`]*`' "$1" | tr -d '`' | sed 's/^shot //'; }
+# a revision from before `--frames game+N` is shot with its own tour's command for the screen
+own_tour=0
+dotnet "$work/ref/src/App/bin/Release/net10.0/MissingPiece.dll" --help 2>/dev/null | grep -q 'game+N' || own_tour=1
+
 mkdir -p "$work/new" "$work/old"
 failed=0
 # every `shot NAME SEED ARGS...` command in the tour's table
 while read -r name seed args; do
-  shoot "$PWD" "$work/new" "$name" "$seed" $args
-  shoot "$work/ref" "$work/old" "$name" "$seed" $args
+  ref_args=$args
+  if [ $own_tour = 1 ]; then ref_args=$(tour "$work/ref/docs/screens.md" | awk -v n="$name" '$1 == n { $1 = ""; $2 = ""; print; exit }'); fi
   printf '%-14s ' "$name"
+  if ! tour "$work/ref/docs/screens.md" | grep -q "^$name "; then echo "new screen (not in $rev's tour)"; continue; fi
+  shoot "$PWD" "$work/new" "$name" "$seed" $args
+  shoot "$work/ref" "$work/old" "$name" "$seed" $ref_args
   python3 scripts/pngdiff.py "$work/old/$name.png" "$work/new/$name.png" "$tol" || failed=1
-done < <(grep -o '`shot [^`]*`' docs/screens.md | tr -d '`' | sed 's/^shot //')
+done < <(tour docs/screens.md)
 exit $failed

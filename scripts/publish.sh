@@ -39,17 +39,16 @@ for rid in "${rids[@]}"; do
   dir="$out/$rid"
   rm -rf "$dir"
   started=$(date +%s.%N)
-  # Native Raylib, Skia and HarfBuzz libraries ride inside the executable and unpack on first start.
+  # Native Raylib, Skia and HarfBuzz libraries lie beside the executable: unpacked from inside it they
+  # would need a writable $HOME (or DOTNET_BUNDLE_EXTRACT_BASE_DIR) before any game code could say so.
   # No trimming: the content binder finds components and fields by reflection, from names in JSON.
   # Ahead-of-time compiled code (ReadyToRun) and no compression inside the file: the first frame comes
   # about a second sooner; the archive is compressed anyway.
   # PlayerBuild leaves the studio's tools (the Authoring assembly and its packages) out.
-  # On macOS the native libraries stay beside the executable inside the app bundle, where they can
-  # be signed as they lie, rather than unpacked to a temporary folder.
-  inside=true; [[ "$rid" == osx-* ]] && inside=false
+  # On macOS they lie beside it inside the app bundle, where they can be signed as they lie.
   bin="$dir"; [[ "$rid" == osx-* ]] && bin="$dir/MissingPiece.app/Contents/MacOS"
   dotnet publish src/App/App.csproj -c Release -r "$rid" --self-contained true --nologo -v quiet \
-    -p:PlayerBuild=true -p:PublishSingleFile=true -p:IncludeNativeLibrariesForSelfExtract=$inside -p:PublishReadyToRun=true \
+    -p:PlayerBuild=true -p:PublishSingleFile=true -p:IncludeNativeLibrariesForSelfExtract=false -p:PublishReadyToRun=true \
     -p:DebugType=none -o "$bin"
   # symbol files of the native libraries and the API docs are no use to a player
   find "$bin" -maxdepth 1 \( -name '*.pdb' -o -name '*.xml' \) -delete
@@ -106,7 +105,7 @@ PY
         "${run[@]}" "$exe" --data-dir "$data/$pass" --screenshot "$data/$pass/first.png" --frames 1 >/dev/null 2>&1 || true
         ms=$(grep -o 'first frame drawn [0-9]* ms' "$data/$pass/missing-piece.log" 2>/dev/null | grep -o '[0-9]*' || true)
         if [[ -n "$ms" ]]; then
-          label="first start (unpacks the native libraries, checks the graphics)"; [[ $pass == again ]] && label="later starts"
+          label="first start (checks the graphics)"; [[ $pass == again ]] && label="later starts"
           printf 'publish: %s: first frame drawn %.2f s after start, %s\n' "$rid" "$(echo "$ms / 1000" | bc -l)" "$label"
         else
           echo "publish: $rid: the build did not draw a frame; see $data/$pass/missing-piece.log" >&2

@@ -24,9 +24,10 @@ public static class CommandLine
             "(default: $MP_SDK_SETTINGS, else sdk_settings.json in the data folder)"),
         OptionSpec.Value("--screenshot", "PATH", (o, v) => o with { ScreenshotPath = v },
             "run a fixed number of frames, save the window as PNG, exit"),
-        OptionSpec.Checked("--frames", "N", (o, v) => WholeNumber(v) is int n and >= 1 ? o with { Frames = n, FramesGiven = true } : null,
-            v => $"--frames needs a whole number of at least 1, got '{v}'",
-            "frames before the screenshot (N >= 1, default 60; needs --screenshot)"),
+        OptionSpec.Checked("--frames", "N", (o, v) => FrameCount(v) is (int n and >= 1, bool game) ? o with { Frames = n, FramesGiven = true, FramesFromGame = game } : null,
+            v => $"--frames needs a whole number of at least 1 (or game+N), got '{v}'",
+            "frames before the screenshot (N >= 1, default 60; needs --screenshot);",
+            "game+N: N frames of the game scene, however long the boot took"),
         OptionSpec.Checked("--size", "WxH", (o, v) => TryParseSize(v, out int w, out int h) ? o with { Width = w, Height = h } : null,
             v => $"--size needs WIDTHxHEIGHT between {MinWindowSide} and {MaxWindowSide}, got '{v}'",
             "window size in pixels (default 540x960)"),
@@ -41,7 +42,8 @@ public static class CommandLine
             "the ads are ready"),
         OptionSpec.Checked("--tap", "X,Y@F", (o, v) => TryParseTap(v, out var t) ? o with { Taps = new List<TapOption>(o.Taps) { t } } : null,
             v => $"--tap needs X,Y@FRAME with X in 0..{ReferenceScreen.Width}, Y in 0..{ReferenceScreen.Height} and FRAME >= 1, got '{v}'",
-            "debug: tap at X,Y (1080x1920 reference, origin top left) on frame F (+F: F frames after the game scene is in)",
+            "debug: tap at X,Y (1080x1920 reference, origin top left) on frame F",
+            "of the game scene (1 = its first frame)",
             "(repeatable; needs --screenshot)"),
         OptionSpec.Switch("--demo", o => o with { Demo = true },
             "show the renderer demo scene"),
@@ -120,6 +122,7 @@ public static class CommandLine
     [
         (o => o.SheetsKey != null && !o.FetchLevelsOrder, "--sheets-key only makes sense with --fetch-levels-order"),
         (o => o.FramesGiven && !Scripted(o), "--frames only makes sense with --screenshot or --bench-render"),
+        (o => o.FramesFromGame && (o.ScreenshotPath == null || o.Demo || o.BenchRender), "--frames game+N counts the game scene's frames for a --screenshot of the game, not the demo or a bench"),
         // the real mouse would fight the script in a live window
         (o => o.Solve && !Scripted(o), "--solve only makes sense with --screenshot or --bench-render"),
         (o => o.Taps.Count > 0 && !Scripted(o), "--tap only makes sense with --screenshot or --bench-render"),
@@ -178,6 +181,11 @@ public static class CommandLine
     /// <summary>The real game or the bench plays a script; a live window has the real mouse.</summary>
     private static bool Scripted(Options o) => o.ScreenshotPath != null || o.BenchRender;
 
+    /// <summary>"N" or "game+N" (counted from the game scene's first frame).</summary>
+    private static (int, bool)? FrameCount(string text) =>
+        text.StartsWith("game+", StringComparison.Ordinal) ? WholeNumber(text[5..]) is int g ? (g, true) : null
+        : WholeNumber(text) is int n ? (n, false) : null;
+
     private static int? WholeNumber(string text) =>
         int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int n) ? n : null;
 
@@ -187,16 +195,16 @@ public static class CommandLine
         int comma = text.IndexOf(',');
         int at = text.IndexOf('@');
         if (comma <= 0 || at <= comma + 1 || at == text.Length - 1) return false;
-        // "@+F": F frames after the game scene is built, wherever the boot ends
-        bool afterScene = text[at + 1] == '+';
+        // "@+F", as the bench scripts write it, means the same: every tap counts from the game scene
+        bool plus = text[at + 1] == '+';
         var inv = CultureInfo.InvariantCulture;
         var num = NumberStyles.AllowDecimalPoint;
         if (!float.TryParse(text.AsSpan(0, comma), num, inv, out float x)
             || !float.TryParse(text.AsSpan(comma + 1, at - comma - 1), num, inv, out float y)
-            || !int.TryParse(text.AsSpan(afterScene ? at + 2 : at + 1), NumberStyles.None, inv, out int frame))
+            || !int.TryParse(text.AsSpan(plus ? at + 2 : at + 1), NumberStyles.None, inv, out int frame))
             return false;
         if (x > ReferenceScreen.Width || y > ReferenceScreen.Height || frame < 1) return false;
-        tap = new TapOption(x, y, frame, afterScene);
+        tap = new TapOption(x, y, frame);
         return true;
     }
 

@@ -53,6 +53,8 @@ public sealed record Options
     /// <summary>Bench: run one of the bare Raylib peers ("empty" or "sprites") and print its figures.</summary>
     public string? BenchPeer { get; init; }
     public bool FramesGiven { get; init; }
+    /// <summary>--frames game+N: the frames count from the game scene's first frame.</summary>
+    public bool FramesFromGame { get; init; }
     /// <summary>Studio: write the play report of the sources' events to this HTML file and exit.</summary>
     public string? ReportPath { get; init; }
     public IReadOnlyList<string> ReportSources { get; init; } = Array.Empty<string>();

@@ -70,6 +70,13 @@ public static class Program
         if (o.FetchLevelsOrder) return Studio.FetchLevelsOrder(o);
         if (o.ReportPath != null) return Studio.Report(o);
         if (o.SimulatePlayers != null) return Studio.SimulatePlayers(o);
+        // a script that may not be replaced is said before a window opens, not after the level is in
+        if (o.RecordScript && ContentPaths.FindContentRoot() is string recordRoot
+            && Studio.RecordRefusal(recordRoot, o.Level, o.DataDir ?? Application.DefaultDataDir(), o.RecordFailing, o.Force) is string refusal)
+        {
+            Console.WriteLine(refusal);
+            return ExitContentErrors;
+        }
         if (o.BackendSmokePath != null) return BackendSmoke.Run(o.BackendSmokePath);
         if (o.BenchPeer != null) return BarePeer.Run(o.BenchPeer, o.Width ?? RaylibWindow.DefaultWidth, o.Height ?? RaylibWindow.DefaultHeight);
         bool gameBench = o.BenchRender && (o.Level != null || o.Solve || o.Taps.Count > 0 || o.PlayThrough);
@@ -92,6 +99,7 @@ public static class Program
             DataDir = o.BenchBoot ? Path.Combine(Path.GetTempPath(), "mp-bench-boot-" + Guid.NewGuid().ToString("N")) : o.DataDir ?? "",   // "" is the per-user folder, resolved by the host
             ScreenshotPath = o.ScreenshotPath,
             Frames = o.Frames,
+            FramesFrom = o.FramesFromGame ? () => GameFrameAnchor.FirstFrame : null,
             Demo = o.Demo,
             DebugOverlay = o.DebugOverlay,
             Width = o.Width ?? RaylibWindow.DefaultWidth,
@@ -135,6 +143,7 @@ public static class Program
             Action<Scene, Assets>? aids = null;
             if (o.Solve) aids += SolveAid.Attach;
             if (o.Taps.Count > 0) aids += TapAid.For(o.Taps);
+            if (o.FramesFromGame) aids += GameFrameAnchor.Attach;
             if (o.DemoAd != null) aids += DemoAdAid.For(o.DemoAd);
             if (o.Watch) aids += Studio.Watch(Console.Out);
             if (o.RecordScript) aids += Studio.Record(o.RecordFailing, o.Force, Console.Out, () => refused = true);

@@ -44,6 +44,8 @@ internal static class Studio
 
     public static Action<Scene, Assets> Record(bool failing, bool force, TextWriter output, Action refused) => MakerAids.Record(failing, force, output, refused);
 
+    public static string? RecordRefusal(string contentRoot, int? level, string dataDir, bool failing, bool force) =>
+        MissingPiece.Authoring.Recording.ScriptRecorder.RefusalBeforeStart(contentRoot, level, dataDir, failing, force);
     public static int Report(Options o) => MissingPiece.Authoring.Report.ReportCommand.Run(o.ReportPath!, o.ReportSources, MissingPiece.Desktop.Backend.ContentPaths.FindContentRoot(), Console.Out, Console.Error);
 
     public static int SimulatePlayers(Options o) => MissingPiece.Authoring.Simulation.SimulateCommand.Run(o.SimulatePlayers!.Value, o.Days, o.Seed, o.OutDir!, o.SimulateSlice, MissingPiece.Desktop.Backend.ContentPaths.FindContentRoot(), Console.Out, Console.Error);
@@ -62,6 +64,8 @@ internal static class Studio
     public static Action<Scene, Assets> Watch(TextWriter output) => throw NotIncluded();
 
     public static Action<Scene, Assets> Record(bool failing, bool force, TextWriter output, Action refused) => throw NotIncluded();
+
+    public static string? RecordRefusal(string contentRoot, int? level, string dataDir, bool failing, bool force) => throw NotIncluded();
 
     public static int Report(Options o) => throw NotIncluded();
 

@@ -6,14 +6,20 @@ using System.Xml;
 
 /// <summary>
 /// A streaming look at SVG text before the SVG library gets it: too deep or too many elements is
-/// refused (the library recurses per level and would overflow the stack), and references to
-/// anything but embedded data, fragments and files under the allowed folder are taken out, so
-/// nothing outside is ever fetched or read.
+/// refused (the library recurses per level and would overflow the stack), so are references that
+/// come back to where they started (the library would follow them for ever) and the costly
+/// effects a picture never needs (many filter steps, huge blurs, patterns within patterns); and
+/// references to anything but embedded data, fragments and files under the allowed folder are
+/// taken out, so nothing outside is ever fetched or read.
 /// </summary>
 public static partial class SvgGuard
 {
     public const int MaxDepth = 64;
     public const int MaxElements = 20000;
+    /// <summary>Filter steps (fe… elements) in one document: a drop shadow takes seven, the shipped art one soft blur.</summary>
+    public const int MaxFilterSteps = 16;
+    /// <summary>A blur's standard deviation, in user units: the cost grows with it for every pixel.</summary>
+    public const float MaxBlur = 200f;
 
     private const string XlinkNs = "http://www.w3.org/1999/xlink";
 
@@ -29,8 +35,9 @@ public static partial class SvgGuard
     public static string? Prepare(string text, string? baseFolder, string? allowedRoot, List<string> refused, out string? error)
     {
         error = null;
-        int depth = 0, elements = 0;
+        int depth = 0, elements = 0, filterSteps = 0;
         bool anyRefused = false;
+        var refs = new SvgReferences();
         try
         {
             using var r = XmlReader.Create(new StringReader(text), Settings());
@@ -41,19 +48,32 @@ public static partial class SvgGuard
                     if (++elements > MaxElements) { error = $"more than {MaxElements} elements"; return null; }
                     if (depth + 1 > MaxDepth) { error = $"elements nested more than {MaxDepth} deep"; return null; }
                     if (elements == 1 && SizeProblem(r) is { } size) { error = size; return null; }
+                    if (r.LocalName.StartsWith("fe", StringComparison.Ordinal) && ++filterSteps > MaxFilterSteps)
+                    {
+                        error = $"more than {MaxFilterSteps} filter steps";
+                        return null;
+                    }
+                    if (r.LocalName == "feGaussianBlur" && BlurProblem(r.GetAttribute("stdDeviation")) is { } blur) { error = blur; return null; }
+                    refs.Open(r.LocalName, r.GetAttribute("id"), r.IsEmptyElement);
+                    if (refs.PatternInPattern) { error = "a pattern inside a pattern"; return null; }
                     if (!r.IsEmptyElement) depth++;
                     if (r.MoveToFirstAttribute())
                     {
                         do
                         {
                             if (Bad(r.LocalName, r.NamespaceURI, r.Value, baseFolder, allowedRoot, refused)) anyRefused = true;
+                            refs.Note(r.LocalName, r.NamespaceURI, r.Value);
                         } while (r.MoveToNextAttribute());
                         r.MoveToElement();
                     }
+                    if (r.IsEmptyElement) refs.Close();
                 }
-                else if (r.NodeType == XmlNodeType.EndElement) depth--;
-                else if (r.NodeType is XmlNodeType.Text or XmlNodeType.CDATA && StyleRefused(r.Value, baseFolder, allowedRoot, refused) != r.Value)
-                    anyRefused = true;
+                else if (r.NodeType == XmlNodeType.EndElement) { depth--; refs.Close(); }
+                else if (r.NodeType is XmlNodeType.Text or XmlNodeType.CDATA)
+                {
+                    if (StyleRefused(r.Value, baseFolder, allowedRoot, refused) != r.Value) anyRefused = true;
+                    refs.Note("style", "", r.Value);
+                }
             }
         }
         catch (XmlException e)
@@ -61,7 +81,17 @@ public static partial class SvgGuard
             error = "not well-formed XML: " + e.Message;
             return null;
         }
+        if (refs.Problem() is { } loop) { error = loop; return null; }
         return anyRefused ? Rewrite(text, baseFolder, allowedRoot) : text;
+    }
+
+    private static string? BlurProblem(string? deviation)
+    {
+        if (deviation == null) return null;
+        foreach (var part in deviation.Split(new[] { ' ', ',', '\t', '\n', '\r' }, StringSplitOptions.RemoveEmptyEntries))
+            if (!float.TryParse(part, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out float v) || !float.IsFinite(v) || v > MaxBlur)
+                return $"a blur of \"{deviation}\" (at most {MaxBlur:0} is drawn)";
+        return null;
     }
 
     /// <summary>The document's width, height and viewBox must be positive numbers when given (a percentage is left to the library).</summary>

@@ -79,6 +79,8 @@ public static class StudioCommands
         var warnings = new List<ContentError>();
         try
         {
+            // every fault is printed below, each once: the loader's own log lines would repeat them
+            using var quiet = Log.Capture();
             // the checker borrows the current database's loaders, so give it one that knows the game's files;
             // art is checked at the scale the game draws it, with outside references refused
             float scale = ReferenceScreen.RasterScale(RaylibWindow.DefaultHeight);
@@ -98,12 +100,13 @@ public static class StudioCommands
             output.WriteLine("check-content: 1 error");
             return ExitContentErrors;
         }
-        foreach (var error in found) errors.WriteLine(error.ToString());
+        var (faults, files, followOn) = ContentReport.Write(found, errors);
         // warnings name what still plays (with the fallback it uses), so they never fail the check
-        foreach (var warning in warnings) errors.WriteLine("warning: " + warning);
+        foreach (var warning in warnings.Distinct()) errors.WriteLine("warning: " + warning);
         output.WriteLine(found.Count == 0
-            ? $"check-content: {Path.GetFullPath(contentRoot)} is clean{(warnings.Count == 0 ? "" : $" ({warnings.Count} warning{(warnings.Count == 1 ? "" : "s")})")}"
-            : $"check-content: {found.Count} error{(found.Count == 1 ? "" : "s")} in {Path.GetFullPath(contentRoot)}");
+            ? $"check-content: {Path.GetFullPath(contentRoot)} is clean{(warnings.Count == 0 ? "" : $" ({ContentReport.Count(warnings.Distinct().Count(), "warning")})")}"
+            : $"check-content: {ContentReport.Count(faults, "error")} in {ContentReport.Count(files, "file")} of {Path.GetFullPath(contentRoot)}"
+              + (followOn == 0 ? "" : $"; {ContentReport.Count(followOn, "more line")} only follow{(followOn == 1 ? "s" : "")} from them"));
         return found.Count == 0 ? ExitOk : ExitContentErrors;
     }
 }

@@ -22,6 +22,8 @@ public sealed class DesktopHost
     public const int ExitCannotStart = 3;
     /// <summary>Another copy of the game runs on the same data folder.</summary>
     public const int ExitAlreadyRunning = 4;
+    /// <summary>A scene could not be built from the content (a damaged content file); the window said so.</summary>
+    public const int ExitSceneFailed = 6;
     /// <summary>How long a message that stops the start stays on screen.</summary>
     public const float MessageSeconds = 8f;
     public const string GameFontPath = "fonts/Quicksand-Bold.ttf";

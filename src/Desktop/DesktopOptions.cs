@@ -10,6 +10,11 @@ public sealed record DesktopOptions
     /// <summary>When set: run <see cref="Frames"/> frames at a fixed 1/60 s, save the window as PNG here, exit.</summary>
     public string? ScreenshotPath { get; init; }
     public int Frames { get; init; } = 60;
+    /// <summary>
+    /// When set, a screenshot's <see cref="Frames"/> count from the runtime frame this returns (1 =
+    /// that frame) instead of from the first; null from it means the frame hasn't come yet.
+    /// </summary>
+    public Func<int?>? FramesFrom { get; init; }
     public bool Demo { get; init; }
     /// <summary>Start with the F2 debug overlay open, so a screenshot can show it.</summary>
     public bool DebugOverlay { get; init; }

@@ -7,6 +7,7 @@ using MissingPiece.Engine.Particles;
 using MissingPiece.Engine.Services;
 using MissingPiece.Engine.UI;
 using MissingPiece.Game.Levels;
+using MissingPiece.SDK.Utility;
 using MissingPiece.Game.Progression;
 using MissingPiece.Game.Services;
 using MissingPiece.Game.Session;
@@ -168,6 +169,8 @@ public sealed class GameManager : Behaviour
             return;
         }
         inAppReview?.Init(config.DeveloperEmail, config.AndroidStoreUrl, config.IosStoreUrl);
+        var rate = ui?.GetScreen<RateScreen>();
+        if (rate != null) rate.storePage = RateScreen.StorePageFrom(SdkSettings.Current);
 
         if (testCompleteLevel != null)
         {
@@ -209,6 +212,8 @@ public sealed class GameManager : Behaviour
         wiring.InitScreens();
         Vibration.Init();
         wiring.InitMenus();
+        // a completion the last run did not live to count: after the collection's Init, before the first level
+        verdict.ApplyPendingCompletion();
         // after the collection menu's Init, which reads the badge's stored percentage back
         pieces.BadgeResting();
 
@@ -272,6 +277,12 @@ public sealed class GameManager : Behaviour
     public void GameOver() => flow.GameOver();
     public void InputHandler(bool enabled) => flow.InputHandler(enabled);
     public void TipForRewardedVideo() => flow.TipForRewardedVideo();
+
+    /// <summary>The second burst of confetti of a finished adventure or special picture.</summary>
+    public void ConfettiAgain()
+    {
+        if (confetti) confetti!.Play();
+    }
     public void ShowRateScreen(bool show) => wiring.ShowRateScreen(show);
     public int CompletedLevelsCount() => SessionSaves.CompletedCount(levels);
     public static bool ShouldSendEvent(int currentLevel) => SessionReports.ShouldSendEvent(currentLevel);

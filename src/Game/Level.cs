@@ -112,6 +112,12 @@ public class Level : Behaviour
     }
 
     public virtual void SetRewardFade() { }
+
+    /// <summary>
+    /// Answers an attempt judged a miss with a small visual beat (a shake, a wobble); false when the
+    /// mechanic has nothing to answer (the session then plays no miss sound either).
+    /// </summary>
+    public virtual bool AnswerMiss() => false;
     public virtual bool CheckLevels() => false;
     public virtual void GameOver() { }
     public virtual void OnRestart() { }

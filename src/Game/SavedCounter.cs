@@ -4,7 +4,7 @@ using MissingPiece.Engine.Services;
 
 /// <summary>
 /// The session's stored counters (<see cref="StoredKeys.LevelIndex"/>, <see cref="StoredKeys.TotalCompletedLevels"/>,
-/// <see cref="StoredKeys.GameSession"/>, <see cref="StoredKeys.LastBonusLevel"/>) stay in 0..<see cref="Max"/>: a damaged or hand-edited value is clamped on read,
+/// <see cref="StoredKeys.GameSession"/>, <see cref="StoredKeys.LastBonusLevel"/>, the ad steps' <see cref="StoredKeys.AdCounters"/>) stay in 0..<see cref="Max"/>: a damaged or hand-edited value is clamped on read,
 /// and an advance can't wrap around.
 /// </summary>
 public static class SavedCounter

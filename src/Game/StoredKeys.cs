@@ -21,6 +21,11 @@ public static class StoredKeys
     public const string GameSession = "gameSession";
     /// <summary>Set once the first level has been completed (int 1; only its presence counts).</summary>
     public const string FirstPlayAppOpen = "first_play_appopen";
+    /// <summary>
+    /// A regular completion between its verdict and its counted step (the session's pending-completion record,
+    /// JSON): applied at the next start when the process did not live through the wait.
+    /// </summary>
+    public const string PendingCompletion = "pending_completion";
 
     // ---- special levels and the puzzle collection ----
 
@@ -59,6 +64,10 @@ public static class StoredKeys
     public const string Sound = "sound";
     /// <summary>Music on (int 1, the default) or off (0).</summary>
     public const string Music = "music";
+    /// <summary>Music volume, 0 to 1 (float; absent means full).</summary>
+    public const string MusicVolume = "music_volume";
+    /// <summary>Sound-effect volume, 0 to 1 (float; absent means full).</summary>
+    public const string SoundVolume = "sound_volume";
     /// <summary>Haptics off when 0; absent means on.</summary>
     public const string Vibration = "vibration";
 

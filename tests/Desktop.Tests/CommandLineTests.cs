@@ -70,7 +70,7 @@ public class CommandLineTests
             new[] { new TapOption(1080, 1920, 90), new TapOption(0.5f, 12.25f, 1) } },
         // "+F" counts from the game scene, whenever the boot lets it in
         new object[] { new[] { "--bench-render", "--tap", "970,110@+12", "--tap", "10,10@12" },
-            new[] { new TapOption(970, 110, 12, AfterScene: true), new TapOption(10, 10, 12) } },
+            new[] { new TapOption(970, 110, 12), new TapOption(10, 10, 12) } },
     };
 
     [Theory]

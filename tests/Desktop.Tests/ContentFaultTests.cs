@@ -79,6 +79,18 @@ public class ContentFaultTests
         new("svg of no number size", r => Write(r, BalloonArt, Svg("<rect width=\"5\" height=\"5\"/>", "width=\"NaN\" height=\"NaN\"")), "balloon.svg"),
         // fits at the checker's old quarter scale, not at the game's half
         new("svg over the raster limit at the game's scale", r => Write(r, BalloonArt, Svg("<rect width=\"5\" height=\"5\"/>", "width=\"20000\" height=\"100\"")), "balloon.svg", "limit"),
+        new("ad placements missing", r => Delete(r, "data/ads.json"), "ads.json", "missing"),
+        new("currency table missing", r => Delete(r, "data/currency/usd.json"), "usd.json", "missing"),
+        new("currency table that is not one", r => Write(r, "data/currency/eur.json", "{}"), "eur.json", "not a currency table"),
+        new("no special levels", r => EditJson(r, "data/bonus_levels.json", d => d["fields"]!["bonusLevels"] = new JArray()), "bonus_levels.json", "no special levels"),
+        new("svg use of its own group", r => Write(r, BalloonArt, Svg("<g id=\"a\"><rect width=\"5\" height=\"5\"/><use href=\"#a\"/></g>")), "balloon.svg", "leads back"),
+        new("svg uses that use each other", r => Write(r, BalloonArt, Svg("<defs><g id=\"a\"><use href=\"#b\"/></g><g id=\"b\"><use xlink:href=\"#a\"/></g></defs><use href=\"#a\"/>")), "balloon.svg", "leads back"),
+        new("svg gradients that inherit from each other", r => Write(r, BalloonArt, Svg("<linearGradient id=\"a\" href=\"#b\"/><linearGradient id=\"b\" href=\"#a\"/><rect width=\"5\" height=\"5\" fill=\"url(#a)\"/>")), "balloon.svg", "leads back"),
+        new("svg pattern painted with itself", r => Write(r, BalloonArt, Svg("<pattern id=\"p\" width=\"4\" height=\"4\"><rect width=\"4\" height=\"4\" style=\"fill:url(#p)\"/></pattern><rect width=\"5\" height=\"5\" fill=\"url(#p)\"/>")), "balloon.svg", "leads back"),
+        new("svg with many filter steps", r => Write(r, BalloonArt, Svg("<filter id=\"f\">" + string.Concat(Enumerable.Repeat("<feOffset dx=\"1\"/>", 40)) + "</filter><rect width=\"5\" height=\"5\" filter=\"url(#f)\"/>")), "balloon.svg", "filter steps"),
+        new("svg with a huge blur", r => Write(r, BalloonArt, Svg("<filter id=\"f\"><feGaussianBlur stdDeviation=\"100000\"/></filter><rect width=\"5\" height=\"5\" filter=\"url(#f)\"/>")), "balloon.svg", "blur"),
+        new("svg pattern inside a pattern", r => Write(r, BalloonArt, Svg("<pattern id=\"p\" width=\"4\" height=\"4\"><pattern id=\"q\" width=\"2\" height=\"2\"><rect width=\"1\" height=\"1\"/></pattern></pattern>")), "balloon.svg", "pattern inside a pattern"),
+        new("svg pattern painted with another", r => Write(r, BalloonArt, Svg("<pattern id=\"p\" width=\"4\" height=\"4\"><rect width=\"4\" height=\"4\" fill=\"url(#q)\"/></pattern><pattern id=\"q\" width=\"2\" height=\"2\"><rect width=\"1\" height=\"1\"/></pattern><rect width=\"5\" height=\"5\" fill=\"url(#p)\"/>")), "balloon.svg", "another pattern"),
         new("font missing", r => Delete(r, "fonts/Quicksand-Bold.ttf"), "Quicksand-Bold.ttf", "not found"),
         new("font that is not a font", r => Write(r, "fonts/Quicksand-Bold.ttf", "<html>not a font</html>"), "Quicksand-Bold.ttf", "not a"),
     };
@@ -114,6 +126,24 @@ public class ContentFaultTests
             var stderr = new StringWriter();
             Assert.True(StudioCommands.CheckContent(root, stdout, stderr) == 0, stderr.ToString());
             Assert.Contains(stderr.ToString().Split('\n'), l => l.StartsWith("warning: ") && l.Contains("balloon.json") && l.Contains("1 s"));
+        }
+        finally { Directory.Delete(Path.GetDirectoryName(root)!, recursive: true); }
+    }
+
+    [Fact]
+    public void A_scene_that_cannot_be_built_says_so_in_the_window_and_the_log_and_ends_the_run_with_its_code()
+    {
+        if (!OperatingSystem.IsLinux() || !AppProcess.CanOpenWindow) return;
+        string root = CopyOfShippedContent();
+        string data = Path.Combine(Path.GetDirectoryName(root)!, "data");
+        try
+        {
+            EditJson(root, "data/ads.json", d => d["fields"]!["placements"] = JValue.CreateNull());
+            var run = AppProcess.RunBuilt(new[] { "--content", root, "--data-dir", data, "--screenshot", Path.Combine(data, "x.png"), "--frames", "30" });
+            Assert.True(run.Exited, "the run did not end");
+            Assert.True(run.ExitCode == DesktopHost.ExitSceneFailed, run.ToString());
+            Assert.Contains("could not start", File.ReadAllText(Path.Combine(data, "missing-piece.log")));
+            Assert.True(File.Exists(Path.Combine(data, "x.png")));
         }
         finally { Directory.Delete(Path.GetDirectoryName(root)!, recursive: true); }
     }

@@ -23,6 +23,8 @@ internal sealed class LiveWindow : IDisposable
     private string window = "";
     public string Display { get; }
     public string DataDir { get; }
+    /// <summary>The game's current folder; the test's own when null.</summary>
+    public string? WorkingDirectory { get; set; }
 
     private LiveWindow(ITestOutputHelper output, Process xvfb, string display, string dataDir)
     {
@@ -71,6 +73,7 @@ internal sealed class LiveWindow : IDisposable
             RedirectStandardOutput = true,
             RedirectStandardError = true,
         };
+        if (WorkingDirectory != null) psi.WorkingDirectory = WorkingDirectory;
         psi.Environment["DISPLAY"] = Display;
         psi.ArgumentList.Add("--default-signal");
         psi.ArgumentList.Add(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet");
@@ -163,10 +166,17 @@ internal sealed class LiveWindow : IDisposable
         return bmp;
     }
 
+    /// <summary>Whether the game has ended by itself (Quit in its settings); its exit code when it has.</summary>
+    public bool Exited(out int exitCode)
+    {
+        exitCode = app != null && app.HasExited ? app.ExitCode : -1;
+        return app == null || app.HasExited;
+    }
+
     /// <summary>Ends the game as a desktop's "close" does (SIGTERM) and waits for it to save and exit.</summary>
     public void Stop()
     {
-        if (app == null) return;
+        if (app == null || app.HasExited) return;
         Run("kill", "-TERM", app.Id.ToString(CultureInfo.InvariantCulture));
         bool exited = app.WaitForExit(TimeSpan.FromSeconds(20));
         if (!exited) app.Kill(entireProcessTree: true);

@@ -101,6 +101,27 @@ public class PublishSmokeTests
                 for (int x = 0; x < bmp.Width; x += 9)
                     colours.Add((uint)bmp.GetPixel(x, y));
             Assert.True(colours.Count > 20, $"only {colours.Count} colours: the level isn't drawn");
+            // nothing is unpacked at start: the native libraries lie beside the executable
+            Assert.False(Directory.Exists(Path.Combine(home, ".net")), "the build unpacked into the home folder");
+
+            // homes a player's machine may have: none, one that doesn't exist, one that can't be written
+            foreach (var (name, homeValue, dataDir, exit, says) in new (string, string?, string?, int, string?)[]
+            {
+                ("no HOME", null, Path.Combine(scratch, "data-nohome"), 0, null),
+                ("HOME missing", Path.Combine(scratch, "gone"), Path.Combine(scratch, "data-gone"), 0, null),
+                // /proc refuses new folders even to root; the default data folder lies under HOME
+                ("HOME unwritable, default data folder", "/proc", null, 3, "--data-dir"),
+            })
+            {
+                var caseEnv = new Dictionary<string, string?>(env) { ["HOME"] = homeValue, ["XDG_DATA_HOME"] = null };
+                var args = new List<string> { "--screenshot", Path.Combine(scratch, name.Replace(' ', '-') + ".png"), "--frames", "5" };
+                if (dataDir != null) args.InsertRange(0, new[] { "--data-dir", dataDir });
+                var r = AppProcess.Run(exe, args, caseEnv, cwd);
+                output.WriteLine($"{name}: {r}");
+                Assert.True(r.Exited, $"{name}: the build hung");
+                Assert.True(r.ExitCode == exit, $"{name}: exit {r.ExitCode}, expected {exit}");
+                if (says != null) Assert.Contains(says, r.Stderr);
+            }
         }
         finally
         {

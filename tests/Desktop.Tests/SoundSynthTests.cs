@@ -13,7 +13,9 @@ public class SoundSynthTests
         new object[] { "tick", (Func<short[]>)SoundSynth.Tick },
         new object[] { "fail", (Func<short[]>)SoundSynth.FailBuzz },
         new object[] { "whoosh", (Func<short[]>)SoundSynth.Whoosh },
-        new object[] { "music", (Func<short[]>)SoundSynth.MusicLoop },
+        new object[] { "music loop", (Func<short[]>)SoundSynth.MusicLoop },
+        new object[] { "music", (Func<short[]>)SoundSynth.Music },
+        new object[] { "miss", (Func<short[]>)SoundSynth.Miss },
     };
 
     [Theory]

@@ -141,6 +141,46 @@ public class StartupFaultTests : IDisposable
         }
     }
 
+    [Fact]
+    public void A_kill_between_the_verdict_and_the_completion_counts_the_level_once_at_the_next_start()
+    {
+        if (!OperatingSystem.IsLinux() || !CanShowWindows) return;
+        string data = Path.Combine(dir, "data");
+        string prefs = Path.Combine(data, "prefs.json");
+        using (var proc = Process.Start(App(true, "--data-dir", data, "--solve", "--screenshot", Path.Combine(dir, "x.png"), "--frames", "100000"))!)
+        {
+            try
+            {
+                string? first = proc.StandardOutput.ReadLine();
+                Assert.StartsWith("PID:", first);
+                int pid = int.Parse(first!.Split(' ')[0]["PID:".Length..]);
+                _ = proc.StandardOutput.ReadToEndAsync();
+                _ = proc.StandardError.ReadToEndAsync();
+                var clock = Stopwatch.StartNew();
+                while (!CompletedOnDisk(prefs) && clock.Elapsed < TimeSpan.FromSeconds(60)) Thread.Sleep(15);
+                Assert.True(CompletedOnDisk(prefs), "the level was never completed");
+                Assert.Equal(0, Counter(prefs, "totalCompletedLevels"));
+                // no quit callback, no flush: the process is gone as in a power cut
+                Process.Start("kill", new[] { "-KILL", pid.ToString() })!.WaitForExit();
+                Assert.True(proc.WaitForExit(TimeSpan.FromSeconds(30)), "the game did not die");
+            }
+            finally
+            {
+                if (!proc.HasExited) proc.Kill(entireProcessTree: true);
+            }
+        }
+        for (int start = 0; start < 2; start++)
+        {
+            // until the game scene sets its first level, which comes after the pending step is applied
+            var run = MissingPiece.Tests.Shared.AppProcess.RunBuilt(new[] { "--data-dir", data, "--screenshot", Path.Combine(dir, "x.png"), "--frames", "100000" },
+                closeAfter: line => line.Contains("Set level:", StringComparison.Ordinal));
+            output.WriteLine(run.ToString());
+            Assert.Equal(0, run.ExitCode);
+            Assert.Equal(1, Counter(prefs, "totalCompletedLevels"));
+            Assert.Equal(1, Counter(prefs, "levelIndex"));
+        }
+    }
+
     // a level record, as it sits escaped inside the file's "strings"
     private static bool CompletedOnDisk(string prefs) =>
         File.Exists(prefs) && File.ReadAllText(prefs).Contains("\\\"completed\\\":true", StringComparison.Ordinal);

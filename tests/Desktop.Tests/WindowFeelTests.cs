@@ -56,10 +56,68 @@ public class WindowFeelTests
         live.Stop();
     }
 
+    [Fact]
+    public void Quit_in_the_settings_ends_the_game_and_keeps_its_progress()
+    {
+        using var live = LiveWindow.TryStart(output);
+        if (live == null) return;
+        live.Launch("--size", "540x960");
+        live.ClickReference(970, 110);  // the gear, top right
+        live.ClickReference(730, 1160); // Quit, the panel's last button
+        int code = -1;
+        LiveWindow.Until(() => live.Exited(out code), "the game to quit");
+        Assert.Equal(0, code);
+        Assert.Contains("Settings: quit", live.LogText, StringComparison.Ordinal);
+        Assert.True(File.Exists(Path.Combine(live.DataDir, "prefs.json")), "nothing saved on the way out");
+    }
+
+    [Fact]
+    public void The_mouse_wheel_scrolls_the_collection_under_the_pointer()
+    {
+        using var live = LiveWindow.TryStart(output);
+        if (live == null) return;
+        live.Launch("--size", "540x960");
+        live.ClickReference(130, 1790); // the collection button, bottom left
+        var vp = live.Viewport;
+        // the middle of the list, a column through the cards' pictures and titles
+        int x = vp.X + vp.Width * 3 / 10, y0 = vp.Y + vp.Height / 4, y1 = vp.Y + vp.Height * 3 / 4;
+        SKColor[] Column(SKBitmap b) => Enumerable.Range(y0, y1 - y0).Select(y => b.GetPixel(x, y)).ToArray();
+        SKColor[] before;
+        using (var shot = live.Screenshot()) before = Column(shot);
+
+        live.Xdo("mousemove", "--window", live.WindowId, LiveWindow.I(vp.X + vp.Width / 2), LiveWindow.I(vp.Y + vp.Height / 2),
+                 "click", "5", "sleep", "0.1", "click", "5", "sleep", "0.1", "click", "5");
+        LiveWindow.Until(() => { using var shot = live.Screenshot(); return !Column(shot).SequenceEqual(before); }, "the list to scroll");
+        live.Stop();
+    }
+
+    [Fact]
+    public void F12_saves_one_screenshot_in_the_data_folder_and_nothing_in_the_current_folder()
+    {
+        using var live = LiveWindow.TryStart(output);
+        if (live == null) return;
+        string cwd = Path.Combine(Path.GetTempPath(), "mp-cwd-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(cwd);
+        try
+        {
+            live.WorkingDirectory = cwd;
+            live.Launch();
+            string shots = Path.Combine(live.DataDir, "screenshots");
+            live.Key("F12");
+            LiveWindow.Until(() => Directory.Exists(shots) && Directory.GetFiles(shots, "*.png").Length > 0, "the F12 screenshot");
+            live.Key("F12");
+            LiveWindow.Until(() => Directory.GetFiles(shots, "*.png").Length > 1, "the second F12 screenshot");
+            live.Stop();
+            Assert.Equal(2, Directory.GetFiles(shots).Length);
+            Assert.Empty(Directory.GetFileSystemEntries(cwd));
+        }
+        finally { Directory.Delete(cwd, true); }
+    }
+
     [Theory]
     [InlineData("F11")]
     [InlineData("alt+Return")]
-    public void Fullscreen_toggles_and_keeps_the_portrait_view_letterboxed_at_full_resolution(string key)
+    public void Fullscreen_toggles_and_keeps_the_portrait_view_at_full_resolution_with_the_backdrop_at_the_sides(string key)
     {
         using var live = LiveWindow.TryStart(output);
         if (live == null) return;
@@ -74,10 +132,12 @@ public class WindowFeelTests
         Assert.Equal((0, 0, LiveWindow.ScreenWidth, LiveWindow.ScreenHeight), g);
         using (var full = live.Screenshot())
         {
-            // drawn at the screen's own size (no stretched smaller picture), bars at the sides
+            // drawn at the screen's own size (no stretched smaller picture); the sides carry the
+            // backdrop on to the screen's edges, never black bars
             Assert.Equal((LiveWindow.ScreenWidth, LiveWindow.ScreenHeight), (full.Width, full.Height));
             var vp = Letterbox.Fit(full.Width, full.Height);
-            Assert.Equal(SKColors.Black, full.GetPixel(vp.X / 2, full.Height / 2));
+            Assert.Equal(Paper, full.GetPixel(vp.X / 2, full.Height / 2));
+            Assert.Equal(Paper, full.GetPixel(2, 2));
             Assert.True(Near(Paper, full.GetPixel(vp.X + 4, 4)));
             Assert.InRange(PictureShare(full, vp), windowed - 0.015, windowed + 0.015);
         }

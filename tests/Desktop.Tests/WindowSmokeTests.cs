@@ -39,7 +39,8 @@ public class WindowSmokeTests
         // Sprites and the line cover a real share of the view, not a stray pixel or two.
         Assert.True(notBackground > samples / 20, $"{notBackground} of {samples} samples differ from the background");
         Assert.Equal(Paper, bmp.GetPixel(w / 2, 3));
-        if (barX >= 0) Assert.Equal(SKColors.Black, bmp.GetPixel(barX, h / 2));
+        // beside the portrait view the camera's backdrop goes on to the edge: no black bars
+        if (barX >= 0) Assert.Equal(Paper, bmp.GetPixel(barX, h / 2));
         else
         {
             // The UI is drawn: the Mint button's body, top right, and the list's first (Coral) row, top left.
@@ -121,6 +122,25 @@ public class WindowSmokeTests
         if (bmp == null) return;
         Assert.Contains("\"op\":\"show\",\"args\":{\"format\":\"rewarded\"", mediation);
         Assert.Contains("\"op\":\"displayed\",\"args\":{\"format\":\"rewarded\"", mediation);
+    }
+
+    [Fact]
+    public void Without_a_sound_card_one_line_says_so_and_the_sound_library_stays_quiet()
+    {
+        if (!AppProcess.CanOpenWindow) { output.WriteLine("SKIPPED: no DISPLAY and no xvfb-run on PATH"); return; }
+        string dir = Path.Combine(Path.GetTempPath(), "mp-audio-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var run = AppProcess.RunBuilt(new[] { "--frames", "5", "--data-dir", Path.Combine(dir, "data"), "--screenshot", Path.Combine(dir, "shot.png") });
+            Assert.Equal(0, run.ExitCode);
+            // ALSA's own messages (about thirty without a card) never reach the terminal
+            Assert.DoesNotContain("ALSA lib", run.Stderr, StringComparison.Ordinal);
+            Assert.True(run.Stderr.Split('\n').Count(l => l.Contains("Audio: no audio device", StringComparison.Ordinal)) <= 1, run.ToString());
+        }
+        finally
+        {
+            if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
+        }
     }
 
     /// <summary>Runs the app with <paramref name="pngOption"/> PATH appended; null when no display is available.</summary>

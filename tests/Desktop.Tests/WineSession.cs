@@ -144,6 +144,8 @@ public sealed class WineSession : IDisposable
             if (((string)e.Key).StartsWith("DOTNET_", StringComparison.Ordinal) || ((string)e.Key).StartsWith("MSBuild", StringComparison.Ordinal)) psi.Environment.Remove((string)e.Key);
         psi.Environment["WINEPREFIX"] = Prefix;
         psi.Environment["WINEDEBUG"] = "-all";
+        // the smoke follows the game by its info lines, which otherwise go to the log file only
+        psi.Environment[MissingPiece.Engine.Services.Log.ShowInfoVariable] = "1";
         psi.Environment["USER"] = UserName;
         psi.Environment["DISPLAY"] = Display;
         psi.Environment.Remove("WAYLAND_DISPLAY");

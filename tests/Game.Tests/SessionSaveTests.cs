@@ -33,11 +33,11 @@ public class SessionSaveTests : IDisposable
         return levels;
     }
 
-    private SessionFixture Start(PreferenceFiles? files = null, Action? seed = null) =>
+    private SessionFixture Start(PreferenceFiles? files = null, Action? seed = null, string? path = null) =>
         new(Levels(3), () =>
         {
             seed?.Invoke();
-            PlayerPrefs.Store = PreferenceStore.Open(PrefsPath, files);
+            PlayerPrefs.Store = PreferenceStore.Open(path ?? PrefsPath, files);
         });
 
     [Fact]
@@ -85,6 +85,33 @@ public class SessionSaveTests : IDisposable
         var stored = PreferenceStore.Open(PrefsPath);
         Assert.Equal((1, 1), (stored.GetInt("totalCompletedLevels"), stored.GetInt("levelIndex")));
         Assert.Contains("\"completed\":true", stored.GetString("level_L0"));
+    }
+
+    [Theory]
+    [InlineData(0.05f)]   // right after the verdict's write
+    [InlineData(1.4f)]    // in the second after the solved animation
+    [InlineData(3.5f)]    // after the completion step
+    public void A_kill_at_any_moment_after_the_verdict_counts_the_level_once_at_the_next_start(float after)
+    {
+        var s = Start();
+        s.Host.StepSeconds(0.5f);
+        s.Gm.CompleteLevel(true);
+        s.Host.StepSeconds(after);
+        // a kill leaves the disk as it is: the next start reads a copy taken now
+        string killed = Path.Combine(dir, "killed.json");
+        File.Copy(PrefsPath, killed);
+        s.Dispose();
+
+        using (var next = Start(path: killed))
+        {
+            Assert.Equal((1, 1), (next.Gm.TotalCompletedLevels, next.Gm.LevelIndex));
+            Assert.False(PlayerPrefs.HasKey(StoredKeys.PendingCompletion));
+        }
+        // and a start after that does not count it again
+        using (var again = Start(path: killed))
+            Assert.Equal((1, 1), (again.Gm.TotalCompletedLevels, again.Gm.LevelIndex));
+        var stored = PreferenceStore.Open(killed);
+        Assert.Equal((1, 1), (stored.GetInt("totalCompletedLevels"), stored.GetInt("levelIndex")));
     }
 
     [Fact]

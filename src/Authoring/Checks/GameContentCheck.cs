@@ -26,7 +26,13 @@ public static class GameContentCheck
         (MetaSetup.CataloguePath, "the meta levels"),
         (RemoteTuning.DefaultsPath, "the remote tuning defaults"),
         (GameScene.SceneAssetsPath, "the scene wiring of the erase levels"),
+        (MissingPiece.Game.Boot.AdsSetup.ConfigPath, "the ad placements"),
     };
+
+    /// <summary>The shipped currency tables: one for every currency a revenue event reports in, read before any feed answers.</summary>
+    public static IEnumerable<string> CurrencyTables() =>
+        MissingPiece.SDK.Analytics.AnalyticsController.DefaultRevenueKeys().Select(e => e.Currency).Distinct()
+            .Select(c => MissingPiece.SDK.Monetization.Currencies.CurrencyConverter.ResourceFolder + MissingPiece.SDK.CurrencyCodes.LowerName(c) + ".json");
 
     /// <summary>Problems found; <paramref name="warnings"/> collects the ones play survives.</summary>
     public static List<ContentError> Run(Assets assets, List<ContentError> warnings)
@@ -54,6 +60,13 @@ public static class GameContentCheck
         {
             foreach (var (path, what) in RequiredData)
                 if (!File.Exists(assets.FullPath(path))) Error(assets.DisplayPath(path), "", "", $"missing; the game reads {what} from it");
+            foreach (var table in CurrencyTables())
+            {
+                if (!File.Exists(assets.FullPath(table)))
+                    Error(assets.DisplayPath(table), "", "", "missing; revenue in this currency can't be converted until a feed answers");
+                else if (!MissingPiece.SDK.Monetization.Currencies.CurrencyConverter.TryParseResource(File.ReadAllText(assets.FullPath(table)), out _, out string why))
+                    Error(assets.DisplayPath(table), "", "", "not a currency table: " + why);
+            }
 
             Regular();
             Specials();
@@ -85,6 +98,7 @@ public static class GameContentCheck
         {
             var specials = Data<BonusLevel>(BonusLevel.ContentPath, out string file);
             if (specials == null) return;
+            if (specials.bonusLevels.Count == 0) Error(file, "", "BonusLevel.bonusLevels", "there are no special levels: no piece can ever be won and the collection is empty");
             for (int i = 0; i < specials.bonusLevels.Count; i++)
             {
                 var blc = specials.bonusLevels[i];
@@ -168,8 +182,12 @@ public static class GameContentCheck
                 string script = LevelScript.PathFor(rel);
                 if (!File.Exists(assets.FullPath(script)))
                     Error(assets.DisplayPath(script), "", "", "missing: every level needs its solution and failing script");
-                else if (LevelScript.Load(assets.FullPath(script), out string? error) == null)
+                else if (LevelScript.Load(assets.FullPath(script), out string? error) is not { } loaded)
                     Error(assets.DisplayPath(script), "", "", error ?? "unreadable");
+                else if (level is Drawer drawer)
+                    foreach (var missed in HintPath.Missed(drawer, loaded.solution))
+                        Error(assets.DisplayPath(script), PathIn(level, missed.gameObject), "solution",
+                            $"the solution never reaches this {(missed.IsOptional ? "optional " : "")}checkpoint; after a hint every checkpoint is shown and required, so the hint would make the level unsolvable along the path it shows");
             }
 
             string type = level.GetType().Name;

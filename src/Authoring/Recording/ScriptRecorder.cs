@@ -143,14 +143,54 @@ public sealed class ScriptRecorder : Behaviour
         Write();
     }
 
-    private bool CanWrite(out string? why)
+    private bool CanWrite(out string? why) => CanWrite(file, display, Part, force, out why);
+
+    /// <summary>
+    /// Before any window opens: whether recording catalogue entry <paramref name="level"/> of the
+    /// content at <paramref name="contentRoot"/> would be refused because its script already has the
+    /// list. Null when it may go ahead, or when the entry can't be told from the files (the game then
+    /// checks once the level is in play).
+    /// </summary>
+    /// <param name="level">The catalogue entry; null for the one the stored progress in <paramref name="dataDir"/> plays.</param>
+    public static string? RefusalBeforeStart(string contentRoot, int? level, string dataDir, bool failing, bool force)
+    {
+        if (force) return null;
+        level ??= StoredLevel(dataDir);
+        if (level == null) return null;
+        string? template;
+        try
+        {
+            var levels = JObject.Parse(File.ReadAllText(Path.Combine(contentRoot, "data", "configuration.json")))
+                .SelectToken("fields.levelSets[0].levels") as JArray;
+            if (levels == null || levels.Count == 0) return null;
+            // an entry past the end plays the first level, as the session does
+            template = (string?)levels[level >= 0 && level < levels.Count ? level.Value : 0]?["template"];
+        }
+        catch (Exception e) when (e is IOException or Newtonsoft.Json.JsonException or UnauthorizedAccessException) { return null; }
+        if (string.IsNullOrEmpty(template)) return null;
+        string rel = LevelScript.PathFor(template.Replace('\\', '/'));
+        string display = Path.GetFileName(Path.GetFullPath(contentRoot).TrimEnd('/', '\\')) + "/" + rel;
+        return CanWrite(Path.Combine(contentRoot, rel), display, failing ? "failing" : "solution", false, out var why) ? null : "record-script: " + why;
+    }
+
+    /// <summary>The catalogue entry the stored progress starts at: 0 with none stored, null when it can't be read.</summary>
+    private static int? StoredLevel(string dataDir)
+    {
+        if (string.IsNullOrEmpty(dataDir)) return null;
+        string path = Path.Combine(dataDir, "prefs.json");
+        if (!File.Exists(path)) return 0;
+        try { return (int?)JObject.Parse(File.ReadAllText(path)).SelectToken("ints." + StoredKeys.LevelIndex) ?? 0; }
+        catch (Exception e) when (e is IOException or Newtonsoft.Json.JsonException or UnauthorizedAccessException or FormatException or InvalidCastException) { return null; }
+    }
+
+    private static bool CanWrite(string file, string display, string part, bool force, out string? why)
     {
         why = null;
         if (force || !File.Exists(file)) return true;
         try
         {
-            if (JObject.Parse(File.ReadAllText(file))[Part] is JArray { Count: > 0 })
-                why = $"{display} already has a {Part}; add --force to replace it";
+            if (JObject.Parse(File.ReadAllText(file))[part] is JArray { Count: > 0 })
+                why = $"{display} already has a {part}; add --force to replace it";
         }
         catch (Exception e) when (e is IOException or Newtonsoft.Json.JsonException or UnauthorizedAccessException)
         {
@@ -174,7 +214,7 @@ public sealed class ScriptRecorder : Behaviour
             var value = part == Part ? strokes : doc[part];
             if (value != null) ordered[part] = value;
         }
-        try { AtomicFile.WriteAllText(file, ordered.ToString() + "\n"); }
+        try { AtomicFile.WriteAllText(file, LevelScript.ToText(ordered)); }
         catch (Exception e)
         {
             Stop($"could not write {display}: {e.Message}");

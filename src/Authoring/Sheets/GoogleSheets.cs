@@ -91,12 +91,12 @@ public sealed class GoogleSheetsAccount
         uri = null;
         if (!Uri.TryCreate(text, UriKind.Absolute, out var u) || (u.Scheme != Uri.UriSchemeHttps && u.Scheme != Uri.UriSchemeHttp))
         {
-            error = $"GoogleSheets: {name} '{text}' is not an http(s) address";
+            error = $"GoogleSheets: {name} is not an http(s) address";
             return false;
         }
         if (u.Scheme == Uri.UriSchemeHttp && !u.IsLoopback)
         {
-            error = $"GoogleSheets: {name} '{text}' must use https (plain http is only allowed to this machine)";
+            error = $"GoogleSheets: {name} {LoggedAddress.Of(u)} must use https (plain http is only allowed to this machine)";
             return false;
         }
         uri = u;
@@ -127,7 +127,8 @@ public sealed class GoogleSheets : ISheetRangeSource, IDisposable
 {
     /// <summary>A values answer far above any level list is not a level list.</summary>
     public const int MaxResponseBytes = 4 * 1024 * 1024;
-    public static readonly TimeSpan RequestTimeout = TimeSpan.FromSeconds(20);
+    /// <summary>Each of the two requests (token, values) that takes longer fails.</summary>
+    public static TimeSpan RequestTimeout { get; set; } = TimeSpan.FromSeconds(20);
     private static readonly Regex SheetIdPattern = new("^[A-Za-z0-9_-]+$", RegexOptions.CultureInvariant);
 
     private readonly GoogleSheetsAccount account;
@@ -142,6 +143,8 @@ public sealed class GoogleSheets : ISheetRangeSource, IDisposable
             var init = new ServiceAccountCredential.Initializer(account.ClientEmail, account.TokenUri.AbsoluteUri)
             {
                 Scopes = new[] { GoogleSheetsAccount.Scope },
+                // the token request takes the same redirect rule as every other request
+                HttpClientFactory = new GuardedSheetsClients(),
             };
             credential = new ServiceAccountCredential(init.FromPrivateKey(account.PrivateKey));
         }
@@ -150,7 +153,7 @@ public sealed class GoogleSheets : ISheetRangeSource, IDisposable
             // never echo the parser's view of the key
             throw new GoogleSheetsException($"GoogleSheets: the private key of {account.ClientEmail} cannot be read ({e.GetType().Name})");
         }
-        http = new HttpClient { Timeout = RequestTimeout };
+        http = new HttpClient(GuardedRedirects.CreateHandler()) { Timeout = RequestTimeout };
     }
 
     public List<List<string>>? GetRange(string sheetId, string sheetNameAndRange)
@@ -172,7 +175,8 @@ public sealed class GoogleSheets : ISheetRangeSource, IDisposable
         }
         catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException)
         {
-            throw new GoogleSheetsException($"GoogleSheets: reading {sheetNameAndRange} of {sheetId} failed: {e.Message}");
+            throw new GoogleSheetsException($"GoogleSheets: reading {sheetNameAndRange} of {sheetId} failed: "
+                + (e is TaskCanceledException ? $"no answer within {RequestTimeout.TotalSeconds:0} s" : e.Message));
         }
         if ((int)status is < 200 or > 299)
             throw new GoogleSheetsException($"GoogleSheets: reading {sheetNameAndRange} of {sheetId} failed: HTTP {(int)status} {ErrorMessage(body)}");
@@ -190,7 +194,13 @@ public sealed class GoogleSheets : ISheetRangeSource, IDisposable
     {
         try
         {
-            return credential.GetAccessTokenForRequestAsync().GetAwaiter().GetResult();
+            // a token server that never answers must not hold the import: the same time-out as the values
+            using var timeout = new CancellationTokenSource(RequestTimeout);
+            return credential.GetAccessTokenForRequestAsync(cancellationToken: timeout.Token).GetAwaiter().GetResult();
+        }
+        catch (OperationCanceledException)
+        {
+            throw new GoogleSheetsException($"GoogleSheets: the token request for {account.ClientEmail} had no answer within {RequestTimeout.TotalSeconds:0} s");
         }
         catch (TokenResponseException e)
         {

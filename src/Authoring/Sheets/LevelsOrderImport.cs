@@ -314,6 +314,12 @@ public static class FetchLevelsOrderCommand
             errors.WriteLine($"fetch-levels-order: {e.Message}; {ConfigurationPath} is unchanged");
             return 1;
         }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // whatever else breaks on the way (a library's own fault included) ends the same way
+            errors.WriteLine($"fetch-levels-order: the import failed ({e.GetType().Name}); {ConfigurationPath} is unchanged");
+            return 1;
+        }
         finally
         {
             foreach (var d in opened) d.Dispose();

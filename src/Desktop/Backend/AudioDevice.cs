@@ -22,8 +22,12 @@ public sealed class AudioDevice : IDisposable
     {
         if (initCalled) return IsReady;
         initCalled = true;
+        QuietAlsa();
         try
         {
+            // without a sound card the audio library and ALSA print some thirty lines; the one below says it
+            AlsaMessages.Silence();
+            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
             Raylib.InitAudioDevice();
             IsReady = Raylib.IsAudioDeviceReady();
         }
@@ -33,8 +37,25 @@ public sealed class AudioDevice : IDisposable
             Console.Error.WriteLine($"Audio: InitAudioDevice failed: {e.Message}");
             warned = true;
         }
+        finally { Raylib.SetTraceLogLevel(TraceLogLevel.Warning); }
         if (!IsReady) WarnOnce();
         return IsReady;
+    }
+
+    // ALSA prints its own lines (about thirty on a machine without a sound card) straight to stderr;
+    // the one line below says the same, so its messages go nowhere
+    [DllImport("libasound.so.2")]
+    private static extern int snd_lib_error_set_handler(IntPtr handler);
+
+    private delegate void AlsaErrorHandler(IntPtr file, int line, IntPtr function, int err, IntPtr format);
+    private static readonly AlsaErrorHandler Silent = (_, _, _, _, _) => { };
+
+    private static void QuietAlsa()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        try { snd_lib_error_set_handler(Marshal.GetFunctionPointerForDelegate(Silent)); }
+        catch (DllNotFoundException) { }       // no ALSA: nothing of it to quieten
+        catch (EntryPointNotFoundException) { }
     }
 
     private void WarnOnce()

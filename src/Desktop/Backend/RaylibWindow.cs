@@ -1,5 +1,6 @@
 namespace MissingPiece.Desktop.Backend;
 
+using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
 
@@ -56,7 +57,7 @@ public sealed class RaylibWindow : IDisposable
 
         IsOpen = true;
         // Vsync may be ignored (Xvfb, some drivers); the FPS cap keeps us from spinning.
-        Raylib.SetTargetFPS(60);
+        SetTargetFps(60);
         Raylib.SetExitKey(KeyboardKey.Null);
         return true;
     }
@@ -78,10 +79,29 @@ public sealed class RaylibWindow : IDisposable
     public void EndFrame()
     {
         if (!IsOpen) return;
-        Raylib.EndDrawing();
+        Present();
     }
 
-    public float FrameTime => IsOpen ? Raylib.GetFrameTime() : 0f;
+    private static readonly Stopwatch sinceLastFrame = Stopwatch.StartNew();
+    private static double targetFrameSeconds;
+
+    /// <summary>The frame-rate cap of <see cref="Present"/>; 0 = none.</summary>
+    public static void SetTargetFps(int fps) => targetFrameSeconds = fps > 0 ? 1.0 / fps : 0.0;
+
+    /// <summary>
+    /// Ends a frame begun with BeginDrawing, in place of Raylib's EndDrawing: the same batch flush,
+    /// swap, frame cap and input poll, without EndDrawing's built-in F12 capture, which writes
+    /// screenshotNNN.png into the current folder. F12 is the host's own key.
+    /// </summary>
+    public static void Present()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Raylib.SwapScreenBuffer();
+        double left = targetFrameSeconds - sinceLastFrame.Elapsed.TotalSeconds;
+        if (left > 0) Raylib.WaitTime(left);
+        sinceLastFrame.Restart();
+        Raylib.PollInputEvents();
+    }
 
     public void Close()
     {

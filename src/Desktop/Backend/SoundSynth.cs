@@ -18,6 +18,8 @@ public static class SoundSynth
     public static short[] FailBuzz() => ToneSynth.ToPcm(ToneSynth.FailBuzz());
     public static short[] Whoosh() => ToneSynth.ToPcm(ToneSynth.Whoosh());
     public static short[] MusicLoop() => ToneSynth.ToPcm(ToneSynth.MusicLoop());
+    public static short[] Music() => ToneSynth.ToPcm(ToneSynth.Music());
+    public static short[] Miss() => ToneSynth.ToPcm(ToneSynth.Miss());
 
     /// <summary>Wraps PCM in a RIFF/WAVE container so Raylib can load it from memory.</summary>
     public static byte[] ToWav(short[] samples, int sampleRate = SampleRate, int channels = 1)

@@ -4,6 +4,7 @@ using MissingPiece.Desktop.Backend;
 using MissingPiece.Desktop.Rendering;
 using MissingPiece.Engine.Core;
 using MissingPiece.Engine.Input;
+using MissingPiece.Engine.Services;
 using Color = Raylib_cs.Color;
 using Vector2 = System.Numerics.Vector2;
 
@@ -13,6 +14,7 @@ internal sealed class DebugOverlay
     private readonly DesktopRenderer renderer;
     private readonly FontStore fonts;
     private string text = "";
+    private string facts = "";
     private float lastFrameMs;
     private float lastWorkMs;
 
@@ -32,6 +34,12 @@ internal sealed class DebugOverlay
         lastWorkMs = workMs;
     }
 
+    /// <summary>
+    /// The strip's lower edge in reference pixels from the top: just above the level's picture card,
+    /// below the level number and caption, so the buttons along the top stay in sight.
+    /// </summary>
+    public const float StripBottom = 530f;
+
     public void Draw(PixelRect viewport)
     {
         renderer.DrawDebugShapes();
@@ -43,10 +51,20 @@ internal sealed class DebugOverlay
             // The whole frame includes the wait for the display (16.7 ms at 60 Hz whatever the load),
             // so the frame's own work (update and draw) is shown beside it.
             text = $"pointer {world.x:F2}, {world.y:F2}   work {lastWorkMs:F1} ms, frame {lastFrameMs:F1} ms";
+            facts = DebugFacts.Line;
         }
-        float size = MathF.Max(14f, viewport.Height / 48f);
-        var at = new Vector2(viewport.X + 8, viewport.Y + 8);
-        Gfx.DrawRectangle((int)at.X - 4, (int)at.Y - 2, (int)(viewport.Width - 8), (int)(size * 1.3f), new Color(0x2B, 0x2D, 0x42, 0xB0));
+        float size = MathF.Max(14f, viewport.Height / 56f);
+        float step = size * 1.25f;
+        int lines = facts.Length > 0 ? 2 : 1;
+        float bottom = viewport.Y + viewport.Height * (StripBottom / ReferenceScreen.Height);
+        float top = bottom - lines * step - 6f;
+        Gfx.DrawRectangle(viewport.X + 4, (int)top, viewport.Width - 8, (int)(bottom - top), new Color(0x2B, 0x2D, 0x42, 0xB0));
+        var at = new Vector2(viewport.X + 10, top + 3f);
+        if (facts.Length > 0)
+        {
+            fonts.Draw(facts, at, size, Color.White);
+            at.Y += step;
+        }
         fonts.Draw(text, at, size, Color.White);
     }
 }

@@ -1,6 +1,7 @@
 namespace MissingPiece.Desktop.Host;
 
 using System.Globalization;
+using MissingPiece.Desktop.Backend;
 using MissingPiece.Engine.Audio;
 using MissingPiece.Engine.Core;
 using MissingPiece.Engine.Input;
@@ -73,6 +74,6 @@ internal sealed class FocusPause
         }
         runtime.NotifyPause(paused);
         // an inactive window needn't draw at full rate
-        Raylib.SetTargetFPS(paused ? DesktopHost.PausedFps : 60);
+        RaylibWindow.SetTargetFps(paused ? DesktopHost.PausedFps : 60);
     }
 }

@@ -3,7 +3,6 @@ namespace MissingPiece.Desktop.Host;
 using System.Diagnostics;
 using MissingPiece.Desktop.Backend;
 using MissingPiece.Desktop.Rendering;
-using Color = Raylib_cs.Color;
 
 /// <summary>
 /// Draws a frame: the renderer, the notices and the overlay are recorded into a draw list, and the
@@ -82,7 +81,7 @@ internal sealed class FrameDraw
         Gfx.Recording = frameList;
         try
         {
-            Gfx.ClearBackground(Color.Black);
+            Gfx.ClearBackground(DesktopRenderer.SideColour());
             renderer.Draw(session.Viewport, session.Dpi);
             notices.Draw(session.Viewport);
             if (Overlay.Open) Overlay.Draw(session.Viewport);

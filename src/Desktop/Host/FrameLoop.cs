@@ -42,6 +42,8 @@ internal sealed class FrameLoop
         this.bench = bench;
     }
 
+    private readonly SceneFailure sceneFailure = new();
+
     /// <summary>Frames run so far.</summary>
     public int Frame { get; private set; }
     /// <summary>Milliseconds from the process start to the end of the first frame.</summary>
@@ -49,11 +51,17 @@ internal sealed class FrameLoop
     /// <summary>A screenshot or bench run that got all its frames.</summary>
     public bool Completed => bench != null ? bench.Done : Frame == mode.FrameLimit;
 
+    /// <summary>A screenshot counted from a later frame gives up after this many frames without it (a minute of game time).</summary>
+    public const int AnchorWaitFrames = 3600;
+
     /// <returns>The exit code: 1 when the screenshot could not be saved.</returns>
     public int Run()
     {
         bool fixedStep = mode.FixedStep;
         int frameLimit = mode.FrameLimit;
+        // counted from a frame still to come: the loop runs until that count is reached instead
+        var anchor = mode.Screenshot ? options.FramesFrom : null;
+        if (anchor != null) frameLimit = 0;
         var focus = new FocusPause(runtime, fixedStep);
         var clock = new Stopwatch();
         int exit = 0;
@@ -94,11 +102,19 @@ internal sealed class FrameLoop
             // Paused, nothing runs: the game clock, routines and tweens stand still; the last frame is drawn again.
             if (stopped) draw.Draw();
             else runtime.Tick(dt, draw.Draw);
+            if (sceneFailure.Check(runtime, fixedStep) is int failed) exit = failed;
             double cpuMs = clock.Elapsed.TotalMilliseconds;
             if (!fixedStep) session.UpdateCursor(stopped);
             if (screenshotKey) SaveScreenshotKey();
 
-            if (mode.Screenshot && frame == frameLimit && !SaveScreenshot(frame)) exit = 1;
+            bool shoot = anchor == null ? mode.Screenshot && frame == frameLimit : anchor() is int from && Time.frameCount - from + 1 >= options.Frames;
+            if (shoot && !SaveScreenshot(frame)) exit = 1;
+            if (anchor != null && !shoot && frame >= options.Frames + AnchorWaitFrames)
+            {
+                Console.Error.WriteLine($"MissingPiece: the frame the screenshot counts from never came in {frame} frames; no screenshot");
+                exit = 1;
+                shoot = true;
+            }
             if (draw.Presented) session.Window.EndFrame();
             else RestFrame(loopClock);
             audio.Update();
@@ -111,6 +127,7 @@ internal sealed class FrameLoop
                 Log.Info($"DesktopHost: first frame drawn {FirstFrameMs:F0} ms after the process started");
             }
             bench?.FrameDone(frame, cpuMs, clock, draw);
+            if (anchor != null && shoot) break;
         }
         return exit;
     }
@@ -149,7 +166,7 @@ internal sealed class FrameLoop
     private void SaveScreenshotKey()
     {
         string path = Path.Combine(dataDir, "screenshots", $"missing-piece-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png");
-        if (Screenshot.Save(path)) Log.Info($"DesktopHost: screenshot {path}");
+        if (Screenshot.Save(path)) Log.Shown($"DesktopHost: screenshot {path}");
         else Log.Warning($"DesktopHost: could not save a screenshot to {path}");
     }
 

@@ -15,6 +15,7 @@ internal static class InputFeed
     {
         var mouse = Raylib.GetMousePosition();
         Pointer(pointer?.Invoke(viewport) ?? new WindowPointer(mouse.X, mouse.Y, Raylib.IsMouseButtonDown(MouseButton.Left)), viewport);
+        Input.FeedScroll(Raylib.GetMouseWheelMove());
         for (int i = 0; i < KeyMap.Length; i++)
             Input.FeedKey(KeyMap[i].Engine, Raylib.IsKeyDown(KeyMap[i].Raylib));
         int c;
@@ -50,6 +51,7 @@ internal static class InputFeed
             (KeyboardKey.Escape, KeyCode.Escape), (KeyboardKey.Space, KeyCode.Space), (KeyboardKey.Enter, KeyCode.Enter),
             (KeyboardKey.Backspace, KeyCode.Backspace), (KeyboardKey.Tab, KeyCode.Tab),
             (KeyboardKey.Left, KeyCode.Left), (KeyboardKey.Right, KeyCode.Right), (KeyboardKey.Up, KeyCode.Up), (KeyboardKey.Down, KeyCode.Down),
+            (KeyboardKey.LeftAlt, KeyCode.LeftAlt), (KeyboardKey.RightAlt, KeyCode.RightAlt),
         };
         for (int i = 0; i < 12; i++) map.Add((KeyboardKey.F1 + i, KeyCode.F1 + i));
         for (int i = 0; i < 26; i++) map.Add((KeyboardKey.A + i, KeyCode.A + i));

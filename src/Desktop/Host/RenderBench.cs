@@ -4,7 +4,6 @@ using System.Diagnostics;
 using MissingPiece.Desktop.Backend;
 using MissingPiece.Desktop.Bench;
 using MissingPiece.Desktop.Rendering;
-using Raylib_cs;
 
 /// <summary>
 /// <c>--bench-render</c> inside the host: every frame's timings, the frame bench's hooks (game
@@ -48,7 +47,7 @@ internal sealed class RenderBench
     /// <summary>Once the window is open: no frame-rate cap, the per-pass profile sized for the run.</summary>
     public void Prepare()
     {
-        Raylib.SetTargetFPS(0);
+        RaylibWindow.SetTargetFps(0);
         RenderProfile.Reset(mode.FrameLimit);
     }
 
@@ -82,16 +81,16 @@ internal sealed class RenderBench
     {
         // what was measured, to check by eye that the run reached the screen it names
         string shot = Path.Combine(dataDir, "bench-screen.png");
-        Raylib.BeginDrawing();
+        Raylib_cs.Raylib.BeginDrawing();
         draw.Shown.Execute();
         bool saved = Screenshot.Save(shot);
-        Raylib.EndDrawing();
+        RaylibWindow.Present();
         // a still screen paced at 60 Hz as a player has it: skipped frames, input still read
         draw.SkipStill = true;
         draw.MustDraw = true;
         // as a player has it who last touched the screen a moment ago (MP_BENCH_QUIET=SECONDS: longer ago)
         draw.NoteActivity(double.TryParse(Environment.GetEnvironmentVariable("MP_BENCH_QUIET"), System.Globalization.CultureInfo.InvariantCulture, out double quiet) ? quiet : FrameDraw.ActiveSeconds);
-        Raylib.SetTargetFPS(60);
+        RaylibWindow.SetTargetFps(60);
         frameBench.StartIdle();
         int skippedBefore = draw.StillFramesSkipped;
         int idleFrames = loop.PaceStill(FrameBench.IdleSeconds);

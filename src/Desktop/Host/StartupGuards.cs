@@ -15,6 +15,9 @@ internal sealed class StartupGuards
     private readonly FontStore fonts;
     private readonly NoticeBand notices;
 
+    // Why this run plays without saving (the folder can't be locked or written), for UseDataFolder.
+    private static string? notSaving;
+
     public StartupGuards(DesktopOptions options, WindowSession session, FontStore fonts, NoticeBand notices)
     {
         this.options = options;
@@ -25,7 +28,9 @@ internal sealed class StartupGuards
 
     /// <summary>
     /// Null when the start can go on: <paramref name="dataDir"/> is then the folder in use and
-    /// <paramref name="folderLock"/> holds it for this copy. Otherwise the exit code.
+    /// <paramref name="folderLock"/> holds it for this copy, or is null when the folder can't be
+    /// locked (read-only, or something else where the lock goes): the run then plays without
+    /// saving. Otherwise the exit code; only another copy on the folder refuses the start.
     /// </summary>
     public int? Refuse(out string dataDir, out DataFolderLock? folderLock)
     {
@@ -43,16 +48,47 @@ internal sealed class StartupGuards
         if (!Application.Initialize(dataDir))
             return StopWithMessage($"MissingPiece: the data folder '{dataDir}' can't be created or used, so progress could not be saved; start the game with --data-dir DIR", DesktopHost.ExitCannotStart);
         dataDir = Application.persistentDataPath;
-        folderLock = DataFolderLock.TryAcquire(dataDir, out string? lockError);
-        if (folderLock == null) return StopWithMessage("MissingPiece: " + lockError, DesktopHost.ExitAlreadyRunning);
+        folderLock = DataFolderLock.TryAcquire(dataDir, out string? lockError, out bool heldByAnother);
+        notSaving = null;
+        if (folderLock == null && heldByAnother) return StopWithMessage("MissingPiece: " + lockError, DesktopHost.ExitAlreadyRunning);
+        if (folderLock != null && !TakesWrites(dataDir, out string? noWrites))
+        {
+            // locked, but nothing new can be made there (a read-only folder with an old lock file)
+            folderLock.Dispose();
+            folderLock = null;
+            lockError = $"the data folder {dataDir} can't be written to ({noWrites})";
+        }
+        if (folderLock == null)
+        {
+            notSaving = $"Progress is not being saved this run: {lockError}. The progress saved before is left as it is and read again at the next start.";
+            Console.Error.WriteLine("MissingPiece: " + notSaving);
+        }
         return null;
     }
 
-    /// <summary>The log and the preferences in the data folder this copy holds.</summary>
+    private static bool TakesWrites(string dataDir, out string? why)
+    {
+        why = null;
+        try
+        {
+            using var probe = new FileStream(Path.Combine(dataDir, DataFolderLock.FileName + ".write-check"), FileMode.Create, FileAccess.Write,
+                FileShare.None, 1, FileOptions.DeleteOnClose);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            why = e.Message;
+            return false;
+        }
+    }
+
+    /// <summary>The log and the preferences in the data folder this copy holds (or reads only, when it can't be locked).</summary>
     public static void UseDataFolder(string dataDir)
     {
         Log.OpenFile(dataDir);
-        PlayerPrefs.Store = PreferenceStore.Open(Path.Combine(dataDir, "prefs.json"));
+        string prefs = Path.Combine(dataDir, "prefs.json");
+        PlayerPrefs.Store = notSaving == null ? PreferenceStore.Open(prefs) : PreferenceStore.OpenWithoutSaving(prefs, notSaving);
+        if (notSaving != null) Log.Warning("StartupGuards: " + notSaving);
         if (PlayerPrefs.Store.NotSavingReason != null) PlayerNotice.Show(PlayerPrefs.Store.NotSavingReason);
     }
 

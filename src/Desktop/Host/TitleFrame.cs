@@ -25,6 +25,6 @@ internal static class TitleFrame
             float size = vp.Height / 14f;
             fonts.Draw(RaylibWindow.DefaultTitle, new Vector2(vp.X + vp.Width * 0.5f, vp.Y + vp.Height * 0.42f), size, SplashInk, TextAlign.Center);
         }
-        Raylib.EndDrawing();
+        RaylibWindow.Present();
     }
 }

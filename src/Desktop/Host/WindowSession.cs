@@ -17,7 +17,11 @@ internal sealed class WindowSession
     private WindowPlacement windowed;
     private bool handCursor;
 
-    public WindowSession(DesktopOptions options) => this.options = options;
+    public WindowSession(DesktopOptions options)
+    {
+        this.options = options;
+        Application.CanToggleFullscreen = true;
+    }
 
     public RaylibWindow Window { get; } = new();
     /// <summary>The letterboxed portrait view in window pixels, kept through a minimised window.</summary>
@@ -44,7 +48,8 @@ internal sealed class WindowSession
     public bool HandleWindowKeys()
     {
         bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
-        if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter)))
+        // the settings' Fullscreen button asks through the engine, as the keys do here
+        if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter)) || Application.TakeFullscreenRequest())
         {
             // borderless at the monitor's own resolution: no mode switch, so the portrait view stays sharp
             Raylib.ToggleBorderlessWindowed();

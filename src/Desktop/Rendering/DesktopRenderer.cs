@@ -139,6 +139,12 @@ public sealed class DesktopRenderer : IDisposable
         return true;
     }
 
+    /// <summary>
+    /// What the window shows beside the portrait view: the camera's backdrop (Paper, or a level's own
+    /// tint) carried out to the edges, so a landscape window or fullscreen has no black bars.
+    /// </summary>
+    public static Color SideColour() => Camera.main is { } cam ? ToRaylib(cam.backgroundColor) with { A = 255 } : Color.Black;
+
     /// <summary>Draws one frame of the world into <paramref name="viewport"/> (window pixels).</summary>
     public void Draw(PixelRect viewport, float dpiScale)
     {

@@ -36,6 +36,28 @@ public static class ToneSynth
         return buf;
     }
 
+    /// <summary>
+    /// The answer to a miss: two soft low notes stepping down (G3, E3), rounded and quiet, so it
+    /// reads as "not quite" and never as an alarm.
+    /// </summary>
+    public static float[] Miss()
+    {
+        var buf = new float[Seconds(0.42f)];
+        float[] notes = { 196.00f, 164.81f };
+        for (int n = 0; n < notes.Length; n++)
+        {
+            int start = Seconds(0.13f * n);
+            for (int i = start; i < buf.Length; i++)
+            {
+                float t = (i - start) / (float)SampleRate;
+                float env = MathF.Min(1f, t * 120f) * MathF.Exp(-t * 9f);
+                buf[i] += 0.32f * env * (MathF.Sin(2 * MathF.PI * notes[n] * t) + 0.25f * MathF.Sin(4 * MathF.PI * notes[n] * t));
+            }
+        }
+        FadeOut(buf, Seconds(0.05f));
+        return buf;
+    }
+
     /// <summary>Soft pop: a sine dropping quickly in pitch.</summary>
     public static float[] Pop()
     {
@@ -143,6 +165,90 @@ public static class ToneSynth
                 AddPluck(buf, barStart + Seconds(step * beat / 2), chord[pattern[step]], 0.11f, 6f, Seconds(beat * 1.2f));
         }
         // Short fade at both ends makes the seam inaudible even if a tail is still ringing.
+        int fade = Seconds(0.01f);
+        for (int i = 0; i < fade; i++)
+        {
+            float g = i / (float)fade;
+            buf[i] *= g;
+            buf[^(i + 1)] *= g;
+        }
+        return buf;
+    }
+
+    /// <summary>Bars of <see cref="Music"/>: 48 at 96 bpm, two minutes before it repeats.</summary>
+    public const int MusicBars = 48;
+
+    /// <summary>
+    /// The game's music: two minutes (48 bars at 96 bpm) before it repeats, in four sections of twelve
+    /// bars (a theme, a softer bridge, the theme with a melody over it, a closing turn back home), all
+    /// soft plucks over a sine bass in C, so it stays in the background. Each chord bar and each melody
+    /// note is synthesised once and mixed in where it recurs, which keeps the making quick.
+    /// </summary>
+    public static float[] Music()
+    {
+        const float Bpm = 96f;
+        float beat = 60f / Bpm;
+        int barLength = Seconds(4 * beat);
+        var buf = new float[barLength * MusicBars];
+        var chords = new Dictionary<string, float[]>
+        {
+            ["C"] = new[] { 261.63f, 329.63f, 392.00f, 523.25f },
+            ["Am"] = new[] { 220.00f, 261.63f, 329.63f, 440.00f },
+            ["F"] = new[] { 174.61f, 220.00f, 261.63f, 349.23f },
+            ["G"] = new[] { 196.00f, 246.94f, 293.66f, 392.00f },
+            ["Em"] = new[] { 164.81f, 196.00f, 246.94f, 329.63f },
+            ["Dm"] = new[] { 146.83f, 174.61f, 220.00f, 293.66f },
+        };
+        string[] theme = { "C", "Am", "F", "G", "C", "Am", "F", "G", "C", "Am", "Dm", "G" };
+        string[] bridge = { "F", "G", "Em", "Am", "F", "G", "C", "C", "Dm", "Em", "F", "G" };
+        string[] close = { "Am", "F", "C", "G", "Dm", "F", "G", "G", "F", "G", "C", "C" };
+        var song = theme.Concat(bridge).Concat(theme).Concat(close).ToArray();
+        int[][] patterns = { new[] { 0, 1, 2, 3, 2, 1, 2, 3 }, new[] { 0, 2, 1, 3, 0, 2, 3, 2 } };
+
+        var bars = new Dictionary<string, float[]>();
+        float[] Bar(string chord, int pattern, float level)
+        {
+            string key = chord + pattern + level.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            if (bars.TryGetValue(key, out var made)) return made;
+            var notes = chords[chord];
+            // a bar and its ringing tail, added where the bar starts
+            var b = new float[barLength + Seconds(beat * 1.5f)];
+            AddPluck(b, 0, notes[0] / 2f, 0.22f * level, 2.2f, Seconds(4 * beat));
+            for (int step = 0; step < 8; step++)
+                AddPluck(b, Seconds(step * beat / 2), notes[patterns[pattern][step]], 0.11f * level, 6f, Seconds(beat * 1.2f));
+            return bars[key] = b;
+        }
+        var tones = new Dictionary<float, float[]>();
+        float[] Tone(float freq)
+        {
+            if (tones.TryGetValue(freq, out var made)) return made;
+            var t = new float[Seconds(beat * 1.4f)];
+            AddPluck(t, 0, freq, 0.075f, 4f, t.Length);
+            return tones[freq] = t;
+        }
+        // a tail ringing past the end goes on at the start, so the repeat has no seam
+        static void Mix(float[] into, float[] sound, int at)
+        {
+            for (int i = 0; i < sound.Length; i++) into[(at + i) % into.Length] += sound[i];
+        }
+
+        // the melody's shape per bar: which chord tone (an octave up) on beats 1 to 4, -1 for a rest
+        int[][] motifs = { new[] { 3, 2, 1, -1 }, new[] { 1, 2, 3, 2 }, new[] { 2, -1, 3, 1 }, new[] { 3, 1, 2, 0 } };
+        for (int bar = 0; bar < song.Length; bar++)
+        {
+            int section = bar / 12;
+            int at = bar * barLength;
+            // the bridge plays its own arpeggio, a little softer
+            Mix(buf, Bar(song[bar], section == 1 ? 1 : 0, section == 1 ? 0.8f : 1f), at);
+            if (section < 2) continue;
+            var motif = motifs[(bar + section) % motifs.Length];
+            for (int b = 0; b < 4; b++)
+            {
+                if (motif[b] < 0 || (section == 3 && bar % 12 >= 10 && b > 0)) continue;
+                Mix(buf, Tone(chords[song[bar]][motif[b]] * 2f), at + Seconds(b * beat));
+            }
+        }
+        // a short fade at both ends keeps the loop point quiet
         int fade = Seconds(0.01f);
         for (int i = 0; i < fade; i++)
         {

@@ -188,7 +188,7 @@ public sealed class Assets
                 result = binder.BuildTemplate(binder.Parse(text));
             }
         }
-        catch (ContentException e) { Record(e.Error); }
+        catch (ContentException e) { foreach (var error in e.Errors) Record(error); }
         catch (Exception e) { Record(new ContentError(display, "", "", $"could not load: {e.GetType().Name}: {e.Message}")); }
         finally { loadingTemplates.Remove(rel); }
         // failures are cached too, so a broken file is reported once
@@ -302,7 +302,7 @@ public sealed class Assets
                     foreach (var (field, message) in result.Check()) Record(new ContentError(display, "", field, message));
             }
         }
-        catch (ContentException e) { Record(e.Error); }
+        catch (ContentException e) { foreach (var error in e.Errors) Record(error); }
         catch (Exception e) { Record(new ContentError(display, "", "", $"could not load: {e.GetType().Name}: {e.Message}")); }
         finally { loadingAssets.Remove(rel); }
         dataAssets[rel] = result;

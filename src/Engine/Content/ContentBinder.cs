@@ -14,8 +14,9 @@ using Math = System.Math;
 
 /// <summary>
 /// Builds one content file into engine objects. Objects and components are created first and
-/// fields filled afterwards, so a reference may point anywhere in the file. Any problem stops the
-/// build with a <see cref="ContentException"/> carrying a single <see cref="ContentError"/>.
+/// fields filled afterwards, so a reference may point anywhere in the file. A problem skips the
+/// part it is in (a key, a component, a field) and the build goes on, so one load finds every fault
+/// of the file; any fault still fails the file, with a <see cref="ContentException"/> carrying them all.
 /// </summary>
 internal sealed class ContentBinder
 {
@@ -48,6 +49,7 @@ internal sealed class ContentBinder
     private readonly string file;
     private GameObject? root;
     private readonly List<Action> pending = new();
+    private readonly List<ContentError> faults = new();
 
     public ContentBinder(Assets assets, string displayFile)
     {
@@ -99,8 +101,21 @@ internal sealed class ContentBinder
         if (doc["root"] is not JObject rootObj) throw Fail("", "root", "expected an object describing the root");
         root = BuildObject(rootObj, null, "");
         // fields last: every object and component of the file exists by now
-        for (int i = 0; i < pending.Count; i++) pending[i]();
+        for (int i = 0; i < pending.Count; i++) Go(pending[i]);
+        ThrowFaults();
         return root;
+    }
+
+    /// <summary>Runs one part of the build; its fault is kept for the end and the build goes on.</summary>
+    private void Go(Action part)
+    {
+        try { part(); }
+        catch (ContentException e) { faults.AddRange(e.Errors); }
+    }
+
+    private void ThrowFaults()
+    {
+        if (faults.Count > 0) throw new ContentException(faults.ToArray());
     }
 
     public DataAsset BuildAsset(JObject doc, string assetName)
@@ -118,8 +133,9 @@ internal sealed class ContentBinder
         if (fields != null && fields.Type != JTokenType.Null)
         {
             if (fields is not JObject fo) throw Fail("", "fields", $"expected an object, got {Describe(fields)}");
-            FillMembers(asset, type!, fo, "", type!.Name, null);
+            FillEach(asset, type!, fo, "", type!.Name, null);
         }
+        ThrowFaults();
         return asset;
     }
 
@@ -140,63 +156,71 @@ internal sealed class ContentBinder
             name = (string)nameTok!;
         }
         string path = parentPath.Length == 0 ? name : parentPath + "/" + name;
-        CheckKeys(o, ObjectKeys, path, "");
+        Go(() => CheckKeys(o, ObjectKeys, path, ""));
 
         var go = GameObject.CreateTemplate(name, uiTransform: o["rectTransform"] != null);
         if (parent != null) go.transform.SetParent(parent, false);
 
-        if (o["tag"] is { } tagTok) go.tag = (string)Convert(tagTok, typeof(string), path, "tag")! ?? "Untagged";
-        if (o["layer"] is { } layerTok) go.layer = (int)Convert(layerTok, typeof(int), path, "layer")!;
+        if (o["tag"] is { } tagTok) Go(() => go.tag = (string)Convert(tagTok, typeof(string), path, "tag")! ?? "Untagged");
+        if (o["layer"] is { } layerTok) Go(() => go.layer = (int)Convert(layerTok, typeof(int), path, "layer")!);
 
-        if (o["transform"] is { } tr)
+        if (o["transform"] is { } tr) Go(() =>
         {
             if (tr is not JObject tro) throw Fail(path, "transform", $"expected an object, got {Describe(tr)}");
-            CheckKeys(tro, TransformKeys, path, "transform");
+            Go(() => CheckKeys(tro, TransformKeys, path, "transform"));
             var t = go.transform;
-            if (tro["position"] is { } p) t.localPosition = (Vector3)Convert(p, typeof(Vector3), path, "transform.position")!;
-            if (tro["rotation"] is { } r) t.localRotation = (Quaternion)Convert(r, typeof(Quaternion), path, "transform.rotation")!;
-            if (tro["scale"] is { } s) t.localScale = (Vector3)Convert(s, typeof(Vector3), path, "transform.scale")!;
-        }
+            if (tro["position"] is { } p) Go(() => t.localPosition = (Vector3)Convert(p, typeof(Vector3), path, "transform.position")!);
+            if (tro["rotation"] is { } r) Go(() => t.localRotation = (Quaternion)Convert(r, typeof(Quaternion), path, "transform.rotation")!);
+            if (tro["scale"] is { } s) Go(() => t.localScale = (Vector3)Convert(s, typeof(Vector3), path, "transform.scale")!);
+        });
 
-        if (o["rectTransform"] is { } rt)
+        if (o["rectTransform"] is { } rt) Go(() =>
         {
             if (rt is not JObject rto) throw Fail(path, "rectTransform", $"expected an object, got {Describe(rt)}");
             var target = go.transform;
-            pending.Add(() => FillMembers(target, typeof(RectTransform), rto, path, "RectTransform", null));
-        }
+            pending.Add(() => FillEach(target, typeof(RectTransform), rto, path, "RectTransform", null));
+        });
 
-        if (o["sprite"] is { } sp) AddShorthand(go, typeof(SpriteRenderer), sp, path, "sprite", SpriteAliases);
-        if (o["spriteMask"] is { } sm) AddShorthand(go, typeof(SpriteMask), sm, path, "spriteMask", MaskAliases);
-        if (o["collider"] is { } col) AddCollider(go, col, path);
+        if (o["sprite"] is { } sp) Go(() => AddShorthand(go, typeof(SpriteRenderer), sp, path, "sprite", SpriteAliases));
+        if (o["spriteMask"] is { } sm) Go(() => AddShorthand(go, typeof(SpriteMask), sm, path, "spriteMask", MaskAliases));
+        if (o["collider"] is { } col) Go(() => AddCollider(go, col, path));
 
-        if (o["components"] is { } comps)
+        if (o["components"] is { } comps) Go(() =>
         {
             if (comps is not JArray arr) throw Fail(path, "components", $"expected an array, got {Describe(comps)}");
-            for (int i = 0; i < arr.Count; i++) AddComponentEntry(go, arr[i], path, $"components[{i}]");
-        }
+            for (int i = 0; i < arr.Count; i++)
+            {
+                int at = i;
+                Go(() => AddComponentEntry(go, arr[at], path, $"components[{at}]"));
+            }
+        });
 
-        if (o["children"] is { } kids)
+        if (o["children"] is { } kids) Go(() =>
         {
             if (kids is not JArray arr) throw Fail(path, "children", $"expected an array, got {Describe(kids)}");
             for (int i = 0; i < arr.Count; i++)
             {
-                if (arr[i] is not JObject child) throw Fail(path, $"children[{i}]", $"expected an object, got {Describe(arr[i])}");
-                BuildObject(child, go.transform, path);
+                int at = i;
+                Go(() =>
+                {
+                    if (arr[at] is not JObject child) throw Fail(path, $"children[{at}]", $"expected an object, got {Describe(arr[at])}");
+                    BuildObject(child, go.transform, path);
+                });
             }
-        }
+        });
 
-        if (o["active"] is { } act)
+        if (o["active"] is { } act) Go(() =>
         {
             bool active = (bool)Convert(act, typeof(bool), path, "active")!;
             if (!active) go.SetActive(false);
-        }
+        });
         return go;
     }
 
     private void AddComponentEntry(GameObject go, JToken entry, string path, string label)
     {
         if (entry is not JObject e) throw Fail(path, label, $"expected {{\"type\": ..., \"fields\": {{...}}}}, got {Describe(entry)}");
-        CheckKeys(e, ComponentEntryKeys, path, label);
+        Go(() => CheckKeys(e, ComponentEntryKeys, path, label));
         if (e["type"] is not JValue { Type: JTokenType.String } typeTok) throw Fail(path, label + ".type", "expected a component type name");
         string typeName = (string)typeTok!;
         if (!ComponentRegistry.TryFindComponent(typeName, out var type, out var error)) throw Fail(path, typeName, error!);
@@ -204,7 +228,7 @@ internal sealed class ContentBinder
         var fields = e["fields"];
         if (fields == null || fields.Type == JTokenType.Null) return;
         if (fields is not JObject fo) throw Fail(path, typeName, $"\"fields\" should be an object, got {Describe(fields)}");
-        pending.Add(() => FillMembers(c, type!, fo, path, type!.Name, null));
+        pending.Add(() => FillEach(c, type!, fo, path, type!.Name, null));
     }
 
     private Component AddComponent(GameObject go, Type type, string path, string label)
@@ -230,7 +254,7 @@ internal sealed class ContentBinder
             fields["art"] = new JObject { ["art"] = art.DeepClone(), ["pivot"] = pivot.DeepClone() };
         }
         var c = AddComponent(go, type, path, label);
-        pending.Add(() => FillMembers(c, type, fields, path, label, aliases));
+        pending.Add(() => FillEach(c, type, fields, path, label, aliases));
     }
 
     private void AddCollider(GameObject go, JToken tok, string path)
@@ -243,26 +267,36 @@ internal sealed class ContentBinder
         var fields = (JObject)o.DeepClone();
         fields.Remove("type");
         var c = AddComponent(go, type!, path, "collider");
-        pending.Add(() => FillMembers(c, type!, fields, path, "collider", null));
+        pending.Add(() => FillEach(c, type!, fields, path, "collider", null));
     }
 
     // ---- members ----
 
-    private void FillMembers(object target, Type type, JObject fields, string path, string label, Dictionary<string, string>? aliases)
+    /// <summary>A component's or asset's fields, each on its own: a bad one is a fault, the others still load.</summary>
+    private void FillEach(object target, Type type, JObject fields, string path, string label, Dictionary<string, string>? aliases)
     {
         foreach (var prop in fields.Properties())
+            Go(() => FillMember(target, type, prop, path, label, aliases));
+    }
+
+    /// <summary>Fields of a value inside a field: the first bad one fails the value (an element of a list is then skipped whole).</summary>
+    private void FillMembers(object target, Type type, JObject fields, string path, string label, Dictionary<string, string>? aliases)
+    {
+        foreach (var prop in fields.Properties()) FillMember(target, type, prop, path, label, aliases);
+    }
+
+    private void FillMember(object target, Type type, JProperty prop, string path, string label, Dictionary<string, string>? aliases)
+    {
+        string memberName = aliases != null && aliases.TryGetValue(prop.Name, out var alias) ? alias : prop.Name;
+        string field = label + "." + prop.Name;
+        var (memberType, set, skipBroken) = FindMember(type, memberName) ?? throw Fail(path, field, $"{type.Name} has no field \"{memberName}\"");
+        object? value = skipBroken ? ConvertSkippingBroken(prop.Value, memberType, path, field) : Convert(prop.Value, memberType, path, field);
+        if (memberName == "sortingLayerName" && target is Renderer && value is string layerName && !SortingLayer.Exists(layerName))
+            throw Fail(path, field, $"unknown sorting layer \"{layerName}\" (layers: {string.Join(", ", SortingLayer.Names)})");
+        try { set(target, value); }
+        catch (Exception e)
         {
-            string memberName = aliases != null && aliases.TryGetValue(prop.Name, out var alias) ? alias : prop.Name;
-            string field = label + "." + prop.Name;
-            var (memberType, set, skipBroken) = FindMember(type, memberName) ?? throw Fail(path, field, $"{type.Name} has no field \"{memberName}\"");
-            object? value = skipBroken ? ConvertSkippingBroken(prop.Value, memberType, path, field) : Convert(prop.Value, memberType, path, field);
-            if (memberName == "sortingLayerName" && target is Renderer && value is string layerName && !SortingLayer.Exists(layerName))
-                throw Fail(path, field, $"unknown sorting layer \"{layerName}\" (layers: {string.Join(", ", SortingLayer.Names)})");
-            try { set(target, value); }
-            catch (Exception e)
-            {
-                throw Fail(path, field, "could not set: " + ((e as TargetInvocationException)?.InnerException?.Message ?? e.Message));
-            }
+            throw Fail(path, field, "could not set: " + ((e as TargetInvocationException)?.InnerException?.Message ?? e.Message));
         }
     }
 
@@ -382,7 +416,7 @@ internal sealed class ContentBinder
         for (int i = 0; i < arr.Count; i++)
         {
             try { items.Add(Convert(arr[i], et, path, $"{field}[{i}]")); }
-            catch (ContentException e) { assets.Record(e.Error with { Message = e.Error.Message + " (element skipped)" }); }
+            catch (ContentException e) { foreach (var error in e.Errors) assets.Record(error with { Message = error.Message + " (element skipped)" }); }
         }
         if (t.IsArray)
         {
@@ -562,7 +596,7 @@ internal sealed class ContentBinder
         rel = Assets.NormalizePath(rel);
         if (!assets.Exists(rel)) throw Fail(path, field, $"template \"{rel}\" not found");
         if (assets.IsLoadingTemplate(rel)) throw Fail(path, field, $"template \"{rel}\" refers back to itself");
-        return assets.LoadTemplate(rel) ?? throw Fail(path, field, $"template \"{rel}\" failed to load");
+        return assets.LoadTemplate(rel) ?? throw Fail(path, field, $"template \"{rel}\" failed to load", cause: rel);
     }
 
     private GameObject Resolve(string refPath, string path, string field)
@@ -615,7 +649,7 @@ internal sealed class ContentBinder
     {
         string rel = Assets.NormalizePath(ReadPath(tok, path, field, "a data asset path"));
         if (!assets.Exists(rel)) throw Fail(path, field, $"asset \"{rel}\" not found");
-        var a = assets.LoadDataAsset(rel) ?? throw Fail(path, field, $"asset \"{rel}\" failed to load");
+        var a = assets.LoadDataAsset(rel) ?? throw Fail(path, field, $"asset \"{rel}\" failed to load", cause: rel);
         if (!t.IsInstanceOfType(a)) throw Fail(path, field, $"asset \"{rel}\" is a {a.GetType().Name}, not a {t.Name}");
         return a;
     }
@@ -685,7 +719,8 @@ internal sealed class ContentBinder
         }
     }
 
-    private ContentException Fail(string path, string field, string message) => new(new ContentError(file, path, field, message));
+    private ContentException Fail(string path, string field, string message, string? cause = null) =>
+        new(new ContentError(file, path, field, message) { Cause = cause == null ? null : assets.DisplayPath(cause) });
 
     private static string Describe(JToken tok)
     {

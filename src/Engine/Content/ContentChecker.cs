@@ -113,7 +113,7 @@ public static class ContentChecker
             if (doc["kind"] is JValue { Type: JTokenType.String } k) return (string)k!;
             assets.Record(new ContentError(display, "", "kind", "missing \"kind\" (\"template\" or \"asset\")"));
         }
-        catch (ContentException e) { assets.Record(e.Error); }
+        catch (ContentException e) { foreach (var error in e.Errors) assets.Record(error); }
         catch (Exception e) { assets.Record(new ContentError(display, "", "", "cannot read: " + e.Message)); }
         return null;
     }

@@ -6,6 +6,9 @@ namespace MissingPiece.Engine.Content;
 /// </summary>
 public sealed record ContentError(string File, string ObjectPath, string Field, string Message)
 {
+    /// <summary>The file whose own fault this one follows from (a reference to a file that failed to load), or null.</summary>
+    public string? Cause { get; init; }
+
     public override string ToString()
     {
         var parts = new List<string>(4);
@@ -20,6 +23,11 @@ public sealed record ContentError(string File, string ObjectPath, string Field, 
 /// <summary>Carries a content error out of the binder's recursion; caught at the load boundary and never leaves it.</summary>
 internal sealed class ContentException : Exception
 {
-    public ContentException(ContentError error) : base(error.ToString()) => Error = error;
-    public ContentError Error { get; }
+    public ContentException(ContentError error) : this(new[] { error }) { }
+
+    /// <summary>Every fault of one file, first met first; a file is reported whole, not one fault per load.</summary>
+    public ContentException(IReadOnlyList<ContentError> errors) : base(errors[0].ToString()) => Errors = errors;
+
+    public ContentError Error => Errors[0];
+    public IReadOnlyList<ContentError> Errors { get; }
 }

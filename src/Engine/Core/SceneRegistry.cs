@@ -90,6 +90,12 @@ public sealed class SceneRegistry
         Activate(op);
     }
 
+    /// <summary>
+    /// Why the first scene that failed to build did (its exception), or null. A half-built scene
+    /// is no game to play: the host shows this and ends the run.
+    /// </summary>
+    public string? BuildFailure { get; private set; }
+
     private void Activate(SceneLoadOperation op)
     {
         var def = buildList[op.index];
@@ -103,7 +109,11 @@ public sealed class SceneRegistry
         var scene = new Scene(def.Name, op.index);
         ActiveScene = scene;
         try { def.Build(scene); }
-        catch (Exception e) { Log.Exception(e, $"building scene '{def.Name}'"); }
+        catch (Exception e)
+        {
+            Log.Exception(e, $"building scene '{def.Name}'");
+            BuildFailure ??= $"the scene '{def.Name}' could not be built ({e.GetType().Name}: {e.Message})";
+        }
         scene.isLoaded = true;
         op.Finish();
         SceneLoaded?.Invoke(scene);

@@ -117,6 +117,17 @@ public static class Application
         return false;
     }
 
+    private static int fullscreenRequests;
+
+    /// <summary>Whether the host can switch fullscreen (a desktop window can; the headless host can't).</summary>
+    public static bool CanToggleFullscreen { get; set; }
+
+    /// <summary>Asks the host to switch between fullscreen and the window, as F11 does, on its next frame.</summary>
+    public static void RequestFullscreenToggle() => Interlocked.Increment(ref fullscreenRequests);
+
+    /// <summary>For the host: whether a fullscreen switch was asked for since it last looked.</summary>
+    public static bool TakeFullscreenRequest() => Interlocked.Exchange(ref fullscreenRequests, 0) > 0;
+
     /// <summary>Asks the frame loop to end after the current frame.</summary>
     public static void Quit()
     {
@@ -142,7 +153,7 @@ public static class Application
         }
         catch (Exception ex)
         {
-            Log.Exception(ex, $"Application.OpenURL('{url}')");
+            Log.Exception(ex, $"Application.OpenURL('{LoggedAddress.Of(url)}')");
             return false;
         }
         return true;
@@ -184,6 +195,8 @@ public static class Application
         PauseChanged = null;
         FocusChanged = null;
         QuitRequestedEvent = null;
+        fullscreenRequests = 0;
+        CanToggleFullscreen = false;
         UrlOpener = new SystemUrlOpener();
     }
 

@@ -23,7 +23,7 @@ public static class AtomicFile
             using (var fs = new FileStream(tempPath, FileMode.Create, FileAccess.Write, FileShare.None))
             {
                 fs.Write(bytes, 0, bytes.Length);
-                fs.Flush(flushToDisk: true);
+                DiskSync.File(fs);
             }
             #pragma warning disable RS0030 // this is the atomic write: the flushed temporary file is renamed over the target
             File.Move(tempPath, path, overwrite: true);

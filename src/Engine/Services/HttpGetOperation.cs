@@ -60,8 +60,8 @@ public sealed class HttpGetOperation : AsyncOperation
         Error = error;
         isDone = true;
         if (result != HttpResult.Success && LogFailures)
-            Log.Warning($"HttpRequest.Get('{Url}'): {error}");
+            Log.Warning($"HttpRequest.Get('{LoggedAddress.Of(Url)}'): {error}");
         try { RaiseCompleted(); }
-        catch (Exception ex) { Log.Exception(ex, $"HttpGetOperation.Completed handler for '{Url}'"); }
+        catch (Exception ex) { Log.Exception(ex, $"HttpGetOperation.Completed handler for '{LoggedAddress.Of(Url)}'"); }
     }
 }

@@ -10,10 +10,8 @@ public static class HttpRequest
 {
     // One client for the whole process: HttpClient pools connections and is meant to be shared.
     // Timeouts are per request (see Get), so the client's own timeout is off.
-    private static readonly HttpClient Client = new(new SocketsHttpHandler
-    {
-        PooledConnectionLifetime = TimeSpan.FromMinutes(5),
-    })
+    // Redirects go through the guard: only to where the first address could have gone itself.
+    private static readonly HttpClient Client = new(GuardedRedirects.CreateHandler())
     {
         Timeout = Timeout.InfiniteTimeSpan,
     };

@@ -9,7 +9,8 @@ public readonly record struct LogEntry(LogLevel Level, string Message);
 
 /// <summary>
 /// Process-wide log: console, an optional file in the data folder, and <see cref="MessageLogged"/>.
-/// All members are safe to call from any thread.
+/// While the file is open the terminal shows warnings and errors only (and the info lines of
+/// <see cref="Shown"/>); the file keeps every line. All members are safe to call from any thread.
 /// </summary>
 public static class Log
 {
@@ -25,6 +26,7 @@ public static class Log
     private static readonly object ConsoleLock = new();
     private static readonly AsyncLocal<LogCapture?> CurrentCapture = new();
     private static StreamWriter? file;
+    private static volatile bool fileOpen;
     private static string? filePath;
     private static long fileBytes;
     private static long sinceSpaceCheck;
@@ -37,9 +39,18 @@ public static class Log
     /// <summary>Path of the open log file, or null when only the console is written.</summary>
     public static string? FilePath { get { lock (FileLock) return filePath; } }
 
+    /// <summary>Set to 1, the terminal shows the info lines too (a tool that follows the game by them).</summary>
+    public const string ShowInfoVariable = "MP_LOG_INFO";
+    private static readonly bool showInfo = Environment.GetEnvironmentVariable(ShowInfoVariable) == "1";
+
+    private static bool FileOpen => fileOpen && !showInfo;
+
     public static void Info(string message) => Write(LogLevel.Info, message);
     public static void Warning(string message) => Write(LogLevel.Warning, message);
     public static void Error(string message) => Write(LogLevel.Error, message);
+
+    /// <summary>An info line the person at the terminal asked for (a saved screenshot): shown there as well as filed.</summary>
+    public static void Shown(string message) => Write(LogLevel.Info, message, toTerminal: true);
 
     /// <summary>Logs an exception as an error; <paramref name="context"/> says what was being done.</summary>
     public static void Exception(Exception ex, string context)
@@ -71,6 +82,7 @@ public static class Log
                 // AutoFlush so the last lines before a crash are on disk.
                 file = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true };
                 filePath = path;
+                fileOpen = true;
                 fileBytes = stream.Length;
                 sinceSpaceCheck = FreeSpaceCheckEvery;   // look at the disk before the first line
             }
@@ -107,7 +119,7 @@ public static class Log
             CurrentCapture.Value = capture.Parent;
     }
 
-    private static void Write(LogLevel level, string? message)
+    private static void Write(LogLevel level, string? message, bool toTerminal = false)
     {
         message ??= "";
         bool echo = true;
@@ -121,7 +133,8 @@ public static class Log
             }
         }
 
-        if (echo) WriteConsole(level, message);
+        // with no file open the terminal is the only place left for info lines
+        if (echo && (level != LogLevel.Info || toTerminal || !FileOpen)) WriteConsole(level, message);
         WriteFile(level, message);
 
         var handlers = MessageLogged;
@@ -231,6 +244,7 @@ public static class Log
         var file = Log.file;
         Log.file = null;
         filePath = null;
+        fileOpen = false;
         if (file == null) return;
         try { file.Dispose(); }
         catch (Exception ex) { WriteConsole(LogLevel.Error, "Log.Close: " + ex.Message); }

@@ -40,10 +40,10 @@ public class PreferenceFiles
 
     public virtual void Write(Stream stream, byte[] bytes) => stream.Write(bytes, 0, bytes.Length);
 
-    /// <summary>Forces the written bytes to the disk (fsync).</summary>
+    /// <summary>Forces the written bytes to the disk (fsync); throws when the disk could not take them.</summary>
     public virtual void Sync(Stream stream)
     {
-        if (stream is FileStream fs) fs.Flush(flushToDisk: true);
+        if (stream is FileStream fs) DiskSync.File(fs);
         else stream.Flush();
     }
 

@@ -34,25 +34,33 @@ public sealed class PreferenceStore
     /// <summary>A save over this size is taken for damaged: no real progress comes near it.</summary>
     public const long MaxFileBytes = 16L * 1024 * 1024;
 
+    /// <summary>How often a save that can't be read is tried before play goes on without it.</summary>
+    public const int ReadAttempts = 3;
+
     private readonly Dictionary<string, Value> values = new(StringComparer.Ordinal);
     private readonly object gate = new();
     private readonly PreferenceFiles files;
     private bool dirty;
     private int batchDepth;
     private bool saveDeferred;
+    // set when the folder can't be written at all: the save is read, and nothing is moved, copied or written
+    private readonly bool readOnly;
 
-    private PreferenceStore(string? filePath, PreferenceFiles? files)
+    private PreferenceStore(string? filePath, PreferenceFiles? files, bool readOnly = false)
     {
         FilePath = filePath;
         this.files = files ?? PreferenceFiles.Real;
+        this.readOnly = readOnly;
     }
 
     /// <summary>The backing file, or null for an in-memory store.</summary>
     public string? FilePath { get; }
 
     /// <summary>
-    /// Set when the file at <see cref="FilePath"/> could be neither read nor moved aside: play goes
-    /// on in memory and nothing is written over it this run. The text says so for the player.
+    /// Set when the file at <see cref="FilePath"/> can't be read (it is left where it is and read
+    /// again at the next start), when a damaged one can't be moved aside, or when the folder can't
+    /// be written (<see cref="OpenWithoutSaving"/>): play goes on in memory and nothing is written
+    /// over it this run. The text says so for the player.
     /// </summary>
     public string? NotSavingReason { get; private set; }
 
@@ -63,8 +71,11 @@ public sealed class PreferenceStore
     public static PreferenceStore InMemory() => new(null, null);
 
     /// <summary>
-    /// Loads <paramref name="filePath"/>. A missing file gives an empty store. A file that does not
-    /// parse, cannot be read, is not a regular file or is over <see cref="MaxFileBytes"/> is renamed
+    /// Loads <paramref name="filePath"/>. A missing file gives an empty store. A file that can't be
+    /// read (an I/O or permission error) is tried <see cref="ReadAttempts"/> times; if it still can't,
+    /// it is not damaged but out of reach: it stays where it is, untouched, and the store runs in
+    /// memory (<see cref="NotSavingReason"/>). A file that does not
+    /// parse, is not a regular file or is over <see cref="MaxFileBytes"/> is renamed
     /// to "&lt;name&gt;.damaged-&lt;yyyyMMdd-HHmmss&gt;" (kept for inspection), a warning is logged and
     /// the store starts empty; when it can't be moved, the store runs in memory and never writes
     /// over it (<see cref="NotSavingReason"/>). Values of the wrong type are dropped one by one, with
@@ -74,6 +85,19 @@ public sealed class PreferenceStore
     {
         var store = new PreferenceStore(Path.GetFullPath(filePath), files);
         store.Load();
+        return store;
+    }
+
+    /// <summary>
+    /// Loads <paramref name="filePath"/> for a run that can't save (a folder that can't be written or
+    /// locked): the player's progress is there to play with, nothing on disk is moved or written, and
+    /// <see cref="NotSavingReason"/> is <paramref name="reason"/>.
+    /// </summary>
+    public static PreferenceStore OpenWithoutSaving(string filePath, string reason, PreferenceFiles? files = null)
+    {
+        var store = new PreferenceStore(Path.GetFullPath(filePath), files, readOnly: true);
+        store.Load();
+        store.NotSavingReason ??= reason;
         return store;
     }
 
@@ -253,22 +277,29 @@ public sealed class PreferenceStore
     private void Load()
     {
         string path = FilePath!;
-        byte[] bytes;
-        try
+        byte[] bytes = Array.Empty<byte>();
+        for (int attempt = 1; ; attempt++)
         {
-            switch (files.Probe(path, out long length))
+            try
             {
-                case SaveFileKind.Missing: return;
-                case SaveFileKind.Other: SetAside(path, "it is not a regular file"); return;
+                switch (files.Probe(path, out long length))
+                {
+                    case SaveFileKind.Missing: return;
+                    case SaveFileKind.Other: SetAside(path, "it is not a regular file"); return;
+                }
+                if (length > MaxFileBytes) { SetAside(path, $"it is larger than {MaxFileBytes / (1024 * 1024)} MB"); return; }
+                bytes = files.Read(path, MaxFileBytes);
+                break;
             }
-            if (length > MaxFileBytes) { SetAside(path, $"it is larger than {MaxFileBytes / (1024 * 1024)} MB"); return; }
-            bytes = files.Read(path, MaxFileBytes);
-        }
-        catch (Exception ex)
-        {
-            // an unreadable save still holds the player's progress: never write over it
-            SetAside(path, $"it cannot be read: {ex.Message}");
-            return;
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                // A save that can't be read is not a damaged one: the progress is in it. Try again
+                // (a disk waking up, a network folder), then leave it untouched for the next start.
+                if (attempt < ReadAttempts) { Thread.Sleep(50 * attempt); continue; }
+                NotSavingReason = $"Progress is not being saved this run: the save file {path} can't be read just now ({ex.Message}). It is left as it is and read again at the next start.";
+                Log.Warning($"PreferenceStore.Open: {NotSavingReason}");
+                return;
+            }
         }
         if (bytes.Length > MaxFileBytes) { SetAside(path, $"it is larger than {MaxFileBytes / (1024 * 1024)} MB"); return; }
 
@@ -284,6 +315,11 @@ public sealed class PreferenceStore
             return;
         }
         if (dropped.Count == 0) return;
+        if (readOnly)
+        {
+            Log.Warning($"PreferenceStore.Open: '{path}': {dropped.Count} value{(dropped.Count == 1 ? "" : "s")} of the wrong type dropped ({string.Join(", ", dropped)}); every other key is kept; the file is left as it is");
+            return;
+        }
         // The file as it was stays beside the save, since the next save leaves the dropped values out.
         string copy = AsideName(path);
         string kept;
@@ -303,6 +339,11 @@ public sealed class PreferenceStore
 
     private void SetAside(string path, string reason)
     {
+        if (readOnly)
+        {
+            Log.Warning($"PreferenceStore.Open: '{path}' is damaged ({reason}); it is left as it is and this run starts with empty preferences");
+            return;
+        }
         string target = AsideName(path);
         try
         {

@@ -27,7 +27,7 @@ public sealed class SystemUrlOpener : IUrlOpener
         }
         catch (Exception ex)
         {
-            Log.Warning($"Application.OpenURL: could not open '{url}': {ex.Message}");
+            Log.Warning($"Application.OpenURL: could not open '{LoggedAddress.Of(url)}': {ex.GetType().Name}");
         }
     }
 }

@@ -1,6 +1,7 @@
 namespace MissingPiece.Engine.UI;
 
 using MissingPiece.Engine.Core;
+using MissingPiece.Engine.Input;
 using MissingPiece.Engine.Math;
 
 /// <summary>
@@ -163,6 +164,27 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
     }
 
     public void OnEndDrag(PointerEventData eventData) => dragging = false;
+
+    /// <summary>Reference pixels one wheel notch scrolls (a little over a third of a collection card).</summary>
+    public const float WheelStep = 160f;
+
+    // ---- wheel ----
+
+    /// <summary>The mouse wheel scrolls the view under the pointer, inside its limits; a drag in progress wins.</summary>
+    protected internal override void Update()
+    {
+        float notches = Input.mouseScrollDelta.y;
+        var view = ViewRect;
+        if (notches == 0f || dragging || view == null || content == null) return;
+        if (!view.ContainsScreenPoint(Input.mousePosition) || !UpdateBounds()) return;
+        // up (positive) shows what lies above or to the left: the content moves down or right
+        float step = notches * WheelStep * scrollSensitivity;
+        var delta = vertical ? new Vector2(0f, -step) : new Vector2(step, 0f);
+        velocity_ = Vector2.zero;
+        var position = content.anchoredPosition + delta;
+        position += CalculateOffset(delta);
+        SetContentAnchoredPosition(position);
+    }
 
     protected internal override void OnDisable()
     {

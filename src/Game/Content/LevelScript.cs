@@ -76,6 +76,38 @@ public sealed class LevelScript
         return arr;
     }
 
+    /// <summary>
+    /// A script file's text: one line per top-level key and per stroke (or move), so recording one
+    /// stroke again is a one-line change; it reads back as any other layout of the same JSON.
+    /// </summary>
+    public static string ToText(JObject doc)
+    {
+        var sb = new System.Text.StringBuilder("{\n");
+        int i = 0;
+        foreach (var prop in doc.Properties())
+        {
+            sb.Append("  ").Append(OneLine(new JValue(prop.Name))).Append(": ");
+            if (prop.Value is JArray { Count: > 0 } items && items.All(t => t is JObject))
+            {
+                sb.Append("[\n");
+                for (int k = 0; k < items.Count; k++)
+                    sb.Append("    ").Append(OneLine(items[k])).Append(k + 1 < items.Count ? ",\n" : "\n");
+                sb.Append("  ]");
+            }
+            else sb.Append(OneLine(prop.Value));
+            sb.Append(++i < doc.Count ? ",\n" : "\n");
+        }
+        return sb.Append("}\n").ToString();
+    }
+
+    /// <summary>JSON on one line with a space after each comma and colon, as the shipped scripts are written.</summary>
+    private static string OneLine(JToken tok) => tok switch
+    {
+        JObject o => o.Count == 0 ? "{}" : "{ " + string.Join(", ", o.Properties().Select(p => OneLine(new JValue(p.Name)) + ": " + OneLine(p.Value))) + " }",
+        JArray a => "[" + string.Join(", ", a.Select(OneLine)) + "]",
+        _ => tok.ToString(Newtonsoft.Json.Formatting.None),
+    };
+
     // through decimal, so 0.1 is written as 0.1 and not as the float's 0.100000001; + 0 turns -0 into 0
     private static double Round(float v) => (double)Math.Round((decimal)v, Decimals, MidpointRounding.AwayFromZero) + 0.0;
 

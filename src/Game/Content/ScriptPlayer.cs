@@ -19,8 +19,9 @@ public sealed class ScriptPlayer : Behaviour
 
     protected override void Update()
     {
+        // a finger waits for the first-launch cover to go, as nothing under it takes the pointer
         var cam = Camera.main;
-        if (cam == null || !hand.Step(out var world, out bool down)) return;
+        if (Input.PointerBlocked || cam == null || !hand.Step(out var world, out bool down)) return;
         Input.FeedPointerPosition(cam.WorldToScreenPoint(world));
         if (down != held) { Input.FeedPointerButton(down); held = down; }
     }

@@ -12,6 +12,7 @@ public sealed class TapPlayer : Behaviour
 {
     private ScriptTap[] taps = Array.Empty<ScriptTap>();
     private int next;
+    private bool fromFirstFrame;
 
     public bool Finished => next >= taps.Length;
 
@@ -25,12 +26,31 @@ public sealed class TapPlayer : Behaviour
         while (next < taps.Length && taps[next].frame < Time.frameCount) next++;
     }
 
+    /// <summary>
+    /// Plays <paramref name="script"/> with frames counted from this player's first frame (1 = that
+    /// frame): made with a scene, it taps at the same moments of the scene however long the scenes
+    /// before it took.
+    /// </summary>
+    public void PlayFromFirstFrame(IReadOnlyList<ScriptTap> script)
+    {
+        Play(Array.Empty<ScriptTap>());
+        taps = new ScriptTap[script.Count];
+        for (int i = 0; i < taps.Length; i++) taps[i] = script[i];
+        Array.Sort(taps, (a, b) => a.frame.CompareTo(b.frame));
+        fromFirstFrame = true;
+    }
+
     /// <summary>Reference coordinates (top-left origin) to game-view pixels (bottom-left origin).</summary>
     public static Vector2 ToScreen(float x, float y, int screenWidth, int screenHeight) =>
         new(x / ReferenceScreen.Width * screenWidth, (ReferenceScreen.Height - y) / ReferenceScreen.Height * screenHeight);
 
     protected override void Update()
     {
+        if (fromFirstFrame)
+        {
+            fromFirstFrame = false;
+            for (int i = 0; i < taps.Length; i++) taps[i] = taps[i] with { frame = Time.frameCount + taps[i].frame - 1 };
+        }
         // One tap per frame: two fed together would merge into one press; a later one waits a frame.
         if (next >= taps.Length || taps[next].frame > Time.frameCount) return;
         var t = taps[next++];

@@ -223,6 +223,24 @@ public sealed class Drawer : Level, IDebugDrawable
         return !isOutOfDrawArea;
     }
 
+    /// <summary>The strokes just judged fade out with a small shake instead of vanishing.</summary>
+    public override bool AnswerMiss()
+    {
+        bool any = false;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var line = renderers[i];
+            if (!line) continue;
+            line.gameObject.AddComponent<FadingStroke>().Begin(line);
+            any = true;
+        }
+        // handed to their fades: the level no longer holds them, as after any release
+        renderers.Clear();
+        lineRenderer = null;
+        RestoreProgress();
+        return any;
+    }
+
     public override Data GetLevelData() => data;
     public override string GetLevelText() => levelText;
 

@@ -114,7 +114,7 @@ public sealed class Mover : Level
             return false;
         }
         float distance = Vector3.Distance(entry.TargetMover!.transform.position, entry.endPosition!.position);
-        Log.Info(distance.ToString(CultureInfo.InvariantCulture));
+        Log.Info($"Mover '{name}': the piece ended {distance.ToString("0.###", CultureInfo.InvariantCulture)} from its target (within {correctDistance.ToString("0.###", CultureInfo.InvariantCulture)} counts)");
         return distance <= correctDistance && entry.trueMover;
     }
 
@@ -127,6 +127,16 @@ public sealed class Mover : Level
             isCorrect = true;
         }
         return ok;
+    }
+
+    /// <summary>The piece let go wobbles as it lands home (its place is home at once, as the rules say).</summary>
+    public override bool AnswerMiss()
+    {
+        // only a piece held in this attempt: the release is judged before the level lets it go
+        if (!isMoving || !mover) return false;
+        var piece = mover!.transform;
+        StartCoroutine(MissAnswer.Wobble(piece, () => isMoving && mover && mover!.transform == piece));
+        return true;
     }
 
     public override Data GetLevelData() => data;

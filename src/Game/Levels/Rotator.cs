@@ -33,6 +33,11 @@ public sealed class Rotator : Level
     public float maxAngle = 12f;
 
     private Coroutine? restoreRoutine;
+    // the wheel's fine turn of the piece held now, on top of the pointer's direction
+    private float fineTurn;
+
+    /// <summary>Degrees one wheel notch turns a held piece: fine control where the pointer's angle is coarse.</summary>
+    public const float FineStepDegrees = 1f;
 
     public override void Init(GameManager gameManager)
     {
@@ -101,12 +106,14 @@ public sealed class Rotator : Level
                 if (!hit) return;
                 mover = hit.collider!.gameObject;
                 isMoving = true;
+                fineTurn = 0f;
             }
 
             if (mover)
             {
                 var t = mover!.transform;
-                var wanted = Quaternion.LookRotation(Vector3.forward, p - t.position);
+                fineTurn += Input.mouseScrollDelta.y * FineStepDegrees;
+                var wanted = Quaternion.LookRotation(Vector3.forward, p - t.position) * Quaternion.Euler(0f, 0f, fineTurn);
                 var next = Quaternion.RotateTowards(t.rotation, wanted, stepOffset * Time.deltaTime);
                 if (itsLock)
                 {
@@ -147,6 +154,9 @@ public sealed class Rotator : Level
         }
         return ok;
     }
+
+    /// <summary>A turn that missed (a piece was held this attempt) eases back home by itself; the session adds the miss sound.</summary>
+    public override bool AnswerMiss() => isMoving && mover;
 
     public override Data GetLevelData() => data;
     public override string GetLevelText() => levelText;

@@ -135,6 +135,9 @@ public sealed class Scaner : Level
 
     public override void SetRewardFade() => SetMarker(true);
 
+    /// <summary>A sweep let go before the lens rested on the target: the session plays the miss sound.</summary>
+    public override bool AnswerMiss() => isMoving;
+
     public override Data GetLevelData() => data;
     public override string GetLevelText() => levelText;
 

@@ -20,6 +20,10 @@ public sealed class CollectionElement : Behaviour
     [NonSerialized] public PuzzleData? puzzleData;
     /// <summary>The picture's title (not read by any rule).</summary>
     public Text? Header;
+    /// <summary>The line under the title: pieces won of the picture's, and how to get the rest.</summary>
+    public Text? Status;
+    /// <summary>The words on the grey button of a picture not finished yet.</summary>
+    public Text? LockedLabel;
 
     public void Init(GameManager? gameManager, CollectionWiew collectionWiew, BonusLevelComponent blc, bool unlock, int number)
     {
@@ -40,6 +44,23 @@ public sealed class CollectionElement : Behaviour
         if (unlock) SetPuzzle(blc);
         if (LevelNumer != null) LevelNumer.text = number.ToString(CultureInfo.InvariantCulture);
         if (Header != null) Header.text = blc.levelHeader;
+        ShowStatus(unlock, blc);
+    }
+
+    /// <summary>The piece count and how to unlock, in words: "2/9 pieces", "Solve levels to win the rest".</summary>
+    public static string StatusText(bool reached, bool opened, int won, int pieces) =>
+        !reached ? "Locked: finish the pictures before it to start this one"
+        : opened ? string.Format(CultureInfo.InvariantCulture, "{0}/{0} pieces: finished", pieces)
+        : string.Format(CultureInfo.InvariantCulture, "{0}/{1} pieces\nSolve levels to win the rest", won, pieces);
+
+    private void ShowStatus(bool reached, BonusLevelComponent blc)
+    {
+        int pieces = blc.puzzleElements.Length;
+        int won = puzzleData?.RevealedCount() ?? 0;
+        bool opened = puzzleData != null && puzzleData.unlocked;
+        if (Status != null) Status.text = StatusText(reached, opened, Math.Min(won, pieces), pieces);
+        if (LockedLabel != null)
+            LockedLabel.text = string.Format(CultureInfo.InvariantCulture, "Win all {0} pieces", pieces);
     }
 
     public void SetButton(bool unlock, BonusLevelComponent blc)

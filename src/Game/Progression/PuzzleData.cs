@@ -20,7 +20,9 @@ public class PuzzleData
 
     /// <summary>
     /// <paramref name="stored"/> cut to the picture's pieces: the first entries as stored, any new
-    /// piece not won (its blurred mark from the piece); the picture and button flags as stored.
+    /// piece not won (its blurred mark from the piece). "Complete" then follows the pieces, by the
+    /// rule a reveal uses (no free piece left): a finished picture cut into more pieces is not complete,
+    /// and one whose every piece is now revealed is (the collection's play button follows it).
     /// </summary>
     public static PuzzleData Refit(PuzzleData stored, BonusLevelComponent blc)
     {
@@ -31,6 +33,7 @@ public class PuzzleData
             Array.Copy(stored.itsUncloked, fresh.itsUncloked, Math.Min(stored.itsUncloked.Length, fresh.itsUncloked.Length));
         if (stored.itsBlurred != null)
             Array.Copy(stored.itsBlurred, fresh.itsBlurred, Math.Min(stored.itsBlurred.Length, fresh.itsBlurred.Length));
+        fresh.unlocked = fresh.itsUncloked.Length > 0 && fresh.FreeLeft() == 0;
         return fresh;
     }
 

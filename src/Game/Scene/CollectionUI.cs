@@ -32,6 +32,9 @@ public static class CollectionUI
         view.percentImage = next;
         var picture = Bar("Picture", bars, new Vector2(0, -10), Palette.Violet);
         view.percentPuzzleImage = picture;
+        // what each bar counts, on the bar itself
+        BarLabel(next, "Next piece");
+        BarLabel(picture, "Picture");
         view.percentText = UIKit.Label("Percent", bars, Centre, new Vector2(0, -58), new Vector2(340, 50), "0 %", 40);
 
         // the menu
@@ -93,6 +96,12 @@ public static class CollectionUI
         return fill;
     }
 
+    private static void BarLabel(Image fill, string text)
+    {
+        var label = UIKit.Label("Label", fill.transform.parent!, Centre, Vector2.zero, new Vector2(320, 34), text, 27, Palette.Ink);
+        label.raycastTarget = false;
+    }
+
     /// <summary>A 2x2 jigsaw mark made of rounded squares (no icon file needed).</summary>
     private static void PuzzleIcon(Transform parent, float size)
     {
@@ -132,23 +141,25 @@ public static class CollectionUI
         }
         entry.puzzleElement = pieces;
 
-        var number = UIKit.Panel("NumberBadge", t, Left, new Vector2(40 + 50, PreviewSize / 2 - 30), new Vector2(84, 84), Palette.Violet);
-        number.cornerRadius = 42;
-        entry.LevelNumer = UIKit.Label("LevelNumer", number.transform, Centre, Vector2.zero, new Vector2(84, 84), "1", 48, Palette.Cloud);
-        entry.Header = UIKit.Label("Header", t, Centre, new Vector2(230, 120), new Vector2(420, 90), "", 54);
+        // the number sits in the card's corner, clear of the picture and its won pieces
+        var number = UIKit.Panel("NumberBadge", t, TopRight, new Vector2(-56, -56), new Vector2(76, 76), Palette.Violet);
+        number.cornerRadius = 38;
+        entry.LevelNumer = UIKit.Label("LevelNumer", number.transform, Centre, Vector2.zero, new Vector2(76, 76), "1", 44, Palette.Cloud);
+        entry.Header = UIKit.Label("Header", t, Centre, new Vector2(215, 135), new Vector2(360, 90), "", 52);
+        entry.Status = UIKit.Label("Status", t, Centre, new Vector2(230, 45), new Vector2(420, 90), "", 32, Palette.InkSoft);
 
         var play = UIKit.Button("Play", t, Centre, new Vector2(230, -90), new Vector2(360, 140), Palette.Violet, out var playFace);
         UIKit.Label("Text", playFace, Centre, Vector2.zero, new Vector2(340, 120), "Play", 64, Palette.Cloud);
         var second = UIKit.Button("PlayAgain", t, Centre, new Vector2(230, -90), new Vector2(360, 140), Palette.Mint, out var secondFace);
         UIKit.Label("Text", secondFace, Centre, Vector2.zero, new Vector2(340, 120), "Play", 64);
         var inactive = UIKit.Button("PlayLocked", t, Centre, new Vector2(230, -90), new Vector2(360, 140), Palette.Slate, out var inactiveFace);
-        UIKit.Label("Text", inactiveFace, Centre, Vector2.zero, new Vector2(340, 120), "Finish the puzzle", 38, Palette.Ink);
+        entry.LockedLabel = UIKit.Label("Text", inactiveFace, Centre, Vector2.zero, new Vector2(340, 120), "Finish the puzzle", 38, Palette.Ink);
         inactive.interactable = false;
         entry.btnSpites = new[] { play, second, inactive };
         for (int i = 0; i < 3; i++) entry.btnSpites[i].gameObject.SetActive(false);
 
-        // the lock covers the whole card while the picture isn't reached yet
-        var lockShade = UIKit.Panel("Lock", t, Centre, Vector2.zero, new Vector2(940, EntryHeight), Palette.WithAlpha(Palette.Slate, 0.55f), rays: true, radius: 48);
+        // the lock covers the picture only while it isn't reached yet; the words beside it say how to get there
+        var lockShade = UIKit.Panel("Lock", t, Left, new Vector2(40 + PreviewSize / 2, 0), new Vector2(PreviewSize, PreviewSize), Palette.WithAlpha(Palette.Slate, 0.7f), rays: true, radius: 24);
         var body = UIKit.Panel("Body", lockShade.transform, Centre, new Vector2(0, -20), new Vector2(150, 120), Palette.Ink, radius: 24);
         UIKit.Panel("Keyhole", body.transform, Centre, Vector2.zero, new Vector2(28, 44), Palette.Cloud, radius: 14);
         UIKit.Panel("Top", lockShade.transform, Centre, new Vector2(0, 62), new Vector2(96, 70), Palette.Ink, radius: 34);

@@ -74,7 +74,8 @@ public static class DebugConsoleUI
         var outbox = Screen<OutboxScreen>(root, "OutboxScreen", out card, assets, out var oClose);
         outbox.close = oClose;
         Heading(card, "Sent to the services");
-        outbox.body = UIKit.Label("Lines", card, new Vector2(0.5f, 1f), new Vector2(0, -840), new Vector2(880, 1320), "", 28, Palette.Ink);
+        UIKit.Label("Hint", card, new Vector2(0.5f, 1f), new Vector2(0, -160), new Vector2(880, 44), "Click a line to read it whole", 30, Palette.InkSoft).fontStyle = FontStyle.Normal;
+        outbox.body = UIKit.Label("Lines", card, new Vector2(0.5f, 1f), new Vector2(0, -860), new Vector2(880, 1300), "", 28, Palette.Ink);
         outbox.body.alignment = TextAnchor.UpperLeft;
         outbox.body.fontStyle = FontStyle.Normal;
 

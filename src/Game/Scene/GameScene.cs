@@ -214,6 +214,15 @@ public static class GameScene
         if (refs.meta.closeButton != null) esc.closeButtons.Add(refs.meta.closeButton);
         if (refs.collection.closeButton != null) esc.closeButtons.Add(refs.collection.closeButton);
         if (refs.settings.closePanel != null) esc.closeButtons.Add(refs.settings.closePanel);
+
+        // Enter and Space: the result screens' buttons that go on, topmost first
+        var primary = rootGo.AddComponent<PrimaryKey>();
+        primary.panels = esc;
+        void Primary(UIButton? b) { var button = b != null ? b.GetComponent<Button>() : null; if (button != null) primary.primaryButtons.Add(button); }
+        foreach (var offer in rootGo.GetComponentsInChildren<BonusLevelCompleteScreen>(true)) Primary(offer.nextFree);
+        foreach (var reveal in rootGo.GetComponentsInChildren<LevelCompleteScreenAndShowPuzzle>(true)) Primary(reveal.next);
+        foreach (var done in rootGo.GetComponentsInChildren<LevelCompleteScreen>(true)) Primary(done.next);
+        foreach (var over in rootGo.GetComponentsInChildren<GameOver>(true)) Primary(over.next);
         return refs;
     }
 
@@ -236,6 +245,8 @@ public static class GameScene
 
         var bar = UIKit.Panel("ProgressBar", t, Top, new Vector2(0, -190), new Vector2(560, 44), Palette.Cloud);
         var fill = UIKit.BarFill(bar.transform, Palette.Violet, 6f, 16f);
+        // the banner rides above the bar, in the number's place (hidden on stages)
+        screen.stageText = UIKit.Label("Stage", bar.transform, Centre, new Vector2(0, 72), new Vector2(700, 80), "", 52);
         bar.gameObject.SetActive(false);
         screen.progressBar = bar.gameObject;
         screen.filledBar = fill;
@@ -244,8 +255,9 @@ public static class GameScene
         mode.gameObject.SetActive(false);
         screen.modeObj = mode.gameObject;
 
-        var exit = UIKit.Button("ExitMeta", t, TopLeft, new Vector2(110, -290), new Vector2(160, 100), Palette.Slate, out var exitFace);
-        UIKit.Label("Text", exitFace, Centre, Vector2.zero, new Vector2(150, 90), "Exit", 44);
+        // the secondary button's Ocean (Slate read as disabled), bottom right where the menus' buttons are on a stage
+        var exit = UIKit.Button("ExitMeta", t, BottomRight, new Vector2(-150, 130), new Vector2(220, 120), Palette.Ocean, out var exitFace);
+        UIKit.Label("Text", exitFace, Centre, Vector2.zero, new Vector2(200, 100), "Exit", 52, Palette.Cloud);
         exit.gameObject.SetActive(false);
         screen.exitMeta = exit;
 
@@ -292,14 +304,67 @@ public static class GameScene
         if (sound != null) open.onClick.AddPersistentListener(sound, nameof(SoundManager.PlaySound), SoundBank.Menu);
         view.openButton = open;
 
-        var content = UIKit.Panel("Content", rt, TopRight, new Vector2(-110, -300), new Vector2(180, 520), Palette.Cloud, rays: true, radius: 60);
-        view.content = content.transform;
+        // the panel drops from the gear's corner: labelled rows, then the window's buttons
+        var content = UIKit.Panel("Content", rt, TopRight, new Vector2(-350, -660), new Vector2(640, 1120), Palette.Cloud, rays: true, radius: 60);
+        var c = content.transform;
+        view.content = c;
         view.dropDown = content.gameObject;
-        view.haptic = Toggle("Haptic", content.transform, new Vector2(0, 170), assets, "art/ui/haptic.svg");
-        view.music = Toggle("Music", content.transform, new Vector2(0, 10), assets, "art/ui/music.svg");
-        view.sound = Toggle("Sound", content.transform, new Vector2(0, -150), assets, "art/ui/sound.svg");
+        UIKit.Label("Title", c, Centre, new Vector2(0, 470), new Vector2(560, 100), "Settings", 64, Palette.Violet);
+        view.music = Row(c, "Music", 330, assets, "art/ui/music.svg", out view.musicState);
+        view.musicVolume = Slider("MusicVolume", c, new Vector2(0, 225));
+        view.sound = Row(c, "Sound", 100, assets, "art/ui/sound.svg", out view.soundState);
+        view.soundVolume = Slider("SoundVolume", c, new Vector2(0, -5));
+        var hapticRow = UIKit.Rect("HapticRow", c, Centre, new Vector2(0, -120), new Vector2(560, 130));
+        view.haptic = Row(hapticRow, "Vibration", 0, assets, "art/ui/haptic.svg", out view.hapticState);
+        view.hapticRow = hapticRow.gameObject;
+        view.fullscreen = WideButton(c, "Fullscreen", "Fullscreen", new Vector2(0, -250), Palette.Ocean);
+        view.credits = WideButton(c, "Credits", "Credits", new Vector2(0, -375), Palette.Ocean);
+        view.quit = WideButton(c, "Quit", "Quit", new Vector2(0, -500), Palette.Coral);
+
+        // credits over the rows, back to them with its button (Esc closes the whole panel)
+        var credits = UIKit.Panel("CreditsPanel", c, Centre, Vector2.zero, new Vector2(640, 1120), Palette.Cloud, rays: true, radius: 60);
+        UIKit.Label("Title", credits.transform, Centre, new Vector2(0, 470), new Vector2(560, 100), "Credits", 64, Palette.Violet);
+        var text = UIKit.Label("Text", credits.transform, Centre, new Vector2(0, 60), new Vector2(560, 700), Credits, 36);
+        text.alignment = TextAnchor.UpperCenter;
+        view.creditsBack = WideButton(credits.transform, "Back", "Back", new Vector2(0, -470), Palette.Mint);
+        credits.gameObject.SetActive(false);
+        view.creditsPanel = credits.gameObject;
         content.gameObject.SetActive(false);
         return view;
+    }
+
+    /// <summary>The credits: the game's and the font's licence, as shipped beside the game.</summary>
+    public const string Credits =
+        "Missing Piece\nmade by the Missing Piece team.\nAll rights reserved.\n\n" +
+        "Quicksand Bold\nCopyright 2011 The Quicksand\nProject Authors, under the\nSIL Open Font License 1.1\n(content/fonts/OFL.txt).\n\n" +
+        "Sounds and music are made in code\nfor this game.";
+
+    /// <summary>A settings row: its name on the left, the switch's state and its icon button on the right.</summary>
+    private static Button Row(Transform parent, string label, float y, Assets? assets, string art, out Text? state)
+    {
+        var name = UIKit.Label(label + "Label", parent, Centre, new Vector2(-120, y), new Vector2(300, 90), label, 50);
+        name.alignment = TextAnchor.MiddleLeft;
+        state = UIKit.Label(label + "State", parent, Centre, new Vector2(100, y), new Vector2(120, 90), "On", 40, Palette.InkSoft);
+        return Toggle(label, parent, new Vector2(215, y), assets, art);
+    }
+
+    private static VolumeSlider Slider(string name, Transform parent, Vector2 pos)
+    {
+        var track = UIKit.Panel(name, parent, Centre, pos, new Vector2(500, 36), Palette.Darker(Palette.Cloud), rays: true, radius: 18);
+        var slider = track.gameObject.AddComponent<VolumeSlider>();
+        slider.fill = UIKit.BarFill(track.transform, Palette.Mint, 4f, 14f);
+        var knob = UIKit.Panel("Knob", track.transform, Centre, Vector2.zero, new Vector2(64, 64), Palette.Ocean, radius: 32);
+        knob.raycastTarget = false;
+        slider.knob = knob.rectTransform;
+        slider.Value = 1f;
+        return slider;
+    }
+
+    private static Button WideButton(Transform parent, string name, string label, Vector2 pos, Color color)
+    {
+        var b = UIKit.Button(name, parent, Centre, pos, new Vector2(500, 100), color, out var face);
+        UIKit.Label("Text", face, Centre, Vector2.zero, new Vector2(480, 90), label, 48, Palette.Cloud);
+        return b;
     }
 
     private static Button Toggle(string name, Transform parent, Vector2 pos, Assets? assets, string art)
@@ -321,7 +386,7 @@ public static class GameScene
         var screen = AddScreen<LevelCompleteScreen>("LevelCompleteScreen", root);
         var panel = UIKit.ShadowedPanel("Panel", screen.transform, Top, new Vector2(0, -250), new Vector2(900, 300), Palette.Cloud, rays: true, radius: 64);
         UIKit.Icon("Tick", panel.transform, new Vector2(170, 170), assets, "art/ui/check.svg").rectTransform!.anchoredPosition = new Vector2(-300, 0);
-        UIKit.Label("Title", panel.transform, Centre, new Vector2(90, 0), new Vector2(600, 120), "Level complete!", 76);
+        screen.title = UIKit.Label("Title", panel.transform, Centre, new Vector2(90, 0), new Vector2(600, 120), LevelCompleteScreen.LevelTitle, 76);
         var next = UIKit.GameButton("Next", screen.transform, Bottom, new Vector2(0, ResultButtonY), new Vector2(520, 170), Palette.Mint,
             face => UIKit.Label("Text", face, Centre, Vector2.zero, new Vector2(500, 150), "Next", 80));
         next.gameObject.SetActive(false);

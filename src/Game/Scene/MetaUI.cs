@@ -63,7 +63,7 @@ public static class MetaUI
         layout.childForceExpandHeight = false;
         view.content = content;
 
-        var closeButton = UIKit.Button("CloseButton", screen, Centre, new Vector2(380, 610), new Vector2(110, 110), Palette.Cloud, out var closeFace);
+        var closeButton = UIKit.Button("CloseButton", screen, Centre, new Vector2(380, 610), new Vector2(110, 110), Palette.Coral, out var closeFace);
         UIKit.Icon("X", closeFace, new Vector2(84, 84), assets, "art/ui/close.svg");
         view.closeButton = closeButton;
         view.CollectionScreen = screen.gameObject;

@@ -28,8 +28,8 @@ public static class RateUI
 
         var panel = UIKit.ShadowedPanel("Panel", rt, Centre, new Vector2(0, 80), new Vector2(920, 820), Palette.Cloud, rays: true, radius: 64);
         var p = panel.transform;
-        UIKit.Label("Title", p, Centre, new Vector2(0, 250), new Vector2(840, 120), "Enjoying the game?", 72);
-        UIKit.Label("Subtitle", p, Centre, new Vector2(0, 150), new Vector2(840, 80), "Tap a star to rate it", 46, Palette.InkSoft);
+        screen.title = UIKit.Label("Title", p, Centre, new Vector2(0, 250), new Vector2(840, 120), RateScreen.Title, 72);
+        screen.subtitle = UIKit.Label("Subtitle", p, Centre, new Vector2(0, 150), new Vector2(840, 80), RateScreen.Subtitle, 46, Palette.InkSoft);
 
         var empty = assets?.LoadSprite(EmptyStarArt);
         var full = assets?.LoadSprite(FullStarArt);

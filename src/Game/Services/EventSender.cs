@@ -29,13 +29,14 @@ public sealed class EventSender : Behaviour
 
         public void Init()
         {
-            CountTotal = PlayerPrefs.GetInt(Key, 0);
+            // clamped like the session's counters: a damaged or hand-edited value can't go negative or wrap
+            CountTotal = SavedCounter.Read(Key);
             CountSession = 0;
         }
 
         public void IncrementTotal()
         {
-            CountTotal++;
+            CountTotal = SavedCounter.Advance(CountTotal, 1, Key);
             PlayerPrefs.SetInt(Key, CountTotal);
             PlayerPrefs.Save();
         }

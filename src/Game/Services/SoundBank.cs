@@ -6,7 +6,7 @@ using MissingPiece.Engine.Services;
 /// <summary>
 /// The game's effects and music, synthesised in code so the build ships without audio files.
 /// Effect indexes are the ones the game plays: 0 completion chime, 1 go-on click, 2 hint sparkle,
-/// 3 menu pop, 4 toggle tick. Clips are made once per process and shared (they are read-only).
+/// 3 menu pop, 4 toggle tick, 5 the soft low answer to a miss. Clips are made once per process and shared (they are read-only).
 /// </summary>
 public static class SoundBank
 {
@@ -15,6 +15,7 @@ public static class SoundBank
     public const int Hint = 2;
     public const int Menu = 3;
     public const int Toggle = 4;
+    public const int Miss = 5;
 
     private static AudioClip[]? effects;
     private static AudioClip[]? music;
@@ -26,9 +27,10 @@ public static class SoundBank
         Clip("sparkle", ToneSynth.Sparkle()),
         Clip("pop", ToneSynth.Pop()),
         Clip("tick", ToneSynth.Tick()),
+        Clip("miss", ToneSynth.Miss()),
     };
 
-    public static AudioClip[] Music => music ??= new[] { Clip("music_loop", ToneSynth.MusicLoop()) };
+    public static AudioClip[] Music => music ??= new[] { Clip("music", ToneSynth.Music()) };
 
     /// <summary>Gives the sound manager its effects and music tracks.</summary>
     public static void Fill(SoundManager manager)

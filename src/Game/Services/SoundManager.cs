@@ -2,6 +2,7 @@ namespace MissingPiece.Game.Services;
 
 using MissingPiece.Engine.Audio;
 using MissingPiece.Engine.Core;
+using MissingPiece.Engine.Math;
 using MissingPiece.Engine.Services;
 
 /// <summary>
@@ -21,6 +22,9 @@ public sealed class SoundManager : Behaviour
     public int _popSoundsCount;
     public bool music;
     public bool sound;
+    /// <summary>The volumes the settings' sliders set, 0 to 1; the switches still mute.</summary>
+    public float musicVolume = 1f;
+    public float soundVolume = 1f;
     public int nextTrackCount;
 
     protected override void Awake()
@@ -47,8 +51,18 @@ public sealed class SoundManager : Behaviour
     {
         sound = StoredKeys.SwitchOn(StoredKeys.Sound);
         music = StoredKeys.SwitchOn(StoredKeys.Music);
-        if (soundSource != null) soundSource.mute = !sound;
-        if (musicSource != null) musicSource.mute = !music;
+        musicVolume = Mathf.Clamp01(PlayerPrefs.GetFloat(StoredKeys.MusicVolume, 1f));
+        soundVolume = Mathf.Clamp01(PlayerPrefs.GetFloat(StoredKeys.SoundVolume, 1f));
+        if (soundSource != null) { soundSource.mute = !sound; soundSource.volume = soundVolume; }
+        if (musicSource != null) { musicSource.mute = !music; musicSource.volume = musicVolume; }
+    }
+
+    /// <summary>Sets and stores a volume (0 to 1) from the settings' sliders.</summary>
+    public void SetVolume(bool ofMusic, float volume)
+    {
+        PlayerPrefs.SetFloat(ofMusic ? StoredKeys.MusicVolume : StoredKeys.SoundVolume, Mathf.Clamp01(volume));
+        PlayerPrefs.Save();
+        LoadSettings();
     }
 
     private void StoreSwitches()

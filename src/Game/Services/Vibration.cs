@@ -13,6 +13,12 @@ public static class Vibration
 
     public static int PeekCount { get; private set; }
 
+    /// <summary>
+    /// Whether a device that can vibrate is there (a controller with rumble). The desktop build has
+    /// none yet, so the settings hide the switch rather than offer one that does nothing.
+    /// </summary>
+    public static bool HasDevice { get; set; }
+
     public static void Init()
     {
         enabled = !PlayerPrefs.HasKey(StoredKeys.Vibration) || PlayerPrefs.GetInt(StoredKeys.Vibration, 1) != 0;
@@ -47,5 +53,6 @@ public static class Vibration
         initialised = false;
         enabled = true;
         PeekCount = 0;
+        HasDevice = false;
     }
 }

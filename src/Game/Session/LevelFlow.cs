@@ -1,5 +1,6 @@
 namespace MissingPiece.Game.Session;
 
+using MissingPiece.Engine.Content;
 using MissingPiece.Engine.Core;
 using MissingPiece.Engine.Services;
 using MissingPiece.Game.Services;
@@ -80,6 +81,8 @@ internal sealed class LevelFlow
         copy.Init(gm);
         gm.CurrentLevel = copy;
         CurrentTemplate = level;
+        // the F2 overlay names the file, so an edit goes to the right one
+        DebugFacts.Set("level", Assets.Current?.PathOf(level.gameObject) is string file ? Assets.Current.DisplayPath(file) : level.name);
 
         gm.currentlevelMode = copy.levelMode;
         if (gm.inputHandler != null) gm.inputHandler.levelIsDraw = gm.currentlevelMode == levelModeGlobal.Eraser;
@@ -102,7 +105,7 @@ internal sealed class LevelFlow
             gm.collectionWiew?.Show(false);
             gm.metaLevelsWiew?.Show(false);
             if (progressBarRoutine != null) gm.StopCoroutine(progressBarRoutine);
-            if (gameScreen != null) progressBarRoutine = gm.StartCoroutine(gameScreen.SetProgressBar(gm.bonusLevelCount));
+            if (gameScreen != null) progressBarRoutine = gm.StartCoroutine(gameScreen.SetProgressBar(gm.bonusLevelCount, StageCount(playMode)));
         }
         else
         {
@@ -120,6 +123,14 @@ internal sealed class LevelFlow
         gm.EnableInterstitialByConfig();
         gm.connectionController?.CheckConnectionOnce();
     }
+
+    /// <summary>How many stages the run being played has: the special level's parts or the meta level's stages.</summary>
+    private int StageCount(PlayMode playMode) => playMode switch
+    {
+        PlayMode.Bonus => gm.customBonusLevel?.Levels.Length ?? 0,
+        PlayMode.Meta => gm.metaLevelComponent?.Levels.Length ?? 0,
+        _ => 0,
+    };
 
     // ---- next level and restart ----
 

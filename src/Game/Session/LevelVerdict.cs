@@ -47,7 +47,14 @@ internal sealed class LevelVerdict
         if (!gm.IsLevelStarted || !live) return;
         gm.drawAttempts += 1;
         live!.Status(false);
-        CompleteLevel(live.CheckLevels());
+        bool solved = live.CheckLevels();
+        CompleteLevel(solved);
+        // a miss is answered at once and kindly; it changes nothing the rules count
+        if (!solved && live.AnswerMiss())
+        {
+            gm.Sound?.PlaySound(SoundBank.Miss);
+            Log.Info($"Miss answered on {live.name} (attempt {gm.drawAttempts})");
+        }
     }
 
     // ---- completing ----
@@ -78,6 +85,8 @@ internal sealed class LevelVerdict
         gm.IsLevelStarted = false;
         level.Complete();
         SessionSaves.StoreCompletion(level, gm.drawAttempts);
+        // the counters (and a won piece) follow after the solved wait; a kill in it must not lose them
+        if (gm.currentPlayMode == PlayMode.Regular) StorePending();
         level.OnComplete.Invoke();
 
         Vibration.VibratePeek();
@@ -88,7 +97,11 @@ internal sealed class LevelVerdict
         else
             gm.ui?.ShowScreen<LevelCompleteScreen>(0f);
 
+        // the run's last stage is a moment of its own: its banner, and a second burst of confetti
+        var run = gm.currentPlayMode == PlayMode.Meta ? gm.metaLevelComponent?.Levels.Length : gm.currentPlayMode == PlayMode.Bonus ? gm.customBonusLevel?.Levels.Length : null;
+        bool wholeRun = gm.ui?.GetScreen<LevelCompleteScreen>()?.Celebrate(gm.currentPlayMode, gm.bonusLevelCount - 1, run ?? 0) ?? false;
         if (gm.confetti) gm.confetti!.Play();
+        if (wholeRun && gm.confetti) gm.Invoke(nameof(GameManager.ConfettiAgain), 0.5f);
         gm.Sound?.PlaySound(SoundBank.Completion);
 
         pieces.BadgeCompletion();
@@ -123,6 +136,50 @@ internal sealed class LevelVerdict
         gm.Invoke(nameof(GameManager.ExecuteAction), GameManager.AfterSolvedWait);
     }
 
+    private void StorePending()
+    {
+        int picture = -1, piece = -1;
+        if (pieces.CompletionWinsPiece() && gm.collectionWiew != null)
+        {
+            picture = StoredKeys.LastBonusLevelValue;
+            piece = (gm.collectionWiew.puzzleData ?? gm.collectionWiew.Load()).NextFree();
+        }
+        saves.StorePending(picture, piece);
+    }
+
+    /// <summary>
+    /// Scene start: a regular completion whose solved wait the process did not live through (a kill,
+    /// a power cut) is counted now, its piece won, exactly once.
+    /// </summary>
+    public void ApplyPendingCompletion()
+    {
+        var pending = SessionSaves.ReadPending();
+        if (pending == null) return;
+        using var batch = PlayerPrefs.BeginBatch();
+        bool counted = saves.ApplyPendingCounters(pending, gm.levels.Length);
+        bool won = pending.piece >= 0 && WinPendingPiece(pending);
+        if (counted || won)
+            Log.Info($"GameManager: the last run ended before its completion step; {(counted ? "the completed level is counted" : "")}{(counted && won ? " and " : "")}{(won ? $"piece {pending.piece} is won" : "")} now");
+        SessionSaves.ClearPending();
+    }
+
+    // the piece only while its picture is the current one; revealing it and handing a finished
+    // picture over to the next are each done only if not done yet
+    private bool WinPendingPiece(PendingCompletion pending)
+    {
+        var collection = gm.collectionWiew;
+        if (collection == null || StoredKeys.LastBonusLevelValue != pending.picture) return false;
+        var data = collection.Load();
+        bool revealed = pending.piece < data.itsUncloked.Length && !data.itsUncloked[pending.piece];
+        if (revealed) data.itsUncloked[pending.piece] = true;
+        bool finished = data.itsUncloked.Length > 0 && data.FreeLeft() == 0;
+        if (finished) data.unlocked = true;
+        if (revealed || finished) collection.Save();
+        // a finished picture hands over to the next one, as the result screen does after its pause
+        if (finished) { StoredKeys.LastBonusLevelValue = pending.picture + 1; collection.Load(); }
+        return revealed || finished;
+    }
+
     /// <summary>After the solved wait: the result screen's button, and a regular completion counted.</summary>
     public void AfterCompletion()
     {
@@ -132,7 +189,12 @@ internal sealed class LevelVerdict
             gm.ui?.GetScreen<LevelCompleteScreen>()?.ShowButton();
             return;
         }
-        if (!pieces.CompletionWinsPiece())
+        // the counters and the pending record's end reach the disk in one write
+        using var batch = PlayerPrefs.BeginBatch();
+        bool winsPiece = pieces.CompletionWinsPiece();
+        // without a piece the record is done with now; a piece's reveal ends it when it stores the piece
+        if (!winsPiece) SessionSaves.ClearPending();
+        if (!winsPiece)
         {
             gm.ui?.GetScreen<LevelCompleteScreen>()?.ShowButton();
         }

@@ -66,6 +66,37 @@ internal sealed class SessionSaves
         LevelIndex = SavedCounter.Advance(levelIndex, -minus, StoredKeys.LevelIndex);
     }
 
+    /// <summary>At the verdict: what the completion step will store, so a kill in the wait loses none of it.</summary>
+    public void StorePending(int picture, int piece)
+    {
+        var pending = new PendingCompletion { levelIndex = levelIndex, totalCompletedLevels = totalCompletedLevels, picture = picture, piece = piece };
+        PlayerPrefs.SetString(StoredKeys.PendingCompletion, JsonRecords.ToJson(pending));
+    }
+
+    /// <summary>The completion stored at a verdict whose step has not finished, or null.</summary>
+    public static PendingCompletion? ReadPending()
+    {
+        if (!PlayerPrefs.HasKey(StoredKeys.PendingCompletion)) return null;
+        if (JsonRecords.TryFromJson(PlayerPrefs.GetString(StoredKeys.PendingCompletion), out PendingCompletion? pending, out string? error) && pending != null)
+            return pending;
+        Log.Warning($"SessionSaves: the pending completion does not read ({error}); dropped");
+        ClearPending();
+        return null;
+    }
+
+    public static void ClearPending() => PlayerPrefs.DeleteKey(StoredKeys.PendingCompletion);
+
+    /// <summary>
+    /// Scene start: the counters of a completion whose step never ran are advanced, once (only while
+    /// they still read as at its verdict).
+    /// </summary>
+    public bool ApplyPendingCounters(PendingCompletion pending, int catalogueLength)
+    {
+        if (pending.levelIndex != levelIndex || pending.totalCompletedLevels != totalCompletedLevels) return false;
+        CountCompletion(catalogueLength);
+        return true;
+    }
+
     /// <summary>The first completion of any level is remembered once.</summary>
     public static void MarkFirstPlay()
     {

@@ -18,6 +18,8 @@ public sealed class GameScreen : UIScreen
     public GameObject? progressBar;
     public GameObject? modeObj;
     public Image? filledBar;
+    /// <summary>The banner over the stage bar: which stage of how many.</summary>
+    public Text? stageText;
     public Image? levelMode;
     public Text? levelModeText;
     public Sprite[] sprites = Array.Empty<Sprite>();
@@ -74,20 +76,20 @@ public sealed class GameScreen : UIScreen
         if (level != null) level.gameObject.SetActive(!active);
     }
 
-    /// <summary>Shows the stage bar for stage 0, 1 or 2 (a third, two thirds, full) shortly after the screen opened.</summary>
-    public IEnumerator SetProgressBar(int count)
+    /// <summary>The bar's fill for a stage (from 0) of a run of <paramref name="stages"/>: its share of the run, the last one full.</summary>
+    public static float StageFill(int stage, int stages) => stages > 0 ? Math.Clamp((stage + 1) / (float)stages, 0f, 1f) : 0f;
+
+    /// <summary>
+    /// Shows the stage bar, filled by the stage's share of the run, and its banner ("Stage 2 of 4")
+    /// shortly after the screen opened; a stage outside the run leaves both hidden.
+    /// </summary>
+    public IEnumerator SetProgressBar(int stage, int stages)
     {
         yield return new WaitForSeconds(0.05f);
-        float fill;
-        switch (count)
-        {
-            case 0: fill = 0.33f; break;
-            case 1: fill = 0.66f; break;
-            case 2: fill = 1f; break;
-            default: yield break;
-        }
+        if (stage < 0 || stage >= stages) yield break;
         if (progressBar) progressBar!.SetActive(true);
-        if (filledBar != null) filledBar.fillAmount = fill;
+        if (filledBar != null) filledBar.fillAmount = StageFill(stage, stages);
+        if (stageText != null) stageText.text = string.Format(CultureInfo.InvariantCulture, "Stage {0} of {1}", stage + 1, stages);
     }
 
     /// <summary>Opens the screen with only a centred notice (no level number, caption or settings).</summary>

@@ -10,15 +10,35 @@ using System.Globalization;
 /// Draws the local mediation simulation's ads in the window: a full-screen house ad made from the
 /// game's own art with a countdown and a close button (a rewarded one grants its reward when the
 /// countdown ends; closing earlier forfeits it), and the banner and MRec strips at their places.
-/// Lives on its own canvas above every screen (built by HouseAdUI).
+/// Lives on its own canvas above every screen (built by HouseAdUI). A rewarded, an interstitial and
+/// an app-open ad each have a look of their own, so a tester sees at once which kind is up.
 /// </summary>
 public sealed class HouseAdView : Behaviour, IHouseAdPresenter
 {
+    /// <summary>One kind's look: its backdrop and card, and where it shows its tag and countdown.</summary>
+    public sealed class Look
+    {
+        public GameObject? root;
+        public Text? countdown;
+        public Text? caption;
+        public string captionText = "Ad";
+        public string playText = "Play now";
+        /// <summary>The countdown's colour while counting, when the look's ground needs its own.</summary>
+        public Color? counting;
+        public Color? done;
+    }
+
+    public enum Kind { Rewarded, Interstitial, AppOpen }
+
     public GameObject? fullScreen;
+    /// <summary>The shown look's countdown and tag.</summary>
     public Text? countdown;
     public Text? caption;
     public Button? close;
     public Button? play;
+    public Text? playLabel;
+    /// <summary>Indexed by <see cref="Kind"/>; a missing one falls back to the first.</summary>
+    public Look[] looks = Array.Empty<Look>();
     public GameObject? banner;
     public GameObject? mrec;
     /// <summary>Countdown text colour while counting, and once done.</summary>
@@ -26,11 +46,19 @@ public sealed class HouseAdView : Behaviour, IHouseAdPresenter
     public Color doneColor = Color.green;
 
     private HouseAd? current;
+    private Look? look;
     private double remaining;
     private int shownSeconds = -1;
 
     /// <summary>The ad on screen, if any.</summary>
     public HouseAd? Current => current;
+
+    public static Kind KindOf(MaxAdFormat format) => format switch
+    {
+        MaxAdFormat.Interstitial => Kind.Interstitial,
+        MaxAdFormat.AppOpen => Kind.AppOpen,
+        _ => Kind.Rewarded,
+    };
 
     protected override void Start()
     {
@@ -45,9 +73,22 @@ public sealed class HouseAdView : Behaviour, IHouseAdPresenter
         current = ad;
         remaining = ad.CountdownSeconds;
         shownSeconds = -1;
-        if (caption) caption!.text = ad.IsRewarded ? "Watch to earn your reward" : "Ad";
+        ShowLook(KindOf(ad.Format));
         UpdateCountdown();
         if (fullScreen) fullScreen!.SetActive(true);
+    }
+
+    private void ShowLook(Kind kind)
+    {
+        int index = (int)kind < looks.Length ? (int)kind : 0;
+        for (int i = 0; i < looks.Length; i++)
+            if (looks[i].root) looks[i].root!.SetActive(i == index);
+        if (index >= looks.Length) return;
+        look = looks[index];
+        countdown = look.countdown;
+        caption = look.caption;
+        if (caption) caption!.text = look.captionText;
+        if (playLabel) playLabel!.text = look.playText;
     }
 
     public void SetStrip(MaxAdFormat format, string adUnit, bool visible)
@@ -74,7 +115,7 @@ public sealed class HouseAdView : Behaviour, IHouseAdPresenter
             countdown!.text = (current.IsRewarded ? "Reward in " : "Ad ends in ") + seconds.ToString(CultureInfo.InvariantCulture);
         else
             countdown!.text = current.IsRewarded ? "Reward earned!" : "Thanks for watching";
-        countdown.color = seconds > 0 ? countingColor : doneColor;
+        countdown.color = seconds > 0 ? look?.counting ?? countingColor : look?.done ?? doneColor;
     }
 
     private void CloseClicked()

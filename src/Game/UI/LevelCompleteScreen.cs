@@ -3,6 +3,7 @@ namespace MissingPiece.Game.UI;
 using MissingPiece.Engine.Core;
 using MissingPiece.Engine.Math;
 using MissingPiece.Engine.Services;
+using MissingPiece.Engine.UI;
 using MissingPiece.Game.Services;
 
 /// <summary>Congratulates and, once the completion has played, pops in the button that goes on.</summary>
@@ -10,6 +11,31 @@ public sealed class LevelCompleteScreen : UIScreen
 {
     public UIButton? next;
     public GameObject? CheckMark;
+    public Text? title;
+
+    public const string LevelTitle = "Level complete!";
+    public const string StageTitle = "Stage complete!";
+    public const string AdventureTitle = "Adventure complete!";
+    public const string PictureTitle = "Picture complete!";
+
+    /// <summary>
+    /// The banner's words for what was just finished: a regular level, a stage of a run, or the run's
+    /// last one (a whole adventure, a whole special picture), which gets its own moment.
+    /// </summary>
+    public static string TitleFor(PlayMode mode, int stage, int stages) => mode switch
+    {
+        PlayMode.Meta => stage >= stages - 1 ? AdventureTitle : StageTitle,
+        PlayMode.Bonus => stage >= stages - 1 ? PictureTitle : StageTitle,
+        _ => LevelTitle,
+    };
+
+    /// <summary>Shows the banner for what was finished; true when it ends a whole run.</summary>
+    public bool Celebrate(PlayMode mode, int stage, int stages)
+    {
+        string words = TitleFor(mode, stage, stages);
+        if (title != null) title.text = words;
+        return words is AdventureTitle or PictureTitle;
+    }
     [NonSerialized] public GameManager? gameManager;
 
     private Coroutine? popRoutine;

@@ -149,6 +149,7 @@ public sealed class LevelCompleteScreenAndShowPuzzle : UIScreen
     {
         advancePending = false;
         StoredKeys.LastBonusLevelValue += 1;
+        PlayerPrefs.DeleteKey(StoredKeys.PendingCompletion);
         PlayerPrefs.Save();
     }
 
@@ -204,6 +205,9 @@ public sealed class LevelCompleteScreenAndShowPuzzle : UIScreen
         {
             d.itsUncloked[counter] = true;
             if (d.FreeLeft() == 0) d.unlocked = true;
+            // the won piece ends the completion's pending record in the same write, unless the
+            // finished picture's hand-over to the next is still to come
+            else PlayerPrefs.DeleteKey(StoredKeys.PendingCompletion);
             collectionWiew?.Save();
         }
         else Log.Warning($"LevelCompleteScreenAndShowPuzzle.SetAnim({counter}): the record has no such piece; nothing saved");

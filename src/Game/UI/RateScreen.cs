@@ -6,6 +6,7 @@ using MissingPiece.Engine.Services;
 using MissingPiece.Engine.Tweening;
 using MissingPiece.Engine.UI;
 using MissingPiece.Game.Services;
+using MissingPiece.SDK.Utility;
 
 /// <summary>
 /// The rating prompt: five stars; touching one fills the stars up to it one by one, then four or
@@ -23,9 +24,21 @@ public sealed class RateScreen : UIScreen
     /// <summary>Index 0 the empty star, index 1 the filled star.</summary>
     public Sprite[] startSprite = Array.Empty<Sprite>();
     public UIButton? close;
+    public Text? title;
+    public Text? subtitle;
+    /// <summary>The game's store page from the SDK settings (<c>"store": { "pageUrl": … }</c>); empty without one.</summary>
+    [NonSerialized] public string storePage = "";
+
+    public const string Title = "Enjoying the game?";
+    public const string Subtitle = "Click a star to rate it";
+    public const string ThanksTitle = "Thank you!";
+    public const string ThanksSubtitle = "We're so glad you enjoy it";
+    /// <summary>Seconds the thank-you stays before the prompt closes itself.</summary>
+    public const float ThanksSeconds = 1.6f;
     [NonSerialized] public GameManager? gameManager;
 
     private Sequence? fill;
+    private Sequence? thanks;
     private Action? closeHandler;
 
     /// <summary>The last answer sent, for the debug overlay and tests (the event layer reports it).</summary>
@@ -41,6 +54,9 @@ public sealed class RateScreen : UIScreen
     {
         base.Open();
         LastAnswer = null;
+        StopThanks();
+        if (title != null) title.text = Title;
+        if (subtitle != null) subtitle.text = Subtitle;
         if (fill != null) { fill.Kill(); fill = null; }
         if (close != null)
         {
@@ -70,6 +86,7 @@ public sealed class RateScreen : UIScreen
     {
         base.Close();
         CancelInvoke(nameof(ActiveClose));
+        StopThanks();
         if (close != null) close.OnClick.RemoveAllListeners();
         for (int i = 0; i < star.Length; i++)
             if (star[i] != null) star[i].onClick.RemoveAllListeners();
@@ -137,10 +154,30 @@ public sealed class RateScreen : UIScreen
         fill = null;
         SoundManager.Instance?.PlaySound(SoundBank.Menu);
         Send(RateStatus.Success);
-        gameManager?.ShowRateScreen(false);
         if (review != null) review.Review();
         else Log.Warning($"RateScreen.Positive on '{name}': no review component; no store review starts");
+        if (storePage.Length > 0)
+        {
+            // the desktop has no store review: the page the settings name opens in the browser
+            gameManager?.ShowRateScreen(false);
+            Application.OpenURL(storePage);
+            return;
+        }
+        // no store to send the player to: a word of thanks instead of a silent close
+        if (title != null) title.text = ThanksTitle;
+        if (subtitle != null) subtitle.text = ThanksSubtitle;
+        // in unscaled time, as the stars fill: a paused game doesn't hold the prompt up
+        thanks = Tweens.Sequence().AppendInterval(ThanksSeconds).AppendCallback(() => gameManager?.ShowRateScreen(false)).SetUpdate(true);
     }
+
+    private void StopThanks()
+    {
+        if (thanks != null) { thanks.Kill(); thanks = null; }
+    }
+
+    /// <summary>The store page address of the SDK settings, or "" (refused addresses are warned about).</summary>
+    public static string StorePageFrom(SdkSettings settings) =>
+        SdkSettings.ParseAddress(settings.Service("store").GetString("pageUrl"), "store.pageUrl")?.AbsoluteUri ?? "";
 
     public void Negative()
     {

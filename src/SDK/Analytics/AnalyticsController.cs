@@ -170,7 +170,10 @@ public partial class AnalyticsController : SDKController
         isByteBrewEnabledAndSet = bbs.EnableAndroid && !string.IsNullOrEmpty(bbs.AndroidGameId) && !string.IsNullOrEmpty(bbs.AndroidSDKKey);
         if (!isByteBrewEnabledAndSet)
         {
-            Log.Warning("Analytics ByteBrew " + "Android" + " is disabled or has incorrect SDK keys!");
+            // no keys at all is the desktop's normal case; half-set keys are a mistake worth a warning
+            if (string.IsNullOrEmpty(bbs.AndroidGameId) && string.IsNullOrEmpty(bbs.AndroidSDKKey))
+                Log.Info("Analytics ByteBrew: no keys set; ByteBrew is not started");
+            else Log.Warning("Analytics ByteBrew " + "Android" + " is disabled or has incorrect SDK keys!");
         }
         else
         {
@@ -342,19 +345,23 @@ public partial class AnalyticsController : SDKController
             try { provider.ReportEvent(key, parameters); }
             catch (Exception ex) { Log.Exception(ex, "Analytics " + kind + " ReportEvent " + key); }
         }
+        var to = new List<Provider>(providers.Length);
+        foreach (var kind in providers)
+            if (eventReportingProviders.Contains(kind) && Providers.ContainsKey(kind)) to.Add(kind);
+        if (to.Count == 0)
+        {
+            // a send aimed only at services that aren't running here: said once per event, not per send
+            if (unheardEvents.Add(key))
+                Log.Info($"Analytics event {key} reaches no service here (asked for: {(providers.Length == 0 ? "none" : string.Join(",", providers))}); later sends of it are not logged");
+            return;
+        }
         var sb = new StringBuilder("Analytics report event ").Append(key);
         AppendParameters(sb, parameters);
-        sb.Append(" to: ");
-        bool first = true;
-        foreach (var kind in providers)
-        {
-            if (!eventReportingProviders.Contains(kind) || !Providers.ContainsKey(kind)) continue;
-            if (!first) sb.Append(',');
-            sb.Append(kind);
-            first = false;
-        }
+        sb.Append(" to: ").Append(string.Join(",", to));
         Log.Info(sb.ToString());
     }
+
+    private readonly HashSet<string> unheardEvents = new(StringComparer.Ordinal);
 
     private bool IsDuplicate(string key)
     {

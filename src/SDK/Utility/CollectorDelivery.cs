@@ -21,7 +21,7 @@ public sealed class CollectorDelivery
     public const int MaxBatchLines = 500;
     public const int MaxBatchBytes = 512 * 1024;
 
-    private static readonly HttpClient Http = new() { Timeout = TimeSpan.FromSeconds(15) };
+    private static readonly HttpClient Http = new(GuardedRedirects.CreateHandler()) { Timeout = TimeSpan.FromSeconds(15) };
 
     private readonly OutboxChannel channel;
     private readonly Uri address;

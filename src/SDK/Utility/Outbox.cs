@@ -243,18 +243,21 @@ public static class Outbox
         if (ch.retry.Count == 0) return;
         string? path = ch.FilePath;
         if (path == null) { ch.retry.Clear(); return; }
+        long before = -1;
         try
         {
             if (ch.stream == null || ch.openPath != path)
             {
                 Close(ch);
                 Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-                bool torn = EndsTorn(path);
-                ch.stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+                // anything but a regular file of a sane size in the file's place is moved aside first
+                DataFiles.Check(path, KeptFileBytes, $"Outbox {ch.Service}");
+                CutTornLine(ch, path);
+                // no buffer: a failed write leaves nothing behind for the close to write a second time
+                ch.stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete, bufferSize: 0);
                 ch.openPath = path;
-                // a line cut short by a kill stays alone on its line, instead of swallowing the next one
-                if (torn) ch.stream.WriteByte((byte)'\n');
             }
+            before = ch.stream.Length;
             var bytes = Encoding.UTF8.GetBytes(string.Concat(ch.retry));
             ch.stream.Write(bytes, 0, bytes.Length);
             ch.stream.Flush();
@@ -267,6 +270,7 @@ public static class Outbox
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException)
         {
             Close(ch);
+            if (before >= 0) DropWhatLanded(ch, path, before);
             if (!ch.warned)
             {
                 ch.warned = true;
@@ -275,13 +279,56 @@ public static class Outbox
         }
     }
 
-    private static bool EndsTorn(string path)
+    /// <summary>A file a line of which can be: the rotation's limit and the last batch past it.</summary>
+    private static long KeptFileBytes => MaxFileBytes * 2;
+
+    /// <summary>
+    /// A power cut can leave the last line cut short. Appending to it would glue the next line on,
+    /// spoiling both, so the file is cut back to its last whole line first.
+    /// </summary>
+    private static void CutTornLine(OutboxChannel ch, string path)
     {
-        if (!File.Exists(path)) return false;
-        using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
-        if (fs.Length == 0) return false;
-        fs.Seek(-1, SeekOrigin.End);
-        return fs.ReadByte() != '\n';
+        if (!File.Exists(path)) return;
+        using var fs = new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite | FileShare.Delete, bufferSize: 0);
+        long length = fs.Length;
+        if (length == 0) return;
+        var buffer = new byte[64 * 1024];
+        long end = length;
+        while (end > 0)
+        {
+            int n = (int)Math.Min(buffer.Length, end);
+            fs.Seek(end - n, SeekOrigin.Begin);
+            fs.ReadExactly(buffer, 0, n);
+            int at = Array.LastIndexOf(buffer, (byte)'\n', n - 1, n);
+            if (at >= 0) { end = end - n + at + 1; break; }
+            end -= n;
+        }
+        if (end == length) return;
+        fs.SetLength(end);
+        Log.Warning($"Outbox {ch.Service}: the last line of {path} was cut short ({length - end} bytes, a power cut or a kill mid-write); it is taken off before appending");
+    }
+
+    /// <summary>
+    /// After a failed write, the lines that reached the file anyway leave the retry, so the retry
+    /// never repeats one; a line that reached it only in part is ended there and written again whole.
+    /// </summary>
+    private static void DropWhatLanded(OutboxChannel ch, string path, long before)
+    {
+        long landed;
+        try { landed = new FileInfo(path).Length - before; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return; }
+        while (landed > 0 && ch.retry.Count > 0)
+        {
+            int size = Encoding.UTF8.GetByteCount(ch.retry[0]);
+            if (landed < size)
+            {
+                ch.retry[0] = "\n" + ch.retry[0];
+                return;
+            }
+            landed -= size;
+            ch.retry.RemoveAt(0);
+            Interlocked.Increment(ref linesWritten);
+        }
     }
 
     private static void Rotate(OutboxChannel ch, string path)
@@ -339,13 +386,17 @@ public static class Outbox
             var files = FilesOf(f, ch.Service);
             for (int i = files.Count - 1; i >= 0; i--)
             {
+                // a pipe or an endless device would hang or fill memory here; it is moved aside instead
+                if (DataFiles.Check(files[i], KeptFileBytes, $"Outbox {ch.Service}") != DataFiles.Verdict.Usable) continue;
                 using var fs = new FileStream(files[i], FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
                 long start = Math.Max(0, fs.Length - 64 * 1024);
                 fs.Seek(start, SeekOrigin.Begin);
                 using var reader = new StreamReader(fs, Encoding.UTF8);
                 string tail = reader.ReadToEnd();
                 var lines = tail.Split('\n', StringSplitOptions.RemoveEmptyEntries);
-                for (int k = lines.Length - 1; k >= 0; k--)
+                // a last line cut short is taken off before the next append: its number is free again
+                int last = tail.EndsWith('\n') ? lines.Length - 1 : lines.Length - 2;
+                for (int k = last; k >= 0; k--)
                     if (TryReadSeq(lines[k], out long s)) return s;
             }
         }

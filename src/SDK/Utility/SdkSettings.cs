@@ -15,6 +15,8 @@ public sealed class SdkSettings
 {
     public const string FileName = "sdk_settings.json";
     public const string EnvironmentVariable = "MP_SDK_SETTINGS";
+    /// <summary>Keys and addresses for a few services: a larger file is not a settings file.</summary>
+    public const long MaxFileBytes = 1024 * 1024;
 
     private static SdkSettings? current;
     private static readonly object CurrentLock = new();
@@ -48,16 +50,13 @@ public sealed class SdkSettings
     /// <summary>Reads <paramref name="path"/>; never throws. A file that was named but is missing or damaged is warned about.</summary>
     public static SdkSettings Load(string? path)
     {
-        if (path == null || !File.Exists(path))
+        if (path == null) return new SdkSettings();
+        // a pipe or a link to an endless device in its place must neither hang the start nor fill memory
+        string? text = DataFiles.ReadText(path, MaxFileBytes, "SDK settings", out var verdict);
+        if (text == null)
         {
-            if (path != null) Log.Info($"SDK settings: no {FileName} at {path}; services run without keys");
-            return new SdkSettings();
-        }
-        string text;
-        try { text = File.ReadAllText(path); }
-        catch (Exception ex)
-        {
-            Log.Warning($"SDK settings: cannot read {path} ({ex.GetType().Name}); services run without keys");
+            if (verdict == DataFiles.Verdict.Missing) Log.Info($"SDK settings: no {FileName} at {path}; services run without keys");
+            else Log.Warning("SDK settings: services run without keys");
             return new SdkSettings();
         }
         return Parse(text, path);

@@ -81,19 +81,58 @@ public class RecordScriptTests
         Assert.Equal(part == "solution", gm.CurrentLevel!.isCompleted);
     }
 
-    [Fact]
-    public void Recording_over_an_existing_script_is_refused_without_force()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]   // the level the stored progress plays: a fresh data folder's is the first
+    public void Recording_over_an_existing_script_is_refused_without_force_before_a_window_opens(bool levelGiven)
     {
-        if (!AppProcess.CanOpenWindow) { output.WriteLine("SKIPPED: no display and no xvfb-run"); return; }
         using var content = new TempContent();
         var file = Path.Combine(content.Root, LevelScript.PathFor(Level));
         var before = File.ReadAllText(file);
+        string data = Path.Combine(content.Root, "..", "data");
 
-        var run = Record(content, Path.Combine(content.Root, "..", "data"));
+        var args = new List<string> { "--content", content.Root, "--data-dir", data, "--record-script" };
+        if (levelGiven) args.InsertRange(0, new[] { "--level", "0" });
+        var run = AppProcess.RunBuilt(args, TimeSpan.FromMinutes(1));
+        output.WriteLine(run.ToString());
 
         Assert.Equal(1, run.ExitCode);
         Assert.Contains("content/levels/drawing/balloon.script.json already has a solution; add --force to replace it", run.Stdout);
         Assert.Equal(before, File.ReadAllText(file));
+        // the log is opened once the window's display is found: no log, no window
+        Assert.False(File.Exists(Path.Combine(data, "missing-piece.log")), "the game started before refusing");
+    }
+
+    [Fact]
+    public void A_written_script_has_a_line_per_stroke_and_reads_back_as_the_shipped_one()
+    {
+        string root = GameSession.ContentRoot;
+        var files = Directory.GetFiles(root, "*.script.json", SearchOption.AllDirectories);
+        Assert.NotEmpty(files);
+        string dir = Path.Combine(Path.GetTempPath(), "mp-scripts-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            foreach (var shipped in files)
+            {
+                var doc = JObject.Parse(File.ReadAllText(shipped));
+                string text = LevelScript.ToText(doc);
+                Assert.True(JToken.DeepEquals(doc, JObject.Parse(text)), $"{shipped} changed in writing:\n{text}");
+                // one line per key, per stroke and move, and the braces and brackets around them
+                int strokes = new[] { "solution", "failing", "moves" }.Sum(k => (doc[k] as JArray)?.Count ?? 0);
+                int arrays = new[] { "solution", "failing", "moves" }.Count(k => doc[k] is JArray { Count: > 0 });
+                Assert.Equal(2 + doc.Count + strokes + arrays, text.TrimEnd('\n').Split('\n').Length);
+
+                string copy = Path.Combine(dir, Path.GetFileName(shipped));
+                File.WriteAllText(copy, text);
+                var (a, b) = (LevelScript.Load(shipped, out var e1), LevelScript.Load(copy, out var e2));
+                Assert.True(a != null && b != null, e1 ?? e2);
+                foreach (var (x, y) in new[] { (a!.solution, b!.solution), (a.failing, b.failing) })
+                    Assert.Equal(x.Select(s => (string.Join(" ", s.points), s.framesPerSegment, s.holdFrames)), y.Select(s => (string.Join(" ", s.points), s.framesPerSegment, s.holdFrames)));
+                Assert.Equal(a.moves.Select(m => (m.path, m.afterSolution, m.frames)), b.moves.Select(m => (m.path, m.afterSolution, m.frames)));
+            }
+        }
+        finally { Directory.Delete(dir, true); }
     }
 
     public static TheoryData<string, Vector2[], Vector2[], int, int> Strokes() => new()

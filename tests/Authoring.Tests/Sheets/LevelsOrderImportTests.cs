@@ -4,6 +4,7 @@ using MissingPiece.Authoring.Sheets;
 using System.Security.Cryptography;
 using System.Text;
 using MissingPiece.Engine.Services;
+using MissingPiece.Tests.Shared;
 using Newtonsoft.Json.Linq;
 using WireMock.RequestBuilders;
 using WireMock.ResponseBuilders;
@@ -313,6 +314,45 @@ public sealed class GoogleSheetsLoopbackTests : IDisposable
         (code, _, errors) = Run(settings);
         Assert.True(code == 0, errors);
         Assert.Equal(new[] { "levels/x/lamp.json" }, LevelsOrderImport.ReadSets(File.ReadAllText(ConfigPath))[0].Levels);
+    }
+
+    public static TheoryData<string> Detours => new()
+    {
+        "token to a file", "token off this machine", "token never answers",
+        "values to a file", "values off this machine", "values in a loop", "values never answer",
+    };
+
+    [Theory]
+    [MemberData(nameof(Detours))]
+    public void A_redirect_off_the_rule_or_a_silent_server_ends_with_a_message_and_exit_1(string detour)
+    {
+        using var detours = new RedirectServer();
+        var settings = Settings();
+        string target = detour.Contains("file") ? "file:///etc/passwd" : detour.Contains("off") ? "http://192.0.2.1/x" : detour.Contains("loop") ? "/loop" : "/never";
+        if (detour.StartsWith("token", StringComparison.Ordinal))
+            settings["googleSheets"]!["tokenUri"] = target == "/never" ? detours.Url("/never") : detours.RedirectTo(target);
+        else
+        {
+            TokenAnswers(200);
+            detours.RedirectAll = target;
+            settings["googleSheets"]!["apiBase"] = detours.Url("/");
+        }
+        string before = File.ReadAllText(ConfigPath);
+        var saved = GoogleSheets.RequestTimeout;
+        GoogleSheets.RequestTimeout = TimeSpan.FromSeconds(1.5);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        try
+        {
+            var (code, _, errors) = Run(settings);
+            Assert.True(code == 1, errors);
+            Assert.Contains("unchanged", errors);
+            // a refused redirect is the answer itself, never a wait for the other address
+            Assert.True(errors.Contains(target == "/never" ? "no answer within" : "HTTP 302", StringComparison.Ordinal), errors);
+        }
+        finally { GoogleSheets.RequestTimeout = saved; }
+        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(8), $"took {clock.Elapsed}");
+        Assert.Equal(before, File.ReadAllText(ConfigPath));
+        Assert.True(detours.Hits("/loop") <= GuardedRedirects.MaxHops + 1);
     }
 
     [Fact]

@@ -96,6 +96,42 @@ public class LogTests
     }
 
     [Fact]
+    public void With_the_file_open_the_terminal_shows_warnings_errors_and_asked_for_lines_and_the_file_keeps_all()
+    {
+        using var dir = new TempDir();
+        var oldOut = Console.Out;
+        var oldErr = Console.Error;
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+        Console.SetOut(stdout);
+        Console.SetError(stderr);
+        try
+        {
+            Assert.True(Log.OpenFile(dir.Path));
+            using (Log.Capture(echo: true))
+            {
+                Log.Info("level set");
+                Log.Shown("screenshot saved");
+                Log.Warning("slow disk");
+                Log.Error("save failed");
+            }
+            Log.Close();
+            using (Log.Capture(echo: true)) Log.Info("no file: terminal");
+        }
+        finally
+        {
+            Log.Close();
+            Console.SetOut(oldOut);
+            Console.SetError(oldErr);
+        }
+
+        Assert.Equal(new[] { "[Info] screenshot saved", "[Info] no file: terminal" }, stdout.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries));
+        Assert.Equal(new[] { "[Warning] slow disk", "[Error] save failed" }, stderr.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries));
+        var filed = File.ReadAllLines(dir.File(Log.FileName)).Select(l => l[(l.IndexOf('[') )..]);
+        Assert.Equal(new[] { "[Info] level set", "[Info] screenshot saved", "[Warning] slow disk", "[Error] save failed" }, filed);
+    }
+
+    [Fact]
     public void File_AppendsAcrossOpens()
     {
         using var dir = new TempDir();

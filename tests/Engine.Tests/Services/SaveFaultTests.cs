@@ -89,22 +89,63 @@ public class SaveFaultTests
         Assert.True(real.Save());
     }
 
-    [Fact]
-    public void An_unreadable_save_is_moved_aside_before_anything_is_written()
+    [Theory]
+    [InlineData(FaultyFiles.Op.Read, 1)]
+    [InlineData(FaultyFiles.Op.Probe, PreferenceStore.ReadAttempts - 1)]
+    public void A_read_that_fails_now_and_then_is_tried_again_and_loads_the_progress(FaultyFiles.Op op, int failures)
     {
         using var dir = new TempDir();
         string path = dir.File("prefs.json");
         File.WriteAllText(path, Progress);
         using var cap = Log.Capture();
-        var store = PreferenceStore.Open(path, new FaultyFiles(FaultyFiles.Op.Read));
+        var store = PreferenceStore.Open(path, new FaultyFiles(op, failures));
 
         Assert.Null(store.NotSavingReason);
-        string aside = Assert.Single(Directory.GetFiles(dir.Path, "prefs.json.damaged-*"));
-        Assert.Equal(Progress, File.ReadAllText(aside));
-        Assert.True(cap.Has(LogLevel.Warning, aside));
-        store.SetInt("levelIndex", 1);
-        Assert.True(store.Save());
-        Assert.Equal(Progress, File.ReadAllText(aside));
+        Assert.Equal(6, store.GetInt("levelIndex"));
+        Assert.Empty(Directory.GetFiles(dir.Path, "prefs.json.damaged-*"));
+    }
+
+    [Theory]
+    [InlineData(FaultyFiles.Op.Read)]
+    [InlineData(FaultyFiles.Op.Probe)]
+    public void A_save_that_stays_unreadable_is_left_where_it_is_never_written_over_and_read_at_the_next_start(FaultyFiles.Op op)
+    {
+        using var dir = new TempDir();
+        string path = dir.File("prefs.json");
+        File.WriteAllText(path, Progress);
+        using (var cap = Log.Capture())
+        {
+            var store = PreferenceStore.Open(path, new FaultyFiles(op));
+
+            // out of reach is not damaged: nothing moved, the player told, play in memory
+            Assert.Empty(Directory.GetFiles(dir.Path, "prefs.json.damaged-*"));
+            Assert.Contains("not being saved", store.NotSavingReason);
+            Assert.Contains("read again at the next start", store.NotSavingReason);
+            Assert.True(cap.Has(LogLevel.Warning, path));
+            store.SetInt("levelIndex", 1);
+            Assert.False(store.Save());
+            Assert.Equal(1, store.GetInt("levelIndex"));
+            Assert.Equal(Progress, File.ReadAllText(path));
+        }
+        Assert.Equal(6, PreferenceStore.Open(path).GetInt("levelIndex"));
+    }
+
+    [Fact]
+    public void A_store_opened_without_saving_reads_the_progress_and_touches_nothing()
+    {
+        using var dir = new TempDir();
+        string path = dir.File("prefs.json");
+        File.WriteAllText(path, Progress.Replace("\"levelIndex\":6", "\"levelIndex\":\"six\""));
+        string before = File.ReadAllText(path);
+        using var cap = Log.Capture();
+        var store = PreferenceStore.OpenWithoutSaving(path, "Progress is not being saved this run: read-only");
+
+        Assert.Equal(6, store.GetInt("totalCompletedLevels"));
+        Assert.Equal("Progress is not being saved this run: read-only", store.NotSavingReason);
+        store.SetInt("levelIndex", 9);
+        Assert.False(store.Save());
+        Assert.Equal(before, File.ReadAllText(path));
+        Assert.Single(Directory.GetFiles(dir.Path));   // no copy, no temp file
     }
 
     [Theory]

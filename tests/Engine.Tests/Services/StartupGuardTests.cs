@@ -73,4 +73,40 @@ public class StartupGuardTests
         using var again = DataFolderLock.TryAcquire(dir.Path, out _);
         Assert.NotNull(again);
     }
+
+    [Theory]
+    [InlineData("other copy")]
+    [InlineData("folder in its place")]
+    [InlineData("read-only lock file")]
+    public void A_lock_held_elsewhere_is_told_apart_from_one_that_cannot_be_made(string what)
+    {
+        using var dir = new TempDir();
+        string path = Path.Combine(dir.Path, DataFolderLock.FileName);
+        using var other = what == "other copy" ? DataFolderLock.TryAcquire(dir.Path, out _) : null;
+        if (what == "folder in its place") Directory.CreateDirectory(path);
+        if (what == "read-only lock file")
+        {
+            File.WriteAllText(path, "1\n");
+            File.SetUnixFileMode(path, UnixFileMode.UserRead);
+        }
+
+        using var mine = DataFolderLock.TryAcquire(dir.Path, out string? error, out bool heldByAnother);
+
+        Assert.Equal(what == "other copy", heldByAnother);
+        // a lock file this user can't write is still locked, as flock needs no write access
+        Assert.Equal(what == "read-only lock file", mine != null);
+        if (mine == null) Assert.Contains(dir.Path, error);
+    }
+
+    [Fact]
+    public void The_lock_holds_the_pid_from_its_acquisition_on()
+    {
+        using var dir = new TempDir();
+        using var held = DataFolderLock.TryAcquire(dir.Path, out _);
+        // read by a program that takes no lock, while held: nothing waits in a buffer for the close
+        using var cat = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("cat", Path.Combine(dir.Path, DataFolderLock.FileName)) { RedirectStandardOutput = true })!;
+        string text = cat.StandardOutput.ReadToEnd();
+        cat.WaitForExit();
+        Assert.Equal(Environment.ProcessId + "\n", text);
+    }
 }

@@ -16,6 +16,19 @@ public sealed class BootTests
     // the loader lets in the scene named as the game scene
     private const string GameName = GameScene.SceneName;
 
+    /// <summary>Counts what the stand-in game scene sees of the pointer.</summary>
+    private sealed class PointerProbe : Behaviour
+    {
+        public int presses, heldFrames, releases;
+
+        protected override void Update()
+        {
+            if (MissingPiece.Engine.Input.Input.GetMouseButtonDown(0)) presses++;
+            if (MissingPiece.Engine.Input.Input.GetMouseButton(0)) heldFrames++;
+            if (MissingPiece.Engine.Input.Input.GetMouseButtonUp(0)) releases++;
+        }
+    }
+
     private static SdkTestEnvironment Boot(string settings = "{}", string? prefsJson = null)
     {
         var env = new SdkTestEnvironment(settings);
@@ -26,7 +39,7 @@ public sealed class BootTests
         }
         env.Host.Runtime.Scenes.SetBuildList(
             new SceneDefinition(BootScene.SceneName, s => BootScene.Build(s, null)),
-            new SceneDefinition(GameName, _ => new GameObject("Marker")));
+            new SceneDefinition(GameName, _ => new GameObject("Marker").AddComponent<PointerProbe>()));
         env.Host.Runtime.Scenes.LoadImmediately(0);
         return env;
     }
@@ -58,6 +71,34 @@ public sealed class BootTests
             Assert.True(env.StepUntil(() => InGame));
             Assert.Equal(new[] { "start_app" }, Events(env));
         }
+    }
+
+    [Fact]
+    public void Nothing_under_the_first_launch_cover_takes_the_pointer_and_a_finger_held_across_its_end_starts_nothing()
+    {
+        using var env = Boot();
+        Assert.True(env.StepUntil(() => InGame));
+        var probe = EngineObject.FindObjectOfType<PointerProbe>()!;
+        var centre = new MissingPiece.Engine.Math.Vector2(540, 960);
+
+        env.Host.Press(centre);
+        env.Host.Step(5);
+        env.Host.Release(centre);
+        env.Host.Step(2);
+        // held from under the cover until after it is gone
+        env.Host.Press(centre);
+        Assert.True(env.StepUntil(() => !EngineObject.FindObjectOfType<FakeLoader>(true)!.gameObject.activeSelf));
+        env.Host.Step(5);
+        Assert.Equal((0, 0, 0), (probe.presses, probe.heldFrames, probe.releases));
+        env.Host.Release(centre);
+        env.Host.Step(2);
+        Assert.Equal((0, 0, 0), (probe.presses, probe.heldFrames, probe.releases));
+
+        env.Host.Press(centre);
+        env.Host.Step(3);
+        env.Host.Release(centre);
+        env.Host.Step(2);
+        Assert.Equal((1, 3, 1), (probe.presses, probe.heldFrames, probe.releases));
     }
 
     [Fact]
@@ -172,6 +213,50 @@ public sealed class DebugConsoleTests
         item.Set(duration, time);
         Assert.Equal(text, item.time.text);
         Assert.Equal(fill, item.fill.fillAmount, 3);
+    }
+
+    [Fact]
+    public void Clicking_an_outbox_line_shows_it_whole_and_clicking_it_again_cuts_it_back()
+    {
+        using var env = new SdkTestEnvironment();
+        var ch = MissingPiece.SDK.Utility.Outbox.Channel("svc");
+        string longName = string.Concat(Enumerable.Repeat("word", 40));
+        ch.Write("logEvent", new MissingPiece.SDK.Utility.OutboxArgs().Add("name", longName));
+        ch.Write("logEvent", new MissingPiece.SDK.Utility.OutboxArgs().Add("name", "short"));
+        Assert.True(MissingPiece.SDK.Utility.Outbox.Flush(TimeSpan.FromSeconds(5)));
+        DebugConsoleUI.Install(null);
+        SDKTools.ShowDebugUI(true);
+        env.Host.Step();
+        var screen = DebugController.Instance!.outboxScreen!;
+        screen.GetComponentInParent<DebugUI>()!.Open(screen, 0f);
+        env.Host.Step(2);
+        var body = screen.body!;
+        string[] Lines() => Enumerable.Range(0, body.lineCount).Select(i => body.lines[i].text).ToArray();
+        int LineOf(string part) => Array.FindIndex(Lines(), l => l.Contains(part, StringComparison.Ordinal));
+        void Click(int line)
+        {
+            var top = body.GetLineScreenPosition(line);
+            float half = body.lineHeight * body.screenFontSize / body.fontSize / 2f;
+            screen.OnPointerClick(new MissingPiece.Engine.UI.PointerEventData { position = new MissingPiece.Engine.Math.Vector2(top.x + 20f, top.y - half) });
+            env.Host.Step();
+        }
+        Assert.DoesNotContain(Lines(), l => l.Contains(longName, StringComparison.Ordinal));
+
+        Click(LineOf("wordword"));
+        // the whole line as written, the sequence number and time included, in screen-line pieces
+        string whole = ch.Recent().First(l => l.Contains(longName, StringComparison.Ordinal));
+        Assert.Equal(whole, screen.Expanded);
+        Assert.Contains(whole, string.Concat(body.text.Split('\n').Select(l => l.Trim())));
+        Assert.True(Lines().Count(l => l.Contains("word", StringComparison.Ordinal)) > 1);
+        Assert.Contains(Lines(), l => l.Contains("short", StringComparison.Ordinal));
+
+        Click(LineOf("wordword"));
+        Assert.Null(screen.Expanded);
+        Assert.Single(Lines(), l => l.Contains("word", StringComparison.Ordinal));
+        // a service's heading opens nothing
+        Click(LineOf("svc ("));
+        Assert.Null(screen.Expanded);
+        SDKTools.ShowDebugUI(false);
     }
 
     [Fact]

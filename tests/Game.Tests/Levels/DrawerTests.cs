@@ -200,9 +200,14 @@ public class DrawerTests
         Assert.Equal(4, line.positionCount); // two at the press, its sample, the move
         f.Host.Release();
         f.Host.Step();
+        Assert.Null(d.lineRenderer);
+        Assert.Empty(d.renderers);
+        Assert.True(d.Points[0].IsChecked);
+        // a miss: the level let go of the stroke at the verdict; it fades out by itself, then goes
+        Assert.True(line);
+        f.Host.StepSeconds(MissAnswer.Seconds + 0.05f);
         Assert.False(line);
         Assert.Equal(0, f.Gm.transform.childCount);
-        Assert.True(d.Points[0].IsChecked);
     }
 
     [Fact]

@@ -80,6 +80,30 @@ public class RotatorTests
     }
 
     [Fact]
+    public void The_wheel_turns_a_held_piece_by_fine_steps_and_a_release_there_is_judged()
+    {
+        using var host = Fresh.Host();
+        using var content = new FixtureContent();
+        // the pointer's angle lands 3 degrees short of the target; three notches finish the turn
+        var r = Start(host, content, Fixture(100f, 20f, 1f));
+        host.PressWorld(FirstAt + Dir(100f) * 0.6f);
+        host.Step();
+        host.MovePointerWorld(FirstAt + Dir(117f) * 1.5f);
+        host.Step(20);
+        Assert.InRange(Piece(r, 0).eulerAngles.z, 116.9f, 117.1f);
+        for (int i = 0; i < 3; i++)
+        {
+            MissingPiece.Engine.Input.Input.FeedScroll(1f);
+            host.Step();
+        }
+        host.Step(5);
+        Assert.InRange(Piece(r, 0).eulerAngles.z, 119.9f, 120.1f);
+        host.Release();
+        host.Step();
+        Assert.True(r.isCompleted);
+    }
+
+    [Fact]
     public void Dragging_turns_at_most_stepOffset_per_second_and_the_solved_release_completes()
     {
         using var host = Fresh.Host();

@@ -71,21 +71,21 @@ public class CollectionTests
 
     private static string Bools(int count, bool value) => "[" + string.Join(",", Enumerable.Repeat(value ? "true" : "false", count)) + "]";
 
-    public static TheoryData<int, int> RecutPictures => new()
+    public static TheoryData<int, bool, int, bool> RecutPictures => new()
     {
-        // pieces stored (all won), pieces won after the picture has nine
-        { 8, 8 }, { 2, 2 }, { 12, 9 },
+        // pieces stored (all won), stored as complete, pieces won after the picture has nine, complete then
+        { 8, false, 8, false }, { 2, false, 2, false }, { 12, false, 9, true }, { 3, true, 3, false }, { 8, true, 8, false },
     };
 
     [Theory]
     [MemberData(nameof(RecutPictures))]
-    public void A_record_cut_for_another_piece_count_keeps_the_won_pieces_that_still_fit_with_a_warning(int stored, int won)
+    public void A_record_cut_for_another_piece_count_keeps_the_won_pieces_that_still_fit_and_complete_follows_them(int stored, bool storedComplete, int won, bool complete)
     {
         using var log = Log.Capture();
         using var s = new CollectionTestScene(CollectionTestScene.RegularLevels(3), () =>
         {
             PlayerPrefs.SetInt(StoredKeys.FirstInitCollection, 1);
-            PlayerPrefs.SetString("puzzle_special0", $"{{\"unlocked\":false,\"buttonUnlocked\":true,\"itsBlurred\":{Bools(stored, false)},\"itsUncloked\":{Bools(stored, true)}}}");
+            PlayerPrefs.SetString("puzzle_special0", $"{{\"unlocked\":{(storedComplete ? "true" : "false")},\"buttonUnlocked\":{(storedComplete ? "true" : "false")},\"itsBlurred\":{Bools(stored, false)},\"itsUncloked\":{Bools(stored, true)}}}");
         });
         Assert.True(log.Has(LogLevel.Warning, "Cannot load puzzle_special0 data!"));
 
@@ -94,6 +94,8 @@ public class CollectionTests
         Assert.Equal(won, record.itsUncloked.Count(u => u));
         Assert.All(record.itsUncloked.Take(won), Assert.True);
         Assert.Equal(won == 9 ? -1 : won, s.Collection.Load().NextFree());
+        // the collection's play button follows this flag
+        Assert.Equal(complete, record.unlocked);
     }
 
     public static TheoryData<int, float, int> QuitsMidReveal => new()
@@ -119,6 +121,42 @@ public class CollectionTests
         Assert.Equal(revealed + 1 == 9, record.unlocked);
         Assert.Equal(lastBonus, StoredKeys.LastBonusLevelValue);
         Assert.Equal(1, PlayerPrefs.GetInt(StoredKeys.TotalCompletedLevels));
+    }
+
+    [Theory]
+    [MemberData(nameof(QuitsMidReveal))]
+    public void A_kill_while_a_piece_is_being_won_wins_it_once_at_the_next_start(int revealed, float after, int lastBonus)
+    {
+        string dir = Directory.CreateTempSubdirectory("mp-piece-kill-").FullName;
+        try
+        {
+            string prefs = Path.Combine(dir, "prefs.json"), killed = Path.Combine(dir, "killed.json");
+            var s = new CollectionTestScene(CollectionTestScene.RegularLevels(3), () =>
+            {
+                PlayerPrefs.Store = PreferenceStore.Open(prefs);
+                CollectionTestScene.StoreRevealed("special0", revealed);
+            }, levelsGetPuzzle: 1);
+            s.Gm.CompleteLevel(true);
+            s.Host.StepSeconds(after);
+            PlayerPrefs.Save();
+            File.Copy(prefs, killed);   // what a kill leaves on disk
+            s.Dispose();
+
+            for (int start = 0; start < 2; start++)
+            {
+                using var next = new CollectionTestScene(CollectionTestScene.RegularLevels(3), () => PlayerPrefs.Store = PreferenceStore.Open(killed), levelsGetPuzzle: 1);
+                var record = CollectionTestScene.Stored("special0")!;
+                Assert.Equal(revealed + 1, record.itsUncloked.Count(u => u));
+                Assert.Equal(revealed + 1 == 9, record.unlocked);
+                Assert.Equal(lastBonus, StoredKeys.LastBonusLevelValue);
+                Assert.Equal(1, PlayerPrefs.GetInt(StoredKeys.TotalCompletedLevels));
+            }
+        }
+        finally
+        {
+            PlayerPrefs.Store = PreferenceStore.InMemory();
+            Directory.Delete(dir, recursive: true);
+        }
     }
 
     [Theory]
@@ -208,6 +246,19 @@ public class CollectionTests
         Assert.True(e[2].btnSpites[2].gameObject.activeSelf);
         Assert.False(e[2].btnSpites[0].gameObject.activeSelf);
         Assert.False(e[2].btnSpites[1].gameObject.activeSelf);
+
+        // the words beside each picture: its piece count and how to get the rest
+        Assert.Equal("9/9 pieces: finished", e[0].Status!.text);
+        Assert.Equal("2/9 pieces\nSolve levels to win the rest", e[1].Status!.text);
+        Assert.StartsWith("Locked:", e[2].Status!.text);
+        Assert.Equal("Win all 9 pieces", e[2].LockedLabel!.text);
+        // the lock sits on the picture, not on the words or the button; the number badge clear of the pieces
+        s.Host.Runtime.GetSystem<UISystem>().RunPass();
+        var lockRect = ((RectTransform)e[2].Lock!.transform).GetScreenRect();
+        Assert.False(lockRect.Overlaps(((RectTransform)e[2].btnSpites[2].transform).GetScreenRect()));
+        Assert.False(lockRect.Overlaps(((RectTransform)e[2].Status!.transform).GetScreenRect()));
+        var badge = ((RectTransform)e[1].LevelNumer!.transform).GetScreenRect();
+        Assert.All(e[1].puzzleElement, p => Assert.False(badge.Overlaps(((RectTransform)p.transform).GetScreenRect())));
     }
 
     [Fact]

@@ -6,6 +6,7 @@ using MissingPiece.Game.Content;
 using MissingPiece.Game.Levels;
 using MissingPiece.Game.Progression;
 using MissingPiece.Game.Scene;
+using MissingPiece.Game.UI;
 using MissingPiece.Headless;
 using Newtonsoft.Json.Linq;
 using MissingPiece.Game.Tests.Support;
@@ -126,6 +127,53 @@ public class MetaCatalogueTests
         Assert.Equal(PlayMode.Meta, gm.currentPlayMode);
         Assert.Equal(gm.metaLevel!.metaLevels[0].Levels[0].name, gm.CurrentLevel!.name);
         Assert.False(menu.gameObject.activeSelf);
+        Assert.Empty(assets.Errors);
+    }
+
+    [Fact]
+    public void A_shipped_meta_level_played_through_fills_the_stage_bar_by_share_and_names_each_stage()
+    {
+        PlayerPrefs.Store = PreferenceStore.InMemory();
+        PlayerPrefs.SetInt("totalCompletedLevels", 3);
+        using var host = new HeadlessHost();
+        var assets = host.UseGameContent(GameSession.ContentRoot);
+        GameManager gm = null!;
+        MetaLevelsWiew menu = null!;
+        host.LoadScene(GameScene.SceneName, scene =>
+        {
+            gm = GameScene.Build(scene, assets, new GameSceneSettings { playMusic = false });
+            menu = MetaUI.Build(gm.ui!.transform, assets);
+            gm.metaLevelsWiew = menu;
+            MetaSetup.Wire(gm, assets);
+        });
+        host.Step(GameSession.SlideInFrames);
+        menu.openButton!.onClick.Invoke();
+        menu.elements[0].levelOppener!.onClick.Invoke();
+        var stages = gm.metaLevel!.metaLevels[0].Levels;
+        Assert.Equal(4, stages.Length);
+        var screen = gm.ui!.GetScreen<GameScreen>()!;
+        var complete = gm.ui.GetScreen<LevelCompleteScreen>()!;
+
+        for (int k = 0; k < stages.Length; k++)
+        {
+            host.Step(GameSession.SlideInFrames);
+            Assert.Equal(stages[k].name, gm.CurrentLevel!.name);
+            Assert.True(screen.progressBar!.activeInHierarchy, $"stage {k + 1}: no stage bar");
+            Assert.Equal((k + 1) / 4f, screen.filledBar!.fillAmount, 3);
+            Assert.Equal($"Stage {k + 1} of 4", screen.stageText!.text);
+
+            var script = LevelScript.Load(Path.Combine(GameSession.ContentRoot, LevelScript.PathFor(assets.PathOf(stages[k].gameObject)!)), out var error);
+            Assert.True(script != null, error);
+            host.PlayStrokes(script!.solution);
+            Assert.True(host.StepUntil(() => complete.next!.gameObject.activeInHierarchy), $"stage {k + 1}: no next button");
+            // the last stage finishes the whole adventure: a banner of its own
+            Assert.Equal(k == stages.Length - 1 ? "Adventure complete!" : "Stage complete!", complete.title!.text);
+            complete.next!.OnClick.Invoke();
+        }
+        // after the last stage the regular flow is back, the bar gone
+        host.Step(GameSession.SlideInFrames);
+        Assert.Equal(PlayMode.Regular, gm.currentPlayMode);
+        Assert.False(screen.progressBar!.activeInHierarchy);
         Assert.Empty(assets.Errors);
     }
 }

@@ -50,7 +50,7 @@ public class GameSceneTests
         Assert.Equal(Palette.Paper.r, cam.backgroundColor.r, 3);
 
         var sound = SoundManager.Instance!;
-        Assert.Equal(5, sound._sounds.Length);
+        Assert.Equal(6, sound._sounds.Length);
         Assert.All(sound._sounds, c => Assert.True(c.length > 0.01f));
         Assert.Single(sound._musicTracks);
         Assert.True(sound.IsMusicPlaying());

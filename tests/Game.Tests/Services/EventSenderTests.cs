@@ -258,4 +258,28 @@ public class EventSenderTests
         Assert.True(rig.Env.HasLog(LogLevel.Info, "OnClose Interstitial Inter"));
         Assert.True(rig.Max.Count("load Interstitial") > loads);
     }
+
+    [Theory]
+    [InlineData(-7, 0)]
+    [InlineData(int.MaxValue, SavedCounter.Max)]
+    public void Every_ad_step_counter_is_clamped_on_read_and_never_wraps(int stored, int read)
+    {
+        var previous = PlayerPrefs.Store;
+        PlayerPrefs.Store = PreferenceStore.InMemory();
+        using var log = Log.Capture();
+        try
+        {
+            foreach (var type in Enum.GetValues<AdType>())
+                foreach (var step in Enum.GetValues<EventSender.AdAuto>())
+                {
+                    var stat = new EventSender.AdEventStat(type, step);
+                    PlayerPrefs.SetInt(stat.Key, stored);
+                    stat.Init();
+                    Assert.Equal(read, stat.CountTotal);
+                    stat.IncrementTotal();
+                    Assert.InRange(PlayerPrefs.GetInt(stat.Key), read, SavedCounter.Max);
+                }
+        }
+        finally { PlayerPrefs.Store = previous; }
+    }
 }

@@ -128,6 +128,32 @@ public class MediationSimulationTests
         Assert.Equal(new[] { rewarded ? "rewarded" : "failed" }, outcome);
     }
 
+    [Theory]
+    [InlineData("Reward", HouseAdView.Kind.Rewarded, "Watch to earn your reward")]
+    [InlineData("Inter", HouseAdView.Kind.Interstitial, "Ad")]
+    [InlineData("AppOpen", HouseAdView.Kind.AppOpen, "Ad")]
+    public void Each_kind_of_full_screen_ad_has_a_look_of_its_own(string placement, HouseAdView.Kind kind, string tag)
+    {
+        using var rig = new Rig(drawn: true);
+        rig.Ads.Request(placement);
+        rig.Settle(2);
+        rig.Ads.Show(placement, (bool _, bool _) => { });
+        var view = rig.View!;
+        Assert.True(view.fullScreen!.activeSelf);
+        Assert.Equal(kind, HouseAdView.KindOf(view.Current!.Format));
+        var shown = view.looks.Where(l => l.root!.activeSelf).ToList();
+        Assert.Same(view.looks[(int)kind], Assert.Single(shown));
+        // the countdown and tag the view updates are the shown look's own
+        Assert.True(view.countdown!.gameObject.activeInHierarchy);
+        Assert.Equal(tag, view.caption!.text);
+        Assert.Equal(view.looks[(int)kind].playText, view.playLabel!.text);
+        Assert.NotEmpty(view.countdown.text);
+        // no two looks alike: each has its own ground (its backdrop colour, or the view's own Sky) and its own play label or tag
+        var grounds = view.looks.Select(l => l.root!.GetComponent<MissingPiece.Engine.UI.Image>()?.color ?? view.fullScreen.GetComponent<MissingPiece.Engine.UI.Image>()!.color).ToList();
+        Assert.Equal(grounds.Count, grounds.Distinct().Count());
+        view.close!.onClick.Invoke();
+    }
+
     [Fact]
     public void Fill_rate_and_error_codes_shape_the_loads()
     {

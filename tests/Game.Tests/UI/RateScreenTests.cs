@@ -5,6 +5,7 @@ using MissingPiece.Engine.Math;
 using MissingPiece.Engine.Services;
 using MissingPiece.Game.UI;
 using MissingPiece.SDK.UI;
+using MissingPiece.SDK.Utility;
 using MissingPiece.Game.Tests.Support;
 using InAppReview = MissingPiece.Game.UI.InAppReview;
 
@@ -46,8 +47,16 @@ public class RateScreenTests
         var errors = new List<string>();
         s.Review.OnError.AddListener(errors.Add);
 
+        Assert.Equal("Click a star to rate it", s.Rate.subtitle!.text);
         s.Tap(s.Rate.star[touched]);
         s.Host.StepSeconds(2f);
+        if (storeFlow)
+        {
+            // no store page configured: a word of thanks, then the prompt closes itself
+            Assert.True(s.Rate.IsOpen);
+            Assert.Equal("Thank you!", s.Rate.title!.text);
+            s.Host.StepSeconds(RateScreen.ThanksSeconds);
+        }
 
         Assert.Equal(answer, s.Rate.LastAnswer);
         Assert.True(s.Review.Reviewed);
@@ -59,6 +68,23 @@ public class RateScreenTests
         Assert.Equal(0, s.Store.Launches);
         Assert.False(s.Rate.IsOpen);
         Assert.True(s.Gm.ui!.GetScreen<GameScreen>()!.IsOpen);
+    }
+
+    [Theory]
+    // the settings' store page, what opens on a high rating
+    [InlineData("https://store.example.com/missing-piece", "https://store.example.com/missing-piece")]
+    [InlineData("http://store.example.com/missing-piece", "")] // refused: not https
+    public void A_high_rating_opens_the_store_page_the_settings_name_and_only_that(string page, string opened)
+    {
+        using var s = OpenPrompt();
+        using var urls = new RecordingOpener();
+        s.Rate.storePage = RateScreen.StorePageFrom(SdkSettings.Parse($$"""{ "store": { "pageUrl": "{{page}}" } }""", "test"));
+        s.Tap(s.Rate.star[4]);
+        s.Host.StepSeconds(2f);
+        Assert.Equal(RateStatus.Success, s.Rate.LastAnswer);
+        Assert.Equal(opened == "" ? Array.Empty<string>() : new[] { opened }, urls.Opened);
+        // with a page the prompt goes at once; without one it thanks first
+        Assert.Equal(opened == "", s.Rate.IsOpen);
     }
 
     [Fact]

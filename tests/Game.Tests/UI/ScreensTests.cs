@@ -1,6 +1,8 @@
 namespace MissingPiece.Game.Tests.UI;
 
+using MissingPiece.Engine.Math;
 using MissingPiece.Engine.Services;
+using MissingPiece.Engine.UI;
 using MissingPiece.Game.Scene;
 using MissingPiece.Game.Services;
 using MissingPiece.Game.UI;
@@ -120,21 +122,45 @@ public class GameScreenTests
     }
 
     [Theory]
-    [InlineData(0, true, 0.33f)]
-    [InlineData(1, true, 0.66f)]
-    [InlineData(2, true, 1f)]
-    [InlineData(3, false, 1f)]
-    public void Stage_bar_shows_a_short_moment_after_the_stage_starts(int stage, bool shown, float fill)
+    [InlineData(PlayMode.Regular, 0, 0, "Level complete!")]
+    [InlineData(PlayMode.Bonus, 0, 3, "Stage complete!")]
+    [InlineData(PlayMode.Bonus, 2, 3, "Picture complete!")]
+    [InlineData(PlayMode.Meta, 2, 4, "Stage complete!")]
+    [InlineData(PlayMode.Meta, 3, 4, "Adventure complete!")]
+    [InlineData(PlayMode.Meta, 0, 1, "Adventure complete!")]
+    public void The_result_banner_names_what_was_finished_and_a_whole_run_is_its_own_moment(PlayMode mode, int stage, int stages, string banner)
+    {
+        using var rig = new GameRig();
+        var screen = rig.Screen<LevelCompleteScreen>();
+        bool whole = screen.Celebrate(mode, stage, stages);
+        Assert.Equal(banner, screen.title!.text);
+        Assert.Equal(banner is "Adventure complete!" or "Picture complete!", whole);
+    }
+
+    [Theory]
+    // stage (from 0), stages in the run, shown, fill, banner
+    [InlineData(0, 1, true, 1f, "Stage 1 of 1")]
+    [InlineData(0, 2, true, 0.5f, "Stage 1 of 2")]
+    [InlineData(0, 3, true, 0.3333f, "Stage 1 of 3")]
+    [InlineData(1, 3, true, 0.6667f, "Stage 2 of 3")]
+    [InlineData(2, 3, true, 1f, "Stage 3 of 3")]
+    [InlineData(0, 4, true, 0.25f, "Stage 1 of 4")]
+    [InlineData(2, 4, true, 0.75f, "Stage 3 of 4")]
+    [InlineData(3, 4, true, 1f, "Stage 4 of 4")]
+    [InlineData(4, 4, false, 1f, "")]
+    [InlineData(0, 0, false, 1f, "")]
+    public void Stage_bar_fills_by_the_stage_share_a_short_moment_after_the_stage_starts(int stage, int stages, bool shown, float fill, string banner)
     {
         using var rig = new GameRig();
         var screen = rig.Screen<GameScreen>();
         Assert.False(screen.progressBar!.activeSelf); // opening hides it
-        screen.StartCoroutine(screen.SetProgressBar(stage));
+        screen.StartCoroutine(screen.SetProgressBar(stage, stages));
         rig.Host.Step();
         Assert.False(screen.progressBar.activeSelf);
         rig.Host.StepSeconds(0.06f);
         Assert.Equal(shown, screen.progressBar.activeSelf);
         Assert.Equal(fill, screen.filledBar!.fillAmount, 3);
+        Assert.Equal(banner, screen.stageText!.text);
     }
 
     public static IEnumerable<object[]> Toggles() => new[]
@@ -149,8 +175,10 @@ public class GameScreenTests
     public void Settings_toggle_stores_its_switch_and_dims_its_icon(string toggle, string key)
     {
         using var rig = new GameRig();
+        Vibration.HasDevice = true; // a controller that can rumble: the vibration row shows
         var view = rig.Gm.settingsView!;
         var button = toggle switch { "haptic" => view.haptic!, "music" => view.music!, _ => view.sound! };
+        var state = toggle switch { "haptic" => view.hapticState!, "music" => view.musicState!, _ => view.soundState! };
         var icon = SettingsDropdownView.Icon(button)!;
         Assert.Equal(1f, icon.color.a);
 
@@ -158,18 +186,65 @@ public class GameScreenTests
         Assert.True(view.content!.gameObject.activeSelf);
         Assert.False(view.openButton!.gameObject.activeSelf);
 
+        Assert.Equal("On", state.text);
         rig.Tap(button);
         Assert.Equal(0, PlayerPrefs.GetInt(key, 1));
         Assert.Equal(0.5f, icon.color.a);
         Assert.Equal(1f, icon.color.r); // colour kept
+        Assert.Equal("Off", state.text);
 
         rig.Tap(button);
         Assert.Equal(1, PlayerPrefs.GetInt(key, 0));
         Assert.Equal(1f, icon.color.a);
 
-        rig.Tap(view.closePanel!);
+        // a click on the veil beside the panel closes it
+        rig.Host.Press(new Vector2(150f, 960f));
+        rig.Host.Step();
+        rig.Host.Release();
+        rig.Host.Step();
         Assert.False(view.content.gameObject.activeSelf);
         Assert.True(view.openButton.gameObject.activeSelf);
+    }
+
+    [Fact]
+    public void Settings_sliders_set_and_store_the_volumes_and_the_buttons_quit_go_fullscreen_and_show_credits()
+    {
+        using var rig = new GameRig();
+        var view = rig.Gm.settingsView!;
+        var sound = rig.Gm.Sound!;
+        rig.Tap(view.openButton!);
+        // without a device that can vibrate there is no vibration switch
+        Assert.False(view.hapticRow!.activeInHierarchy);
+        Assert.True(view.musicState!.gameObject.activeInHierarchy);
+
+        // a press on the track's left quarter: the volume follows the pointer
+        rig.Host.Runtime.GetSystem<UISystem>().RunPass();
+        var track = ((RectTransform)view.musicVolume!.transform).GetScreenRect();
+        rig.Host.Press(new Vector2(track.xMin + track.width * 0.25f, track.center.y));
+        rig.Host.Step();
+        rig.Host.Release();
+        rig.Host.Step();
+        Assert.Equal(0.25f, sound.musicVolume, 1);
+        Assert.Equal(sound.musicVolume, PlayerPrefs.GetFloat("music_volume", 1f), 3);
+        Assert.Equal(sound.musicVolume, sound.musicSource!.volume, 3);
+        Assert.Equal(1f, sound.soundVolume);
+
+        rig.Tap(view.credits!);
+        Assert.True(view.creditsPanel!.activeSelf);
+        rig.Tap(view.creditsBack!);
+        Assert.False(view.creditsPanel.activeSelf);
+
+        // the headless host has no window to fill: the button is hidden there, and asks the host when tapped
+        Assert.False(view.fullscreen!.gameObject.activeSelf);
+        view.fullscreen.onClick.Invoke();
+        Assert.True(Application.TakeFullscreenRequest());
+
+        bool quit = false;
+        void OnQuit() => quit = true;
+        Application.QuitRequestedEvent += OnQuit;
+        try { rig.Tap(view.quit!); }
+        finally { Application.QuitRequestedEvent -= OnQuit; }
+        Assert.True(quit);
     }
 
     [Fact]

@@ -33,7 +33,9 @@ public class AnalyticsControllerTests
         new Engine.Core.GameObject("AdsController").AddComponent<SDK.Monetization.Ads.AdsController>().Initialize();
         Assert.True(f.Env.StepUntil(() => f.Analytics.IsInitialized));
         Assert.Equal(new[] { Provider.Firebase, Provider.Facebook, Provider.GameAnalytics, Provider.Singular }, f.Analytics.Providers.Keys);
-        Assert.True(f.Env.HasLog(LogLevel.Warning, "Analytics ByteBrew Android is disabled or has incorrect SDK keys!"));
+        // no keys is the desktop's normal case: filed, not a warning on the terminal
+        Assert.True(f.Env.HasLog(LogLevel.Info, "Analytics ByteBrew: no keys set"));
+        Assert.False(f.Env.HasLog(LogLevel.Warning, "ByteBrew"));
         Assert.Equal(new[] { SDKController.SDKStatus.Initializing, SDKController.SDKStatus.Initialized }, statuses);
         Assert.NotNull(f.Analytics.adDebugEvents);
     }
@@ -58,7 +60,11 @@ public class AnalyticsControllerTests
             "GameAnalytics design tutorial_done 2.5",
         }, Received.Shared.Calls.Where(c => !c.Contains("progression")).ToList());
         Assert.Empty(f.Analytics.delayedEvents);
-        Assert.True(f.Env.HasLog(LogLevel.Info, "Analytics report event auto_to_none to: "));
+        // an event no service hears says so once, however often it is sent
+        f.Analytics.ReportAutoEvent("auto_to_none", null, Array.Empty<Provider>());
+        Assert.Single(f.Env.Logged, l => l.message.Contains("auto_to_none", StringComparison.Ordinal));
+        Assert.True(f.Env.HasLog(LogLevel.Info, "Analytics event auto_to_none reaches no service"));
+        Assert.DoesNotContain(f.Env.Logged, l => l.message.EndsWith("to: ", StringComparison.Ordinal));
     }
 
     public static TheoryData<string, bool, bool> Duplicates => new()

@@ -146,7 +146,8 @@ public class DeliveredOnceTests
 
         var sent = collector.Requests.SelectMany(r => r.Lines).Select(SdkTestEnvironment.ParseLine).ToList();
         Assert.Equal(new[] { "whole", "after" }, sent.Select(l => (string)l["op"]!));
-        Assert.Equal(3L, (long)sent[1]["seq"]!);
+        // the torn line was cut back before the append, so its number, never delivered, is used again
+        Assert.Equal(2L, (long)sent[1]["seq"]!);
     }
 
     public static TheoryData<string, bool, bool, string, int> PositionFaults => new()

@@ -43,6 +43,63 @@ public class OutboxTests
     }
 
     [Fact]
+    public void A_last_line_cut_short_by_a_power_cut_is_taken_off_before_appending()
+    {
+        using var env = new SdkTestEnvironment();
+        var ch = Outbox.Channel("svc");
+        ch.Write("one");
+        ch.Write("two");
+        Assert.True(Outbox.Flush());
+        Outbox.ResetForTests();
+        string file = Path.Combine(env.DataDir, Outbox.FolderName, "svc.jsonl");
+        using (var fs = new FileStream(file, FileMode.Append)) fs.Write(Encoding.UTF8.GetBytes("{\"seq\":3,\"time\":\"2027-01-0"));
+
+        Outbox.Open(env.DataDir, SdkSettings.Empty);
+        Outbox.Channel("svc").Write("three");
+        Assert.True(Outbox.Flush());
+
+        // every line whole: the torn one gone, the new one on its own line, numbered on from the last whole one
+        var lines = File.ReadAllLines(file);
+        Assert.All(lines, l => JObject.Parse(l));
+        Assert.Equal(new[] { "one", "two", "three" }, lines.Select(l => (string)JObject.Parse(l)["op"]!));
+        Assert.Equal(3L, (long)JObject.Parse(lines[^1])["seq"]!);
+        Assert.Contains(env.Logged, e => e.level == LogLevel.Warning && e.message.Contains("cut short", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("fifo")]
+    [InlineData("dev-zero")]
+    [InlineData("folder")]
+    [InlineData("too big")]
+    public async Task An_outbox_file_that_is_not_a_sane_regular_file_is_set_aside_and_a_new_one_started(string kind)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        using var env = new SdkTestEnvironment();
+        Outbox.ResetForTests();
+        string folder = Path.Combine(env.DataDir, Outbox.FolderName);
+        Directory.CreateDirectory(folder);
+        string file = Path.Combine(folder, "svc.jsonl");
+        switch (kind)
+        {
+            case "fifo": System.Diagnostics.Process.Start("mkfifo", file)!.WaitForExit(); break;
+            case "dev-zero": File.CreateSymbolicLink(file, "/dev/zero"); break;
+            case "folder": Directory.CreateDirectory(file); break;
+            default: using (var fs = new FileStream(file, FileMode.Create)) fs.SetLength(Outbox.MaxFileBytes * 3); break;
+        }
+
+        var write = Task.Run(() =>
+        {
+            Outbox.Open(env.DataDir, SdkSettings.Empty);
+            Outbox.Channel("svc").Write("fresh");
+            return Outbox.Flush(TimeSpan.FromSeconds(10));
+        });
+        Assert.True(await Task.WhenAny(write, Task.Delay(TimeSpan.FromSeconds(15))) == write && await write, $"the outbox hung on a {kind}");
+
+        Assert.Equal("fresh", (string)JObject.Parse(Assert.Single(File.ReadAllLines(file)))["op"]!);
+        Assert.Single(Directory.GetFileSystemEntries(folder, "svc.jsonl.damaged-*"));
+    }
+
+    [Fact]
     public void Files_rotate_by_size_and_keep_a_few_older_ones()
     {
         using var env = new SdkTestEnvironment();
@@ -68,14 +125,17 @@ public class OutboxTests
     public void An_unwritable_folder_gives_one_warning_and_the_game_goes_on()
     {
         using var env = new SdkTestEnvironment();
-        // a file where the outbox file should be: every write fails
-        Directory.CreateDirectory(env.OutboxFile("blocked"));
+        // a file where the outbox folder should be: every write fails (a folder in the file's own
+        // place would only be moved aside)
+        string folder = Path.GetDirectoryName(env.OutboxFile("blocked"))!;
+        if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
+        File.WriteAllText(folder, "");
         var ch = Outbox.Channel("blocked");
         for (int i = 0; i < 5; i++) { ch.Write("e"); Outbox.Flush(); }
         Assert.Single(env.Logged, e => e.level == LogLevel.Warning && e.message.StartsWith("Outbox blocked: cannot write"));
 
         // once the disk takes it again, nothing queued was lost
-        Directory.Delete(env.OutboxFile("blocked"));
+        File.Delete(folder);
         ch.Write("e");
         Assert.Equal(Enumerable.Range(1, 6).Select(i => (long)i), env.OutboxLines("blocked").Select(l => (long)l["seq"]!));
     }

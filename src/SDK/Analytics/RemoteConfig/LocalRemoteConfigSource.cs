@@ -18,7 +18,7 @@ public sealed class LocalRemoteConfigSource
     public const string CacheFileName = "remote_config_cache.json";
     public const int MaxBodyBytes = 256 * 1024;
 
-    private static readonly HttpClient Http = new() { Timeout = Timeout.InfiniteTimeSpan };
+    private static readonly HttpClient Http = new(GuardedRedirects.CreateHandler()) { Timeout = Timeout.InfiniteTimeSpan };
 
     private readonly string service;
     private readonly string? dataDir;
@@ -52,11 +52,13 @@ public sealed class LocalRemoteConfigSource
             }
         }
         string? file = dataDir == null ? null : Path.Combine(dataDir, FileName);
-        if (file != null && File.Exists(file))
+        var verdict = DataFiles.Verdict.Missing;
+        // a pipe or an endless device in the file's place is moved aside, never read
+        string? text = file == null ? null : DataFiles.ReadText(file, MaxBodyBytes, $"Remote config {service}", out verdict);
+        if (verdict != DataFiles.Verdict.Missing)
         {
             anySource = true;
-            string? text = ReadFile(file);
-            var fromFile = text == null ? null : Parse(text, file);
+            var fromFile = text == null ? null : Parse(text, file!);
             if (fromFile != null)
             {
                 anyGood = true;
@@ -110,24 +112,6 @@ public sealed class LocalRemoteConfigSource
             Log.Warning($"Remote config {service}: the answer of {address.Host} broke off ({ex.GetType().Name}); the defaults keep answering");
         }
         return null;
-    }
-
-    private string? ReadFile(string file)
-    {
-        try
-        {
-            if (new FileInfo(file).Length > MaxBodyBytes)
-            {
-                Log.Warning($"Remote config {service}: {file} is larger than {MaxBodyBytes} bytes; ignored");
-                return null;
-            }
-            return File.ReadAllText(file);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning($"Remote config {service}: cannot read {file} ({ex.Message})");
-            return null;
-        }
     }
 
     /// <summary>This service's object of key → text; null (logged) when the text is not that shape.</summary>

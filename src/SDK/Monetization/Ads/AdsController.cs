@@ -129,6 +129,8 @@ public sealed partial class AdsController : SDKController
             AdvertisingId = id;
             Callbacks.Raise(OnGetAdvertissingId, id, "AdsController.OnGetAdvertissingId");
         }
+        // the desktop has no advertising identifier: expected, so kept out of the terminal
+        catch (PlatformNotSupportedException e) { Log.Info("OnAdGetAdvertisingId: none here: " + e.Message); }
         catch (Exception e)
         {
             Log.Warning(string.Format("OnAdGetAdvertisingId  error: {0}", e.Message));

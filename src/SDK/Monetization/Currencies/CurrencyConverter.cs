@@ -115,24 +115,16 @@ public sealed class CurrencyConverter
     {
         string code = CurrencyCodes.Name(Currency);
         string? file = CacheFilePath();
-        if (file != null && (File.Exists(file) || Directory.Exists(file)))
+        // the cache gets the save file's rules: a pipe or an endless device is moved aside, not read
+        string? text = file == null ? null : DataFiles.ReadText(file, MaxFeedBytes, "CurrencyConverter: Load feeds: " + code + " error");
+        if (text != null)
         {
-            try
+            if (TryParseTable(text, out var table, out var error))
             {
-                var info = new FileInfo(file);
-                if (Directory.Exists(file)) throw new IOException("a folder is in the place of the cache file");
-                if (info.Length > MaxFeedBytes) throw new IOException($"the file is larger than {MaxFeedBytes} bytes");
-                if (TryParseTable(File.ReadAllText(file), out var table, out var error))
-                {
-                    feeds = table;
-                    return;
-                }
-                throw new InvalidDataException(error);
+                feeds = table;
+                return;
             }
-            catch (Exception ex)
-            {
-                Log.Warning(string.Format(CultureInfo.InvariantCulture, "CurrencyConverter: Load feeds: {0} error: {1}", code, ex.Message));
-            }
+            Log.Warning(string.Format(CultureInfo.InvariantCulture, "CurrencyConverter: Load feeds: {0} error: {1}", code, error));
         }
         LoadDefaultTable();
     }
@@ -176,12 +168,14 @@ public sealed class CurrencyConverter
                 error = assets.DisplayPath(rel) + " not found";
                 return false;
             }
-            if (new FileInfo(full).Length > MaxFeedBytes)
+            // shipped content is never moved; one that is not a plain file of a sane size is only refused
+            string? text = DataFiles.ReadText(full, MaxFeedBytes, "CurrencyConverter", setAside: false);
+            if (text == null)
             {
-                error = $"{assets.DisplayPath(rel)} is larger than {MaxFeedBytes} bytes";
+                error = $"{assets.DisplayPath(rel)} is not a readable file of at most {MaxFeedBytes} bytes";
                 return false;
             }
-            return TryParseResource(File.ReadAllText(full), out table, out error);
+            return TryParseResource(text, out table, out error);
         }
         catch (Exception ex)
         {
@@ -193,7 +187,7 @@ public sealed class CurrencyConverter
     /// <summary>
     /// A shipped table file: <c>{ "kind": "currency-feed", "currency": "USD", "date": ..., "feeds": { table } }</c>.
     /// </summary>
-    internal static bool TryParseResource(string text, out Dictionary<string, Feed>? table, out string error)
+    public static bool TryParseResource(string text, out Dictionary<string, Feed>? table, out string error)
     {
         table = null;
         if (!TryReadObject(text, out var root, out error)) return false;
@@ -412,7 +406,7 @@ public sealed class CurrencyConverter
                 // A server that stays down would otherwise add two lines every few seconds for the
                 // whole run: the first failure is logged, then only a different outcome.
                 bool requestLogged = attempt == 1;
-                if (requestLogged) Log.Info("CurrencyConverter request: " + url);
+                if (requestLogged) Log.Info("CurrencyConverter request: " + LoggedAddress.Of(url));
                 var op = HttpRequest.Get(url, RequestTimeoutSeconds, MaxFeedBytes);
                 op.LogFailures = false;
                 await op;
@@ -426,7 +420,7 @@ public sealed class CurrencyConverter
                 else if (TryParseTable(op.Text, out var table, out var error))
                 {
                     feeds = table;
-                    if (!requestLogged) Log.Info("CurrencyConverter request: " + url);
+                    if (!requestLogged) Log.Info("CurrencyConverter request: " + LoggedAddress.Of(url));
                     WriteCache(code, table!);
                     Log.Info(string.Format(CultureInfo.InvariantCulture, "CurrencyConverter: Update feeds: {0}", code)
                         + (attempt > 1 ? string.Format(CultureInfo.InvariantCulture, " (after {0} attempts)", attempt) : ""));
@@ -439,7 +433,7 @@ public sealed class CurrencyConverter
 
                 if (failure != lastFailure)
                 {
-                    if (!requestLogged) Log.Info("CurrencyConverter request: " + url);
+                    if (!requestLogged) Log.Info("CurrencyConverter request: " + LoggedAddress.Of(url));
                     Log.Warning(failure);
                     if (lastFailure == null)
                         Log.Info($"CurrencyConverter: {code} retries every {retry} s; the same failure is not logged again");

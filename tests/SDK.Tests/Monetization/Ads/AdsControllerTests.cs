@@ -26,7 +26,8 @@ public class AdsControllerTests
             f.Ads.RequestAll(); // refused: not initialised yet
         };
         f.Ads.Initialize();
-        Assert.True(log.Has(LogLevel.Warning, "OnAdGetAdvertisingId  error: "));
+        Assert.True(log.Has(LogLevel.Info, "OnAdGetAdvertisingId: none here"));
+        Assert.False(log.Has(LogLevel.Warning, "AdvertisingId"));
         Assert.Null(f.Ads.AdvertisingId);
         Assert.False(f.Ads.isTestDevice());
         f.Host.Step(2);

@@ -326,10 +326,11 @@ public class CurrencyRefreshTests
     {
         using var fx = new CurrencyFixture();
         fx.Server.Given(Request.Create().WithPath("/currency/usd.json")).RespondWith(Response.Create().WithBody(Usd));
-        Directory.CreateDirectory(fx.CachePath("USD"));
         using var log = Log.Capture();
 
         var usd = new CurrencyConverter(Currency.USD);
+        // after the load (which would move a folder found there aside), before the refresh's write
+        Directory.CreateDirectory(fx.CachePath("USD"));
         Assert.True(CurrencyFixture.Pump(() => log.Has(LogLevel.Info, "CurrencyConverter: Update feeds: USD"), 5));
         CurrencyFixture.Pump(() => false, 0.2);
 

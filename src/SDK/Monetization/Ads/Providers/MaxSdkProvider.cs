@@ -53,7 +53,7 @@ public sealed class MaxSdkProvider : AdProvider
             Subscribe(max.Callbacks(FormatOf(type)), type);
         }
         // a banner without an ad unit would be an empty strip the service can never fill
-        if (string.IsNullOrEmpty(BannerAdUnitId)) Log.Warning("OnAd MAX banner ad unit is empty; no banner created");
+        if (string.IsNullOrEmpty(BannerAdUnitId)) Log.Info("OnAd MAX banner ad unit is empty; no banner created");
         else
         {
             max.CreateBanner(BannerAdUnitId, MaxBannerPosition.BottomCenter);
