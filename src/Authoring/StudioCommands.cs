@@ -91,6 +91,7 @@ public static class StudioCommands
                 (loaded, list) => list.AddRange(GameContentCheck.Run(loaded, warnings)));
             CheckRemoteDefaults(assets, found, errors);
             warnings.AddRange(PictureCards.Check(contentRoot, assets.Rasterizer!));
+            warnings.AddRange(ArtLook.Check(contentRoot));
         }
         catch (Exception e)
         {

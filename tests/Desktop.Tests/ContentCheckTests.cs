@@ -11,7 +11,7 @@ public class ContentCheckTests
 {
     public const string SharedAssets = "the process-wide asset database";
 
-    private const string GoodSvg = """<svg xmlns="http://www.w3.org/2000/svg" width="8" height="8"><rect width="8" height="8" fill="#06D6A0"/></svg>""";
+    private const string GoodSvg = """<svg xmlns="http://www.w3.org/2000/svg" width="8" height="8"><rect width="8" height="8" fill="#06D6A0" stroke="#2B2D42"/></svg>""";
 
     public static TheoryData<string, string, string[]> Folders => new()
     {
@@ -150,7 +150,7 @@ public class ContentCheckTests
         try
         {
             File.WriteAllText(Path.Combine(root, "art", "levels", "cup", "cup.svg"),
-                """<svg xmlns="http://www.w3.org/2000/svg" width="1000" height="1000" viewBox="0 0 1000 1000"><rect id="card" x="20" y="20" width="960" height="960" rx="48" fill="#FFF4E0"/><circle cx="160" cy="900" r="200" fill="#FBE3BD"/></svg>""");
+                """<svg xmlns="http://www.w3.org/2000/svg" width="1000" height="1000" viewBox="0 0 1000 1000"><rect id="card" x="20" y="20" width="960" height="960" rx="48" fill="#FFFCF5"/><circle cx="160" cy="900" r="200" fill="#FBE3BD"/></svg>""");
             var stdout = new StringWriter();
             var stderr = new StringWriter();
 

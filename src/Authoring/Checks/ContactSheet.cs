@@ -42,7 +42,7 @@ public static class ContactSheet
                 int frames = job.Solved ? StartFrames + ScriptFrames(contentRoot, levels[job.Index]) + SolvedExtraFrames : StartFrames;
                 if (!Shoot(command, work, job.Index, job.Solved, frames, errors)) Interlocked.Increment(ref failed);
             });
-            Compose(outputPath, work, levels);
+            Compose(outputPath, work, levels, contentRoot);
             output.WriteLine($"contact sheet: {Path.GetFullPath(outputPath)} ({levels.Count} levels{(failed > 0 ? $", {failed} shots missing" : "")})");
             return failed == 0 ? 0 : 1;
         }
@@ -102,7 +102,7 @@ public static class ContactSheet
         return false;
     }
 
-    private static void Compose(string outputPath, string work, List<string> levels)
+    private static void Compose(string outputPath, string work, List<string> levels, string contentRoot)
     {
         int pairWidth = 2 * ThumbWidth + Gap;
         int rows = (levels.Count + PairsPerRow - 1) / PairsPerRow;
@@ -111,7 +111,9 @@ public static class ContactSheet
         using var surface = SKSurface.Create(new SKImageInfo(width, height));
         var canvas = surface.Canvas;
         canvas.Clear(new SKColor(0x2B, 0x2D, 0x42));
-        using var font = new SKFont(SKTypeface.Default, 18);
+        // the shipped font: the system default draws nothing on a machine without fonts
+        using var face = SKTypeface.FromFile(Path.Combine(contentRoot, GameContentCheck.FontPath)) ?? SKTypeface.Default;
+        using var font = new SKFont(face, 18);
         using var text = new SKPaint { Color = new SKColor(0xFF, 0xF4, 0xE0), IsAntialias = true };
         using var missing = new SKPaint { Color = new SKColor(0xFF, 0x6B, 0x6B) };
         using var sampling = new SKPaint { IsAntialias = true };

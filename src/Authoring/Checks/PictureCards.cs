@@ -1,6 +1,7 @@
 namespace MissingPiece.Authoring.Checks;
 
 using System.Globalization;
+using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
 using MissingPiece.Engine.Content;
 
@@ -64,8 +65,59 @@ public static partial class PictureCards
             if (reach > Slack)
                 warnings.Add(new ContentError(display, "", "card", $"art reaches {reach:0} units outside the card; draw it inside the card"));
         }
+        foreach (var layer in Layers(root).Order(StringComparer.Ordinal))
+        {
+            var reach = Reach(File.ReadAllText(Path.Combine(root, layer)), rasterizer, out var error);
+            if (error == null && reach > Slack)
+                warnings.Add(new ContentError("content/" + layer, "", "card", $"this layer lies on a card and reaches {reach:0} units outside it; draw it inside the card"));
+        }
         return warnings;
     }
+
+    /// <summary>
+    /// Art the level templates lay right over a carded picture (a scan level's cover, say): it has no card
+    /// of its own but shares the picture's canvas, so past the card's edge it shows beside the card.
+    /// </summary>
+    private static HashSet<string> Layers(string root)
+    {
+        var layers = new HashSet<string>(StringComparer.Ordinal);
+        string levels = Path.Combine(root, "levels");
+        if (!Directory.Exists(levels)) return layers;
+        foreach (var file in Directory.EnumerateFiles(levels, "*.json", SearchOption.AllDirectories))
+        {
+            if (file.EndsWith(".script.json", StringComparison.Ordinal)) continue;
+            JsonNode? doc;
+            try { doc = JsonNode.Parse(File.ReadAllText(file)); }
+            catch (Exception e) when (e is IOException or System.Text.Json.JsonException) { continue; } // the content checker's error
+            Walk(doc?["root"], root, layers);
+        }
+        return layers;
+    }
+
+    private static void Walk(JsonNode? node, string root, HashSet<string> layers)
+    {
+        if (node is not JsonObject obj || obj["children"] is not JsonArray children) return;
+        bool carded = Art(obj, root) is { } art && CardRect().IsMatch(art.Text);
+        foreach (var child in children)
+        {
+            if (carded && child is JsonObject c && AtOrigin(c) && Art(c, root) is { } layer
+                && !CardRect().IsMatch(layer.Text) && ViewBox().Match(layer.Text) is { Success: true } view
+                && Num(view.Groups[1].Value) == Canvas && Num(view.Groups[2].Value) == Canvas)
+                layers.Add(layer.Path);
+            Walk(child, root, layers);
+        }
+    }
+
+    private static (string Path, string Text)? Art(JsonObject node, string root)
+    {
+        if (node["sprite"]?["art"] is not JsonValue value || !value.TryGetValue(out string? path)) return null;
+        string full = Path.Combine(root, path);
+        try { return File.Exists(full) && path.EndsWith(".svg", StringComparison.Ordinal) ? (path, File.ReadAllText(full)) : null; }
+        catch (IOException) { return null; }
+    }
+
+    private static bool AtOrigin(JsonObject node) =>
+        node["transform"]?["position"] is not JsonArray p || p.All(v => v is JsonValue n && n.TryGetValue(out double d) && d == 0);
 
     /// <summary>How far (SVG units) the art, with its clips taken off, reaches past the card's square edges.</summary>
     public static float Reach(string svgText, IArtRasterizer rasterizer, out string? error)

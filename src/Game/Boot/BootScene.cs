@@ -87,7 +87,9 @@ public static class BootScene
         var coverBg = coverRt.gameObject.AddComponent<Image>();
         coverBg.color = Palette.Sky;
         coverBg.raycastTarget = true;
-        UIKit.Panel("Hill", coverRt, new Vector2(0.5f, 0f), new Vector2(0, 80), new Vector2(1600, 760), Palette.WithAlpha(Palette.Mint, 0.35f), radius: 380);
+        // a see-through Mint over Sky mixes to a teal outside the palette; a solid tint of Mint with the Ink rim keeps to it
+        UIKit.Panel("HillRim", coverRt, new Vector2(0.5f, 0f), new Vector2(0, 80), new Vector2(1612, 772), Palette.Ink, radius: 386);
+        UIKit.Panel("Hill", coverRt, new Vector2(0.5f, 0f), new Vector2(0, 80), new Vector2(1600, 760), Palette.Tint(Palette.Mint, 0.6f), radius: 380);
         Title(coverRt, art);
         UIKit.Label("Welcome", coverRt, Centre, new Vector2(0, -120), new Vector2(900, 80), "Getting your first puzzle ready", 48, Palette.InkSoft);
         var track = UIKit.Panel("Bar", coverRt, Centre, new Vector2(0, -260), new Vector2(640, 48), Palette.Cloud, radius: 24);

@@ -22,5 +22,8 @@ public static class Palette
     /// <summary>The pressable bottom edge under a button face.</summary>
     public static Color Darker(Color c, float k = 0.75f) => new(c.r * k, c.g * k, c.b * k, c.a);
 
+    /// <summary>The colour moved <paramref name="k"/> of the way to white: a tint the art direction allows.</summary>
+    public static Color Tint(Color c, float k) => new(c.r + (1f - c.r) * k, c.g + (1f - c.g) * k, c.b + (1f - c.b) * k, c.a);
+
     public static Color WithAlpha(Color c, float a) => new(c.r, c.g, c.b, a);
 }

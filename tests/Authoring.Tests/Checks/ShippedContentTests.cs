@@ -49,6 +49,7 @@ public class ShippedContentTests
 
         Assert.True(errors.Count == 0, string.Join("\n", errors));
         var warnings = PictureCards.Check(GameSession.ContentRoot, Assets.Current!.Rasterizer!);
+        warnings.AddRange(ArtLook.Check(GameSession.ContentRoot));
         Assert.True(warnings.Count == 0, string.Join("\n", warnings));
     }
 }
