@@ -1,9 +1,9 @@
 namespace MissingPiece.App;
 
 /// <summary>One command-line option: how it is written, what it does to the options, and its lines in the usage text.</summary>
-internal sealed record OptionSpec
+internal sealed record OptionRow
 {
-    private OptionSpec(string name, string? shown, string[] help)
+    private OptionRow(string name, string? shown, string[] help)
     {
         Name = name;
         Shown = shown;
@@ -32,22 +32,22 @@ internal sealed record OptionSpec
     public bool Matches(string arg) => arg == Name || Array.IndexOf(Aliases, arg) >= 0;
 
     /// <summary>An option on its own.</summary>
-    public static OptionSpec Switch(string name, Func<Options, Options> apply, params string[] help) =>
+    public static OptionRow Switch(string name, Func<Options, Options> apply, params string[] help) =>
         new(name, null, help) { Apply = (o, _) => apply(o) };
 
     /// <summary>An option followed by a value, taken as it is.</summary>
-    public static OptionSpec Value(string name, string shown, Func<Options, string, Options> apply, params string[] help) =>
+    public static OptionRow Value(string name, string shown, Func<Options, string, Options> apply, params string[] help) =>
         new(name, shown, help) { TakesValue = true, Apply = (o, v) => apply(o, v!) };
 
     /// <summary>An option followed by a value that must pass <paramref name="apply"/>, which answers null for a bad one.</summary>
-    public static OptionSpec Checked(string name, string shown, Func<Options, string, Options?> apply, Func<string, string> refusal, params string[] help) =>
+    public static OptionRow Checked(string name, string shown, Func<Options, string, Options?> apply, Func<string, string> refusal, params string[] help) =>
         new(name, shown, help) { TakesValue = true, Apply = (o, v) => apply(o, v!), Refusal = refusal };
 
     /// <summary>An option followed by a value and then any number of words that are not options ("--report OUT.html SOURCE…").</summary>
-    public static OptionSpec ValueAndRest(string name, string shown, Func<Options, string, IReadOnlyList<string>, Options> apply, params string[] help) =>
+    public static OptionRow ValueAndRest(string name, string shown, Func<Options, string, IReadOnlyList<string>, Options> apply, params string[] help) =>
         new(name, shown, help) { TakesValue = true, Apply = (o, v) => apply(o, v!, Array.Empty<string>()), ApplyRest = apply };
 
     /// <summary>An option that may be followed by <paramref name="word"/>; <paramref name="apply"/> hears whether it was.</summary>
-    public static OptionSpec WithWord(string name, string word, Func<Options, bool, Options> apply, params string[] help) =>
+    public static OptionRow WithWord(string name, string word, Func<Options, bool, Options> apply, params string[] help) =>
         new(name, $"[{word}]", help) { OptionalWord = word, Apply = (o, w) => apply(o, w != null) };
 }
