@@ -84,18 +84,6 @@ public class HttpRequestTests : IClassFixture<LocalHttpServer>
 
     public HttpRequestTests(LocalHttpServer server) => this.server = server;
 
-    /// <summary>Pumps the main-thread queue like the frame loop does, for at most 5 s.</summary>
-    private static void PumpUntilDone(AsyncOperation op)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!op.IsDone && clock.Elapsed < TimeSpan.FromSeconds(5))
-        {
-            MainThreadQueue.Drain();
-            if (!op.IsDone) Thread.Sleep(2);
-        }
-        Assert.True(op.IsDone, "request did not finish within 5 s");
-    }
-
     [Fact]
     public void Success_IsAppliedOnlyDuringDrain_AndCompletedFiresThereOnce()
     {
@@ -111,7 +99,7 @@ public class HttpRequestTests : IClassFixture<LocalHttpServer>
         Assert.Equal(HttpResult.InProgress, op.Result);
         Assert.Equal("", op.Text);
 
-        PumpUntilDone(op);
+        MainThreadPump.Until(op);
         MainThreadQueue.Drain();
 
         Assert.Equal(HttpResult.Success, op.Result);
@@ -127,7 +115,7 @@ public class HttpRequestTests : IClassFixture<LocalHttpServer>
     {
         using var cap = Log.Capture();
         var op = HttpRequest.Get(server.Url("/missing"), 5f);
-        PumpUntilDone(op);
+        MainThreadPump.Until(op);
 
         Assert.Equal(HttpResult.ProtocolError, op.Result);
         Assert.Equal(404, op.ResponseCode);
@@ -142,7 +130,7 @@ public class HttpRequestTests : IClassFixture<LocalHttpServer>
         using var cap = Log.Capture();
         var clock = Stopwatch.StartNew();
         var op = HttpRequest.Get(server.Url("/slow"), 0.3f);
-        PumpUntilDone(op);
+        MainThreadPump.Until(op);
 
         Assert.Equal(HttpResult.ConnectionError, op.Result);
         Assert.Equal(0, op.ResponseCode);
@@ -155,7 +143,7 @@ public class HttpRequestTests : IClassFixture<LocalHttpServer>
     {
         using var cap = Log.Capture();
         var op = HttpRequest.Get($"http://127.0.0.1:{LocalHttpServer.FreePort()}/", 5f);
-        PumpUntilDone(op);
+        MainThreadPump.Until(op);
 
         Assert.Equal(HttpResult.ConnectionError, op.Result);
         Assert.Equal(0, op.ResponseCode);
@@ -169,7 +157,7 @@ public class HttpRequestTests : IClassFixture<LocalHttpServer>
         var op = HttpRequest.Get(server.Url("/slow"), 0f);
         MainThreadQueue.Drain();
         op.Abort();
-        PumpUntilDone(op);
+        MainThreadPump.Until(op);
 
         Assert.Equal(HttpResult.ConnectionError, op.Result);
         Assert.Equal("aborted", op.Error);

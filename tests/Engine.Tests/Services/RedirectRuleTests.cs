@@ -1,7 +1,5 @@
 namespace MissingPiece.Engine.Tests.Services;
 
-using System.Diagnostics;
-using MissingPiece.Engine.Core;
 using MissingPiece.Engine.Services;
 using MissingPiece.Tests.Shared;
 
@@ -18,13 +16,7 @@ public sealed class RedirectRuleTests : IDisposable
     private static HttpGetOperation Fetch(string url)
     {
         var op = HttpRequest.Get(url, 4f);
-        var clock = Stopwatch.StartNew();
-        while (!op.IsDone && clock.Elapsed < TimeSpan.FromSeconds(6))
-        {
-            MainThreadQueue.Drain();
-            if (!op.IsDone) Thread.Sleep(2);
-        }
-        Assert.True(op.IsDone, "the request did not finish");
+        MainThreadPump.Until(op, 6);
         return op;
     }
 
